@@ -1,0 +1,21 @@
+namespace Taxi.Engine;
+
+/// <summary>
+/// A view of the scene from this object's transform, looking along +Z. The host draws every enabled camera
+/// each frame: those with a <see cref="TargetTexture"/> into it, the highest <see cref="Depth"/> of the rest
+/// on screen.
+/// </summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView { get; set; } = 60f;
+    public float NearClip { get; set; } = 0.3f;
+    public float FarClip { get; set; } = 1000f;
+    public float Depth { get; set; }
+    public bool Orthographic { get; set; }
+    public float OrthographicSize { get; set; } = 50f;
+    public RenderTexture? TargetTexture { get; set; }
+    /// <summary>When set, the camera clears to this colour instead of the sky.</summary>
+    public Color? ClearColor { get; set; }
+    /// <summary>Objects whose layer is in this mask are drawn (all by default).</summary>
+    public int CullingMask { get; set; } = -1;
+}

@@ -1,0 +1,32 @@
+namespace Taxi.Engine;
+
+/// <summary>The look of a scene: sky, ambient light and distance fog.</summary>
+public sealed class RenderSettings
+{
+    public Color SkyColor { get; set; } = Color.FromHex("#9CC7EA");
+    public Color SkyHorizonColor { get; set; } = Color.FromHex("#E8D9C2");
+    public Color AmbientColor { get; set; } = new(0.45f, 0.47f, 0.52f);
+    public bool Fog { get; set; } = true;
+    public Color FogColor { get; set; } = Color.FromHex("#C9D6E2");
+    public float FogStart { get; set; } = 150f;
+    public float FogEnd { get; set; } = 450f;
+}
+
+/// <summary>Graphics quality and screen facts, shared by the game and the host.</summary>
+public sealed class GraphicsSettings
+{
+    public static readonly string[] QualityNames = ["Low", "Medium", "High"];
+
+    private int _quality = 1;
+
+    /// <summary>0 = low, 1 = medium, 2 = high. The host applies it on its next frame.</summary>
+    public int QualityLevel
+    {
+        get => _quality;
+        set => _quality = Math.Clamp(value, 0, QualityNames.Length - 1);
+    }
+
+    /// <summary>Size of the window's drawing area in pixels (set by the host).</summary>
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+}
