@@ -1,0 +1,16 @@
+using Taxi.Engine;
+
+namespace Taxi.Content;
+
+/// <summary>
+/// Scenes that can be opened directly from the command line (<c>--scene NAME</c>) while the game's own
+/// scene flow is not in the way: a showcase of the drawing and UI features, a test track, the city.
+/// </summary>
+public static class DevScenes
+{
+    /// <summary>Name → scene builder. A fresh table on every call.</summary>
+    public static IReadOnlyDictionary<string, Action<Scene>> All() => new Dictionary<string, Action<Scene>>
+    {
+        // "showcase" => ..., "track" => ..., "city" => ... are added by their subsystems
+    };
+}
