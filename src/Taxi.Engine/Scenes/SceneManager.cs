@@ -63,7 +63,6 @@ public sealed class SceneManager
             return op;
         }
         _pendingAsync = op;
-        op.RequestedFrame = _app.Time.FrameCount;
         return op;
     }
 
@@ -90,8 +89,7 @@ public sealed class SceneManager
         if (op == null) return;
         if (op.Staged == null)
         {
-            // a frame has passed since the request: build now, activation still held back
-            if (op.RequestedFrame >= _app.Time.FrameCount) return;
+            // built at the end of the frame that asked for it; activation may still be held back
             op.Staged = Build(op.Index);
             op.Progress = 0.9f;
         }
@@ -141,7 +139,6 @@ public sealed class SceneLoad : IWaitable
     public bool Failed { get; private set; }
 
     internal Scene? Staged;
-    internal long RequestedFrame;
 
     internal void Complete() { Progress = 1f; IsDone = true; }
     internal void Fail() { Failed = true; IsDone = true; }
