@@ -1,0 +1,19 @@
+#!/usr/bin/env bash
+# Runs every test of the game: installs what a fresh machine lacks, then all test projects,
+# with the window tests inside a virtual display.
+set -uo pipefail
+cd "$(dirname "$0")"
+
+bash scripts/test-deps.sh || { echo "Could not install the test dependencies."; exit 1; }
+
+log=$(mktemp)
+xvfb-run -a -s "-screen 0 1280x720x24" \
+  dotnet test Taxi.sln --nologo -v q "$@" 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+
+sum() { grep -Eo "$1: +[0-9]+" "$log" | awk '{ s += $2 } END { print s + 0 }'; }
+passed=$(sum Passed)
+failed=$(sum Failed)
+rm -f "$log"
+echo "tests: $passed passed, $failed failed"
+exit "$status"
