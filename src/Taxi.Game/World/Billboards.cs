@@ -1,0 +1,42 @@
+using Taxi.Engine;
+
+namespace Taxi.Game.World;
+
+/// <summary>
+/// Two groups of sixteen billboards (boards 0–15 and 16–31), each group showing one advert picked at random
+/// when the scene starts; the two groups never show the same one.
+/// </summary>
+public sealed class Billboards : Component
+{
+    public const int GroupSize = 16;
+
+    public MeshRenderer[] boards = [];
+    public Texture2D[] adverts = [];
+
+    private int _rand;
+    private int _rand2;
+
+    protected override void Start()
+    {
+        if (adverts.Length < 2 || boards.Length < 2 * GroupSize)
+        {
+            App.Log.Warning($"{Name}: needs at least two adverts and {2 * GroupSize} boards; the boards are left as they are.");
+            return;
+        }
+        _rand = App.Random.Range(0, adverts.Length);
+        do _rand2 = App.Random.Range(0, adverts.Length);
+        while (_rand2 == _rand);
+
+        for (int i = 0; i < GroupSize; i++)
+        {
+            Show(boards[i], adverts[_rand]);
+            Show(boards[i + GroupSize], adverts[_rand2]);
+        }
+    }
+
+    // Each board gets its own material copy, so the designer's shared material stays as it is.
+    private static void Show(MeshRenderer? board, Texture2D picture)
+    {
+        if (board != null) board.Material.MainTexture = picture;
+    }
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Taxi.Engine;
+
+namespace Taxi.Game.World;
+
+/// <summary>
+/// A traffic car gliding along its route: every frame it is placed on a smooth curve through the route's
+/// waypoints, about <see cref="speed"/> × frame time further on from where it stands, turned to face along
+/// the curve, with its wheels spinning. No physics steers it.
+/// </summary>
+public sealed class CarScript : Component
+{
+    // Quarter of a whole turn every 4.5 frames, about the wheel's own axle.
+    private static readonly Quaternion WheelStep = MathUtil.Euler(20f, 0f, 0f);
+
+    /// <summary>The object whose <see cref="AIWayPoints"/> is this car's route.</summary>
+    public GameObject? waypointscontainer;
+
+    /// <summary>Length of the curve's tangent handles at every waypoint, in metres.</summary>
+    public float tangentLengths = 1f;
+
+    /// <summary>Travel speed in metres per second.</summary>
+    public float speed = 1f;
+
+    /// <summary>True while the car drives.</summary>
+    public bool movement;
+
+    public Transform? fl, fr, rl, rr;
+
+    // Curve parameter: whole part = segment's starting waypoint (modulo the count), fraction = position in
+    // the segment. It only grows. Kept in double precision: a float loses the resolution the search needs
+    // (1e-4) once the parameter passes 1024, which a car reaches within the hour.
+    private double time;
+
+    /// <summary>The car's current curve parameter.</summary>
+    public double CurveTime => time;
+
+    protected override void Update()
+    {
+        Move(movement);
+        if (movement)
+        {
+            Spin(fl);
+            Spin(fr);
+            Spin(rl);
+            Spin(rr);
+        }
+    }
+
+    private static void Spin(Transform? wheel)
+    {
+        if (wheel != null) wheel.LocalRotation = wheel.LocalRotation * WheelStep;
+    }
+
+    /// <summary>
+    /// Advances the car to the point of its curve, at most one segment ahead, that lies about one step length
+    /// from where it stands (found by halving the parameter interval down to 1e-4), and turns it to face along
+    /// the curve. Does nothing when <paramref name="progress"/> is false.
+    /// </summary>
+    public void Move(bool progress)
+    {
+        if (!progress) return;
+
+        double lo = time, hi = time + 1.0, mid;
+        float step = speed * App.Time.DeltaTime;
+        float stepSq = step * step;
+        var position = Transform.Position;
+
+        // Fourteen halvings leave an interval of 2^-14; the guard only matters for absurd parameters.
+        for (int guard = 0; ; guard++)
+        {
+            mid = (lo + hi) * 0.5;
+            if (hi - lo <= 0.0001 || guard > 60) break;
+            if (Vector3.DistanceSquared(position, Plot(mid)) > stepSq) hi = mid;
+            else lo = mid;
+        }
+        time = mid;
+
+        var here = Plot(time);
+        var ahead = Plot(time + 0.001);
+        Transform.Position = here;
+        var along = ahead - here;
+        if (along.LengthSquared() > 1e-12f) Transform.Rotation = MathUtil.LookRotation(along, Vector3.UnitY);
+    }
+
+    /// <summary>The curve point for parameter <paramref name="t"/> (t ≥ 0).</summary>
+    public Vector3 Plot(double t)
+    {
+        var route = waypointscontainer?.GetComponent<AIWayPoints>();
+        if (route == null) return Transform.Position;
+        var w = route.waypoints;
+        int n = w.Count;
+        if (n == 0) return Transform.Position;
+
+        double whole = Math.Floor(t);
+        int i = (int)(((long)whole % n + n) % n);
+        var p0 = w[i].Position;
+        var p1 = w[(i + 1) % n].Position;
+        var prev = w[(n + i - 1) % n].Position;
+        var p2 = w[(i + 2) % n].Position;
+
+        var t0 = MathUtil.NormalizeOrZero(MathUtil.NormalizeOrZero(p1 - p0) - MathUtil.NormalizeOrZero(prev - p0));
+        var t1 = MathUtil.NormalizeOrZero(MathUtil.NormalizeOrZero(p2 - p1) - MathUtil.NormalizeOrZero(p0 - p1));
+
+        var c0 = p0 + t0 * tangentLengths;
+        var c1 = p1 - t1 * tangentLengths;
+        return CubicBezier(p0, c0, c1, p1, (float)(t - whole));
+    }
+
+    /// <summary>One point of a cubic Bezier curve; <paramref name="t"/> is clamped to [0, 1].</summary>
+    public Vector3 CubicBezier(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
+    {
+        t = MathUtil.Clamp01(t);
+        float u = 1f - t;
+        return u * u * u * p0 + 3f * u * u * t * p1 + 3f * u * t * t * p2 + t * t * t * p3;
+    }
+}
