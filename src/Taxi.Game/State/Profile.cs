@@ -1,0 +1,82 @@
+using Taxi.Game.Platform;
+
+namespace Taxi.Game.State;
+
+/// <summary>
+/// Typed access to the player profile. Holds nothing itself: every read goes to the store (whose cache
+/// makes it cheap enough for every frame) and every write goes straight through, so two views over the
+/// same store never disagree. Increments are plain read-modify-write (<c>profile.Pounds += fare</c>).
+/// </summary>
+public sealed class Profile
+{
+    public Profile(IProfileStore store) => Store = store ?? throw new ArgumentNullException(nameof(store));
+
+    /// <summary>The store underneath, for key-level access (<c>HasKey</c>, <c>DeleteAll</c>).</summary>
+    public IProfileStore Store { get; }
+
+    // ---- registration and identity ----
+
+    /// <summary>The player has registered ("FirstTime" present).</summary>
+    public bool IsRegistered => Store.HasKey(ProfileKeys.FirstTime);
+    public void MarkRegistered() => Store.SetInt(ProfileKeys.FirstTime, 1);
+
+    public string PlayerName { get => Store.GetString(ProfileKeys.PlayerName); set => Store.SetString(ProfileKeys.PlayerName, value); }
+    public string PlayerID { get => Store.GetString(ProfileKeys.PlayerID); set => Store.SetString(ProfileKeys.PlayerID, value); }
+    public bool HasPlayerID => Store.HasKey(ProfileKeys.PlayerID);
+
+    // ---- money ----
+
+    public int Pounds { get => Store.GetInt(ProfileKeys.Pounds); set => Store.SetInt(ProfileKeys.Pounds, value); }
+    public int CASH { get => Store.GetInt(ProfileKeys.CASH); set => Store.SetInt(ProfileKeys.CASH, value); }
+
+    // ---- what to play ----
+
+    /// <summary>0 = Career, 1 = Time Trial (<see cref="GameModes"/>).</summary>
+    public int GameMode { get => Store.GetInt(ProfileKeys.GameMode); set => Store.SetInt(ProfileKeys.GameMode, value); }
+    /// <summary>Zero-based career level, 0 to 9.</summary>
+    public int LevelNumber { get => Store.GetInt(ProfileKeys.LevelNumber); set => Store.SetInt(ProfileKeys.LevelNumber, value); }
+    public int SelectedCar { get => Store.GetInt(ProfileKeys.SelectedCar); set => Store.SetInt(ProfileKeys.SelectedCar, value); }
+
+    // ---- progress and scores ----
+
+    /// <summary>Career level <paramref name="levelNumber"/> (one-based, 1 to 10) has been completed.</summary>
+    public bool LevelCompleted(int levelNumber) => Store.GetInt(ProfileKeys.Level(levelNumber)) == 1;
+    public void SetLevelCompleted(int levelNumber) => Store.SetInt(ProfileKeys.Level(levelNumber), 1);
+
+    public int CareerModeComplete { get => Store.GetInt(ProfileKeys.CareerModeComplete); set => Store.SetInt(ProfileKeys.CareerModeComplete, value); }
+    public string PromoCode { get => Store.GetString(ProfileKeys.PromoCode); set => Store.SetString(ProfileKeys.PromoCode, value); }
+    public int CareerScore { get => Store.GetInt(ProfileKeys.CareerScore); set => Store.SetInt(ProfileKeys.CareerScore, value); }
+    public int TimeTrailScore { get => Store.GetInt(ProfileKeys.TimeTrailScore); set => Store.SetInt(ProfileKeys.TimeTrailScore, value); }
+    public int TimeTrailBestScore { get => Store.GetInt(ProfileKeys.TimeTrailBestScore); set => Store.SetInt(ProfileKeys.TimeTrailBestScore, value); }
+
+    // ---- settings ----
+
+    /// <summary>0 = easy, 1 = hard.</summary>
+    public int Difficulty { get => Store.GetInt(ProfileKeys.Difficulty); set => Store.SetInt(ProfileKeys.Difficulty, value); }
+    /// <summary>0 = touch buttons, 1 = steering wheel, 2 = tilt.</summary>
+    public int SelectedControls { get => Store.GetInt(ProfileKeys.SelectedControls); set => Store.SetInt(ProfileKeys.SelectedControls, value); }
+    /// <summary>0 = low, 1 = medium, 2 = high.</summary>
+    public int SelectedQuality { get => Store.GetInt(ProfileKeys.SelectedQuality); set => Store.SetInt(ProfileKeys.SelectedQuality, value); }
+    public float Volume { get => Store.GetFloat(ProfileKeys.Volume); set => Store.SetFloat(ProfileKeys.Volume, value); }
+    public bool HasVolume => Store.HasKey(ProfileKeys.Volume);
+    /// <summary>1 = music on; anything else is off.</summary>
+    public int Music { get => Store.GetInt(ProfileKeys.Music); set => Store.SetInt(ProfileKeys.Music, value); }
+
+    // ---- one-time notices ----
+
+    /// <summary>The in-game instructions have been closed once ("Instructions" present).</summary>
+    public bool InstructionsSeen => Store.HasKey(ProfileKeys.Instructions);
+    public void MarkInstructionsSeen() => Store.SetInt(ProfileKeys.Instructions, 1);
+
+    /// <summary>The notice about game modes has been shown ("GameModeNotification" present).</summary>
+    public bool GameModeNotificationSeen => Store.HasKey(ProfileKeys.GameModeNotification);
+    public void MarkGameModeNotificationSeen() => Store.SetInt(ProfileKeys.GameModeNotification, 1);
+
+    // ---- rewarded videos ----
+
+    /// <summary>Which offer the pending rewarded video pays (<see cref="RewardRoute"/>).</summary>
+    public int Rewarded { get => Store.GetInt(ProfileKeys.Rewarded); set => Store.SetInt(ProfileKeys.Rewarded, value); }
+
+    /// <summary>Removes every key; the next launch behaves as a first install.</summary>
+    public void DeleteAll() => Store.DeleteAll();
+}

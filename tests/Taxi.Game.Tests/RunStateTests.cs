@@ -1,0 +1,138 @@
+using Taxi.Engine;
+using Taxi.Game.Platform;
+using Taxi.Game.State;
+
+namespace Taxi.Game.Tests;
+
+public sealed class RunStateTests
+{
+    private sealed class FakeLevel : ILevel { }
+
+    [Fact]
+    public void A_new_game_starts_with_a_full_intact_car_and_nothing_else_set()
+    {
+        var run = new RunState();
+        Assert.Equal(1f, run.Health);
+        Assert.Equal(1f, run.Fuel);
+        Assert.False(run.gameOver);
+        Assert.False(run.levelComplete);
+        Assert.Equal(0, run.RidesCompleted);
+        Assert.Equal(0f, run.DistanceTraveled);
+        Assert.Equal(0f, run.TimeBonus);
+        Assert.Equal(0, run.Accuracy);
+        Assert.Equal(0, run.ThisRideFare);
+        Assert.False(run.StopTimer);
+        Assert.Equal(0, run.OverCounter);
+        Assert.Null(run.thisLevel);
+        Assert.False(run.RewardedVideoCompleted);
+        Assert.Equal(0f, run.nosAmount);
+    }
+
+    [Fact]
+    public void Run_start_resets_the_runs_counters_and_keeps_damage_fuel_stopped_clock_and_pending_reward()
+    {
+        var level = new FakeLevel();
+        var run = new RunState
+        {
+            Health = 0.3f, Fuel = -0.01f, gameOver = true, levelComplete = true, RidesCompleted = 4,
+            DistanceTraveled = 812f, TimeBonus = 33f, Accuracy = -20, ThisRideFare = 17, StopTimer = true,
+            OverCounter = 1, thisLevel = level, RewardedVideoCompleted = true, nosAmount = 0.2f,
+        };
+        var seenDuringRestore = new List<string>();
+
+        run.ResetForRunStart(() => seenDuringRestore.Add(
+            $"nos {run.nosAmount} rides {run.RidesCompleted} accuracy {run.Accuracy} over {run.gameOver}"));
+
+        // nitro first, then the time scale and sound, then the rest
+        Assert.Equal(["nos 1 rides 4 accuracy -20 over True"], seenDuringRestore);
+        Assert.Equal(1f, run.nosAmount);
+        Assert.Equal(0, run.RidesCompleted);
+        Assert.Equal(0f, run.DistanceTraveled);
+        Assert.Equal(0f, run.TimeBonus);
+        Assert.Equal(100, run.Accuracy);
+        Assert.False(run.gameOver);
+        Assert.False(run.levelComplete);
+
+        Assert.Equal(0.3f, run.Health);
+        Assert.Equal(-0.01f, run.Fuel);
+        Assert.Equal(17, run.ThisRideFare);
+        Assert.True(run.StopTimer);
+        Assert.Equal(1, run.OverCounter);
+        Assert.Same(level, run.thisLevel);
+        Assert.True(run.RewardedVideoCompleted);
+    }
+
+    [Fact]
+    public void Hard_collisions_take_health_just_below_zero_after_ten_and_accuracy_to_minus_twenty_after_twelve()
+    {
+        var run = new RunState();
+        run.ResetForRunStart();
+        for (int i = 0; i < 9; i++) run.ApplyHardCollision();
+        Assert.True(run.Health > 0f, $"after nine: {run.Health}");
+
+        run.ApplyHardCollision();
+        Assert.True(run.Health < 0f && run.Health > -1e-6f, $"after ten: {run.Health}");
+        Assert.Equal(-7.45e-08f, run.Health, 1e-9f); // single-precision steps, not double
+
+        run.ApplyHardCollision();
+        run.ApplyHardCollision();
+        Assert.Equal(-20, run.Accuracy);
+    }
+
+    [Fact]
+    public void A_reward_raised_on_another_thread_is_seen_and_consumed_exactly_once_on_the_main_thread()
+    {
+        var run = new RunState();
+        Assert.False(run.ConsumeRewardedVideoCompleted());
+
+        var raiser = new Thread(() => run.RewardedVideoCompleted = true);
+        raiser.Start();
+        raiser.Join();
+
+        Assert.True(run.RewardedVideoCompleted);
+        Assert.True(run.ConsumeRewardedVideoCompleted());
+        Assert.False(run.RewardedVideoCompleted);
+        Assert.False(run.ConsumeRewardedVideoCompleted());
+    }
+
+    /// <summary>Takes a pending reward on its per-frame step, as the offers do.</summary>
+    private sealed class RewardPickup : Component
+    {
+        public int Taken;
+        protected override void Update()
+        {
+            if (this.Game().Run.ConsumeRewardedVideoCompleted()) Taken++;
+        }
+    }
+
+    [Fact]
+    public void Rewards_raised_from_another_thread_while_frames_run_are_each_taken_once_by_a_per_frame_pickup()
+    {
+        RewardPickup? pickup = null;
+        var runner = HeadlessRunner.Start(1, app =>
+        {
+            GameContext.Install(app, new MemoryProfileStore());
+            app.Scenes.Register(0, "test", scene => pickup = scene.Create("pickup", null).AddComponent<RewardPickup>());
+        });
+        var run = runner.App.Game().Run;
+        const int rewards = 50;
+        int raised = 0;
+
+        // The raiser only raises again once the previous reward has been taken, so every raise must be seen.
+        var raiser = new Thread(() =>
+        {
+            for (int i = 0; i < rewards; i++)
+            {
+                run.RewardedVideoCompleted = true;
+                Interlocked.Increment(ref raised);
+                while (run.RewardedVideoCompleted) Thread.Yield();
+            }
+        });
+        raiser.Start();
+        Assert.True(runner.RunUntil(() => pickup!.Taken == rewards, maxSeconds: 600));
+        raiser.Join();
+        runner.Step(5);
+        Assert.Equal(rewards, pickup!.Taken);
+        Assert.Equal(rewards, Volatile.Read(ref raised));
+    }
+}
