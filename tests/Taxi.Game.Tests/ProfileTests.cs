@@ -98,7 +98,7 @@ public sealed class GameContextTests
     private sealed class Probe : Component
     {
         public GameContext? Seen;
-        protected override void Start() => Seen = this.Game();
+        protected internal override void Start() => Seen = this.Game();
     }
 
     [Fact]

@@ -99,7 +99,7 @@ public sealed class RunStateTests
     private sealed class RewardPickup : Component
     {
         public int Taken;
-        protected override void Update()
+        protected internal override void Update()
         {
             if (this.Game().Run.ConsumeRewardedVideoCompleted()) Taken++;
         }
@@ -127,10 +127,12 @@ public sealed class RunStateTests
                 Interlocked.Increment(ref raised);
                 while (run.RewardedVideoCompleted) Thread.Yield();
             }
-        });
+        }) { IsBackground = true };
         raiser.Start();
-        Assert.True(runner.RunUntil(() => pickup!.Taken == rewards, maxSeconds: 600));
-        raiser.Join();
+        // Frames are far faster than thread switches under load: bound the wait by the wall clock.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (pickup!.Taken < rewards && clock.Elapsed < TimeSpan.FromSeconds(60)) runner.Step();
+        Assert.True(raiser.Join(TimeSpan.FromSeconds(10)), "the raiser never saw its rewards taken");
         runner.Step(5);
         Assert.Equal(rewards, pickup!.Taken);
         Assert.Equal(rewards, Volatile.Read(ref raised));
