@@ -67,7 +67,7 @@ public sealed class SoundBank
     public AudioClip CollisionThud { get; }
 
     /// <summary>The car alarms, all loop: [0] "alarm_wail" sweeps up and down, [1] "alarm_chirp" beeps fast and high.</summary>
-    public IReadOnlyList<AudioClip> Alarms { get; }
+    public AudioClip[] Alarms { get; }
 
     /// <summary>"music_menu": about 27 s, calm, C major, loops.</summary>
     public AudioClip MenuMusic { get; }
