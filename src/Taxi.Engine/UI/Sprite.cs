@@ -92,23 +92,48 @@ public sealed class Sprite : Widget
         var centre = r.Center;
         list.BeginFan(r, c, Texture, RenderTexture);
         list.AddFanPoint(centre, new Vector2(0.5f, 0.5f));
+        float hx = r.Width * 0.5f, hy = r.Height * 0.5f;
+        if (pictured)
+        {
+            // the pie cut out of the picture's rectangle: the rim runs along the edges, so its corners are the
+            // start, every rectangle corner the sweep passes, and the end
+            float cornerA = MathF.Atan2(hx, hy) * MathUtil.Rad2Deg;   // angle of the top-right corner from up
+            AddRimPoint(list, r, centre, start, hx, hy);
+            float dir = MathF.Sign(sweep), end = start + sweep;
+            // walk whole turns of corners in the sweep's direction
+            for (int turn = -1; turn <= 2; turn++)
+            {
+                for (int k = 0; k < 4; k++)
+                {
+                    int idx = dir > 0 ? k : 3 - k;
+                    float corner = idx switch { 0 => cornerA, 1 => 180f - cornerA, 2 => 180f + cornerA, _ => 360f - cornerA };
+                    float a = corner + 360f * (dir > 0 ? turn : -turn);
+                    if (dir > 0 ? a > start && a < end : a < start && a > end) AddRimPoint(list, r, centre, a, hx, hy);
+                }
+            }
+            AddRimPoint(list, r, centre, end, hx, hy);
+            return;
+        }
         int steps = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(sweep) / 6f));
         for (int i = 0; i <= steps; i++)
         {
             float a = (start + sweep * i / steps) * MathUtil.Deg2Rad;
-            var dir = new Vector2(MathF.Sin(a), -MathF.Cos(a));
-            Vector2 p;
-            if (pictured)
-            {
-                // the ray from the centre to the rectangle's edge
-                float hx = r.Width * 0.5f, hy = r.Height * 0.5f;
-                float tx = MathF.Abs(dir.X) > 1e-6f ? hx / MathF.Abs(dir.X) : float.MaxValue;
-                float ty = MathF.Abs(dir.Y) > 1e-6f ? hy / MathF.Abs(dir.Y) : float.MaxValue;
-                p = centre + dir * MathF.Min(tx, ty);
-            }
-            else p = centre + new Vector2(dir.X * r.Width * 0.5f, dir.Y * r.Height * 0.5f);
-            var uv = new Vector2((p.X - r.X) / Math.Max(1e-6f, r.Width), (p.Y - r.Y) / Math.Max(1e-6f, r.Height));
-            list.AddFanPoint(p, uv);
+            var p = centre + new Vector2(MathF.Sin(a) * hx, -MathF.Cos(a) * hy);
+            list.AddFanPoint(p, Uv(r, p));
         }
+    }
+
+    private static Vector2 Uv(UiRect r, Vector2 p)
+        => new((p.X - r.X) / Math.Max(1e-6f, r.Width), (p.Y - r.Y) / Math.Max(1e-6f, r.Height));
+
+    /// <summary>Where the ray from the centre at <paramref name="degrees"/> (0 = up, clockwise) leaves the rectangle.</summary>
+    private static void AddRimPoint(UiDrawList list, UiRect r, Vector2 centre, float degrees, float hx, float hy)
+    {
+        float a = degrees * MathUtil.Deg2Rad;
+        var dir = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+        float tx = MathF.Abs(dir.X) > 1e-6f ? hx / MathF.Abs(dir.X) : float.MaxValue;
+        float ty = MathF.Abs(dir.Y) > 1e-6f ? hy / MathF.Abs(dir.Y) : float.MaxValue;
+        var p = centre + dir * MathF.Min(tx, ty);
+        list.AddFanPoint(p, Uv(r, p));
     }
 }

@@ -84,6 +84,34 @@ public class WidgetTests
         else Assert.Equal(360f * expected, turned, 2);
     }
 
+    [Theory]
+    [InlineData(0.375f, true, new float[] { 140, 300, 180, 300, 180, 380 })]   // top → top-right → bottom-right corner
+    [InlineData(0.25f, false, new float[] { 140, 300, 100, 300, 100, 340 })]   // counter-clockwise: top → top-left → left
+    public void PicturedPieFollowsThePicturesEdges(float fill, bool clockwise, float[] rim)
+    {
+        Sprite pie = null!;
+        var f = new UiFixture(x =>
+        {
+            pie = UiFactory.Sprite(x.Root, "pie", Vector2.Zero, new Vector2(100, 300), new Vector2(80, 80), Color.White);
+            pie.Texture = new Texture2D(2, 2);
+            pie.Fill = FillMethod.Radial360;
+            pie.Origin = FillOrigin.Top;
+            pie.Clockwise = clockwise;
+            pie.FillAmount = fill;
+        });
+        var list = f.Ui.BuildDrawList();
+        var fan = list[0];
+        var pts = list.Points.Slice(fan.PointStart, fan.PointCount);
+        Assert.Equal(new Vector2(140, 340), pts[0]);
+        Assert.Equal(rim.Length / 2, pts.Length - 1);
+        for (int i = 0; i < rim.Length / 2; i++)
+        {
+            Assert.Equal(rim[2 * i], pts[i + 1].X, 3);
+            Assert.Equal(rim[2 * i + 1], pts[i + 1].Y, 3);
+            Assert.Equal((pts[i + 1] - new Vector2(100, 300)) / 80f, list.Uvs[fan.PointStart + i + 1]);
+        }
+    }
+
     [Fact]
     public void AnchorsPivotAndLocalPositionPlaceWidgets()
     {

@@ -1,0 +1,228 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Taxi.Engine;
+using Taxi.Engine.UI;
+using RlColor = Raylib_cs.Color;
+using EngineColor = Taxi.Engine.Color;
+
+namespace Taxi.Desktop.Ui;
+
+/// <summary>
+/// Draws the game's UI with Raylib. The host makes one after the window is open and, every frame, calls
+/// <see cref="Draw"/> between BeginDrawing and EndDrawing, after the 3D scene is on screen (outside any 3D or
+/// texture mode), with <see cref="GraphicsSettings.ScreenWidth"/>/<see cref="GraphicsSettings.ScreenHeight"/>
+/// of the app set to the window's size. The mouse reaches the UI through <see cref="InputState"/>
+/// (window pixels); <see cref="FeedTypedText"/> moves the window's typed characters into it for the text inputs.
+///
+/// Each canvas is scaled from its 1280×720 reference to the window (see <see cref="CanvasScaleMode"/>);
+/// labels use the shipped TTF font at the exact pixel size; rounded panels, borders, pictures, bar and pie fills
+/// and a camera's picture (a <see cref="Taxi.Engine.RenderTexture"/> whose host handle is a Raylib
+/// <see cref="RenderTexture2D"/>) are drawn in hierarchy order. Replaying the frame's commands allocates nothing.
+/// </summary>
+public sealed unsafe class UiDrawer : IDisposable
+{
+    private readonly UiFonts _fonts;
+    private readonly UiTextures _textures = new();
+    private byte[] _utf8 = new byte[256];
+    private bool _disposed;
+
+    /// <summary>Loads the UI font from <paramref name="fontDirectory"/> (by default assets/fonts next to the executable).</summary>
+    public UiDrawer(DebugLog log, string? fontDirectory = null)
+    {
+        _fonts = new UiFonts(fontDirectory ?? DefaultFontDirectory, log);
+    }
+
+    public static string DefaultFontDirectory => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+
+    /// <summary>The text metrics of the drawn font (what the UI measures and wraps with).</summary>
+    public IFontMetrics Metrics => _fonts;
+
+    /// <summary>Commands replayed by the last <see cref="Draw"/>.</summary>
+    public int LastCommandCount { get; private set; }
+
+    /// <summary>Makes the app's UI measure text with the drawn font. <see cref="Draw"/> does it too; call it early to lay out the first frame right.</summary>
+    public void Attach(App app)
+    {
+        var ui = UiSystem.Of(app);
+        if (!ReferenceEquals(ui.Fonts, _fonts)) ui.Fonts = _fonts;
+    }
+
+    /// <summary>Moves the characters typed in the window since the last call into the app's input (text inputs read them next frame).</summary>
+    public static void FeedTypedText(InputState input)
+    {
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        {
+            if (cp < 0x10000) input.TypeChar((char)cp);
+            else
+            {
+                int v = cp - 0x10000;
+                input.TypeChar((char)(0xD800 + (v >> 10)));
+                input.TypeChar((char)(0xDC00 + (v & 0x3FF)));
+            }
+        }
+    }
+
+    /// <summary>Draws every active canvas of <paramref name="app"/> and its toast line over what is on screen.</summary>
+    public void Draw(App app)
+    {
+        Attach(app);
+        var list = UiSystem.Of(app).BuildDrawList();
+        LastCommandCount = list.Count;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        var points = list.Points;
+        var uvs = list.Uvs;
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            switch (c.Kind)
+            {
+                case UiCommandKind.Rect: DrawRect(in c); break;
+                case UiCommandKind.Image: DrawImage(in c); break;
+                case UiCommandKind.Fan: DrawFan(in c, points, uvs); break;
+                case UiCommandKind.Text: DrawText(in c); break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        _textures.EndFrame();
+    }
+
+    private static RlColor ToRl(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    private static void DrawRect(in UiDrawCommand c)
+    {
+        var rec = new Rectangle(c.X, c.Y, c.Width, c.Height);
+        if (c.Width <= 0f || c.Height <= 0f) return;
+        float minSide = MathF.Min(c.Width, c.Height);
+        if (c.Rotation != 0f)
+        {
+            Raylib.DrawRectanglePro(new Rectangle(c.X + c.Width * 0.5f, c.Y + c.Height * 0.5f, c.Width, c.Height),
+                                    new Vector2(c.Width * 0.5f, c.Height * 0.5f), c.Rotation, ToRl(c.Color));
+            return;
+        }
+        float roundness = c.CornerRadius > 0f ? Math.Clamp(2f * c.CornerRadius / minSide, 0f, 1f) : 0f;
+        int segments = Math.Clamp((int)(c.CornerRadius * 0.6f) + 4, 4, 24);
+        if (c.Color.A > 0f)
+        {
+            if (roundness > 0f) Raylib.DrawRectangleRounded(rec, roundness, segments, ToRl(c.Color));
+            else Raylib.DrawRectangleRec(rec, ToRl(c.Color));
+        }
+        if (c.BorderWidth > 0f && c.BorderColor.A > 0f)
+        {
+            // the border lies just inside the rectangle
+            float bw = c.BorderWidth;
+            var inner = new Rectangle(c.X + bw, c.Y + bw, c.Width - 2f * bw, c.Height - 2f * bw);
+            if (inner.Width <= 0f || inner.Height <= 0f) return;
+            float r = MathF.Max(0f, c.CornerRadius - bw);
+            float innerRound = r > 0f ? Math.Clamp(2f * r / MathF.Min(inner.Width, inner.Height), 0f, 1f) : 0f;
+            if (innerRound > 0f) Raylib.DrawRectangleRoundedLinesEx(inner, innerRound, segments, bw, ToRl(c.BorderColor));
+            else Raylib.DrawRectangleLinesEx(rec, bw, ToRl(c.BorderColor));
+        }
+    }
+
+    private bool TryPicture(in UiDrawCommand c, out Raylib_cs.Texture2D tex, out bool flipped)
+    {
+        flipped = false;
+        if (c.RenderTexture?.HostHandle is RenderTexture2D rt)
+        {
+            tex = rt.Texture;
+            flipped = true;   // render targets are stored bottom-up
+            return true;
+        }
+        if (c.Texture != null)
+        {
+            tex = _textures.Get(c.Texture);
+            return true;
+        }
+        tex = default;
+        return false;
+    }
+
+    private void DrawImage(in UiDrawCommand c)
+    {
+        if (!TryPicture(in c, out var tex, out bool flipped))
+        {
+            Raylib.DrawRectangleRec(new Rectangle(c.X, c.Y, c.Width, c.Height), ToRl(c.Color));
+            return;
+        }
+        float v0 = c.V0, v1 = c.V1;
+        if (flipped) { v0 = 1f - c.V0; v1 = 1f - c.V1; }
+        var src = new Rectangle(c.U0 * tex.Width, v0 * tex.Height, (c.U1 - c.U0) * tex.Width, (v1 - v0) * tex.Height);
+        var origin = new Vector2(c.Width * 0.5f, c.Height * 0.5f);
+        var dst = new Rectangle(c.X + origin.X, c.Y + origin.Y, c.Width, c.Height);
+        Raylib.DrawTexturePro(tex, src, dst, origin, c.Rotation, ToRl(c.Color));
+    }
+
+    private void DrawFan(in UiDrawCommand c, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs)
+    {
+        if (c.PointCount < 3) return;
+        var pts = points.Slice(c.PointStart, c.PointCount);
+        var uv = uvs.Slice(c.PointStart, c.PointCount);
+        var col = ToRl(c.Color);
+        bool pictured = TryPicture(in c, out var tex, out bool flipped);
+        // as quads with the last corner repeated, like the rest of the 2D batch; the texture is set after
+        // Begin because starting a new mode resets the batch's texture
+        Rlgl.CheckRenderBatchLimit(4 * (pts.Length - 2) + 4);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(pictured ? tex.Id : Rlgl.GetTextureIdDefault());
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        for (int i = 1; i + 1 < pts.Length; i++)
+        {
+            Vertex(pts[0], uv[0], pictured, flipped);
+            Vertex(pts[i], uv[i], pictured, flipped);
+            Vertex(pts[i + 1], uv[i + 1], pictured, flipped);
+            Vertex(pts[i + 1], uv[i + 1], pictured, flipped);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 p, Vector2 uv, bool pictured, bool flipped)
+    {
+        if (pictured) Rlgl.TexCoord2f(uv.X, flipped ? 1f - uv.Y : uv.Y);
+        else Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private void DrawText(in UiDrawCommand c)
+    {
+        var text = c.Text;
+        if (string.IsNullOrEmpty(text)) return;
+        int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < need) _utf8 = new byte[Math.Max(need, _utf8.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+        var font = _fonts.Get(c.FontSize, c.Bold);
+        float size = c.FontSize;
+        var pos = new Vector2(MathF.Round(c.X), MathF.Round(c.Y));
+        fixed (byte* p = _utf8)
+        {
+            if (c.Outline && c.BorderColor.A > 0f)
+            {
+                // a soft outline: the text in the outline colour around the letters, then the letters
+                float o = MathF.Max(1f, size / 18f);
+                var oc = ToRl(c.BorderColor.WithAlpha(c.BorderColor.A * 0.6f));
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4f;
+                    var d = new Vector2(MathF.Round(MathF.Cos(a) * o), MathF.Round(MathF.Sin(a) * o));
+                    Raylib.DrawTextEx(font, (sbyte*)p, pos + d, size, 0f, oc);
+                }
+            }
+            Raylib.DrawTextEx(font, (sbyte*)p, pos, size, 0f, ToRl(c.Color));
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _textures.Dispose();
+        _fonts.Dispose();
+    }
+}

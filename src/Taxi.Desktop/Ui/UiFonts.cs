@@ -1,0 +1,123 @@
+using Raylib_cs;
+using Taxi.Engine;
+using Taxi.Engine.UI;
+
+namespace Taxi.Desktop.Ui;
+
+/// <summary>
+/// The game's TTF font (regular and bold), rasterised by Raylib at each pixel size the UI asks for and kept
+/// per size, with the glyphs of ASCII, Latin-1 ("£", accented letters) and Latin Extended-A, plus typographic
+/// quotes, dashes, the euro sign, the ellipsis, bullets and arrows. Also serves as the UI's text metrics, taken
+/// from the same font so wrapping matches what is drawn. Needs an open window.
+/// </summary>
+internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
+{
+    private const int MinSize = 6, MaxSize = 200, MetricsSize = 64;
+
+    private readonly string? _regularPath, _boldPath;
+    private readonly Dictionary<int, Font> _regular = new(), _bold = new();
+    private readonly int[] _codepoints;
+    private readonly float[][] _advance = new float[2][];
+    private readonly Dictionary<int, float>[] _otherAdvance = { new(), new() };
+    private readonly Font[] _metricsFont = new Font[2];
+    private bool _disposed;
+
+    public UiFonts(string fontDirectory, DebugLog log)
+    {
+        _codepoints = BuildCodepoints();
+        _regularPath = Existing(Path.Combine(fontDirectory, "DejaVuSans.ttf"));
+        _boldPath = Existing(Path.Combine(fontDirectory, "DejaVuSans-Bold.ttf")) ?? _regularPath;
+        if (_regularPath == null) log.Warning($"UI font not found in '{fontDirectory}'; using the built-in font.");
+        for (int b = 0; b < 2; b++)
+        {
+            _metricsFont[b] = Get(MetricsSize, b == 1);
+            _advance[b] = new float[256];
+            for (int c = 0; c < 256; c++) _advance[b][c] = GlyphAdvance(_metricsFont[b], c);
+        }
+    }
+
+    /// <summary>The font at the pixel size nearest <paramref name="pixelSize"/>.</summary>
+    public Font Get(float pixelSize, bool bold)
+    {
+        int size = Math.Clamp((int)MathF.Round(pixelSize), MinSize, MaxSize);
+        var cache = bold ? _bold : _regular;
+        if (cache.TryGetValue(size, out var f)) return f;
+        var path = bold ? _boldPath : _regularPath;
+        if (path == null) f = Raylib.GetFontDefault();
+        else
+        {
+            fixed (int* cps = _codepoints)
+            {
+                var bytes = System.Text.Encoding.UTF8.GetBytes(path + "\0");
+                fixed (byte* p = bytes) f = Raylib.LoadFontEx((sbyte*)p, size, cps, _codepoints.Length);
+            }
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        }
+        cache[size] = f;
+        return f;
+    }
+
+    public int LoadedSizes => _regular.Count + _bold.Count;
+
+    // ---- metrics, in the caller's units: advances of the 64 px font scaled to the asked size ----
+
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)
+    {
+        int b = bold ? 1 : 0;
+        float w = 0f;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                cp = char.ConvertToUtf32(text[i], text[i + 1]);
+                i++;
+            }
+            if (cp < 256) w += _advance[b][cp];
+            else
+            {
+                if (!_otherAdvance[b].TryGetValue(cp, out var a))
+                {
+                    a = GlyphAdvance(_metricsFont[b], cp);
+                    _otherAdvance[b][cp] = a;
+                }
+                w += a;
+            }
+        }
+        return w * fontSize / Math.Max(1, _metricsFont[b].BaseSize);
+    }
+
+    public float LineHeight(float fontSize) => fontSize * 1.2f;
+
+    private static float GlyphAdvance(Font font, int codepoint)
+    {
+        if (codepoint < 32) return 0f;
+        int index = Raylib.GetGlyphIndex(font, codepoint);
+        if (index < 0 || index >= font.GlyphCount) return 0f;
+        var g = font.Glyphs[index];
+        return g.AdvanceX != 0 ? g.AdvanceX : font.Recs[index].Width + g.OffsetX;
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 160; c <= 383; c++) list.Add(c);
+        int[] extra = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713];
+        list.AddRange(extra);
+        return list.ToArray();
+    }
+
+    private static string? Existing(string path) => File.Exists(path) ? path : null;
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        var def = Raylib.GetFontDefault();
+        foreach (var f in _regular.Values) if (f.Texture.Id != def.Texture.Id) Raylib.UnloadFont(f);
+        foreach (var f in _bold.Values) if (f.Texture.Id != def.Texture.Id) Raylib.UnloadFont(f);
+        _regular.Clear();
+        _bold.Clear();
+    }
+}
