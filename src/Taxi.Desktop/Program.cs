@@ -1,10 +1,52 @@
+using Taxi.Content;
+using Taxi.Desktop.Cli;
+using Taxi.Desktop.Host;
+using Taxi.Engine;
+
 namespace Taxi.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        Console.WriteLine("Marlow Taxi: the window is not built yet.");
-        return 0;
+        var parsed = CommandLine.Parse(args);
+        var sceneNames = DevScenes.All().Keys;
+        if (!parsed.Ok)
+        {
+            error.WriteLine($"marlow-taxi: {parsed.Error}");
+            error.Write(CommandLine.Usage(sceneNames));
+            return ExitUsage;
+        }
+        var options = parsed.Options!;
+        if (options.ShowHelp)
+        {
+            output.Write(CommandLine.Usage(sceneNames));
+            return ExitOk;
+        }
+
+        var app = GameHost.CreateApp(options, error, out var problem);
+        if (app == null)
+        {
+            error.WriteLine($"marlow-taxi: {problem}");
+            error.Write(CommandLine.Usage(sceneNames));
+            return ExitUsage;
+        }
+        app.Log.Sink = e =>
+        {
+            if (e.Level == LogLevel.Info) output.WriteLine(e.Message);
+            else error.WriteLine($"{e.Level}: {e.Message}");
+        };
+
+        using var host = new GameHost(app, options, output);
+        if (!host.OpenWindow()) return ExitFailed;
+        host.Run();
+        if (options.Stats && host.Stats != null) output.WriteLine($"stats: {host.Stats}");
+        return ExitOk;
     }
 }

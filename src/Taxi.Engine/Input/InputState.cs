@@ -25,6 +25,7 @@ public sealed class InputState
     private readonly bool[] _prevPad = new bool[(int)GamepadButton.Count];
     private readonly float[] _padAxes = new float[(int)GamepadAxis.Count];
     private readonly Dictionary<string, float> _virtualAxes = new();
+    private readonly Dictionary<(string Pad, string Axis), float> _padAxes2 = new();
     private readonly Dictionary<string, bool> _rawButtons = new();
     private readonly Dictionary<string, bool> _buttons = new();
     private readonly Dictionary<string, bool> _prevButtons = new();
@@ -58,6 +59,9 @@ public sealed class InputState
 
     /// <summary>Sets a named axis fed by on-screen controls (a touch pad, a steering wheel).</summary>
     public void SetVirtualAxis(string name, float value) => _virtualAxes[name] = value;
+
+    /// <summary>Sets one axis of a named on-screen touch pad (written by <see cref="TouchPad"/>).</summary>
+    public void SetPadAxis(string pad, string axis, float value) => _padAxes2[(pad, axis)] = value;
 
     /// <summary>Sets a named on-screen button's held state.</summary>
     public void SetVirtualButton(string name, bool down) => _rawButtons[name] = down;
@@ -133,6 +137,9 @@ public sealed class InputState
                 return Virtual(name);
         }
     }
+
+    /// <summary>An axis of a named on-screen touch pad, e.g. ("CameraPad", "Horizontal"): the finger's movement this frame, 0 untouched.</summary>
+    public float GetPadAxis(string pad, string axis) => _padAxes2.TryGetValue((pad, axis), out var v) ? v : 0f;
 
     private float Virtual(string name) => _virtualAxes.TryGetValue(name, out var v) ? v : 0f;
 

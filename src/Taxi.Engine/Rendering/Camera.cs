@@ -18,4 +18,7 @@ public sealed class Camera : Component
     public Color? ClearColor { get; set; }
     /// <summary>Objects whose layer is in this mask are drawn (all by default).</summary>
     public int CullingMask { get; set; } = -1;
+
+    protected internal override void OnEnable() => RenderList.Of(App).Add(this);
+    protected internal override void OnDisable() => RenderList.Of(App).Remove(this);
 }

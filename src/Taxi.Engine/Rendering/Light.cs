@@ -9,4 +9,7 @@ public sealed class Light : Component
     public Color Color { get; set; } = Color.White;
     public float Intensity { get; set; } = 1f;
     public bool Shadows { get; set; } = true;
+
+    protected internal override void OnEnable() => RenderList.Of(App).Add(this);
+    protected internal override void OnDisable() => RenderList.Of(App).Remove(this);
 }

@@ -26,7 +26,32 @@ public sealed class MeshRenderer : Component
         set { _instance = value; SharedMaterial = value; }
     }
 
-    /// <summary>Never moves after the scene is built; the renderer may merge it with other static geometry.</summary>
-    public bool IsStatic { get; set; }
+    /// <summary>
+    /// Never moves after the scene is built; the renderer merges it with other static geometry of the same
+    /// material. Switching the object off or on still works (the merged meshes are rebuilt), moving it does not.
+    /// </summary>
+    public bool IsStatic
+    {
+        get => _static;
+        set
+        {
+            if (_static == value) return;
+            _static = value;
+            if (ListIndex >= 0)
+            {
+                var list = RenderList.Of(App);
+                list.Remove(this);
+                list.Add(this);
+            }
+        }
+    }
+
     public bool CastShadows { get; set; } = true;
+
+    private bool _static;
+    internal int ListIndex = -1;
+    internal bool ListedStatic;
+
+    protected internal override void OnEnable() => RenderList.Of(App).Add(this);
+    protected internal override void OnDisable() => RenderList.Of(App).Remove(this);
 }

@@ -1,0 +1,135 @@
+using System.Globalization;
+using System.Text;
+
+namespace Taxi.Desktop.Cli;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions
+{
+    public string? ProfilePath { get; init; }
+    public int? Seed { get; init; }
+    public bool Fullscreen { get; init; }
+    /// <summary>Quit after this many frames (null: run until the window closes).</summary>
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public bool Uncapped { get; init; }
+    public string? Scene { get; init; }
+    public int? Quality { get; init; }
+    public bool Stats { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool ShowHelp { get; init; }
+}
+
+/// <summary>The result of reading the command line: options, or an error line to print with the usage.</summary>
+public readonly record struct ParseResult(LaunchOptions? Options, string? Error)
+{
+    public bool Ok => Options != null;
+}
+
+public static class CommandLine
+{
+    private sealed record OptionInfo(string Name, string? Value, string Help);
+
+    private static readonly OptionInfo[] Known =
+    [
+        new("--profile", "PATH", "profile store file to use"),
+        new("--seed", "N", "seed of the game's random source"),
+        new("--fullscreen", null, "start in full screen (F11 toggles it)"),
+        new("--frames", "N", "quit after N frames"),
+        new("--screenshot", "FILE", "save the last frame as a PNG picture before quitting"),
+        new("--uncapped", null, "no frame cap (for measuring)"),
+        new("--scene", "NAME", "open a development scene directly (see the list below)"),
+        new("--quality", "N", "graphics quality: 0 low, 1 medium, 2 high"),
+        new("--size", "WxH", "window size in pixels (default 1280x720)"),
+        new("--stats", null, "print frames per second and bytes allocated per frame at exit"),
+        new("--help", null, "show this help"),
+    ];
+
+    public static ParseResult Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? inline = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = a[(eq + 1)..];
+                a = a[..eq];
+            }
+            var info = Array.Find(Known, k => k.Name == a);
+            if (info == null) return Fail(a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}'");
+            string? value = null;
+            if (info.Value != null)
+            {
+                if (inline != null) value = inline;
+                else if (i + 1 < args.Count) value = args[++i];
+                else return Fail($"option {a} needs a value ({info.Value})");
+                if (value.Length == 0) return Fail($"option {a} needs a value ({info.Value})");
+            }
+            else if (inline != null) return Fail($"option {a} takes no value");
+
+            switch (a)
+            {
+                case "--profile": o = o with { ProfilePath = value }; break;
+                case "--seed":
+                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+                        return Fail($"--seed needs a whole number, not '{value}'");
+                    o = o with { Seed = seed };
+                    break;
+                case "--fullscreen": o = o with { Fullscreen = true }; break;
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                        return Fail($"--frames needs a positive whole number, not '{value}'");
+                    o = o with { Frames = frames };
+                    break;
+                case "--screenshot": o = o with { ScreenshotPath = value }; break;
+                case "--uncapped": o = o with { Uncapped = true }; break;
+                case "--scene": o = o with { Scene = value }; break;
+                case "--quality":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int q) || q > 2)
+                        return Fail($"--quality needs 0, 1 or 2, not '{value}'");
+                    o = o with { Quality = q };
+                    break;
+                case "--size":
+                    if (!TryParseSize(value!, out int w, out int h))
+                        return Fail($"--size needs WIDTHxHEIGHT (e.g. 1280x720), not '{value}'");
+                    o = o with { Width = w, Height = h };
+                    break;
+                case "--stats": o = o with { Stats = true }; break;
+                case "--help": o = o with { ShowHelp = true }; break;
+            }
+        }
+        return new ParseResult(o, null);
+    }
+
+    private static bool TryParseSize(string s, out int w, out int h)
+    {
+        w = h = 0;
+        int x = s.IndexOfAny(['x', 'X']);
+        return x > 0
+               && int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)
+               && int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
+               && w >= 64 && h >= 64 && w <= 16384 && h <= 16384;
+    }
+
+    private static ParseResult Fail(string message) => new(null, message);
+
+    public static string Usage(IEnumerable<string> sceneNames)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("Usage: marlow-taxi [options]");
+        sb.AppendLine();
+        sb.AppendLine("Options:");
+        foreach (var k in Known)
+        {
+            string left = k.Value == null ? k.Name : $"{k.Name} {k.Value}";
+            sb.Append("  ").Append(left.PadRight(20)).AppendLine(k.Help);
+        }
+        sb.AppendLine();
+        sb.Append("Scenes: ").AppendLine(string.Join(", ", sceneNames));
+        return sb.ToString();
+    }
+}

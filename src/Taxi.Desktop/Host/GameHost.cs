@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Taxi.Content;
+using Taxi.Desktop.Cli;
+using Taxi.Desktop.Platform;
+using Taxi.Desktop.Rendering;
+using Taxi.Engine;
+using Taxi.Game.Platform;
+
+namespace Taxi.Desktop.Host;
+
+/// <summary>
+/// The window and the main loop. Each frame: the window's input goes into <c>app.Input</c>, the app runs a
+/// whole frame and draws through <see cref="Draw"/> (the 3D world, then the UI), pending screen captures
+/// are taken, and the frame is shown. The loop ends when the game asks to quit, the window is closed or
+/// the frame count of <c>--frames</c> is reached.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    private readonly LaunchOptions _options;
+    private readonly TextWriter _out;
+    private readonly InputMapper _input = new();
+    private readonly Action _draw;
+    private GpuResources? _resources;
+    private SceneRenderer? _renderer;
+    private ScreenCapture? _capture;
+    private bool _windowOpen;
+
+    public GameHost(App app, LaunchOptions options, TextWriter output)
+    {
+        App = app;
+        _options = options;
+        _out = output;
+        _draw = Draw;
+    }
+
+    public App App { get; }
+    public SceneRenderer? Renderer => _renderer;
+
+    /// <summary>Frames run so far, and the measurement of <c>--stats</c>.</summary>
+    public int FramesRun { get; private set; }
+    public FrameStats? Stats { get; private set; }
+
+    /// <summary>Makes an app for the chosen scene. Null with an error line when the scene is not known.</summary>
+    public static App? CreateApp(LaunchOptions options, TextWriter error, out string? problem)
+    {
+        problem = null;
+        var scenes = DevScenes.All();
+        string name = options.Scene ?? "showcase";
+        if (!scenes.TryGetValue(name, out var build))
+        {
+            problem = $"unknown scene '{name}' (known: {string.Join(", ", scenes.Keys)})";
+            return null;
+        }
+        var app = new App(options.Seed);
+        if (options.Quality is int q) app.Graphics.QualityLevel = q;
+        app.Scenes.Register(0, name, build);
+        return app;
+    }
+
+    /// <summary>Opens the window. False (with a log line) when no window can be made, e.g. without a display.</summary>
+    public bool OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (!_options.Uncapped) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, "Marlow Taxi");
+        if (!Raylib.IsWindowReady())
+        {
+            App.Log.Error("The game window could not be opened (is there a display?).");
+            return false;
+        }
+        _windowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
+        Raylib.SetWindowMinSize(320, 180);
+        if (_options.Uncapped) Raylib.SetTargetFPS(0);
+        else
+        {
+            int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(rate > 0 ? rate : 60);
+        }
+        if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        _resources = new GpuResources();
+        _renderer = new SceneRenderer(_resources, App.Log);
+        _capture = new ScreenCapture(App.Log);
+        App.Services.Set(_resources);
+        App.Services.Set(_renderer);
+        App.Services.Set<IScreenCapture>(_capture);
+        App.Services.Set<IClipboard>(new Platform.Clipboard());
+        App.Services.Set<IUrlOpener>(new UrlOpener(App.Log));
+        UpdateScreenSize();
+        return true;
+    }
+
+    /// <summary>Runs the main loop until the game quits, the window closes or the frame count is reached.</summary>
+    public void Run()
+    {
+        if (!_windowOpen) throw new InvalidOperationException("Open the window first.");
+        if (App.Scenes.Active == null)
+        {
+            App.Scenes.LoadScene(0);
+            // the first scene goes live before the first frame, as in a headless run
+            App.RunFrame(0f);
+        }
+
+        int? limit = _options.Frames;
+        int warmup = limit is int n ? Math.Min(60, n / 4) : 60;
+        var sw = new Stopwatch();
+        long bytesAtStart = 0;
+        int measured = 0;
+
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            UpdateScreenSize();
+            _input.Feed(App.Input);
+
+            if (FramesRun == warmup)
+            {
+                sw.Restart();
+                bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+                measured = 0;
+            }
+
+            float dt = Raylib.GetFrameTime();
+            Raylib.BeginDrawing();
+            App.RunFrame(dt, _draw);
+            FramesRun++;
+            if (FramesRun > warmup) measured++;
+            bool last = App.QuitRequested || (limit is int max && FramesRun >= max);
+            if (last && _options.ScreenshotPath != null) _capture!.Capture(_options.ScreenshotPath);
+            _capture!.TakePending();
+            Raylib.EndDrawing();
+            _resources!.EndFrame();
+            if (last) break;
+        }
+
+        if (measured > 0)
+        {
+            double seconds = sw.Elapsed.TotalSeconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesAtStart;
+            Stats = new FrameStats(measured, seconds, (double)bytes / measured,
+                _renderer!.DrawCalls, _renderer.Triangles, _renderer.StaticChunks,
+                Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), App.Graphics.QualityLevel);
+        }
+    }
+
+    private void UpdateScreenSize()
+    {
+        App.Graphics.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        App.Graphics.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    /// <summary>One frame's picture: the 3D world, then the UI on top at full resolution.</summary>
+    private void Draw()
+    {
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        _renderer!.Render(App, App.Graphics.ScreenWidth, App.Graphics.ScreenHeight);
+        DrawUi();
+    }
+
+    /// <summary>The UI layer: the canvases of the running game, drawn over the world.</summary>
+    private void DrawUi()
+    {
+        // The UI drawer (Ui/) is called here once it exists.
+    }
+
+    public void Dispose()
+    {
+        if (!_windowOpen) return;
+        _renderer?.Dispose();
+        _resources?.Dispose();
+        Raylib.CloseWindow();
+        _windowOpen = false;
+    }
+}
+
+/// <summary>What <c>--stats</c> prints: speed and allocations over the measured frames.</summary>
+public sealed record FrameStats(int Frames, double Seconds, double BytesPerFrame, int DrawCalls, int Triangles,
+    int StaticChunks, int Width, int Height, int Quality)
+{
+    public double Fps => Frames / Math.Max(Seconds, 1e-9);
+
+    public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"frames {Frames}, {Fps:F1} fps, {1000.0 * Seconds / Frames:F2} ms/frame, {BytesPerFrame:F1} bytes/frame, " +
+        $"{DrawCalls} draw calls, {Triangles} triangles, {StaticChunks} static chunks, {Width}x{Height}, quality {Quality}");
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Raylib_cs;
+using Taxi.Engine;
+using EKey = Taxi.Engine.Key;
+using EMouse = Taxi.Engine.MouseButton;
+using EPadButton = Taxi.Engine.GamepadButton;
+using EPadAxis = Taxi.Engine.GamepadAxis;
+using RPadButton = Raylib_cs.GamepadButton;
+using RPadAxis = Raylib_cs.GamepadAxis;
+
+namespace Taxi.Desktop.Host;
+
+/// <summary>
+/// Feeds one frame of keyboard, mouse, gamepad and typed text from the window into the game's input, and
+/// stands the mouse in for touches: the left button held is one finger; the right button held is two
+/// fingers placed 160 px apart around the point where it went down, and dragging right or up spreads them,
+/// left or down pinches them (so a pinch zoom can be used without a touch screen).
+/// </summary>
+internal sealed class InputMapper
+{
+
+    private static readonly (EKey Ours, KeyboardKey Theirs)[] Keys = BuildKeys();
+
+    private static readonly (EPadButton Ours, RPadButton Theirs)[] PadButtons =
+    [
+        (EPadButton.South, RPadButton.RightFaceDown), (EPadButton.East, RPadButton.RightFaceRight),
+        (EPadButton.West, RPadButton.RightFaceLeft), (EPadButton.North, RPadButton.RightFaceUp),
+        (EPadButton.LeftShoulder, RPadButton.LeftTrigger1), (EPadButton.RightShoulder, RPadButton.RightTrigger1),
+        (EPadButton.Back, RPadButton.MiddleLeft), (EPadButton.Start, RPadButton.MiddleRight),
+        (EPadButton.DPadUp, RPadButton.LeftFaceUp), (EPadButton.DPadDown, RPadButton.LeftFaceDown),
+        (EPadButton.DPadLeft, RPadButton.LeftFaceLeft), (EPadButton.DPadRight, RPadButton.LeftFaceRight),
+        (EPadButton.LeftStick, RPadButton.LeftThumb), (EPadButton.RightStick, RPadButton.RightThumb),
+    ];
+
+    private static readonly (EPadAxis Ours, RPadAxis Theirs)[] PadAxes =
+    [
+        (EPadAxis.LeftX, RPadAxis.LeftX), (EPadAxis.LeftY, RPadAxis.LeftY),
+        (EPadAxis.RightX, RPadAxis.RightX), (EPadAxis.RightY, RPadAxis.RightY),
+        (EPadAxis.LeftTrigger, RPadAxis.LeftTrigger), (EPadAxis.RightTrigger, RPadAxis.RightTrigger),
+    ];
+
+    private readonly TouchEmulator _touch = new();
+
+    private static (EKey, KeyboardKey)[] BuildKeys()
+    {
+        var list = new List<(EKey, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) list.Add((EKey.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((EKey.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((EKey.F1 + i, KeyboardKey.F1 + i));
+        list.AddRange([
+            (EKey.Space, KeyboardKey.Space), (EKey.Escape, KeyboardKey.Escape), (EKey.Enter, KeyboardKey.Enter),
+            (EKey.Backspace, KeyboardKey.Backspace), (EKey.Tab, KeyboardKey.Tab), (EKey.Delete, KeyboardKey.Delete),
+            (EKey.Home, KeyboardKey.Home), (EKey.End, KeyboardKey.End),
+            (EKey.Left, KeyboardKey.Left), (EKey.Right, KeyboardKey.Right), (EKey.Up, KeyboardKey.Up), (EKey.Down, KeyboardKey.Down),
+            (EKey.LeftShift, KeyboardKey.LeftShift), (EKey.RightShift, KeyboardKey.RightShift),
+            (EKey.LeftControl, KeyboardKey.LeftControl), (EKey.RightControl, KeyboardKey.RightControl),
+            (EKey.LeftAlt, KeyboardKey.LeftAlt), (EKey.RightAlt, KeyboardKey.RightAlt),
+            (EKey.Minus, KeyboardKey.Minus), (EKey.Equals, KeyboardKey.Equal), (EKey.Comma, KeyboardKey.Comma),
+            (EKey.Period, KeyboardKey.Period), (EKey.Slash, KeyboardKey.Slash),
+        ]);
+        return [.. list];
+    }
+
+    public void Feed(InputState input)
+    {
+        foreach (var (ours, theirs) in Keys) input.SetKey(ours, Raylib.IsKeyDown(theirs));
+        // the keypad's Enter counts as Enter
+        if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) input.SetKey(EKey.Enter, true);
+
+        bool left = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        bool right = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
+        input.SetMouseButton(EMouse.Left, left);
+        input.SetMouseButton(EMouse.Right, right);
+        input.SetMouseButton(EMouse.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        var mouse = Raylib.GetMousePosition();
+        input.SetMousePosition(mouse);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f) input.AddScroll(wheel);
+
+        bool pad = Raylib.IsGamepadAvailable(0);
+        input.GamepadConnected = pad;
+        foreach (var (ours, theirs) in PadButtons) input.SetGamepadButton(ours, pad && Raylib.IsGamepadButtonDown(0, theirs));
+        foreach (var (ours, theirs) in PadAxes)
+        {
+            float v = pad ? Raylib.GetGamepadAxisMovement(0, theirs) : 0f;
+            // triggers report -1 at rest; the game reads them as 0..1
+            if (ours is EPadAxis.LeftTrigger or EPadAxis.RightTrigger) v = pad ? (v + 1f) * 0.5f : 0f;
+            input.SetGamepadAxis(ours, v);
+        }
+
+        // typed characters (Unicode code points; those beyond 16 bits arrive as two chars)
+        for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
+        {
+            if (cp < 0x10000) input.TypeChar((char)cp);
+            else if (cp <= 0x10FFFF)
+            {
+                int v = cp - 0x10000;
+                input.TypeChar((char)(0xD800 + (v >> 10)));
+                input.TypeChar((char)(0xDC00 + (v & 0x3FF)));
+            }
+        }
+
+        _touch.Update(input, mouse, left, right);
+    }
+}
+
+/// <summary>Turns mouse buttons into touches (see <see cref="InputMapper"/>); kept apart so it can be tested without a window.</summary>
+internal sealed class TouchEmulator
+{
+    private const float StartSpread = 160f;
+    private readonly List<Touch> _touches = new(2);
+    private bool _oneDown, _twoDown;
+    private Vector2 _lastMouse, _pinchAnchor, _lastA, _lastB;
+
+    public IReadOnlyList<Touch> Current => _touches;
+
+    public void Update(InputState input, Vector2 mouse, bool left, bool right)
+    {
+        _touches.Clear();
+        if (right)
+        {
+            var (a, b) = PinchFingers(mouse);
+            if (!_twoDown)
+            {
+                if (_oneDown) _touches.Add(new Touch(0, _lastMouse, Vector2.Zero, TouchPhase.Ended));
+                _twoDown = true;
+                _oneDown = false;
+                _pinchAnchor = mouse;
+                (a, b) = PinchFingers(mouse);
+                _touches.Add(new Touch(10, a, Vector2.Zero, TouchPhase.Began));
+                _touches.Add(new Touch(11, b, Vector2.Zero, TouchPhase.Began));
+            }
+            else
+            {
+                _touches.Add(new Touch(10, a, a - _lastA, a == _lastA ? TouchPhase.Stationary : TouchPhase.Moved));
+                _touches.Add(new Touch(11, b, b - _lastB, b == _lastB ? TouchPhase.Stationary : TouchPhase.Moved));
+            }
+            _lastA = a;
+            _lastB = b;
+        }
+        else
+        {
+            if (_twoDown)
+            {
+                _touches.Add(new Touch(10, _lastA, Vector2.Zero, TouchPhase.Ended));
+                _touches.Add(new Touch(11, _lastB, Vector2.Zero, TouchPhase.Ended));
+                _twoDown = false;
+            }
+            if (left)
+            {
+                if (!_oneDown) _touches.Add(new Touch(0, mouse, Vector2.Zero, TouchPhase.Began));
+                else _touches.Add(new Touch(0, mouse, mouse - _lastMouse, mouse == _lastMouse ? TouchPhase.Stationary : TouchPhase.Moved));
+                _oneDown = true;
+            }
+            else if (_oneDown)
+            {
+                _touches.Add(new Touch(0, mouse, mouse - _lastMouse, TouchPhase.Ended));
+                _oneDown = false;
+            }
+        }
+        _lastMouse = mouse;
+        input.SetTouches(_touches);
+    }
+
+    /// <summary>Two fingers either side of the anchor; the drag since the anchor (right and up) widens their spread.</summary>
+    private (Vector2, Vector2) PinchFingers(Vector2 mouse)
+    {
+        var d = mouse - _pinchAnchor;
+        float spread = MathF.Max(10f, StartSpread + d.X - d.Y);
+        var half = new Vector2(spread * 0.5f, 0f);
+        return (_pinchAnchor - half, _pinchAnchor + half);
+    }
+}

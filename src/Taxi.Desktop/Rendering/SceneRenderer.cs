@@ -1,0 +1,366 @@
+using System.Numerics;
+using Raylib_cs;
+using Taxi.Engine;
+using EColor = Taxi.Engine.Color;
+using EMesh = Taxi.Engine.Mesh;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
+using RTexture = Raylib_cs.Texture2D;
+using Material = Taxi.Engine.Material;
+using Transform = Taxi.Engine.Transform;
+
+namespace Taxi.Desktop.Rendering;
+
+/// <summary>
+/// Draws the running game's 3D world: every enabled camera with a target texture into it, then the
+/// highest-depth camera without one into an off-screen picture the size of the window times the quality's
+/// render scale, which is then put on the screen (smoothed at high quality).
+///
+/// Handedness: the game's world is left-handed (+Z forward); the graphics library is right-handed. Meshes,
+/// model matrices and lighting stay in game coordinates; only the view matrix mirrors Z (a scale of
+/// (1, 1, -1) after the camera's inverse transform). A mirror keeps the picture but flips the winding seen by
+/// the library, so front faces (clockwise in the game) are kept by culling the library's "front" faces.
+/// System.Numerics matrices (row vectors) are handed over transposed (the library uses column vectors).
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private const int RlCullFaceFront = 0;
+    private const int RlCullFaceBack = 1;
+
+    private readonly GpuResources _res;
+    private readonly DebugLog? _log;
+    private readonly Shader _lit;
+    private readonly Shader _fxaa;
+    private RMaterial _material;
+    private readonly RTexture _white;
+    private readonly EMesh[] _primData;
+    private readonly GpuMesh[] _prims;
+    private readonly StaticBatcher _static = new();
+    private readonly List<TransparentItem> _transparent = new();
+    private readonly TransparentOrder _order = new();
+    private readonly Func<MeshRenderer, EMesh?> _meshOf;
+    private RenderTexture2D _screenTarget;
+    private int _targetW, _targetH;
+
+    private readonly int _locEmission, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locUv, _locTexel;
+    private Material? _lastMaterial;
+
+    private struct TransparentItem
+    {
+        public float Distance;
+        public RMesh Part;
+        public Material Material;
+        public Matrix4x4 World;
+    }
+
+    private sealed class TransparentOrder : IComparer<TransparentItem>
+    {
+        public int Compare(TransparentItem a, TransparentItem b) => b.Distance.CompareTo(a.Distance);
+    }
+
+    public SceneRenderer(GpuResources resources, DebugLog? log = null)
+    {
+        _res = resources;
+        _log = log;
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _fxaa = Raylib.LoadShaderFromMemory(null, Shaders.FxaaFragment);
+        LitShaderValid = Raylib.IsShaderValid(_lit) && _lit.Id != Rlgl.GetShaderIdDefault();
+        FxaaShaderValid = Raylib.IsShaderValid(_fxaa) && _fxaa.Id != Rlgl.GetShaderIdDefault();
+        if (!LitShaderValid) _log?.Error("The lighting shader did not compile; drawing with the default shader.");
+        unsafe
+        {
+            // the library looks these up by its default names; matNormal is not among them
+            _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_lit, "matNormal");
+            _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_lit, "matModel");
+        }
+        _locEmission = Raylib.GetShaderLocation(_lit, "emission");
+        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_lit, "ambientColor");
+        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
+        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
+        _locUv = Raylib.GetShaderLocation(_lit, "uvTransform");
+        _locTexel = Raylib.GetShaderLocation(_fxaa, "texel");
+
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = LitShaderValid ? _lit : _material.Shader;
+        _white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+        int n = Enum.GetValues<PrimitiveShape>().Length;
+        _primData = new EMesh[n];
+        _prims = new GpuMesh[n];
+        for (int i = 1; i < n; i++)
+        {
+            _primData[i] = PrimitiveMeshes.Create((PrimitiveShape)i);
+            _prims[i] = GpuMesh.Upload(_primData[i]);
+        }
+        _meshOf = r => r.Mesh ?? (r.Primitive != PrimitiveShape.None ? _primData[(int)r.Primitive] : null);
+    }
+
+    public bool LitShaderValid { get; }
+    public bool FxaaShaderValid { get; }
+
+    /// <summary>Draw calls of the last frame (3D only).</summary>
+    public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
+    public int StaticChunks => _static.Chunks.Count;
+    public int StaticRebuilds => _static.Rebuilds;
+
+    /// <summary>Draws the world into the current frame, filling <paramref name="screenW"/> × <paramref name="screenH"/> pixels.</summary>
+    public void Render(App app, int screenW, int screenH)
+    {
+        DrawCalls = 0;
+        Triangles = 0;
+        var list = RenderList.Of(app);
+        var quality = QualityProfile.For(app.Graphics.QualityLevel);
+        _static.Update(list, _meshOf);
+
+        Camera? main = null;
+        var cams = list.Cameras;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            if (c.TargetTexture != null)
+            {
+                var rt = _res.GetRenderTexture(c.TargetTexture);
+                Raylib.BeginTextureMode(rt);
+                RenderCamera(app, c, rt.Texture.Width, rt.Texture.Height, list, quality);
+                Raylib.EndTextureMode();
+            }
+            else if (main == null || c.Depth > main.Depth) main = c;
+        }
+
+        int w = Math.Max(1, (int)MathF.Round(screenW * quality.RenderScale));
+        int h = Math.Max(1, (int)MathF.Round(screenH * quality.RenderScale));
+        EnsureScreenTarget(w, h);
+        Raylib.BeginTextureMode(_screenTarget);
+        if (main != null) RenderCamera(app, main, w, h, list, quality);
+        else Raylib.ClearBackground(ToRl(app.Scenes.Active?.Render.SkyColor ?? EColor.Black));
+        Raylib.EndTextureMode();
+
+        var src = new Rectangle(0, 0, w, -h);
+        var dst = new Rectangle(0, 0, screenW, screenH);
+        bool fxaa = quality.Fxaa && FxaaShaderValid;
+        if (fxaa)
+        {
+            Raylib.BeginShaderMode(_fxaa);
+            var texel = new Vector2(1f / w, 1f / h);
+            Raylib.SetShaderValue(_fxaa, _locTexel, texel, ShaderUniformDataType.Vec2);
+        }
+        Raylib.DrawTexturePro(_screenTarget.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
+        if (fxaa) Raylib.EndShaderMode();
+    }
+
+    private void EnsureScreenTarget(int w, int h)
+    {
+        if (w == _targetW && h == _targetH) return;
+        if (_targetW > 0) Raylib.UnloadRenderTexture(_screenTarget);
+        _screenTarget = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_screenTarget.Texture, TextureFilter.Bilinear);
+        _targetW = w;
+        _targetH = h;
+    }
+
+    /// <summary>The view matrix (row vectors, mirrored into the library's right-handed space) of a camera.</summary>
+    internal static Matrix4x4 ViewMatrix(Transform t)
+    {
+        var camWorld = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+        Matrix4x4.Invert(camWorld, out var view);
+        return view * Matrix4x4.CreateScale(1f, 1f, -1f);
+    }
+
+    /// <summary>An OpenGL-style projection (depth -1..1) in row-vector form.</summary>
+    internal static Matrix4x4 ProjectionMatrix(Camera cam, float aspect)
+    {
+        float n = cam.NearClip, f = cam.FarClip;
+        if (cam.Orthographic)
+        {
+            float hh = cam.OrthographicSize, hw = hh * aspect;
+            return new Matrix4x4(
+                1f / hw, 0, 0, 0,
+                0, 1f / hh, 0, 0,
+                0, 0, -2f / (f - n), 0,
+                0, 0, -(f + n) / (f - n), 1);
+        }
+        float y = 1f / MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        return new Matrix4x4(
+            y / aspect, 0, 0, 0,
+            0, y, 0, 0,
+            0, 0, (f + n) / (n - f), -1,
+            0, 0, 2f * f * n / (n - f), 0);
+    }
+
+    private void RenderCamera(App app, Camera cam, int w, int h, RenderList list, QualityProfile quality)
+    {
+        var look = app.Scenes.Active?.Render ?? cam.GameObject.Scene.Render;
+        float aspect = (float)w / h;
+        var view = ViewMatrix(cam.Transform);
+        var proj = ProjectionMatrix(cam, aspect);
+        var viewProj = view * proj;
+
+        // sky: a gradient from the sky colour overhead to the horizon, the fog colour below it
+        if (cam.ClearColor is { } clear) Raylib.ClearBackground(ToRl(clear));
+        else DrawSky(look, cam, viewProj, w, h);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(RlCullFaceFront);
+
+        SetFrameUniforms(app, list, look, cam, quality);
+        var frustum = Frustum.From(viewProj);
+        var eye = cam.Transform.Position;
+        int mask = cam.CullingMask;
+        _transparent.Clear();
+        _lastMaterial = null;
+
+        var chunks = _static.Chunks;
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var ch = chunks[i];
+            if ((mask & (1 << ch.Layer)) == 0) continue;
+            if (!frustum.Sphere(ch.Mesh.Center, ch.Mesh.Radius)) continue;
+            DrawGpuMesh(ch.Mesh, ch.Material, Matrix4x4.Identity, ch.Mesh.Center, eye);
+        }
+
+        var dyn = list.Dynamic;
+        for (int i = 0; i < dyn.Count; i++)
+        {
+            var r = dyn[i];
+            if ((mask & (1 << r.GameObject.Layer)) == 0) continue;
+            GpuMesh? g = r.Mesh != null ? _res.GetMesh(r.Mesh) : r.Primitive != PrimitiveShape.None ? _prims[(int)r.Primitive] : null;
+            if (g == null || g.Parts.Count == 0) continue;
+            var world = r.Transform.WorldMatrix;
+            var center = Vector3.Transform(g.Center, world);
+            var s = r.Transform.LossyScale;
+            float radius = g.Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            if (!frustum.Sphere(center, radius)) continue;
+            DrawGpuMesh(g, r.SharedMaterial, world, center, eye);
+        }
+
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(_order);
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < _transparent.Count; i++)
+            {
+                var t = _transparent[i];
+                DrawPart(t.Part, t.Material, t.World);
+            }
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(RlCullFaceBack);
+    }
+
+    private void DrawGpuMesh(GpuMesh g, Material m, in Matrix4x4 world, Vector3 center, Vector3 eye)
+    {
+        if (m.Transparent || m.Color.A < 0.999f)
+        {
+            for (int p = 0; p < g.Parts.Count; p++)
+                _transparent.Add(new TransparentItem { Distance = Vector3.DistanceSquared(center, eye), Part = g.Parts[p], Material = m, World = world });
+            return;
+        }
+        for (int p = 0; p < g.Parts.Count; p++) DrawPart(g.Parts[p], m, world);
+    }
+
+    private void DrawPart(RMesh part, Material m, in Matrix4x4 world)
+    {
+        if (!ReferenceEquals(m, _lastMaterial)) ApplyMaterial(m);
+        Raylib.DrawMesh(part, _material, Matrix4x4.Transpose(world));
+        DrawCalls++;
+        Triangles += part.TriangleCount;
+    }
+
+    private unsafe void ApplyMaterial(Material m)
+    {
+        _lastMaterial = m;
+        RTexture tex = _white;
+        bool flip = false;
+        if (m.MainRenderTexture != null)
+        {
+            tex = _res.GetRenderTexture(m.MainRenderTexture).Texture;
+            flip = true;
+        }
+        else if (m.MainTexture != null) tex = _res.GetTexture(m.MainTexture);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
+        var e = m.Emission;
+        var emission = new Vector4(e.R, e.G, e.B, m.Unlit ? 1f : 0f);
+        Raylib.SetShaderValue(_lit, _locEmission, emission, ShaderUniformDataType.Vec4);
+        var uv = new Vector4(m.TextureScale, m.TextureScale, flip ? 1f : 0f, 0f);
+        Raylib.SetShaderValue(_lit, _locUv, uv, ShaderUniformDataType.Vec4);
+    }
+
+    private void SetFrameUniforms(App app, RenderList list, RenderSettings look, Camera cam, QualityProfile quality)
+    {
+        Vector3 dir = Vector3.Normalize(new Vector3(0.6f, -0.45f, 0.3f));
+        Vector3 color = new(1f, 0.93f, 0.8f);
+        var lights = list.Lights;
+        if (lights.Count > 0)
+        {
+            var l = lights[0];
+            dir = l.Transform.Forward;
+            color = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+        }
+        Raylib.SetShaderValue(_lit, _locLightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locLightColor, color, ShaderUniformDataType.Vec3);
+        var a = look.AmbientColor;
+        Raylib.SetShaderValue(_lit, _locAmbient, new Vector3(a.R, a.G, a.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locViewPos, cam.Transform.Position, ShaderUniformDataType.Vec3);
+        var f = look.FogColor;
+        Raylib.SetShaderValue(_lit, _locFogColor, new Vector4(f.R, f.G, f.B, look.Fog ? 1f : 0f), ShaderUniformDataType.Vec4);
+        var range = new Vector2(look.FogStart * quality.FogScale, look.FogEnd * quality.FogScale);
+        Raylib.SetShaderValue(_lit, _locFogRange, range, ShaderUniformDataType.Vec2);
+    }
+
+    private static void DrawSky(RenderSettings look, Camera cam, in Matrix4x4 viewProj, int w, int h)
+    {
+        var fog = look.Fog ? look.FogColor : look.SkyHorizonColor;
+        Raylib.ClearBackground(ToRl(fog));
+        // where the horizon lies on screen: a far point straight ahead, level with the eye
+        var fwd = cam.Transform.Forward;
+        var flat = new Vector3(fwd.X, 0, fwd.Z);
+        float horizon;
+        if (flat.LengthSquared() < 1e-6f) horizon = fwd.Y < 0 ? -1f : h + 1f;
+        else
+        {
+            var p = cam.Transform.Position + Vector3.Normalize(flat) * (cam.FarClip * 0.9f);
+            var clip = Vector4.Transform(new Vector4(p, 1f), viewProj);
+            horizon = clip.W > 1e-5f ? (1f - clip.Y / clip.W) * 0.5f * h : h * 0.5f;
+        }
+        int hy = (int)MathF.Round(horizon);
+        if (hy <= 0) return;
+        int band = Math.Max(1, h / 6);
+        int top = Math.Min(hy, h) - band;
+        var mid = EColor.Lerp(look.SkyColor, look.SkyHorizonColor, 0.45f);
+        var haze = EColor.Lerp(look.SkyHorizonColor, fog, 0.35f);
+        if (top > 0) Raylib.DrawRectangleGradientV(0, 0, w, top, ToRl(look.SkyColor), ToRl(mid));
+        Raylib.DrawRectangleGradientV(0, top, w, band, ToRl(mid), ToRl(haze));
+    }
+
+    internal static RColor ToRl(EColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void Dispose()
+    {
+        _static.Dispose();
+        foreach (var p in _prims) p?.Dispose();
+        if (_targetW > 0) Raylib.UnloadRenderTexture(_screenTarget);
+        if (LitShaderValid) Raylib.UnloadShader(_lit);
+        if (FxaaShaderValid) Raylib.UnloadShader(_fxaa);
+    }
+}
