@@ -43,9 +43,9 @@ public static class Program
             else error.WriteLine($"{e.Level}: {e.Message}");
         };
 
-        using var host = new GameHost(app, options, output);
-        if (!host.OpenWindow()) return ExitFailed;
-        host.Run();
+        using var host = new GameHost(options);
+        if (!host.OpenWindow(error)) return ExitFailed;
+        host.Run(app);
         if (options.Stats && host.Stats != null) output.WriteLine($"stats: {host.Stats}");
         return ExitOk;
     }

@@ -1,3 +1,4 @@
+using Taxi.Content.Showcase;
 using Taxi.Engine;
 
 namespace Taxi.Content;
@@ -11,6 +12,7 @@ public static class DevScenes
     /// <summary>Name → scene builder. A fresh table on every call.</summary>
     public static IReadOnlyDictionary<string, Action<Scene>> All() => new Dictionary<string, Action<Scene>>
     {
+        ["showcase"] = ShowcaseScene.Build,
         // "showcase" => ..., "track" => ..., "city" => ... are added by their subsystems
     };
 }

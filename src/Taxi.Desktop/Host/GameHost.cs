@@ -21,23 +21,22 @@ public sealed class GameHost : IDisposable
     public const int DefaultHeight = 720;
 
     private readonly LaunchOptions _options;
-    private readonly TextWriter _out;
     private readonly InputMapper _input = new();
     private readonly Action _draw;
     private GpuResources? _resources;
     private SceneRenderer? _renderer;
     private ScreenCapture? _capture;
     private bool _windowOpen;
+    private long _drawTicks, _sumFrame, _sumDraw, _sumPresent;
 
-    public GameHost(App app, LaunchOptions options, TextWriter output)
+    public GameHost(LaunchOptions options)
     {
-        App = app;
         _options = options;
-        _out = output;
         _draw = Draw;
     }
 
-    public App App { get; }
+    /// <summary>The game being run (the last one given to <see cref="Run"/>).</summary>
+    public App App { get; private set; } = null!;
     public SceneRenderer? Renderer => _renderer;
 
     /// <summary>Frames run so far, and the measurement of <c>--stats</c>.</summary>
@@ -61,17 +60,17 @@ public sealed class GameHost : IDisposable
         return app;
     }
 
-    /// <summary>Opens the window. False (with a log line) when no window can be made, e.g. without a display.</summary>
-    public bool OpenWindow()
+    /// <summary>Opens the window. False (with a line on <paramref name="error"/>) when no window can be made, e.g. without a display.</summary>
+    public bool OpenWindow(TextWriter error)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TAXI_GL_TRACE") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (!_options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, "Marlow Taxi");
         if (!Raylib.IsWindowReady())
         {
-            App.Log.Error("The game window could not be opened (is there a display?).");
+            error.WriteLine("marlow-taxi: the game window could not be opened (is there a display?).");
             return false;
         }
         _windowOpen = true;
@@ -86,21 +85,34 @@ public sealed class GameHost : IDisposable
         if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         _resources = new GpuResources();
-        _renderer = new SceneRenderer(_resources, App.Log);
-        _capture = new ScreenCapture(App.Log);
-        App.Services.Set(_resources);
-        App.Services.Set(_renderer);
-        App.Services.Set<IScreenCapture>(_capture);
-        App.Services.Set<IClipboard>(new Platform.Clipboard());
-        App.Services.Set<IUrlOpener>(new UrlOpener(App.Log));
-        UpdateScreenSize();
+        _renderer = new SceneRenderer(_resources, error);
         return true;
     }
 
-    /// <summary>Runs the main loop until the game quits, the window closes or the frame count is reached.</summary>
-    public void Run()
+    /// <summary>Gives the game its desktop services (screen capture, clipboard, browser, the GPU resources).</summary>
+    private void Attach(App app)
+    {
+        App = app;
+        _capture = new ScreenCapture(app.Log);
+        app.Services.Set(_resources!);
+        app.Services.Set(_renderer!);
+        app.Services.Set<IScreenCapture>(_capture);
+        app.Services.Set<IClipboard>(new Platform.Clipboard());
+        app.Services.Set<IUrlOpener>(new UrlOpener(app.Log));
+        UpdateScreenSize();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="app"/> (loading its scene 0 first if none is loaded) until it quits, the window
+    /// closes or the frame count is reached. May be called again with another game in the same window.
+    /// </summary>
+    public void Run(App app, int? frames = null, string? screenshotPath = null)
     {
         if (!_windowOpen) throw new InvalidOperationException("Open the window first.");
+        Attach(app);
+        FramesRun = 0;
+        Stats = null;
+        _sumFrame = _sumDraw = _sumPresent = 0;
         if (App.Scenes.Active == null)
         {
             App.Scenes.LoadScene(0);
@@ -108,7 +120,8 @@ public sealed class GameHost : IDisposable
             App.RunFrame(0f);
         }
 
-        int? limit = _options.Frames;
+        int? limit = frames ?? _options.Frames;
+        string? shot = screenshotPath ?? _options.ScreenshotPath;
         int warmup = limit is int n ? Math.Min(60, n / 4) : 60;
         var sw = new Stopwatch();
         long bytesAtStart = 0;
@@ -129,14 +142,24 @@ public sealed class GameHost : IDisposable
             }
 
             float dt = Raylib.GetFrameTime();
+            long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
+            _drawTicks = 0;
             App.RunFrame(dt, _draw);
+            long t1 = Stopwatch.GetTimestamp();
             FramesRun++;
             if (FramesRun > warmup) measured++;
             bool last = App.QuitRequested || (limit is int max && FramesRun >= max);
-            if (last && _options.ScreenshotPath != null) _capture!.Capture(_options.ScreenshotPath);
+            if (last && shot != null) _capture!.Capture(shot);
             _capture!.TakePending();
             Raylib.EndDrawing();
+            long t2 = Stopwatch.GetTimestamp();
+            if (FramesRun > warmup)
+            {
+                _sumFrame += t1 - t0 - _drawTicks;
+                _sumDraw += _drawTicks;
+                _sumPresent += t2 - t1;
+            }
             _resources!.EndFrame();
             if (last) break;
         }
@@ -147,9 +170,12 @@ public sealed class GameHost : IDisposable
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesAtStart;
             Stats = new FrameStats(measured, seconds, (double)bytes / measured,
                 _renderer!.DrawCalls, _renderer.Triangles, _renderer.StaticChunks,
-                Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), App.Graphics.QualityLevel);
+                Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), App.Graphics.QualityLevel,
+                Ms(_sumFrame, measured), Ms(_sumDraw, measured), Ms(_sumPresent, measured));
         }
     }
+
+    private static double Ms(long ticks, int frames) => ticks * 1000.0 / Stopwatch.Frequency / frames;
 
     private void UpdateScreenSize()
     {
@@ -159,6 +185,13 @@ public sealed class GameHost : IDisposable
 
     /// <summary>One frame's picture: the 3D world, then the UI on top at full resolution.</summary>
     private void Draw()
+    {
+        long start = Stopwatch.GetTimestamp();
+        try { DrawFrame(); }
+        finally { _drawTicks = Stopwatch.GetTimestamp() - start; }
+    }
+
+    private void DrawFrame()
     {
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         _renderer!.Render(App, App.Graphics.ScreenWidth, App.Graphics.ScreenHeight);
@@ -183,11 +216,12 @@ public sealed class GameHost : IDisposable
 
 /// <summary>What <c>--stats</c> prints: speed and allocations over the measured frames.</summary>
 public sealed record FrameStats(int Frames, double Seconds, double BytesPerFrame, int DrawCalls, int Triangles,
-    int StaticChunks, int Width, int Height, int Quality)
+    int StaticChunks, int Width, int Height, int Quality, double UpdateMs, double DrawMs, double PresentMs)
 {
     public double Fps => Frames / Math.Max(Seconds, 1e-9);
 
     public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"frames {Frames}, {Fps:F1} fps, {1000.0 * Seconds / Frames:F2} ms/frame, {BytesPerFrame:F1} bytes/frame, " +
-        $"{DrawCalls} draw calls, {Triangles} triangles, {StaticChunks} static chunks, {Width}x{Height}, quality {Quality}");
+        $"{DrawCalls} draw calls, {Triangles} triangles, {StaticChunks} static chunks, {Width}x{Height}, quality {Quality}; " +
+        $"per frame {UpdateMs:F2} ms game, {DrawMs:F2} ms drawing, {PresentMs:F2} ms showing");
 }

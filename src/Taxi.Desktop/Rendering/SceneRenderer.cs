@@ -29,7 +29,7 @@ public sealed class SceneRenderer : IDisposable
     private const int RlCullFaceBack = 1;
 
     private readonly GpuResources _res;
-    private readonly DebugLog? _log;
+    private readonly TextWriter? _log;
     private readonly Shader _lit;
     private readonly Shader _fxaa;
     private RMaterial _material;
@@ -59,7 +59,7 @@ public sealed class SceneRenderer : IDisposable
         public int Compare(TransparentItem a, TransparentItem b) => b.Distance.CompareTo(a.Distance);
     }
 
-    public SceneRenderer(GpuResources resources, DebugLog? log = null)
+    public SceneRenderer(GpuResources resources, TextWriter? log = null)
     {
         _res = resources;
         _log = log;
@@ -67,7 +67,7 @@ public sealed class SceneRenderer : IDisposable
         _fxaa = Raylib.LoadShaderFromMemory(null, Shaders.FxaaFragment);
         LitShaderValid = Raylib.IsShaderValid(_lit) && _lit.Id != Rlgl.GetShaderIdDefault();
         FxaaShaderValid = Raylib.IsShaderValid(_fxaa) && _fxaa.Id != Rlgl.GetShaderIdDefault();
-        if (!LitShaderValid) _log?.Error("The lighting shader did not compile; drawing with the default shader.");
+        if (!LitShaderValid) _log?.WriteLine("marlow-taxi: the lighting shader did not compile; drawing with the default shader.");
         unsafe
         {
             // the library looks these up by its default names; matNormal is not among them

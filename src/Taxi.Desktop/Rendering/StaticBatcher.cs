@@ -21,14 +21,16 @@ internal sealed class StaticBatcher : IDisposable
 {
     private const float CellSize = 250f;
     private int _version = -1;
+    private RenderList? _list;
 
     public readonly List<StaticChunk> Chunks = new();
     public int Rebuilds { get; private set; }
 
     public void Update(RenderList list, Func<MeshRenderer, EMesh?> meshOf)
     {
-        if (list.StaticVersion == _version) return;
+        if (list.StaticVersion == _version && ReferenceEquals(list, _list)) return;
         _version = list.StaticVersion;
+        _list = list;
         Dispose();
         Rebuilds++;
 

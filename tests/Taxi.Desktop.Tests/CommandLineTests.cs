@@ -1,0 +1,89 @@
+using Taxi.Desktop;
+using Taxi.Desktop.Cli;
+
+namespace Taxi.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Reads_every_option()
+    {
+        var r = CommandLine.Parse(["--profile", "p.db", "--seed", "-42", "--fullscreen", "--frames", "120",
+                                   "--screenshot", "out", "--uncapped", "--scene=bench", "--quality", "2", "--size", "800x600", "--stats"]);
+        Assert.True(r.Ok, r.Error);
+        var o = r.Options!;
+        Assert.Equal("p.db", o.ProfilePath);
+        Assert.Equal(-42, o.Seed);
+        Assert.True(o.Fullscreen);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal("out", o.ScreenshotPath);
+        Assert.True(o.Uncapped);
+        Assert.Equal("bench", o.Scene);
+        Assert.Equal(2, o.Quality);
+        Assert.Equal((800, 600), (o.Width, o.Height));
+        Assert.True(o.Stats);
+    }
+
+    [Fact]
+    public void Defaults_without_options()
+    {
+        var o = CommandLine.Parse([]).Options!;
+        Assert.Equal((1280, 720), (o.Width, o.Height));
+        Assert.Null(o.Frames);
+        Assert.Null(o.Scene);
+        Assert.False(o.Uncapped);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--bogus'", "--bogus")]
+    [InlineData("unexpected argument 'play'", "play")]
+    [InlineData("option --seed needs a value", "--seed")]
+    [InlineData("--seed needs a whole number", "--seed", "ten")]
+    [InlineData("--frames needs a positive whole number", "--frames", "0")]
+    [InlineData("--frames needs a positive whole number", "--frames", "-5")]
+    [InlineData("--quality needs 0, 1 or 2", "--quality", "3")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "12x")]
+    [InlineData("option --uncapped takes no value", "--uncapped=yes")]
+    [InlineData("option --screenshot needs a value", "--screenshot=")]
+    public void Rejects_bad_command_lines(string expected, params string[] args)
+    {
+        var r = CommandLine.Parse(args);
+        Assert.False(r.Ok);
+        Assert.Contains(expected, r.Error);
+    }
+
+    [Fact]
+    public void Bad_option_prints_one_line_and_the_usage_and_exits_with_2()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Program.Run(["--frames", "10", "--nope"], output, error);
+        Assert.Equal(2, code);
+        var lines = error.ToString().Split('\n');
+        Assert.Equal("marlow-taxi: unknown option '--nope'", lines[0].TrimEnd());
+        Assert.StartsWith("Usage: marlow-taxi", lines[1]);
+        Assert.Equal("", output.ToString());
+    }
+
+    [Fact]
+    public void Unknown_scene_is_a_usage_error()
+    {
+        var error = new StringWriter();
+        Assert.Equal(2, Program.Run(["--scene", "atlantis"], new StringWriter(), error));
+        Assert.Contains("unknown scene 'atlantis'", error.ToString());
+        Assert.Contains("showcase", error.ToString());
+    }
+
+    [Fact]
+    public void Help_lists_every_option_and_the_scenes()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, Program.Run(["--help"], output, new StringWriter()));
+        var text = output.ToString();
+        foreach (var opt in new[] { "--profile PATH", "--seed N", "--fullscreen", "--frames N", "--screenshot FILE",
+                                    "--uncapped", "--scene NAME", "--quality N", "--stats", "--help" })
+            Assert.Contains(opt, text);
+        Assert.Contains("Scenes: ", text);
+        Assert.Contains("showcase", text);
+    }
+}

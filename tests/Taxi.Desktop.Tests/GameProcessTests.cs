@@ -1,0 +1,39 @@
+using System.Diagnostics;
+using Taxi.Desktop.Tests.Support;
+
+namespace Taxi.Desktop.Tests;
+
+/// <summary>Runs the game itself, as a player would start it, and looks at what it showed.</summary>
+public class GameProcessTests
+{
+    private static (int Code, string Out, string Err) RunGame(string workDir, params string[] args)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, "marlow-taxi.dll");
+        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = workDir, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(exe);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not quit"); }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [WindowFact]
+    public void The_game_runs_120_frames_and_leaves_a_picture_of_the_showcase()
+    {
+        var dir = Directory.CreateTempSubdirectory("taxi-run-").FullName;
+        try
+        {
+            var (code, output, error) = RunGame(dir, "--frames", "120", "--screenshot", "out.png");
+            Assert.True(code == 0, $"exit code {code}: {error}");
+            var pic = Picture.Load(Path.Combine(dir, "out.png"));
+            Assert.Equal((1280, 720), (pic.Width, pic.Height));
+            Assert.True(pic.DistinctColours() > 1000, "a real scene, not a blank screen");
+            var centre = pic.At(0.5f, 0.5f);
+            Assert.True(centre.R > 120 && centre.G < 60 && centre.B < 60, $"the red box in the middle, got {centre}");
+            Assert.Contains("Screen captured to", output);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
