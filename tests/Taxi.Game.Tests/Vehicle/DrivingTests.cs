@@ -1,0 +1,240 @@
+using System.Numerics;
+using Taxi.Engine;
+using Taxi.Game.Platform.Vehicle;
+
+namespace Taxi.Game.Tests.Vehicle;
+
+/// <summary>A flat lot with the taxi on it, driven by the keyboard in whole frames.</summary>
+internal sealed class Lot
+{
+    public HeadlessRunner Run = null!;
+    public VehicleController Car = null!;
+    public Vector3 Start;
+
+    public static Lot Make(CarTuning? tuning = null, Action<Scene>? extra = null, int seed = 3)
+    {
+        var lot = new Lot();
+        lot.Run = HeadlessRunner.Start(seed, app => app.Scenes.Register(0, "lot", s =>
+        {
+            var g = s.Create("Ground").At(new Vector3(0, -0.5f, 0));
+            g.AddComponent<BoxCollider>().Size = new Vector3(4000, 1, 4000);
+            lot.Car = CarBuilder.Build(s, "Taxi", Vector3.Zero, 0f, tuning ?? CarTuning.Garage[0]).Controller;
+            extra?.Invoke(s);
+        }), 0, 1f / 60f);
+        lot.Run.RunSeconds(1f);   // settle on the springs
+        lot.Start = lot.Car.Transform.Position;
+        return lot;
+    }
+
+    public Vector3 Position => Car.Transform.Position;
+
+    /// <summary>Holds the keys until the car reaches <paramref name="mph"/>; returns the seconds it took.</summary>
+    public float AccelerateTo(float mph, float maxSeconds = 30f)
+    {
+        Run.Press(Key.W);
+        double t0 = Run.App.Time.Seconds;
+        bool ok = Run.RunUntil(() => Car.CurrentSpeed >= mph, maxSeconds);
+        float took = (float)(Run.App.Time.Seconds - t0);
+        Assert.True(ok, $"never reached {mph} mph (at {Car.CurrentSpeed:F1} after {took:F1} s)");
+        return took;
+    }
+}
+
+public class DrivingTests
+{
+    [Fact]
+    public void Settles_level_on_its_springs_and_reads_zero()
+    {
+        var lot = Lot.Make();
+        Assert.Equal(4, lot.Car.GroundedWheels);
+        Assert.Equal(0f, lot.Car.CurrentSpeed);
+        Assert.InRange(lot.Position.Y, -0.08f, 0.08f);
+        Assert.True(lot.Car.Transform.Up.Y > 0.999f);
+        lot.Run.RunSeconds(3f);
+        Assert.True(Vector3.Distance(lot.Start, lot.Position) < 0.02f, "a parked car does not creep");
+    }
+
+    [Fact]
+    public void Reaches_30_mph_in_about_three_seconds_straight_ahead()
+    {
+        var lot = Lot.Make();
+        float t = lot.AccelerateTo(30f);
+        Assert.InRange(t, 2.3f, 3.7f);
+        Assert.True(MathF.Abs(lot.Position.X) < 0.3f, $"drifted sideways to {lot.Position.X}");
+        Assert.True(lot.Position.Z > 15f);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    public void Tops_out_at_the_tuning_s_top_speed(int car)
+    {
+        var tuning = CarTuning.Garage[car];
+        var lot = Lot.Make(tuning);
+        lot.Run.Press(Key.Up);
+        lot.Run.RunSeconds(40f);
+        Assert.InRange(lot.Car.CurrentSpeed, tuning.TopSpeedMph - 3f, tuning.TopSpeedMph + 0.5f);
+    }
+
+    [Fact]
+    public void Six_cars_drive_differently_within_60_to_90_mph()
+    {
+        Assert.Equal(6, CarTuning.Garage.Count);
+        Assert.Equal(CarTuning.Garage.Count, CarTuning.Garage.Select(c => c.TopSpeedMph).Distinct().Count());
+        Assert.All(CarTuning.Garage, c => Assert.InRange(c.TopSpeedMph, 60f, 90f));
+        Assert.All(CarTuning.Garage, c => Assert.InRange(c.SpeedStat, 0f, 1f));
+        Assert.Same(CarTuning.Garage[0], CarTuning.ForGarageIndex(9));
+    }
+
+    [Fact]
+    public void Braking_from_30_mph_stops_within_ten_metres()
+    {
+        var lot = Lot.Make();
+        lot.AccelerateTo(30f);
+        lot.Run.Release(Key.W);
+        var at = lot.Position;
+        lot.Run.Press(Key.Space);
+        Assert.True(lot.Run.RunUntil(() => lot.Car.CurrentSpeed <= 2f, 5f));
+        float d = Vector3.Distance(at, lot.Position);
+        Assert.InRange(d, 3f, 10f);
+        Assert.True(lot.Car.BrakePressed);
+        lot.Run.RunSeconds(1f);
+        Assert.Equal(0f, lot.Car.CurrentSpeed);
+        lot.Run.Release(Key.Space);
+        lot.Run.Step();
+        Assert.False(lot.Car.BrakePressed);
+    }
+
+    [Fact]
+    public void Without_control_the_car_ignores_the_keys_brakes_to_a_halt_and_holds()
+    {
+        var lot = Lot.Make();
+        lot.AccelerateTo(25f);
+        lot.Car.canControl = false;   // keys still held
+        lot.Run.Press(Key.Left);
+        Assert.True(lot.Run.RunUntil(() => lot.Car.CurrentSpeed == 0f, 4f));
+        var held = lot.Position;
+        var heading = lot.Car.Transform.Forward;
+        lot.Run.RunSeconds(3f);
+        Assert.True(Vector3.Distance(held, lot.Position) < 0.05f);
+        Assert.True(Vector3.Dot(heading, lot.Car.Transform.Forward) > 0.999f, "no steering while held");
+        Assert.False(lot.Car.BrakePressed, "the brake control is not pressed, the car brakes by itself");
+
+        lot.Car.canControl = true;
+        lot.Run.RunSeconds(1f);
+        Assert.True(lot.Car.CurrentSpeed > 5f);
+    }
+
+    [Fact]
+    public void Reverses_slowly_and_speed_never_reads_negative()
+    {
+        var lot = Lot.Make();
+        lot.Run.Press(Key.S);
+        lot.Run.RunSeconds(4f);
+        Assert.True(lot.Car.ForwardSpeed < -3f);
+        Assert.InRange(lot.Car.CurrentSpeed, 5f, CarTuning.Garage[0].ReverseSpeedMph + 0.5f);
+        Assert.True(lot.Position.Z < lot.Start.Z - 5f);
+    }
+
+    [Fact]
+    public void Turns_tightly_at_low_speed_and_wider_at_speed()
+    {
+        float TurnDiameter(float mph)
+        {
+            var lot = Lot.Make();
+            lot.AccelerateTo(mph);
+            lot.Run.Release(Key.W);
+            lot.Run.Press(Key.D);
+            // hold the speed with the throttle in small taps while turning half a circle
+            float minX = float.MaxValue, maxX = float.MinValue;
+            var f0 = lot.Car.Transform.Forward;
+            for (int i = 0; i < 60 * 20; i++)
+            {
+                if (lot.Car.CurrentSpeed < mph) lot.Run.Press(Key.W); else lot.Run.Release(Key.W);
+                lot.Run.Step();
+                minX = MathF.Min(minX, lot.Position.X);
+                maxX = MathF.Max(maxX, lot.Position.X);
+                if (Vector3.Dot(f0, lot.Car.Transform.Forward) < -0.99f) break;
+            }
+            Assert.True(lot.Car.Transform.Up.Y > 0.95f, "stays upright in the turn");
+            return maxX - minX;
+        }
+        float slow = TurnDiameter(10f);
+        float fast = TurnDiameter(45f);
+        Assert.InRange(slow, 5f, 14f);
+        Assert.True(fast > slow * 2f, $"slow {slow:F1} m, fast {fast:F1} m");
+    }
+
+    [Fact]
+    public void Climbs_a_kerb_without_getting_stuck()
+    {
+        var lot = Lot.Make(extra: s =>
+        {
+            var kerb = s.Create("Kerb").At(new Vector3(0, 0.075f, 12f));
+            kerb.AddComponent<BoxCollider>().Size = new Vector3(20, 0.15f, 0.3f);
+            var pavement = s.Create("Pavement").At(new Vector3(0, 0.075f, 62.25f));
+            pavement.AddComponent<BoxCollider>().Size = new Vector3(20, 0.15f, 100f);
+        });
+        lot.Run.Press(Key.W);
+        lot.Run.RunSeconds(3f);
+        lot.Run.Release(Key.W);
+        lot.Run.RunSeconds(1f);
+        Assert.True(lot.Position.Z > 14f, $"stuck at {lot.Position.Z}");
+        Assert.InRange(lot.Position.Y, 0.08f, 0.25f);
+        Assert.True(lot.Car.Transform.Up.Y > 0.98f);
+    }
+
+    [Fact]
+    public void Bounces_off_a_wall_reports_the_bump_and_stays_upright()
+    {
+        var lot = Lot.Make(extra: s =>
+        {
+            var wall = s.Create("Wall").At(new Vector3(0, 1.5f, 25f));
+            wall.AddComponent<BoxCollider>().Size = new Vector3(30, 3, 1);
+        });
+        var bumps = new List<float>();
+        lot.Car.Bumped += mph => bumps.Add(mph);
+        lot.AccelerateTo(30f);
+        lot.Run.RunSeconds(1.5f);
+        lot.Run.Release(Key.W);
+        lot.Run.RunSeconds(2f);
+        Assert.NotEmpty(bumps);
+        Assert.True(bumps.Max() >= 20f, string.Join(",", bumps));
+        Assert.True(lot.Position.Z < 22.5f, "it did not pass the wall");
+        Assert.True(lot.Car.Transform.Up.Y > 0.95f);
+    }
+
+    [Fact]
+    public void Identical_drives_end_in_identical_places()
+    {
+        Vector3 Drive()
+        {
+            var lot = Lot.Make();
+            lot.Run.Press(Key.W);
+            lot.Run.RunSeconds(2f);
+            lot.Run.Press(Key.A);
+            lot.Run.RunSeconds(1.5f);
+            lot.Run.Release(Key.A);
+            lot.Run.Press(Key.Space);
+            lot.Run.RunSeconds(1f);
+            return lot.Position;
+        }
+        Assert.Equal(Drive(), Drive());
+    }
+
+    [Fact]
+    public void Nitro_pushes_along_the_car_s_own_heading()
+    {
+        var lot = Lot.Make();
+        lot.Car.Transform.Rotation = MathUtil.Euler(0, 90, 0);   // face +X
+        lot.Run.RunSeconds(0.5f);
+        var body = lot.Car.Body;
+        for (int i = 0; i < 60; i++)
+        {
+            body.AddRelativeForce(new Vector3(0, 0, 5), ForceMode.Acceleration);
+            lot.Run.Step();
+        }
+        Assert.True(body.Velocity.X > 2f, $"velocity {body.Velocity}");
+        Assert.True(MathF.Abs(body.Velocity.Z) < 0.3f);
+    }
+}
