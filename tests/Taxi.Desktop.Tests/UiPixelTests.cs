@@ -1,5 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
+using Taxi.Desktop.Rendering;
+using Taxi.Desktop.Tests.Support;
 using Taxi.Desktop.Ui;
 using Taxi.Engine;
 using Taxi.Engine.UI;
@@ -7,51 +9,44 @@ using EngineColor = Taxi.Engine.Color;
 
 namespace Taxi.Desktop.Tests;
 
-/// <summary>The UI drawn in a real window (run under a virtual display); one window at a time.</summary>
-[Collection("Window")]
-public class UiPixelTests
+/// <summary>The UI drawn in the shared test window (run under a virtual display).</summary>
+[Collection("window")]
+public class UiPixelTests(WindowFixture window)
 {
-    private const int W = 640, H = 360;
+    private const int W = WindowFixture.Width, H = WindowFixture.Height;
     private static readonly RlBackground Background = new(30, 90, 160);
 
     private readonly record struct RlBackground(byte R, byte G, byte B);
 
-    /// <summary>Opens a window, runs one frame of a scene holding <paramref name="build"/>'s UI, draws it over a plain background and returns the pixels.</summary>
-    private static unsafe RlPixels Render(Action<Canvas> build)
+    /// <summary>Runs one frame of a scene holding <paramref name="build"/>'s UI, draws it over a plain background and returns the pixels.</summary>
+    private unsafe RlPixels Render(Action<Canvas> build)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(W, H, "ui pixels");
-        try
+        _ = window.Host;   // opens the window
+        var runner = HeadlessRunner.Start(3, app => app.Scenes.Register(0, "ui", scene => build(UiFactory.Canvas(scene))));
+        var app = runner.App;
+        app.Graphics.ScreenWidth = Raylib.GetScreenWidth();
+        app.Graphics.ScreenHeight = Raylib.GetScreenHeight();
+        using var resources = new GpuResources();
+        using var drawer = new UiDrawer(app.Log, resources);
+        drawer.Attach(app);
+        runner.Step();
+        Image shot = default;
+        for (int frame = 0; frame < 2; frame++)
         {
-            var runner = HeadlessRunner.Start(3, app => app.Scenes.Register(0, "ui", scene => build(UiFactory.Canvas(scene))));
-            var app = runner.App;
-            app.Graphics.ScreenWidth = Raylib.GetScreenWidth();
-            app.Graphics.ScreenHeight = Raylib.GetScreenHeight();
-            using var drawer = new UiDrawer(app.Log);
-            drawer.Attach(app);
-            runner.Step();
-            Image shot = default;
-            for (int frame = 0; frame < 2; frame++)
-            {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(Background.R, Background.G, Background.B, (byte)255));
-                drawer.Draw(app);
-                Rlgl.DrawRenderBatchActive();
-                if (frame == 1) shot = Raylib.LoadImageFromScreen();
-                Raylib.EndDrawing();
-            }
-            Raylib.ImageFormat(ref shot, PixelFormat.UncompressedR8G8B8A8);
-            var bytes = new byte[shot.Width * shot.Height * 4];
-            new ReadOnlySpan<byte>(shot.Data, bytes.Length).CopyTo(bytes);
-            var result = new RlPixels(shot.Width, shot.Height, bytes);
-            Raylib.UnloadImage(shot);
-            Assert.DoesNotContain(app.Log.Entries, e => e.Level == LogLevel.Error);
-            return result;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(Background.R, Background.G, Background.B, (byte)255));
+            drawer.Draw(app);
+            Rlgl.DrawRenderBatchActive();
+            if (frame == 1) shot = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
         }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        Raylib.ImageFormat(ref shot, PixelFormat.UncompressedR8G8B8A8);
+        var bytes = new byte[shot.Width * shot.Height * 4];
+        new ReadOnlySpan<byte>(shot.Data, bytes.Length).CopyTo(bytes);
+        var result = new RlPixels(shot.Width, shot.Height, bytes);
+        Raylib.UnloadImage(shot);
+        Assert.DoesNotContain(app.Log.Entries, e => e.Level == LogLevel.Error);
+        return result;
     }
 
     private sealed record RlPixels(int Width, int Height, byte[] Rgba)
@@ -77,7 +72,7 @@ public class UiPixelTests
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void LabelsDrawTextPanelsAtAlphaZeroDrawNothingAndGaugesFillTheirShare()
     {
         // canvas 1280×720 on a 640×360 window: every canvas unit is half a pixel
@@ -92,6 +87,13 @@ public class UiPixelTests
             var fuel = UiFactory.Sprite(canvas.Transform, "fuel", Vector2.Zero, new Vector2(40, 400), new Vector2(400, 40), EngineColor.Green);
             fuel.Fill = FillMethod.Horizontal;
             fuel.FillAmount = 0.25f;
+            var picture = new Taxi.Engine.Texture2D(2, 2);
+            picture.Fill(new EngineColor(1, 0, 1));
+            var pie = UiFactory.Sprite(canvas.Transform, "pie", Vector2.Zero, new Vector2(40, 480), new Vector2(200, 200), EngineColor.White);
+            pie.Texture = picture;
+            pie.Fill = FillMethod.Radial360;
+            pie.Origin = FillOrigin.Top;
+            pie.FillAmount = 0.5f;
         });
         Assert.Equal(W, px.Width);
 
@@ -104,5 +106,9 @@ public class UiPixelTests
         // the gauge: a quarter of 200 px drawn green from the left, nothing beyond
         Assert.Equal(50 * 20, px.Changed(20, 200, 120, 220, p => p.G > 200 && p.R < 30));
         Assert.Equal(0, px.Changed(72, 200, 220, 220));
+        // a pictured pie half full from the top, clockwise: the right half of its square, in the picture's colour
+        static bool Magenta((int R, int G, int B) p) => p.R > 230 && p.B > 230 && p.G < 30;
+        Assert.True(px.Changed(72, 242, 118, 338, Magenta) >= 46 * 96 - 10);
+        Assert.Equal(0, px.Changed(20, 240, 68, 340));
     }
 }

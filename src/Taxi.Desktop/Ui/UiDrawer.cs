@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using Taxi.Desktop.Rendering;
 using Taxi.Engine;
 using Taxi.Engine.UI;
 using RlColor = Raylib_cs.Color;
@@ -17,19 +18,26 @@ namespace Taxi.Desktop.Ui;
 ///
 /// Each canvas is scaled from its 1280×720 reference to the window (see <see cref="CanvasScaleMode"/>);
 /// labels use the shipped TTF font at the exact pixel size; rounded panels, borders, pictures, bar and pie fills
-/// and a camera's picture (a <see cref="Taxi.Engine.RenderTexture"/> whose host handle is a Raylib
-/// <see cref="RenderTexture2D"/>) are drawn in hierarchy order. Replaying the frame's commands allocates nothing.
+/// and a camera's picture (a <see cref="Taxi.Engine.RenderTexture"/>) are drawn in hierarchy order. Pictures and
+/// camera pictures come from the renderer's <see cref="GpuResources"/> when the host passes them, so both share
+/// one upload; without them the drawer keeps its own picture uploads and shows camera pictures as their tint.
+/// Replaying the frame's commands allocates nothing.
 /// </summary>
 public sealed unsafe class UiDrawer : IDisposable
 {
     private readonly UiFonts _fonts;
+    private readonly GpuResources? _resources;
     private readonly UiTextures _textures = new();
     private byte[] _utf8 = new byte[256];
     private bool _disposed;
 
-    /// <summary>Loads the UI font from <paramref name="fontDirectory"/> (by default assets/fonts next to the executable).</summary>
-    public UiDrawer(DebugLog log, string? fontDirectory = null)
+    /// <summary>
+    /// Loads the UI font from <paramref name="fontDirectory"/> (by default assets/fonts next to the executable);
+    /// needs the open window. <paramref name="resources"/> are the renderer's uploads, shared for pictures.
+    /// </summary>
+    public UiDrawer(DebugLog log, GpuResources? resources = null, string? fontDirectory = null)
     {
+        _resources = resources;
         _fonts = new UiFonts(fontDirectory ?? DefaultFontDirectory, log);
     }
 
@@ -128,15 +136,15 @@ public sealed unsafe class UiDrawer : IDisposable
     private bool TryPicture(in UiDrawCommand c, out Raylib_cs.Texture2D tex, out bool flipped)
     {
         flipped = false;
-        if (c.RenderTexture?.HostHandle is RenderTexture2D rt)
+        if (c.RenderTexture != null && _resources != null)
         {
-            tex = rt.Texture;
+            tex = _resources.GetRenderTexture(c.RenderTexture).Texture;
             flipped = true;   // render targets are stored bottom-up
             return true;
         }
         if (c.Texture != null)
         {
-            tex = _textures.Get(c.Texture);
+            tex = _resources != null ? _resources.GetTexture(c.Texture) : _textures.Get(c.Texture);
             return true;
         }
         tex = default;
