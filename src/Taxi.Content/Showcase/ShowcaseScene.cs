@@ -134,6 +134,8 @@ public static class ShowcaseScene
         sr.Primitive = PrimitiveShape.Quad;
         sr.SharedMaterial = new Material(Color.White, "overview screen") { MainRenderTexture = overview, Unlit = true };
 
+        ShowcaseUi.Build(scene, overview, d1);
+
         // the player's view: the red box straight ahead
         var eye = scene.Create("MainCamera");
         eye.Transform.LocalPosition = new Vector3(-3.5f, 6.5f, -17.5f);

@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Taxi.Content;
+using Taxi.Desktop.Audio;
 using Taxi.Desktop.Cli;
 using Taxi.Desktop.Platform;
 using Taxi.Desktop.Rendering;
+using Taxi.Desktop.Ui;
 using Taxi.Engine;
 using Taxi.Game.Platform;
 
@@ -26,6 +28,8 @@ public sealed class GameHost : IDisposable
     private GpuResources? _resources;
     private SceneRenderer? _renderer;
     private ScreenCapture? _capture;
+    private UiDrawer? _ui;
+    private AudioBackend? _audio;
     private bool _windowOpen;
     private long _drawTicks, _sumFrame, _sumDraw, _sumPresent;
 
@@ -89,10 +93,14 @@ public sealed class GameHost : IDisposable
         return true;
     }
 
-    /// <summary>Gives the game its desktop services (screen capture, clipboard, browser, the GPU resources).</summary>
+    /// <summary>Gives the game its desktop services (screen capture, clipboard, browser, the GPU resources), its UI drawer and its sound output.</summary>
     private void Attach(App app)
     {
+        Detach();
         App = app;
+        _ui = new UiDrawer(app.Log);
+        _ui.Attach(app);
+        _audio = AudioBackend.TryCreate(app);
         _capture = new ScreenCapture(app.Log);
         app.Services.Set(_resources!);
         app.Services.Set(_renderer!);
@@ -100,6 +108,14 @@ public sealed class GameHost : IDisposable
         app.Services.Set<IClipboard>(new Platform.Clipboard());
         app.Services.Set<IUrlOpener>(new UrlOpener(app.Log));
         UpdateScreenSize();
+    }
+
+    private void Detach()
+    {
+        _ui?.Dispose();
+        _ui = null;
+        _audio?.Dispose();
+        _audio = null;
     }
 
     /// <summary>
@@ -147,6 +163,7 @@ public sealed class GameHost : IDisposable
             _drawTicks = 0;
             App.RunFrame(dt, _draw);
             long t1 = Stopwatch.GetTimestamp();
+            _audio!.Update();
             FramesRun++;
             if (FramesRun > warmup) measured++;
             bool last = App.QuitRequested || (limit is int max && FramesRun >= max);
@@ -198,15 +215,13 @@ public sealed class GameHost : IDisposable
         DrawUi();
     }
 
-    /// <summary>The UI layer: the canvases of the running game, drawn over the world.</summary>
-    private void DrawUi()
-    {
-        // The UI drawer (Ui/) is called here once it exists.
-    }
+    /// <summary>The UI layer: the canvases of the running game, drawn over the world at the window's resolution.</summary>
+    private void DrawUi() => _ui!.Draw(App);
 
     public void Dispose()
     {
         if (!_windowOpen) return;
+        Detach();
         _renderer?.Dispose();
         _resources?.Dispose();
         Raylib.CloseWindow();

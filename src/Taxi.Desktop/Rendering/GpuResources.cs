@@ -31,7 +31,8 @@ public sealed class GpuResources : IDisposable
     }
 
     private readonly List<TextureEntry> _textures = new();
-    private readonly List<TargetEntry> _targets = new();
+    private readonly Dictionary<ERenderTexture, TargetEntry> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ERenderTexture> _staleTargets = new();
     private readonly List<GpuMesh> _meshes = new();
     private readonly List<EMesh> _meshSources = new();
     private long _frame;
@@ -51,13 +52,15 @@ public sealed class GpuResources : IDisposable
                 _textures[i].Source.HostHandle = null;
                 _textures.RemoveAt(i);
             }
-        for (int i = _targets.Count - 1; i >= 0; i--)
-            if (_targets[i].LastUsed < old)
-            {
-                Raylib.UnloadRenderTexture(_targets[i].Target);
-                _targets[i].Source.HostHandle = null;
-                _targets.RemoveAt(i);
-            }
+        foreach (var kv in _targets)
+            if (kv.Value.LastUsed < old) _staleTargets.Add(kv.Key);
+        foreach (var key in _staleTargets)
+        {
+            Raylib.UnloadRenderTexture(_targets[key].Target);
+            key.HostHandle = null;
+            _targets.Remove(key);
+        }
+        _staleTargets.Clear();
         for (int i = _meshes.Count - 1; i >= 0; i--)
             if (_meshes[i].LastUsedFrame < old)
             {
@@ -104,15 +107,18 @@ public sealed class GpuResources : IDisposable
         return e.Texture;
     }
 
-    /// <summary>The render target of <paramref name="target"/> (its colour picture is upside down, as render targets are).</summary>
+    /// <summary>
+    /// The render target of <paramref name="target"/> (its colour picture is upside down, as render targets are).
+    /// The engine object's host handle is the library's <see cref="RenderTexture2D"/>, so the UI can show it.
+    /// </summary>
     public RenderTexture2D GetRenderTexture(ERenderTexture target)
     {
-        if (target.HostHandle is not TargetEntry e)
+        if (!_targets.TryGetValue(target, out var e))
         {
             e = new TargetEntry(target) { Target = Raylib.LoadRenderTexture(Math.Max(1, target.Width), Math.Max(1, target.Height)) };
             Raylib.SetTextureFilter(e.Target.Texture, TextureFilter.Bilinear);
-            target.HostHandle = e;
-            _targets.Add(e);
+            target.HostHandle = e.Target;
+            _targets.Add(target, e);
         }
         e.LastUsed = _frame;
         return e.Target;
@@ -142,7 +148,7 @@ public sealed class GpuResources : IDisposable
     public void Dispose()
     {
         foreach (var t in _textures) { Raylib.UnloadTexture(t.Texture); t.Source.HostHandle = null; }
-        foreach (var t in _targets) { Raylib.UnloadRenderTexture(t.Target); t.Source.HostHandle = null; }
+        foreach (var t in _targets.Values) { Raylib.UnloadRenderTexture(t.Target); t.Source.HostHandle = null; }
         for (int i = 0; i < _meshes.Count; i++) { _meshes[i].Dispose(); _meshSources[i].HostHandle = null; }
         _textures.Clear();
         _targets.Clear();
