@@ -14,5 +14,6 @@ public static class DevScenes
     {
         ["showcase"] = ShowcaseScene.Build,
         // "showcase" => ..., "track" => ..., "city" => ... are added by their subsystems
+        [City.CityScene.Name] = City.CityScene.Build,
     };
 }
