@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Taxi.Content.Sounds;
 using Taxi.Engine;
+using Taxi.Game.Platform.Vehicle;
 using Taxi.Game.World;
 using T = Taxi.Content.City.CityTables;
 
@@ -38,13 +39,18 @@ public static class CityScene
 {
     public const string Name = "city";
 
-    /// <summary>The city with a stand-in taxi and a following camera, as opened by <c>--scene city</c>.</summary>
+    /// <summary>The city with the taxi at its start and a chase camera, as opened by <c>--scene city</c>.</summary>
     public static void Build(Scene scene)
     {
         var city = BuildCity(scene);
-        var taxi = StandInTaxi.Create(scene, city.Layout.TaxiStart, city.Layout.TaxiStartYaw);
-        city.Taxi = taxi;
-        city.MainCamera = FollowCamera.Create(scene, taxi.Transform);
+        var taxi = CarBuilder.Build(scene, "Taxi", city.Layout.TaxiStart, city.Layout.TaxiStartYaw, CarTuning.Garage[0]);
+        city.Taxi = taxi.Controller.GameObject;
+        var camGo = scene.Create("Main camera");
+        camGo.Transform.Position = city.Layout.TaxiStart + new Vector3(0, 3f, 0) - taxi.Controller.Transform.Forward * 7f;
+        var cam = camGo.AddComponent<Camera>();
+        cam.FarClip = 900f;
+        camGo.AddComponent<ChaseCamera>().Target = taxi.Controller;
+        city.MainCamera = cam;
     }
 
     /// <summary>The city alone (no taxi, no camera); the gameplay scene adds its own.</summary>
