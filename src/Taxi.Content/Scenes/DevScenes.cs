@@ -1,4 +1,5 @@
 using Taxi.Content.Showcase;
+using Taxi.Content.TestTrack;
 using Taxi.Engine;
 
 namespace Taxi.Content;
@@ -13,6 +14,7 @@ public static class DevScenes
     public static IReadOnlyDictionary<string, Action<Scene>> All() => new Dictionary<string, Action<Scene>>
     {
         ["showcase"] = ShowcaseScene.Build,
+        [TestTrackScene.Name] = TestTrackScene.Build,
         // "showcase" => ..., "track" => ..., "city" => ... are added by their subsystems
         [City.CityScene.Name] = City.CityScene.Build,
     };

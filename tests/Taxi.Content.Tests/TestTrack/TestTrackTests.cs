@@ -1,0 +1,126 @@
+using System.Numerics;
+using Taxi.Content;
+using Taxi.Content.TestTrack;
+using Taxi.Engine;
+using Taxi.Engine.UI;
+using Taxi.Game.Platform.Vehicle;
+
+namespace Taxi.Content.Tests.TestTrack;
+
+public class TestTrackTests
+{
+    private static HeadlessRunner Open()
+    {
+        var run = HeadlessRunner.Start(5, app => app.Scenes.Register(0, TestTrackScene.Name, DevScenes.All()[TestTrackScene.Name]));
+        run.RunSeconds(1f);
+        return run;
+    }
+
+    private static TrackPad PadNamed(HeadlessRunner run, string name)
+        => run.App.FindObject(name)!.GetComponent<TrackPad>()!;
+
+    [Fact]
+    public void Driving_into_the_stop_box_lights_it_counts_steps_and_the_taxi_stops_inside()
+    {
+        var run = Open();
+        var car = run.App.FindFirst<VehicleController>()!;
+        var box = PadNamed(run, "Stop box");
+        Assert.False(box.Lit);
+
+        // drive at 20 mph and brake where the stopping distance (v² / 2a) ends at the box's centre, 35 m ahead:
+        // the whole 4.4 m car must come to rest inside the 6 m box
+        run.Press(Key.W);
+        run.RunUntil(() => car.CurrentSpeed >= 20f, 5f);
+        run.Release(Key.W);
+        float decel = car.Tuning.BrakeDeceleration;
+        run.RunUntil(() =>
+        {
+            float v = car.ForwardSpeed;
+            return car.Transform.Position.Z >= -25f - v * v / (2f * decel);
+        }, 10f);
+        run.Press(Key.Space);
+        run.RunUntil(() => car.CurrentSpeed == 0f, 5f);
+        run.RunSeconds(1f);
+        run.Release(Key.Space);
+
+        float z = car.Transform.Position.Z;
+        Assert.InRange(z, -25.8f, -24.2f);
+        Assert.True(box.Lit);
+        Assert.Equal(1, box.Enters);
+        int stays = box.Stays;
+        run.RunSeconds(1f);
+        Assert.Equal(stays + 50, box.Stays);   // one per physics step for the taxi's one collider
+
+        run.Press(Key.W);
+        run.RunSeconds(2f);
+        Assert.False(box.Lit);
+        Assert.Equal(1, box.Exits);
+    }
+
+    [Fact]
+    public void The_taxi_knocks_crates_aside_and_the_chase_camera_follows_from_behind()
+    {
+        var run = Open();
+        var car = run.App.FindFirst<VehicleController>()!;
+        var crates = run.App.Scenes.Active!.Objects.Where(o => o.Name == "Crate").ToList();
+        var before = crates.Select(c => c.Transform.Position).ToList();
+        car.Transform.SetPositionAndRotation(new Vector3(-2.5f, 0, 5), Quaternion.Identity);
+        run.Press(Key.W);
+        run.RunSeconds(3f);
+        run.Release(Key.W);
+        run.RunSeconds(1f);
+        Assert.Contains(crates, c => Vector3.Distance(c.Transform.Position, before[crates.IndexOf(c)]) > 1f);
+        Assert.True(car.Transform.Up.Y > 0.95f);
+
+        var cam = run.App.FindObject("MainCamera")!.Transform;
+        var toCam = cam.Position - car.Transform.Position;
+        Assert.InRange(toCam.Y, 2.5f, 3.5f);
+        Assert.True(Vector3.Dot(new Vector3(toCam.X, 0, toCam.Z), car.Transform.Forward) < -5f, "behind the car");
+    }
+
+    [Fact]
+    public void The_on_screen_pedals_and_steering_buttons_drive_with_the_mouse()
+    {
+        var run = Open();
+        var car = run.App.FindFirst<VehicleController>()!;
+        var controls = run.App.FindFirst<OnScreenControls>()!;
+        Assert.Equal(ControlScheme.TouchButtons, DrivingControls.Of(run.App).Scheme);
+
+        PressOn(run, controls.GasButton);
+        run.RunSeconds(2f);
+        Assert.True(car.CurrentSpeed > 10f);
+        Release(run);
+        PressOn(run, controls.BrakeButton);
+        run.Step(2);
+        Assert.True(car.BrakePressed);
+        run.RunSeconds(2f);
+        Assert.Equal(0f, car.CurrentSpeed);
+        Release(run);
+        run.Step(2);
+        Assert.False(car.BrakePressed);
+
+        DrivingControls.Of(run.App).SelectScheme(ControlScheme.SteeringWheel);
+        run.Step(2);
+        Assert.False(controls.GasButton.GameObject.Scene.Objects.Single(o => o.Name == "SteerButtons").ActiveInHierarchy);
+        Assert.True(controls.Wheel.GameObject.ActiveInHierarchy);
+        controls.Wheel.SetAngle(90f);
+        run.Step();
+        Assert.True(DrivingControls.Of(run.App).ScreenSteer > 0.5f);
+    }
+
+    private static void PressOn(HeadlessRunner run, Button button)
+    {
+        var w = button.Widget!;
+        var canvas = w.Canvas!;
+        run.Step();   // lay out
+        run.App.Input.SetMousePosition(canvas.CanvasToScreen(w.Rect.Center));
+        run.App.Input.SetMouseButton(MouseButton.Left, true);
+        run.Step(2);
+    }
+
+    private static void Release(HeadlessRunner run)
+    {
+        run.App.Input.SetMouseButton(MouseButton.Left, false);
+        run.Step();
+    }
+}
