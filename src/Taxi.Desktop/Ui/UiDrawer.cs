@@ -75,6 +75,7 @@ public sealed unsafe class UiDrawer : IDisposable
     public void Draw(App app)
     {
         Attach(app);
+        _fonts.BeginFrame();
         var list = UiSystem.Of(app).BuildDrawList();
         LastCommandCount = list.Count;
         Rlgl.DrawRenderBatchActive();
@@ -114,7 +115,8 @@ public sealed unsafe class UiDrawer : IDisposable
             return;
         }
         float roundness = c.CornerRadius > 0f ? Math.Clamp(2f * c.CornerRadius / minSide, 0f, 1f) : 0f;
-        int segments = Math.Clamp((int)(c.CornerRadius * 0.6f) + 4, 4, 24);
+        // few segments per corner: the software rasteriser pays per triangle, and small radii look round anyway
+        int segments = Math.Clamp((int)(c.CornerRadius / 2.5f) + 3, 3, 12);
         if (c.Color.A > 0f)
         {
             if (roundness > 0f) Raylib.DrawRectangleRounded(rec, roundness, segments, ToRl(c.Color));
@@ -212,15 +214,13 @@ public sealed unsafe class UiDrawer : IDisposable
         {
             if (c.Outline && c.BorderColor.A > 0f)
             {
-                // a soft outline: the text in the outline colour around the letters, then the letters
-                float o = MathF.Max(1f, size / 18f);
-                var oc = ToRl(c.BorderColor.WithAlpha(c.BorderColor.A * 0.6f));
-                for (int k = 0; k < 8; k++)
-                {
-                    float a = k * MathF.PI / 4f;
-                    var d = new Vector2(MathF.Round(MathF.Cos(a) * o), MathF.Round(MathF.Sin(a) * o));
-                    Raylib.DrawTextEx(font, (sbyte*)p, pos + d, size, 0f, oc);
-                }
+                // a soft outline: the text in the outline colour offset diagonally four ways, then the letters
+                float o = MathF.Max(1f, MathF.Round(size / 20f));
+                var oc = ToRl(c.BorderColor.WithAlpha(c.BorderColor.A * 0.75f));
+                Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(-o, -o), size, 0f, oc);
+                Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(o, -o), size, 0f, oc);
+                Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(-o, o), size, 0f, oc);
+                Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(o, o), size, 0f, oc);
             }
             Raylib.DrawTextEx(font, (sbyte*)p, pos, size, 0f, ToRl(c.Color));
         }

@@ -13,9 +13,13 @@ namespace Taxi.Desktop.Ui;
 internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
 {
     private const int MinSize = 6, MaxSize = 200, MetricsSize = 64;
+    private const int KeepSizes = 24, IdleFrames = 120;
 
     private readonly string? _regularPath, _boldPath;
     private readonly Dictionary<int, Font> _regular = new(), _bold = new();
+    private readonly Dictionary<int, long> _regularUsed = new(), _boldUsed = new();
+    private readonly List<int> _evict = new();
+    private long _frame;
     private readonly int[] _codepoints;
     private readonly float[][] _advance = new float[2][];
     private readonly Dictionary<int, float>[] _otherAdvance = { new(), new() };
@@ -41,6 +45,7 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
     {
         int size = Math.Clamp((int)MathF.Round(pixelSize), MinSize, MaxSize);
         var cache = bold ? _bold : _regular;
+        (bold ? _boldUsed : _regularUsed)[size] = _frame;
         if (cache.TryGetValue(size, out var f)) return f;
         var path = bold ? _boldPath : _regularPath;
         if (path == null) f = Raylib.GetFontDefault();
@@ -58,6 +63,34 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
     }
 
     public int LoadedSizes => _regular.Count + _bold.Count;
+
+    /// <summary>
+    /// Called before a frame's drawing (when nothing drawn with the fonts is pending): past a couple of dozen
+    /// sizes (a window dragged through many sizes), sizes unused for a while are released.
+    /// </summary>
+    public void BeginFrame()
+    {
+        _frame++;
+        Evict(_regular, _regularUsed, _metricsFont[0]);
+        Evict(_bold, _boldUsed, _metricsFont[1]);
+    }
+
+    private void Evict(Dictionary<int, Font> cache, Dictionary<int, long> used, Font keep)
+    {
+        if (cache.Count <= KeepSizes) return;
+        foreach (var kv in used)
+            if (_frame - kv.Value > IdleFrames && cache.TryGetValue(kv.Key, out var f) && f.Texture.Id != keep.Texture.Id)
+                _evict.Add(kv.Key);
+        var def = Raylib.GetFontDefault();
+        foreach (int size in _evict)
+        {
+            var f = cache[size];
+            if (f.Texture.Id != def.Texture.Id) Raylib.UnloadFont(f);
+            cache.Remove(size);
+            used.Remove(size);
+        }
+        _evict.Clear();
+    }
 
     // ---- metrics, in the caller's units: advances of the 64 px font scaled to the asked size ----
 

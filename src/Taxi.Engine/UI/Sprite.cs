@@ -114,7 +114,7 @@ public sealed class Sprite : Widget
             AddRimPoint(list, r, centre, end, hx, hy);
             return;
         }
-        int steps = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(sweep) / 6f));
+        int steps = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(sweep) / 9f));
         for (int i = 0; i <= steps; i++)
         {
             float a = (start + sweep * i / steps) * MathUtil.Deg2Rad;

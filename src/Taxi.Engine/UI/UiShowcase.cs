@@ -82,7 +82,7 @@ public sealed class UiShowcase : Component
         s.NameInput = UiFactory.TextInput(p, "Name", new Vector2(0.5f, 0), new Vector2(0, 226), new Vector2(460, 50), maxLength: 16);
         s.ToastButton = UiFactory.Button(p, "Toast", "Toast", new Vector2(0, 1), new Vector2(30, -28), new Vector2(210, 56));
         s.HideButton = UiFactory.Button(p, "Hide", "Hide", new Vector2(1, 1), new Vector2(-30, -28), new Vector2(210, 56));
-        s.ShowButton = UiFactory.Button(root, "Show", "Panel", new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(160, 48), fontSize: 20);
+        s.ShowButton = UiFactory.Button(root, "Show", "Panel", new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(160, 40), fontSize: 20);
 
         s.PanelFade = UiFactory.FadeTween(s.Panel);
         s.PanelSlide = UiFactory.SlideTween(s.Panel, new Vector2(360, 0));

@@ -279,7 +279,7 @@ public sealed class UiSystem
         float fs = 22f;
         float w = Fonts.MeasureWidth(Toast.Text, fs, false) + 48f;
         float cw = sw / scale, ch = sh / scale;
-        var r = new UiRect((cw - w) * 0.5f, ch - 170f, w, 44f);
+        var r = new UiRect((cw - w) * 0.5f, ch - 130f, w, 44f);
         _drawList.AddRect(r, UiStyle.Panel.WithAlpha(0.9f * a), 22f, 1.5f, UiStyle.Accent.WithAlpha(a));
         _drawList.AddText(Toast.Text, new Vector2(r.X + 24f, r.Y + (r.Height - fs) * 0.5f), fs, Color.White.WithAlpha(a), false, false, default);
     }
