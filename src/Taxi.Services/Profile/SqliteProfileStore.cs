@@ -17,11 +17,13 @@ public readonly record struct ProfileDurability(ProfileJournalMode Journal, Prof
     /// <summary>
     /// Write-ahead log with a full sync on every commit: each write costs one append to the log and one
     /// fsync, so when <c>SetInt</c> returns the value is on the disk and survives a killed process, a
-    /// crashed system and a power cut alike. The log with synchronous NORMAL is several times faster but
-    /// only survives a killed process (its commits sit in the operating system's cache until the next
-    /// checkpoint); a rollback journal with FULL survives everything but syncs two to three times per write.
-    /// Profile writes come a few at a time (a fare paid, a car hired, a setting changed), so the price of
-    /// one fsync is small against losing money the player has just earned. See the profile benchmark.
+    /// crashed system and a power cut alike. Measured on an ext4 virtual disk (median per write): WAL+FULL
+    /// 0.62 ms, WAL+NORMAL 0.04 ms, DELETE+FULL 2.5 ms, DELETE+NORMAL 1.2 ms. The log with NORMAL is about
+    /// fifteen times faster but only survives a killed process: its commits sit in the operating system's
+    /// cache, unsynced, until the next checkpoint, so a power cut can take the last ones. A rollback journal
+    /// survives everything but syncs two to three times per write. Profile writes come a few at a time (a
+    /// fare paid, a car hired, a setting changed), never every frame, so one fsync per write is a small price
+    /// against losing money the player has just earned. See the profile benchmark.
     /// </summary>
     public static ProfileDurability Default => new(ProfileJournalMode.Wal, ProfileSyncLevel.Full);
 }
