@@ -3,12 +3,15 @@ using System.Numerics;
 namespace Taxi.Engine.UI;
 
 /// <summary>
-/// A one-line text field. It shows <see cref="Caption"/> dimmed while empty, takes focus when clicked (and loses
+/// A one-line text field. It shows <see cref="Caption"/> dimmed while empty (focused or not), takes focus when clicked (and loses
 /// it when the pointer goes down elsewhere), and while focused takes the frame's typed characters
 /// (<see cref="InputState.TypedText"/>, any printable character including "£" and accented letters) up to
 /// <see cref="MaxLength"/> characters. Backspace (the key, held to repeat, or a typed '\b') deletes the last
 /// character; Enter (the key or a typed '\n'/'\r') runs <see cref="OnSubmit"/> and ends the focus.
 /// Text set from code is cut to <see cref="MaxLength"/> too.
+/// With <see cref="Label"/> set, the field writes what it shows into that label instead of drawing text itself:
+/// the typed text, or the caption while nothing is typed, so code that reads the label sees the caption text
+/// while the field is empty.
 /// </summary>
 public sealed class TextInput : Widget, IPointerTarget
 {
@@ -39,6 +42,9 @@ public sealed class TextInput : Widget, IPointerTarget
     public float Padding = 12f;
     public bool Interactable = true;
 
+    /// <summary>A label that shows the field's text (or its caption while empty) in place of the field's own drawing.</summary>
+    public Label? Label;
+
     public readonly List<Action<string>> OnSubmit = new();
     public readonly List<Action<string>> OnChanged = new();
 
@@ -58,6 +64,7 @@ public sealed class TextInput : Widget, IPointerTarget
             if (_maxLength > 0 && v.Length > _maxLength) v = Cut(v, _maxLength);
             if (v == _text) return;
             _text = v;
+            SyncLabel();
             for (int i = 0; i < OnChanged.Count; i++)
             {
                 try { OnChanged[i](v); }
@@ -81,6 +88,19 @@ public sealed class TextInput : Widget, IPointerTarget
     void IPointerTarget.Click() { }
 
     protected internal override void OnDisable() => Blur();
+    protected internal override void Start() => SyncLabel();
+    protected internal override void LateUpdate() => SyncLabel();
+
+    /// <summary>What the field shows: its text, or the caption while empty.</summary>
+    public string DisplayText => _text.Length > 0 ? _text : Caption;
+
+    private void SyncLabel()
+    {
+        var label = Label;
+        if (label == null) return;
+        var shown = DisplayText;
+        if (!ReferenceEquals(label.Text, shown)) label.Text = shown;
+    }
 
     /// <summary>Takes this frame's typing; called by the UI step while focused.</summary>
     internal void TakeInput(InputState input, float dt)
@@ -144,12 +164,14 @@ public sealed class TextInput : Widget, IPointerTarget
         float y = r.Y + (r.Height - FontSize) * 0.5f;
         string shown;
         Color color;
-        if (_text.Length == 0) { shown = focused ? "" : Caption; color = CaptionColor; }
+        if (_text.Length == 0) { shown = Caption; color = CaptionColor; }
         else { shown = VisibleTail(fonts, inner); color = TextColor; }
-        if (shown.Length > 0) list.AddText(shown, new Vector2(r.X + Padding, y), FontSize, Fade(color, alpha), false, false, default);
+        bool own = Label == null;
+        if (own && shown.Length > 0) list.AddText(shown, new Vector2(r.X + Padding, y), FontSize, Fade(color, alpha), false, false, default);
         if (focused && (ui.App.Time.UnscaledSeconds % 1.0) < 0.55)
         {
-            float x = r.X + Padding + (_text.Length == 0 ? 0f : fonts.MeasureWidth(shown, FontSize, false)) + 1f;
+            float size = own ? FontSize : Label!.FontSize;
+            float x = r.X + Padding + (_text.Length == 0 ? 0f : fonts.MeasureWidth(shown, size, false)) + 1f;
             list.AddRect(new UiRect(x, y, 2f, FontSize), Fade(FocusBorderColor, alpha));
         }
     }

@@ -164,7 +164,7 @@ public class InteractionTests
         Assert.Equal("", name.Text);
         f.Click(name);
         Assert.True(name.IsFocused);
-        Assert.DoesNotContain("click to type", f.DrawnTexts());
+        Assert.Contains("click to type", f.DrawnTexts());   // until something is typed
 
         f.Type("£5 Zoë");
         f.Type("\u0001é");                   // control characters are dropped
@@ -189,6 +189,27 @@ public class InteractionTests
 
         name.Text = "a very long name indeed";
         Assert.Equal("a very lon", name.Text);
+    }
+
+    [Fact]
+    public void TextInputWritesItsTextOrCaptionIntoItsLabel()
+    {
+        TextInput input = null!;
+        Label playerName = null!;
+        var f = new UiFixture(x =>
+        {
+            input = UiFactory.TextInput(x.Root, "name input", Centre, Vector2.Zero, new Vector2(400, 50));
+            playerName = UiFactory.Label(input.Transform, "playerName", "", Vector2.Zero, Vector2.Zero, new Vector2(380, 40));
+            input.Label = playerName;
+        });
+        Assert.Equal("click to type", playerName.Text);
+        f.Click(input);
+        Assert.Equal("click to type", playerName.Text);
+        f.Type("Zoë");
+        Assert.Equal("Zoë", playerName.Text);
+        Assert.Equal(new[] { "Zoë" }, f.DrawnTexts());        // drawn once, by the label
+        f.Type("\b\b\b");
+        Assert.Equal("click to type", playerName.Text);
     }
 
     [Fact]
