@@ -18,7 +18,7 @@ public sealed class ProfileFileTests : IDisposable
     {
         var path = _folder.File("profile.db");
         var writer = Path.Combine(AppContext.BaseDirectory, "Taxi.Services.Tests.Writer.dll");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var start = new ProcessStartInfo(DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -50,6 +50,44 @@ public sealed class ProfileFileTests : IDisposable
         using var store = SqliteProfileStore.Open(path);
         Assert.True(store.GetInt("Pounds") >= lastReported, $"read {store.GetInt("Pounds")}, last reported {lastReported}");
         Assert.Equal("Killed Writer", store.GetString("PlayerName"));
+    }
+
+    private static string DotnetHost()
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
+        var self = Environment.ProcessPath;
+        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        return "dotnet";
+    }
+
+    [Fact]
+    public void Rows_the_game_cannot_read_are_reported_read_as_missing_and_give_way_to_the_next_write()
+    {
+        var path = _folder.File("profile.db");
+        using (var store = SqliteProfileStore.Open(path)) store.SetInt("Pounds", 5);
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "INSERT INTO profile (key, type, value) VALUES ('Odd', 9, 1), ('Big', 1, 9999999999), ('Mixed', 1, 'text')";
+            cmd.ExecuteNonQuery();
+        }
+        var log = new DebugLog();
+
+        using (var store = SqliteProfileStore.Open(path, log))
+        {
+            Assert.Equal(5, store.GetInt("Pounds"));
+            foreach (var key in new[] { "Odd", "Big", "Mixed" })
+            {
+                Assert.False(store.HasKey(key), key);
+                Assert.Equal(0, store.GetInt(key));
+            }
+            Assert.True(log.Contains("3 unreadable value(s)"));
+            store.SetInt("Big", 7);
+        }
+        using var reopened = SqliteProfileStore.Open(path);
+        Assert.Equal(7, reopened.GetInt("Big"));
     }
 
     private static byte[] Garbage() => Encoding.ASCII.GetBytes("This is a text file, not a profile.\n" + new string('x', 5000));
