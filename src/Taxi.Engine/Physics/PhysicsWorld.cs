@@ -86,6 +86,9 @@ public sealed class PhysicsWorld : IDisposable
                 SolverIterations = (6, 2),
                 Gravity = new JVector(0, DefaultGravity, 0),
             };
+            // static shapes never need each other: keep such pairs (a building on the ground) out of the
+            // broadphase's pair set altogether instead of turning them down every step
+            w.DynamicTree.Filter = KeepPair;
             w.BroadPhaseFilter = new PairFilter(this);
             w.NarrowPhaseFilter = new ContactFilter(this);
             _world = w;
@@ -409,6 +412,16 @@ public sealed class PhysicsWorld : IDisposable
 
     // ------------------------------------------------------------------ pair filters
 
+    /// <summary>Pairs that can never matter: two static shapes, two triggers (both fixed for a shape's life).</summary>
+    private bool KeepPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (!World.DefaultDynamicTreeFilter(a, b)) return false;
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        if (sa.RigidBody?.MotionType == MotionType.Static && sb.RigidBody?.MotionType == MotionType.Static) return false;
+        return !(_shapes.TryGetValue(sa.ShapeId, out var ea) && _shapes.TryGetValue(sb.ShapeId, out var eb)
+                 && ea.Collider.IsTrigger && eb.Collider.IsTrigger);
+    }
+
     /// <summary>Solid pairs need a dynamic body; trigger pairs need a moving body; triggers ignore each other.</summary>
     private bool AcceptPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
@@ -421,6 +434,9 @@ public sealed class PhysicsWorld : IDisposable
         {
             if (ea.Body.Rb == null && eb.Body.Rb == null) return false;
             if (ea.Body.IsDynamic || eb.Body.IsDynamic) return true;   // the contact filter notes it
+            // A kinematic trigger does not look for static colliders: traffic volumes would otherwise test
+            // the road and the buildings every step for nothing.
+            if ((ta ? eb : ea).Body.Rb == null) return false;
             // the simulation skips pairs without a dynamic body, so a kinematic body in a trigger is tested here
             var ba = sa.RigidBody;
             var bb = sb.RigidBody;

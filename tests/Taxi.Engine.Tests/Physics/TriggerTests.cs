@@ -144,6 +144,27 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_volume_on_a_kinematic_car_sees_bodies_but_not_the_static_road_under_it()
+    {
+        Recorder volume = null!;
+        GameObject car = null!;
+        var run = Run(s =>
+        {
+            Ground(s);
+            Box(s, "Kerb", new Vector3(0, 0.5f, 8), new Vector3(4, 1, 1));
+            Body(Box(s, "Parked", new Vector3(0, 0.75f, 16), new Vector3(2, 1.5f, 4)), kinematic: true);
+            car = s.Create("Traffic").At(new Vector3(0, 0.75f, 0));
+            Body(car, kinematic: true);
+            var front = Box(s, "Front", Vector3.Zero, new Vector3(2.5f, 1.5f, 4), trigger: true);
+            front.Transform.SetParent(car.Transform, worldPositionStays: false);
+            front.Transform.LocalPosition = new Vector3(0, 0, 4);
+            volume = front.AddComponent<Recorder>();
+        });
+        for (int i = 0; i < 100; i++) { car.Transform.Position += new Vector3(0, 0, 0.1f); run.Step(); }
+        Assert.Equal(new[] { "enter Parked" }, volume.Events);
+    }
+
+    [Fact]
     public void A_trigger_never_pushes_a_body_that_falls_through_it()
     {
         Rigidbody ball = null!;
