@@ -10,8 +10,6 @@ namespace Taxi.Engine.UI;
 /// </summary>
 public sealed class Canvas : Widget
 {
-    private static long NextSeq(App app) => UiSystem.Of(app).NextCanvasSeq();
-
     public Vector2 ReferenceResolution = new(1280f, 720f);
     public CanvasScaleMode ScaleMode = CanvasScaleMode.Fit;
     public int SortOrder;
@@ -24,7 +22,7 @@ public sealed class Canvas : Widget
     /// <summary>Size of the canvas in canvas units (window size / scale).</summary>
     public Vector2 CanvasSize { get; private set; } = new(1280f, 720f);
 
-    protected internal override void Awake() => Seq = NextSeq(App);
+    protected internal override void Awake() => Seq = Ui.NextCanvasSeq();
     protected internal override void OnEnable() => Ui.Register(this);
     protected internal override void OnDisable() => Ui.Unregister(this);
 

@@ -21,7 +21,6 @@ public sealed class UiSystem
     private readonly UiDrawList _drawList = new();
     private readonly object _toastLock = new();
     private long _canvasSeq;
-    private long _layoutStamp;
     private IPointerTarget? _hovered, _pressed;
     private bool _wasDown;
     private TextInput? _focused;
@@ -215,7 +214,6 @@ public sealed class UiSystem
 
     private void Layout(bool emit)
     {
-        _layoutStamp++;
         if (!emit) _pickable.Clear();
         int sw = App.Graphics.ScreenWidth, sh = App.Graphics.ScreenHeight;
         for (int i = 0; i < _canvases.Count; i++)
@@ -224,7 +222,6 @@ public sealed class UiSystem
             if (!canvas.IsActiveAndEnabled) continue;
             canvas.Resize(sw, sh);
             canvas.LayoutAlpha = canvas.Alpha;
-            canvas.LayoutFrame = _layoutStamp;
             _drawList.Scale = canvas.Scale;
             if (canvas.Alpha <= Widget.VisibleAlpha) continue;
             LayoutChildren(canvas.Transform, canvas.Rect, 1f, canvas.Alpha, emit);
@@ -258,7 +255,6 @@ public sealed class UiSystem
             float alpha = parentAlpha * w.Alpha;
             w.Rect = rect;
             w.LayoutAlpha = alpha;
-            w.LayoutFrame = _layoutStamp;
             if (alpha <= Widget.VisibleAlpha) continue; // nothing below can show or take the pointer
             if (w.Enabled)
             {

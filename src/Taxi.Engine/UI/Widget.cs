@@ -56,9 +56,6 @@ public abstract class Widget : Component
     /// <summary>Effective alpha as of the last layout.</summary>
     public float LayoutAlpha { get; internal set; }
 
-    /// <summary>Frame of the last layout that reached this widget; stale values mean it was not laid out (hidden).</summary>
-    internal long LayoutFrame = -1;
-
     /// <summary>Product of the alphas of this widget and every widget above it, read now.</summary>
     public float EffectiveAlpha
     {
