@@ -43,9 +43,38 @@ public sealed class CarModels
         Wheel = w.ToMesh("wheel");
     }
 
+    private readonly Dictionary<(CarBody, Color, bool), Mesh> _combined = new();
+
     public Mesh Wheel { get; }
     public Mesh Paint(CarBody body) => _meshes[body].Paint;
     public Mesh Trim(CarBody body) => _meshes[body].Trim;
+
+    /// <summary>
+    /// Shell and trim in one mesh, the paint baked into the vertex colours (one draw per car); with
+    /// <paramref name="withWheels"/> the wheels too, for cars that never roll.
+    /// </summary>
+    public Mesh Combined(CarBody body, Color paint, bool withWheels)
+    {
+        var key = (body, paint, withWheels);
+        if (_combined.TryGetValue(key, out var m)) return m;
+        var (p, t) = _meshes[body];
+        var parts = new List<(Mesh Mesh, Color Tint, Vector3 Offset)> { (p, paint, Vector3.Zero), (t, Color.White, Vector3.Zero) };
+        if (withWheels)
+            foreach (var at in WheelPositions(CarShape.Of(body))) parts.Add((Wheel, Color.White, at));
+        var v = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>(); var c = new List<Color>(); var idx = new List<int>();
+        foreach (var (mesh, tint, offset) in parts)
+        {
+            int b = v.Count;
+            foreach (var x in mesh.Vertices) v.Add(x + offset);
+            n.AddRange(mesh.Normals);
+            uv.AddRange(mesh.UVs);
+            foreach (var col in mesh.Colors!) c.Add(col * tint);
+            foreach (var i in mesh.Indices) idx.Add(b + i);
+        }
+        m = new Mesh { Name = $"{body} car", Vertices = v.ToArray(), Normals = n.ToArray(), UVs = uv.ToArray(), Colors = c.ToArray(), Indices = idx.ToArray() };
+        _combined[key] = m;
+        return m;
+    }
 
     private static (Mesh, Mesh) Build(CarShape s)
     {

@@ -136,8 +136,11 @@ public static class CityScene
                 {
                     if (list[k].IsEmpty) continue;
                     var go = _scene.Create($"District {cx},{cz} {MaterialName(mat)} {k}", parent.Transform);
+                    // each district's mesh sits at its own centre, so the renderer can sort and cull by place
+                    var origin = list[k].BoundsCentre();
+                    go.Transform.Position = origin;
                     var r = go.AddComponent<MeshRenderer>();
-                    r.Mesh = list[k].ToMesh(go.Name);
+                    r.Mesh = list[k].ToMesh(go.Name, origin);
                     r.SharedMaterial = mat switch { FacadeMat => _facade, GlowMat => _glow, WaterMat => _water, _ => _ground };
                     r.IsStatic = true;
                     r.CastShadows = mat == FacadeMat;
@@ -408,9 +411,12 @@ public static class CityScene
             foreach (var (dx, dz) in new[] { (-15f, -15f), (15f, -15f), (-15f, 15f), (15f, 15f) })
             {
                 var p = new Vector3(c.X + dx, y, c.Y + dz);
-                m.Box(p + new Vector3(0, 0.3f, 0), new Vector3(6f, 0.6f, 6f), Color.FromHex("#C9BFA8"));
-                m.Quad(p + new Vector3(0, 0.55f, 0), Vector3.UnitY, Vector3.UnitZ, 5f, 5f, T.Water);
-                m.Box(p + new Vector3(0, 1.2f, 0), new Vector3(0.6f, 1.8f, 0.6f), Color.FromHex("#C9BFA8"));
+                var rim = Color.FromHex("#C9BFA8");
+                m.Box(p + new Vector3(0, 0.25f, 0), new Vector3(5.4f, 0.5f, 5.4f), rim, 0f, Color.FromHex("#5B93C4"));
+                foreach (var (ox, oz, sx, sz) in new[] { (0f, 2.85f, 6f, 0.3f), (0f, -2.85f, 6f, 0.3f), (2.85f, 0f, 0.3f, 5.4f), (-2.85f, 0f, 0.3f, 5.4f) })
+                    m.Box(p + new Vector3(ox, 0.35f, oz), new Vector3(sx, 0.7f, sz), rim);
+                m.Box(p + new Vector3(0, 1.0f, 0), new Vector3(0.6f, 1.8f, 0.6f), rim);
+                m.Box(p + new Vector3(0, 1.95f, 0), new Vector3(1.6f, 0.15f, 1.6f), rim, 0f, Color.FromHex("#5B93C4"));
                 Solid(p + new Vector3(0, 0.5f, 0), new Vector3(6f, 1f, 6f));
                 Tree(new Vector3(c.X + dx * 1.55f, y, c.Y + dz * 0.3f), 0.9f);
                 Bench(new Vector3(c.X + dx * 0.45f, y, c.Y + dz), 0f);
@@ -440,8 +446,7 @@ public static class CityScene
             Solid(new Vector3(tower.Center.X, y + 17f, tower.Center.Y), new Vector3(tower.Width, 34f, tower.Depth));
             // the name over the entrance
             var sign = _scene.Create("Station sign", _root.Transform);
-            sign.Transform.Position = new Vector3(entrance.Center.X, y + 15.5f, entrance.Z0 - 0.05f);
-            sign.Transform.Rotation = MathUtil.Euler(0, 180f, 0);
+            sign.Transform.Position = new Vector3(entrance.Center.X, y + 15.5f, entrance.Z0 - 0.05f); // faces south, over the forecourt
             var sr = sign.AddComponent<MeshRenderer>();
             sr.Mesh = BoardMesh(14f, 2.2f);
             sr.SharedMaterial = new Material(Color.White, "station sign") { MainTexture = CityTextures.Sign(T.StationName.ToUpperInvariant(), Color.FromHex("#1F3A5F"), Color.White), Unlit = true };
@@ -703,7 +708,7 @@ public static class CityScene
                 rb.Mass = 1300f;
                 // the volume ahead in which the taxi makes it wait
                 var front = _scene.Create("Front trigger", car.Transform);
-                front.Transform.LocalPosition = new Vector3(0, 1f, shape.Length * 0.5f + 3.2f);
+                front.Transform.LocalPosition = new Vector3(0, 1.35f, shape.Length * 0.5f + 3.2f); // clear of the ground and kerbs
                 var tb = front.AddComponent<BoxCollider>();
                 tb.IsTrigger = true;
                 tb.Size = new Vector3(shape.Width + 0.6f, 2f, 6f);
@@ -725,37 +730,38 @@ public static class CityScene
             return w;
         }
 
-        private readonly Dictionary<Color, Material> _paints = new();
-        private Material _trim = new(Color.White, "car trim");
+        private readonly Material _carMaterial = new(Color.White, "cars");
 
-        /// <summary>A car of boxes: painted shell, trim, four wheels and a solid body collider.</summary>
+        /// <summary>
+        /// A car of boxes with a solid body collider: one renderer for shell and trim, and either four
+        /// wheels of its own that can spin (traffic) or wheels baked in (parked cars, drawn as static geometry).
+        /// </summary>
         private GameObject CarObject(Transform parent, string name, CarBody body, Color paint, Vector3 pos, float yaw, bool spinning, out CarShape shape)
         {
             shape = CarShape.Of(body);
             var car = _scene.Create(name, parent);
             car.Transform.Position = pos;
             car.Transform.Rotation = MathUtil.Euler(0, yaw, 0);
-            if (!_paints.TryGetValue(paint, out var mat)) _paints[paint] = mat = new Material(paint, "car paint");
             var shell = _scene.Create("Body", car.Transform).AddComponent<MeshRenderer>();
-            shell.Mesh = _cars.Paint(body);
-            shell.SharedMaterial = mat;
-            var trim = _scene.Create("Trim", car.Transform).AddComponent<MeshRenderer>();
-            trim.Mesh = _cars.Trim(body);
-            trim.SharedMaterial = _trim;
-            var at = CarModels.WheelPositions(shape);
-            string[] names = ["Wheel FL", "Wheel FR", "Wheel RL", "Wheel RR"];
-            for (int k = 0; k < 4; k++)
+            shell.Mesh = _cars.Combined(body, paint, withWheels: !spinning);
+            shell.SharedMaterial = _carMaterial;
+            shell.IsStatic = !spinning;
+            if (spinning)
             {
-                var w = _scene.Create(names[k], car.Transform);
-                w.Transform.LocalPosition = at[k];
-                var wr = w.AddComponent<MeshRenderer>();
-                wr.Mesh = _cars.Wheel;
-                wr.SharedMaterial = _trim;
+                var at = CarModels.WheelPositions(shape);
+                string[] names = ["Wheel FL", "Wheel FR", "Wheel RL", "Wheel RR"];
+                for (int k = 0; k < 4; k++)
+                {
+                    var w = _scene.Create(names[k], car.Transform);
+                    w.Transform.LocalPosition = at[k];
+                    var wr = w.AddComponent<MeshRenderer>();
+                    wr.Mesh = _cars.Wheel;
+                    wr.SharedMaterial = _carMaterial;
+                }
             }
             var col = car.AddComponent<BoxCollider>();
             col.Center = new Vector3(0, (0.3f + shape.Height) * 0.5f, 0);
             col.Size = new Vector3(shape.Width, shape.Height - 0.3f, shape.Length);
-            _ = spinning;
             return car;
         }
 
@@ -816,6 +822,7 @@ public static class CityScene
                 var r = go.AddComponent<MeshRenderer>();
                 r.Mesh = mb.ToMesh(go.Name);
                 r.SharedMaterial = _ground;
+                r.IsStatic = true; // never moves; when the works are away this run, the merged geometry drops them
                 // solid while present; the whole object goes when the works are not there this time
                 var col = go.AddComponent<BoxCollider>();
                 col.Center = new Vector3(0.1f, 0.75f, 0);

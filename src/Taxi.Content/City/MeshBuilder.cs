@@ -124,10 +124,21 @@ public sealed class MeshBuilder
         }
     }
 
-    public Mesh ToMesh(string name) => new()
+    /// <summary>Centre of the gathered vertices' bounds.</summary>
+    public Vector3 BoundsCentre()
+    {
+        if (_v.Count == 0) return Vector3.Zero;
+        var lo = _v[0];
+        var hi = lo;
+        foreach (var v in _v) { lo = Vector3.Min(lo, v); hi = Vector3.Max(hi, v); }
+        return (lo + hi) * 0.5f;
+    }
+
+    /// <summary>The mesh, with <paramref name="origin"/> as its local zero (place its object there).</summary>
+    public Mesh ToMesh(string name, Vector3 origin = default) => new()
     {
         Name = name,
-        Vertices = _v.ToArray(),
+        Vertices = origin == default ? _v.ToArray() : _v.Select(v => v - origin).ToArray(),
         Normals = _n.ToArray(),
         UVs = _uv.ToArray(),
         Colors = _c.ToArray(),

@@ -93,11 +93,16 @@ public sealed class CarScript : Component
         if (n == 0) return Transform.Position;
 
         double whole = Math.Floor(t);
-        int i = (int)(((long)whole % n + n) % n);
+        double wrapped = whole - Math.Floor(whole / n) * n;   // whole mod n without an integer division per index
+        int i = (int)wrapped;
+        if ((uint)i >= (uint)n) i = 0;
+        int next = i + 1 == n ? 0 : i + 1;
+        int after = next + 1 == n ? 0 : next + 1;
+        int before = i == 0 ? n - 1 : i - 1;
         var p0 = w[i].Position;
-        var p1 = w[(i + 1) % n].Position;
-        var prev = w[(n + i - 1) % n].Position;
-        var p2 = w[(i + 2) % n].Position;
+        var p1 = w[next].Position;
+        var prev = w[before].Position;
+        var p2 = w[after].Position;
 
         var t0 = MathUtil.NormalizeOrZero(MathUtil.NormalizeOrZero(p1 - p0) - MathUtil.NormalizeOrZero(prev - p0));
         var t1 = MathUtil.NormalizeOrZero(MathUtil.NormalizeOrZero(p2 - p1) - MathUtil.NormalizeOrZero(p0 - p1));

@@ -1,0 +1,71 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Taxi.Content.City;
+using Taxi.Engine;
+using Taxi.Game.World;
+
+namespace Taxi.Bench;
+
+/// <summary>
+/// The traffic's per-frame work: every car searches its curve (16 curve evaluations), is placed and turned,
+/// and spins its four wheels. Cars drive loops round blocks of a street grid, one car per loop, with
+/// the route shuffle and the dealing done at start. One benchmark operation is one whole 60 fps frame.
+/// </summary>
+[MemoryDiagnoser, MedianColumn]
+public class TrafficBench
+{
+    private App _app = null!;
+
+    [Params(30, 300)]
+    public int Cars;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _app = new App(1);
+        _app.Scenes.Register(0, "traffic", Build);
+        _app.Scenes.LoadScene(0);
+        for (int i = 0; i < 120; i++) _app.RunFrame(1f / 60f);
+    }
+
+    private void Build(Scene s)
+    {
+        int columns = (int)MathF.Ceiling(MathF.Sqrt(Cars));
+        var routes = new List<AIWayPoints>();
+        var cars = new List<CarScript>();
+        for (int k = 0; k < Cars; k++)
+        {
+            int i = k % columns, j = k / columns;
+            var route = s.Create($"Route {k}").AddComponent<AIWayPoints>();
+            foreach (var p in CityLayout.RoundedLoop(i, j, i + 1, j + 1))
+            {
+                var wp = s.Create("Waypoint", route.Transform);
+                wp.Transform.Position = p;
+                route.waypoints.Add(wp.Transform);
+            }
+            routes.Add(route);
+
+            var car = s.Create($"Car {k}");
+            var cs = car.AddComponent<CarScript>();
+            cs.speed = 7f + k % 5;
+            cs.tangentLengths = CityTables.TangentLengths;
+            var wheels = new Transform[4];
+            for (int w = 0; w < 4; w++)
+            {
+                wheels[w] = s.Create("Wheel", car.Transform).Transform;
+                wheels[w].LocalPosition = new Vector3(w % 2 == 0 ? -0.8f : 0.8f, 0.33f, w < 2 ? 1.4f : -1.4f);
+            }
+            (cs.fl, cs.fr, cs.rl, cs.rr) = (wheels[0], wheels[1], wheels[2], wheels[3]);
+            cars.Add(cs);
+        }
+        var container = s.Create("Routes").AddComponent<WaypointsContainer>();
+        container.waypointsList = routes.ToArray();
+        var traffic = s.Create("Traffic").AddComponent<TrafficCarsContainer>();
+        traffic.trafficCars = cars.ToArray();
+        traffic.waypoints = container;
+    }
+
+    /// <summary>One 60 fps frame of the traffic.</summary>
+    [Benchmark]
+    public void Frame() => _app.RunFrame(1f / 60f);
+}
