@@ -49,6 +49,7 @@ public class RendererTests(WindowFixture window)
     {
         var r = window.Host.Renderer!;
         Assert.True(r.LitShaderValid, "lighting shader");
+        Assert.True(r.InstancedShaderValid, "instancing shader");
         Assert.True(r.FxaaShaderValid, "edge smoothing shader");
     }
 
@@ -165,6 +166,46 @@ public class RendererTests(WindowFixture window)
         Assert.InRange(renderer.StaticChunks, 1, 12);
         Assert.InRange(renderer.DrawCalls, 1, 12);
         Assert.True(renderer.Triangles >= 3000 * 12 / 2, $"{renderer.Triangles} triangles drawn");
+    }
+
+    [WindowFact]
+    public void Copies_of_a_mesh_with_one_material_are_drawn_together_where_they_stand()
+    {
+        var p = window.Render(s =>
+        {
+            var red = new Material(new Color(0.95f, 0.05f, 0.05f)) { Unlit = true };
+            var green = new Material(new Color(0.05f, 0.9f, 0.05f)) { Unlit = true };
+            // a row of red boxes on the left, a tall thin green one (scaled and turned) on the right
+            for (int i = 0; i < 6; i++)
+            {
+                var go = s.Create("red");
+                go.Transform.LocalPosition = new Vector3(-3.5f, -2.5f + i, 10);
+                go.Transform.LocalScale = new Vector3(0.8f, 0.8f, 0.8f);
+                var r = go.AddComponent<MeshRenderer>();
+                r.Primitive = PrimitiveShape.Box;
+                r.SharedMaterial = red;
+            }
+            for (int i = 0; i < 4; i++)
+            {
+                var go = s.Create("green");
+                go.Transform.LocalPosition = new Vector3(3.5f, -1.5f + i, 10);
+                go.Transform.LocalRotation = MathUtil.Euler(0, 45, 0);
+                go.Transform.LocalScale = new Vector3(0.5f, 0.9f, 0.5f);
+                var r = go.AddComponent<MeshRenderer>();
+                r.Primitive = PrimitiveShape.Box;
+                r.SharedMaterial = green;
+            }
+            Eye(s, Vector3.Zero, new Vector3(0, 0, 10)).ClearColor = Color.Black;
+        });
+        var renderer = window.Host.Renderer!;
+        Assert.Equal(2, renderer.DrawCalls);
+        Assert.True(p.Count(0f, 0.1f, 0.45f, 0.9f, Red) > 1000, "red boxes on the left");
+        Assert.Equal(0, p.Count(0.55f, 0f, 1f, 1f, Red));
+        Assert.True(p.Count(0.55f, 0.1f, 1f, 0.9f, Green) > 500, "green boxes on the right");
+        Assert.Equal(0, p.Count(0f, 0f, 0.45f, 1f, Green));
+        // the top and bottom boxes of the red row are there too (each copy has its own place)
+        Assert.True(p.Count(0f, 0f, 0.45f, 0.33f, Red) > 100);
+        Assert.True(p.Count(0f, 0.67f, 0.45f, 1f, Red) > 100);
     }
 
     [WindowFact]

@@ -15,6 +15,7 @@ public static class DevScenes
     {
         ["showcase"] = ShowcaseScene.Build,
         [TestTrackScene.Name] = TestTrackScene.Build,
+        ["bench"] = BenchScene.Build,
         // "showcase" => ..., "track" => ..., "city" => ... are added by their subsystems
         [City.CityScene.Name] = City.CityScene.Build,
     };

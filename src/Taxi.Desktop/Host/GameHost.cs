@@ -31,7 +31,7 @@ public sealed class GameHost : IDisposable
     private UiDrawer? _ui;
     private AudioBackend? _audio;
     private bool _windowOpen;
-    private long _drawTicks, _sumFrame, _sumDraw, _sumPresent;
+    private long _drawTicks, _uiTicks, _sumFrame, _sumDraw, _sumUi, _sumPresent;
 
     public GameHost(LaunchOptions options)
     {
@@ -128,7 +128,7 @@ public sealed class GameHost : IDisposable
         Attach(app);
         FramesRun = 0;
         Stats = null;
-        _sumFrame = _sumDraw = _sumPresent = 0;
+        _sumFrame = _sumDraw = _sumUi = _sumPresent = 0;
         if (App.Scenes.Active == null)
         {
             App.Scenes.LoadScene(0);
@@ -140,7 +140,7 @@ public sealed class GameHost : IDisposable
         string? shot = screenshotPath ?? _options.ScreenshotPath;
         int warmup = limit is int n ? Math.Min(60, n / 4) : 60;
         var sw = new Stopwatch();
-        long bytesAtStart = 0;
+        long bytesAtStart = 0, captureBytes = 0, captureTicks = 0;
         int measured = 0;
 
         while (true)
@@ -154,13 +154,14 @@ public sealed class GameHost : IDisposable
             {
                 sw.Restart();
                 bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+                captureBytes = captureTicks = 0;
                 measured = 0;
             }
 
             float dt = Raylib.GetFrameTime();
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
-            _drawTicks = 0;
+            _drawTicks = _uiTicks = 0;
             App.RunFrame(dt, _draw);
             long t1 = Stopwatch.GetTimestamp();
             _audio!.Update();
@@ -168,13 +169,23 @@ public sealed class GameHost : IDisposable
             if (FramesRun > warmup) measured++;
             bool last = App.QuitRequested || (limit is int max && FramesRun >= max);
             if (last && shot != null) _capture!.Capture(shot);
-            _capture!.TakePending();
+            if (_capture!.HasPending)
+            {
+                // a capture is not part of a frame's cost: leave its time and memory out of the figures
+                long c0 = Stopwatch.GetTimestamp(), b0 = GC.GetAllocatedBytesForCurrentThread();
+                _capture.TakePending();
+                captureBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+                long spent = Stopwatch.GetTimestamp() - c0;
+                t1 += spent;
+                captureTicks += spent;
+            }
             Raylib.EndDrawing();
             long t2 = Stopwatch.GetTimestamp();
             if (FramesRun > warmup)
             {
                 _sumFrame += t1 - t0 - _drawTicks;
-                _sumDraw += _drawTicks;
+                _sumDraw += _drawTicks - _uiTicks;
+                _sumUi += _uiTicks;
                 _sumPresent += t2 - t1;
             }
             _resources!.EndFrame();
@@ -183,12 +194,12 @@ public sealed class GameHost : IDisposable
 
         if (measured > 0)
         {
-            double seconds = sw.Elapsed.TotalSeconds;
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesAtStart;
+            double seconds = sw.Elapsed.TotalSeconds - (double)captureTicks / Stopwatch.Frequency;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesAtStart - captureBytes;
             Stats = new FrameStats(measured, seconds, (double)bytes / measured,
                 _renderer!.DrawCalls, _renderer.Triangles, _renderer.StaticChunks,
                 Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), App.Graphics.QualityLevel,
-                Ms(_sumFrame, measured), Ms(_sumDraw, measured), Ms(_sumPresent, measured));
+                Ms(_sumFrame, measured), Ms(_sumDraw, measured), Ms(_sumUi, measured), Ms(_sumPresent, measured));
         }
     }
 
@@ -212,7 +223,9 @@ public sealed class GameHost : IDisposable
     {
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         _renderer!.Render(App, App.Graphics.ScreenWidth, App.Graphics.ScreenHeight);
+        long ui = Stopwatch.GetTimestamp();
         DrawUi();
+        _uiTicks = Stopwatch.GetTimestamp() - ui;
     }
 
     /// <summary>The UI layer: the canvases of the running game, drawn over the world at the window's resolution.</summary>
@@ -231,12 +244,12 @@ public sealed class GameHost : IDisposable
 
 /// <summary>What <c>--stats</c> prints: speed and allocations over the measured frames.</summary>
 public sealed record FrameStats(int Frames, double Seconds, double BytesPerFrame, int DrawCalls, int Triangles,
-    int StaticChunks, int Width, int Height, int Quality, double UpdateMs, double DrawMs, double PresentMs)
+    int StaticChunks, int Width, int Height, int Quality, double UpdateMs, double WorldMs, double UiMs, double PresentMs)
 {
     public double Fps => Frames / Math.Max(Seconds, 1e-9);
 
     public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"frames {Frames}, {Fps:F1} fps, {1000.0 * Seconds / Frames:F2} ms/frame, {BytesPerFrame:F1} bytes/frame, " +
         $"{DrawCalls} draw calls, {Triangles} triangles, {StaticChunks} static chunks, {Width}x{Height}, quality {Quality}; " +
-        $"per frame {UpdateMs:F2} ms game, {DrawMs:F2} ms drawing, {PresentMs:F2} ms showing");
+        $"per frame {UpdateMs:F2} ms game, {WorldMs:F2} ms world, {UiMs:F2} ms UI, {PresentMs:F2} ms showing");
 }

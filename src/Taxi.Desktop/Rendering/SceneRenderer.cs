@@ -30,21 +30,37 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly GpuResources _res;
     private readonly TextWriter? _log;
-    private readonly Shader _lit;
+    private readonly LitProgram _lit;
+    private readonly LitProgram _instanced;
     private readonly Shader _fxaa;
-    private RMaterial _material;
     private readonly RTexture _white;
     private readonly EMesh[] _primData;
     private readonly GpuMesh[] _prims;
     private readonly StaticBatcher _static = new();
     private readonly List<TransparentItem> _transparent = new();
-    private readonly TransparentOrder _order = new();
+    private readonly List<ChunkOrder> _visibleChunks = new();
+
+    private readonly record struct ChunkOrder(float Distance, int Index);
     private readonly Func<MeshRenderer, EMesh?> _meshOf;
     private RenderTexture2D _screenTarget;
     private int _targetW, _targetH;
 
-    private readonly int _locEmission, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locUv, _locTexel;
-    private Material? _lastMaterial;
+    private readonly int _locTexel;
+    private readonly Dictionary<(GpuMesh Mesh, int Part, Material Material), Batch> _batches = new();
+    private readonly List<Batch> _activeBatches = new();
+    private readonly List<(GpuMesh, int, Material)> _staleBatches = new();
+    private long _frame, _pass;
+
+    /// <summary>Copies of one mesh part with one material, drawn in one go.</summary>
+    private sealed class Batch(RMesh part, Material material)
+    {
+        public readonly RMesh Part = part;
+        public readonly Material Material = material;
+        public Matrix4x4[] Transforms = new Matrix4x4[8];
+        public int Count;
+        public long LastUsed;
+        public long Pass = -1;
+    }
 
     private struct TransparentItem
     {
@@ -54,38 +70,18 @@ public sealed class SceneRenderer : IDisposable
         public Matrix4x4 World;
     }
 
-    private sealed class TransparentOrder : IComparer<TransparentItem>
-    {
-        public int Compare(TransparentItem a, TransparentItem b) => b.Distance.CompareTo(a.Distance);
-    }
 
     public SceneRenderer(GpuResources resources, TextWriter? log = null)
     {
         _res = resources;
         _log = log;
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _lit = new LitProgram(Shaders.LitVertex, Shaders.LitFragment, instanced: false);
+        _instanced = new LitProgram(Shaders.InstancedVertex, Shaders.LitFragment, instanced: true);
         _fxaa = Raylib.LoadShaderFromMemory(null, Shaders.FxaaFragment);
-        LitShaderValid = Raylib.IsShaderValid(_lit) && _lit.Id != Rlgl.GetShaderIdDefault();
         FxaaShaderValid = Raylib.IsShaderValid(_fxaa) && _fxaa.Id != Rlgl.GetShaderIdDefault();
-        if (!LitShaderValid) _log?.WriteLine("marlow-taxi: the lighting shader did not compile; drawing with the default shader.");
-        unsafe
-        {
-            // the library looks these up by its default names; matNormal is not among them
-            _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_lit, "matNormal");
-            _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_lit, "matModel");
-        }
-        _locEmission = Raylib.GetShaderLocation(_lit, "emission");
-        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_lit, "ambientColor");
-        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
-        _locUv = Raylib.GetShaderLocation(_lit, "uvTransform");
+        if (!_lit.Valid) _log?.WriteLine("marlow-taxi: the lighting shader did not compile; drawing with the default shader.");
+        if (!_instanced.Valid) _log?.WriteLine("marlow-taxi: the instancing shader did not compile; drawing copies one by one.");
         _locTexel = Raylib.GetShaderLocation(_fxaa, "texel");
-
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = LitShaderValid ? _lit : _material.Shader;
         _white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
         int n = Enum.GetValues<PrimitiveShape>().Length;
@@ -99,8 +95,12 @@ public sealed class SceneRenderer : IDisposable
         _meshOf = r => r.Mesh ?? (r.Primitive != PrimitiveShape.None ? _primData[(int)r.Primitive] : null);
     }
 
-    public bool LitShaderValid { get; }
+    public bool LitShaderValid => _lit.Valid;
+    public bool InstancedShaderValid => _instanced.Valid;
     public bool FxaaShaderValid { get; }
+
+    /// <summary>Draw in one go copies of a mesh that share a material (at least this many of them).</summary>
+    public int InstancingThreshold { get; set; } = 3;
 
     /// <summary>Draw calls of the last frame (3D only).</summary>
     public int DrawCalls { get; private set; }
@@ -113,6 +113,8 @@ public sealed class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         Triangles = 0;
+        _frame++;
+        if (_frame % 300 == 0) DropUnusedBatches();
         var list = RenderList.Of(app);
         var quality = QualityProfile.For(app.Graphics.QualityLevel);
         _static.Update(list, _meshOf);
@@ -147,10 +149,11 @@ public sealed class SceneRenderer : IDisposable
         {
             Raylib.BeginShaderMode(_fxaa);
             var texel = new Vector2(1f / w, 1f / h);
-            Raylib.SetShaderValue(_fxaa, _locTexel, texel, ShaderUniformDataType.Vec2);
+            SetUniform(_fxaa, _locTexel, texel, ShaderUniformDataType.Vec2);
         }
         Raylib.DrawTexturePro(_screenTarget.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
         if (fxaa) Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void EnsureScreenTarget(int w, int h)
@@ -215,19 +218,36 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(RlCullFaceFront);
 
-        SetFrameUniforms(app, list, look, cam, quality);
+        SetFrameUniforms(list, look, cam, quality);
         var frustum = Frustum.From(viewProj);
         var eye = cam.Transform.Position;
         int mask = cam.CullingMask;
         _transparent.Clear();
-        _lastMaterial = null;
+        _activeBatches.Clear();
+        _pass++;
 
+        // static geometry nearest first, so hidden surfaces behind it are rejected before they are shaded
         var chunks = _static.Chunks;
+        _visibleChunks.Clear();
         for (int i = 0; i < chunks.Count; i++)
         {
             var ch = chunks[i];
             if ((mask & (1 << ch.Layer)) == 0) continue;
             if (!frustum.Sphere(ch.Mesh.Center, ch.Mesh.Radius)) continue;
+            float d = MathF.Max(0f, Vector3.Distance(ch.Mesh.Center, eye) - ch.Mesh.Radius);
+            _visibleChunks.Add(new ChunkOrder(d, i));
+        }
+        // a handful of chunks: insertion sort, nearest first
+        for (int i = 1; i < _visibleChunks.Count; i++)
+        {
+            var item = _visibleChunks[i];
+            int k = i - 1;
+            while (k >= 0 && _visibleChunks[k].Distance > item.Distance) { _visibleChunks[k + 1] = _visibleChunks[k]; k--; }
+            _visibleChunks[k + 1] = item;
+        }
+        for (int i = 0; i < _visibleChunks.Count; i++)
+        {
+            var ch = chunks[_visibleChunks[i].Index];
             DrawGpuMesh(ch.Mesh, ch.Material, Matrix4x4.Identity, ch.Mesh.Center, eye);
         }
 
@@ -243,12 +263,22 @@ public sealed class SceneRenderer : IDisposable
             var s = r.Transform.LossyScale;
             float radius = g.Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
             if (!frustum.Sphere(center, radius)) continue;
-            DrawGpuMesh(g, r.SharedMaterial, world, center, eye);
+            var m = r.SharedMaterial;
+            if (IsTransparent(m) || !_instanced.Valid) { DrawGpuMesh(g, m, world, center, eye); continue; }
+            for (int p = 0; p < g.Parts.Count; p++) AddToBatch(g, p, m, world);
         }
+        DrawBatches();
 
         if (_transparent.Count > 0)
         {
-            _transparent.Sort(_order);
+            // farthest first; insertion sort keeps this free of allocations
+            for (int i = 1; i < _transparent.Count; i++)
+            {
+                var item = _transparent[i];
+                int k = i - 1;
+                while (k >= 0 && _transparent[k].Distance < item.Distance) { _transparent[k + 1] = _transparent[k]; k--; }
+                _transparent[k + 1] = item;
+            }
             Rlgl.DisableDepthMask();
             for (int i = 0; i < _transparent.Count; i++)
             {
@@ -267,9 +297,66 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(RlCullFaceBack);
     }
 
+    private static bool IsTransparent(Material m) => m.Transparent || m.Color.A < 0.999f;
+
+    private void AddToBatch(GpuMesh g, int part, Material m, in Matrix4x4 world)
+    {
+        var key = (g, part, m);
+        if (!_batches.TryGetValue(key, out var b))
+        {
+            b = new Batch(g.Parts[part], m);
+            _batches[key] = b;
+        }
+        if (b.Pass != _pass)
+        {
+            b.Pass = _pass;
+            b.LastUsed = _frame;
+            b.Count = 0;
+            _activeBatches.Add(b);
+        }
+        if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Count * 2);
+        b.Transforms[b.Count++] = Matrix4x4.Transpose(world);
+    }
+
+    private unsafe void DrawBatches()
+    {
+        for (int i = 0; i < _activeBatches.Count; i++)
+        {
+            var b = _activeBatches[i];
+            if (b.Count >= InstancingThreshold)
+            {
+                if (!ReferenceEquals(b.Material, _instanced.Last)) ApplyMaterial(_instanced, b.Material);
+                fixed (Matrix4x4* t = b.Transforms) Raylib.DrawMeshInstanced(b.Part, _instanced.Material, t, b.Count);
+                DrawCalls++;
+                Triangles += b.Part.TriangleCount * b.Count;
+            }
+            else
+            {
+                // the transforms are stored for the library already
+                for (int k = 0; k < b.Count; k++)
+                {
+                    if (!ReferenceEquals(b.Material, _lit.Last)) ApplyMaterial(_lit, b.Material);
+                    Raylib.DrawMesh(b.Part, _lit.Material, b.Transforms[k]);
+                    DrawCalls++;
+                    Triangles += b.Part.TriangleCount;
+                }
+            }
+            b.Count = 0;
+        }
+        _activeBatches.Clear();
+    }
+
+    private void DropUnusedBatches()
+    {
+        foreach (var kv in _batches)
+            if (_frame - kv.Value.LastUsed > 300) _staleBatches.Add(kv.Key);
+        foreach (var k in _staleBatches) _batches.Remove(k);
+        _staleBatches.Clear();
+    }
+
     private void DrawGpuMesh(GpuMesh g, Material m, in Matrix4x4 world, Vector3 center, Vector3 eye)
     {
-        if (m.Transparent || m.Color.A < 0.999f)
+        if (IsTransparent(m))
         {
             for (int p = 0; p < g.Parts.Count; p++)
                 _transparent.Add(new TransparentItem { Distance = Vector3.DistanceSquared(center, eye), Part = g.Parts[p], Material = m, World = world });
@@ -280,15 +367,14 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawPart(RMesh part, Material m, in Matrix4x4 world)
     {
-        if (!ReferenceEquals(m, _lastMaterial)) ApplyMaterial(m);
-        Raylib.DrawMesh(part, _material, Matrix4x4.Transpose(world));
+        if (!ReferenceEquals(m, _lit.Last)) ApplyMaterial(_lit, m);
+        Raylib.DrawMesh(part, _lit.Material, Matrix4x4.Transpose(world));
         DrawCalls++;
         Triangles += part.TriangleCount;
     }
 
-    private unsafe void ApplyMaterial(Material m)
+    private void ApplyMaterial(LitProgram program, Material m)
     {
-        _lastMaterial = m;
         RTexture tex = _white;
         bool flip = false;
         if (m.MainRenderTexture != null)
@@ -297,16 +383,10 @@ public sealed class SceneRenderer : IDisposable
             flip = true;
         }
         else if (m.MainTexture != null) tex = _res.GetTexture(m.MainTexture);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
-        var e = m.Emission;
-        var emission = new Vector4(e.R, e.G, e.B, m.Unlit ? 1f : 0f);
-        Raylib.SetShaderValue(_lit, _locEmission, emission, ShaderUniformDataType.Vec4);
-        var uv = new Vector4(m.TextureScale, m.TextureScale, flip ? 1f : 0f, 0f);
-        Raylib.SetShaderValue(_lit, _locUv, uv, ShaderUniformDataType.Vec4);
+        program.Apply(m, tex, flip);
     }
 
-    private void SetFrameUniforms(App app, RenderList list, RenderSettings look, Camera cam, QualityProfile quality)
+    private void SetFrameUniforms(RenderList list, RenderSettings look, Camera cam, QualityProfile quality)
     {
         Vector3 dir = Vector3.Normalize(new Vector3(0.6f, -0.45f, 0.3f));
         Vector3 color = new(1f, 0.93f, 0.8f);
@@ -317,15 +397,14 @@ public sealed class SceneRenderer : IDisposable
             dir = l.Transform.Forward;
             color = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
         }
-        Raylib.SetShaderValue(_lit, _locLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locLightColor, color, ShaderUniformDataType.Vec3);
         var a = look.AmbientColor;
-        Raylib.SetShaderValue(_lit, _locAmbient, new Vector3(a.R, a.G, a.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locViewPos, cam.Transform.Position, ShaderUniformDataType.Vec3);
         var f = look.FogColor;
-        Raylib.SetShaderValue(_lit, _locFogColor, new Vector4(f.R, f.G, f.B, look.Fog ? 1f : 0f), ShaderUniformDataType.Vec4);
+        var fog = new Vector4(f.R, f.G, f.B, look.Fog ? 1f : 0f);
         var range = new Vector2(look.FogStart * quality.FogScale, look.FogEnd * quality.FogScale);
-        Raylib.SetShaderValue(_lit, _locFogRange, range, ShaderUniformDataType.Vec2);
+        var ambient = new Vector3(a.R, a.G, a.B);
+        var eye = cam.Transform.Position;
+        _lit.SetFrame(dir, color, ambient, eye, fog, range);
+        _instanced.SetFrame(dir, color, ambient, eye, fog, range);
     }
 
     private static void DrawSky(RenderSettings look, Camera cam, in Matrix4x4 viewProj, int w, int h)
@@ -353,6 +432,13 @@ public sealed class SceneRenderer : IDisposable
         Raylib.DrawRectangleGradientV(0, top, w, band, ToRl(mid), ToRl(haze));
     }
 
+    /// <summary>Sets a uniform from a value on the stack (the generic helpers of the binding may box).</summary>
+    private static unsafe void SetUniform<T>(Shader shader, int location, T value, ShaderUniformDataType type) where T : unmanaged
+    {
+        if (location < 0) return;
+        Raylib.SetShaderValue(shader, location, &value, type);
+    }
+
     internal static RColor ToRl(EColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
     public void Dispose()
@@ -360,7 +446,8 @@ public sealed class SceneRenderer : IDisposable
         _static.Dispose();
         foreach (var p in _prims) p?.Dispose();
         if (_targetW > 0) Raylib.UnloadRenderTexture(_screenTarget);
-        if (LitShaderValid) Raylib.UnloadShader(_lit);
+        _lit.Dispose();
+        _instanced.Dispose();
         if (FxaaShaderValid) Raylib.UnloadShader(_fxaa);
     }
 }

@@ -32,6 +32,35 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The same lighting for many copies of one mesh: each copy's model matrix comes as a vertex attribute.</summary>
+    public const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;           // view and projection only
+        uniform vec4 uvTransform;
+        out vec3 fragWorldPos;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragWorldPos = world.xyz;
+            // the inverse transpose of rotation × scale, without an inverse: divide by the squared scale
+            mat3 m = mat3(instanceTransform);
+            vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragNormal = m * (vertexNormal / max(s2, vec3(1e-8)));
+            vec2 uv = vertexTexCoord * uvTransform.xy;
+            fragTexCoord = vec2(uv.x, mix(uv.y, 1.0 - uv.y, uvTransform.z));
+            fragColor = vertexColor;
+            gl_Position = mvp * world;
+        }
+        """;
+
     public const string LitFragment = """
         #version 330
         in vec3 fragWorldPos;

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Raylib_cs;
+using Taxi.Engine;
+using RMaterial = Raylib_cs.Material;
+using RTexture = Raylib_cs.Texture2D;
+using Material = Taxi.Engine.Material;
+
+namespace Taxi.Desktop.Rendering;
+
+/// <summary>A compiled lighting shader with its uniform locations and the library material that carries it.</summary>
+internal sealed class LitProgram : IDisposable
+{
+    private readonly int _emission, _lightDir, _lightColor, _ambient, _viewPos, _fogColor, _fogRange, _uv;
+    public readonly Shader Shader;
+    public RMaterial Material;
+    public Material? Last;
+
+    public LitProgram(string vertex, string fragment, bool instanced)
+    {
+        Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        Valid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
+        unsafe
+        {
+            if (instanced)
+            {
+                // the library reads the per-copy matrix attribute from the model-matrix slot
+                int attrib = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+                Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = attrib;
+                Shader.Locs[29] = attrib;   // newer library versions use a slot of its own
+                Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = -1;
+            }
+            else
+            {
+                Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
+                Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
+            }
+        }
+        _emission = Raylib.GetShaderLocation(Shader, "emission");
+        _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+        _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+        _ambient = Raylib.GetShaderLocation(Shader, "ambientColor");
+        _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+        _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+        _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+        _uv = Raylib.GetShaderLocation(Shader, "uvTransform");
+        Material = Raylib.LoadMaterialDefault();
+        if (Valid) Material.Shader = Shader;
+    }
+
+    public bool Valid { get; }
+
+    public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 eye, Vector4 fogColor, Vector2 fogRange)
+    {
+        Set(_lightDir, lightDir, ShaderUniformDataType.Vec3);
+        Set(_lightColor, lightColor, ShaderUniformDataType.Vec3);
+        Set(_ambient, ambient, ShaderUniformDataType.Vec3);
+        Set(_viewPos, eye, ShaderUniformDataType.Vec3);
+        Set(_fogColor, fogColor, ShaderUniformDataType.Vec4);
+        Set(_fogRange, fogRange, ShaderUniformDataType.Vec2);
+        Last = null;
+    }
+
+    public unsafe void Apply(Material m, RTexture texture, bool flipV)
+    {
+        Last = m;
+        Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        Material.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToRl(m.Color);
+        var e = m.Emission;
+        Set(_emission, new Vector4(e.R, e.G, e.B, m.Unlit ? 1f : 0f), ShaderUniformDataType.Vec4);
+        Set(_uv, new Vector4(m.TextureScale, m.TextureScale, flipV ? 1f : 0f, 0f), ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>Sets a uniform from a value on the stack (the binding's generic helpers box their argument).</summary>
+    private unsafe void Set<T>(int location, T value, ShaderUniformDataType type) where T : unmanaged
+    {
+        if (location < 0 || !Valid) return;
+        Raylib.SetShaderValue(Shader, location, &value, type);
+    }
+
+    public void Dispose()
+    {
+        if (Valid) Raylib.UnloadShader(Shader);
+    }
+}
