@@ -1,13 +1,15 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Taxi.Engine;
+using Taxi.Game.Platform.Vehicle;
 
 namespace Taxi.Bench;
 
 /// <summary>
 /// One physics step of a city: 500 static building boxes on a grid of 60 m blocks, a ground slab,
 /// 200 static trigger volumes on the roads, 60 kinematic traffic cars (a solid body and a trigger each)
-/// driven round their blocks by their transforms, and one dynamic taxi driving down a road.
+/// driven round their blocks by their transforms, and the taxi (dynamic, on its vehicle controller) driving
+/// flat out down a road through a row of the triggers.
 /// Each benchmark call is a whole 0.02 s frame, so exactly one fixed step with the step's callbacks.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
@@ -28,15 +30,14 @@ public class PhysicsStepBench
         }
     }
 
-    private sealed class TaxiDriver : Component
+    /// <summary>Keeps the taxi driving flat out down its road, putting it back at the far end.</summary>
+    private sealed class Lap : Component
     {
-        public Rigidbody Body = null!;
-        protected override void FixedUpdate()
+        protected override void Update()
         {
+            App.Input.SetVirtualAxis(DrivingControls.ThrottleAxis, 1f);
             var p = Transform.Position;
-            if (p.Z > 500f) Transform.Position = new Vector3(p.X, p.Y, -500f);   // round again
-            var v = Body.Velocity;
-            Body.Velocity = new Vector3(0, v.Y, 15f);
+            if (p.Z > 600f) Transform.Position = new Vector3(p.X, p.Y, -600f);
         }
     }
 
@@ -78,7 +79,7 @@ public class PhysicsStepBench
         {
             var t = s.Create("Volume" + i).At(new Vector3(-785 + (i % 25) * 70, 1, -665 + (i / 25) * 140));
             var c = t.AddComponent<BoxCollider>();
-            c.Size = new Vector3(8, 3, 8);
+            c.Size = new Vector3(12, 3, 8);
             c.IsTrigger = true;
             t.AddComponent<Counter>();
         }
@@ -100,15 +101,12 @@ public class PhysicsStepBench
             tc.IsTrigger = true;
         }
 
-        var taxi = s.Create("Taxi").At(new Vector3(-785, 0.8f, -400));
-        taxi.Tag = "Player";
-        taxi.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.4f, 4.4f);
-        var body = taxi.AddComponent<Rigidbody>();
-        body.Mass = 1200f;
-        taxi.AddComponent<TaxiDriver>().Body = body;
+        // the player's car: the real controller on its springs (four rays a step)
+        var taxi = CarBuilder.Build(s, "Taxi", new Vector3(-790, 0, -400), 0f, CarTuning.Garage[0]);
+        taxi.Controller.GameObject.AddComponent<Lap>();
     }
 
-    /// <summary>A 0.02 s frame: the fixed updates of 61 cars and one physics step with its callbacks.</summary>
+    /// <summary>A 0.02 s frame: the fixed updates of 60 traffic cars and the taxi, one physics step with its callbacks.</summary>
     [Benchmark]
     public void Step() => _app.RunFrame(0.02f);
 }
