@@ -2,6 +2,8 @@ using Taxi.Content;
 using Taxi.Desktop.Cli;
 using Taxi.Desktop.Host;
 using Taxi.Engine;
+using Taxi.Game;
+using Taxi.Services.Profile;
 
 namespace Taxi.Desktop;
 
@@ -42,6 +44,16 @@ public static class Program
             if (e.Level == LogLevel.Info) output.WriteLine(e.Message);
             else error.WriteLine($"{e.Level}: {e.Message}");
         };
+
+        SqliteProfileStore store;
+        try { store = SqliteProfileStore.Open(ProfileLocation.Resolve(options.ProfilePath), app.Log); }
+        catch (ProfileStoreException ex)
+        {
+            error.WriteLine($"marlow-taxi: {ex.Message}");
+            return ExitFailed;
+        }
+        using var profile = store;
+        GameContext.Install(app, store);
 
         using var host = new GameHost(options);
         if (!host.OpenWindow(error)) return ExitFailed;

@@ -75,6 +75,21 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_profile_that_cannot_be_made_is_one_line_and_exit_code_1()
+    {
+        var error = new StringWriter();
+        var blocker = Path.GetTempFileName();   // a file where the profile's folder would have to be
+        try
+        {
+            int code = Program.Run(["--profile", Path.Combine(blocker, "sub", "profile.db"), "--frames", "1"], new StringWriter(), error);
+            Assert.Equal(1, code);
+            Assert.StartsWith("marlow-taxi: ", error.ToString());
+            Assert.Single(error.ToString().TrimEnd().Split('\n'));
+        }
+        finally { File.Delete(blocker); }
+    }
+
+    [Fact]
     public void Help_lists_every_option_and_the_scenes()
     {
         var output = new StringWriter();

@@ -25,7 +25,7 @@ public class GameProcessTests
         var dir = Directory.CreateTempSubdirectory("taxi-run-").FullName;
         try
         {
-            var (code, output, error) = RunGame(dir, "--frames", "120", "--screenshot", "out.png");
+            var (code, output, error) = RunGame(dir, "--frames", "120", "--screenshot", "out.png", "--profile", "profile.db");
             Assert.True(code == 0, $"exit code {code}: {error}");
             var pic = Picture.Load(Path.Combine(dir, "out.png"));
             Assert.Equal((1280, 720), (pic.Width, pic.Height));
@@ -33,6 +33,7 @@ public class GameProcessTests
             var centre = pic.At(0.5f, 0.5f);
             Assert.True(centre.R > 120 && centre.G < 60 && centre.B < 60, $"the red box in the middle, got {centre}");
             Assert.Contains("Screen captured to", output);
+            Assert.True(File.Exists(Path.Combine(dir, "profile.db")), "the profile store named on the command line is used");
         }
         finally { Directory.Delete(dir, true); }
     }
