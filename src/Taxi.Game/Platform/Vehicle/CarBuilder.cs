@@ -21,6 +21,9 @@ public static class CarBuilder
 {
     public static readonly Color TaxiYellow = Color.FromHex("#F5C518");
 
+    /// <summary>Layer of the window panes: the interior camera leaves them out so the driver sees the road.</summary>
+    public const int GlassLayer = 8;
+
     public static BuiltCar Build(Scene scene, string name, Vector3 position, float yawDegrees, CarTuning tuning,
                                  Color? paint = null, Transform? parent = null)
     {
@@ -38,9 +41,9 @@ public static class CarBuilder
         // body shell
         Part(scene, car, "Body", new Vector3(0, 0.78f, 0), new Vector3(1.8f, 0.62f, 4.4f), paintMat);
         Part(scene, car, "Cabin", new Vector3(0, 1.36f, -0.25f), new Vector3(1.62f, 0.56f, 2.2f), paintMat);
-        Part(scene, car, "Windscreen", new Vector3(0, 1.36f, 0.87f), new Vector3(1.5f, 0.46f, 0.06f), glass);
-        Part(scene, car, "RearWindow", new Vector3(0, 1.36f, -1.37f), new Vector3(1.5f, 0.44f, 0.06f), glass);
-        Part(scene, car, "SideWindows", new Vector3(0, 1.38f, -0.25f), new Vector3(1.64f, 0.36f, 1.9f), glass);
+        Part(scene, car, "Windscreen", new Vector3(0, 1.36f, 0.87f), new Vector3(1.5f, 0.46f, 0.06f), glass).Layer = GlassLayer;
+        Part(scene, car, "RearWindow", new Vector3(0, 1.36f, -1.37f), new Vector3(1.5f, 0.44f, 0.06f), glass).Layer = GlassLayer;
+        Part(scene, car, "SideWindows", new Vector3(0, 1.38f, -0.25f), new Vector3(1.64f, 0.36f, 1.9f), glass).Layer = GlassLayer;
         Part(scene, car, "Roof sign", new Vector3(0, 1.72f, -0.2f), new Vector3(0.7f, 0.16f, 0.28f),
              new Material(new Color(1f, 0.95f, 0.7f), "sign") { Emission = new Color(0.5f, 0.45f, 0.2f) });
         Part(scene, car, "FrontBumper", new Vector3(0, 0.55f, 2.22f), new Vector3(1.84f, 0.2f, 0.1f), chrome);
@@ -91,6 +94,7 @@ public static class CarBuilder
         ic.FieldOfView = 70f;
         ic.NearClip = 0.05f;
         ic.Depth = 1f;
+        ic.CullingMask = ~(1 << GlassLayer);
         interior.SetActive(false);
 
         var passenger = scene.Create("PassengerPoint", car.Transform);
@@ -100,7 +104,7 @@ public static class CarBuilder
         return new BuiltCar(vc, rb, interior, passenger.Transform, brake, paintMat);
     }
 
-    private static void Part(Scene scene, GameObject car, string name, Vector3 centre, Vector3 size, Material mat)
+    private static GameObject Part(Scene scene, GameObject car, string name, Vector3 centre, Vector3 size, Material mat)
     {
         var part = scene.Create(name, car.Transform);
         part.Transform.LocalPosition = centre;
@@ -108,5 +112,6 @@ public static class CarBuilder
         var r = part.AddComponent<MeshRenderer>();
         r.Primitive = PrimitiveShape.Box;
         r.SharedMaterial = mat;
+        return part;
     }
 }

@@ -47,19 +47,27 @@ public sealed class OnScreenControls : Component
         _right = UiFactory.Button(_buttonsSet.Transform, "Right", ">", new Vector2(1, 1), Vector2.Zero, new Vector2(130, 130), fontSize: 48);
 
         _wheelSet = UiFactory.Group(root, "SteeringWheel", bottomLeft, new Vector2(36, -30), new Vector2(210, 210));
-        var rim = UiFactory.Sprite(_wheelSet.Transform, "Rim", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210, 210), new Color(0.08f, 0.09f, 0.1f, 0.55f));
+        var rim = UiFactory.Sprite(_wheelSet.Transform, "Rim", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210, 210), new Color(0f, 0f, 0f, 0.2f));
         rim.CornerRadius = 105;
-        rim.BorderWidth = 16;
-        rim.BorderColor = UiStyle.Accent;
-        var spoke = UiFactory.Sprite(_wheelSet.Transform, "Spoke", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 18), UiStyle.Accent);
+        rim.BorderWidth = 24;
+        rim.BorderColor = new Color(0.17f, 0.18f, 0.2f, 0.95f);
+        var spokeColor = new Color(0.27f, 0.29f, 0.32f, 0.95f);
+        var spoke = UiFactory.Sprite(_wheelSet.Transform, "Spoke", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(180, 22), spokeColor);
         spoke.RaycastTarget = false;
-        spoke.CornerRadius = 9;
-        var hubMark = UiFactory.Sprite(_wheelSet.Transform, "TopMark", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(18, 18), Color.White);
-        hubMark.RaycastTarget = false;
-        hubMark.CornerRadius = 9;
+        spoke.CornerRadius = 8;
+        var lower = UiFactory.Sprite(_wheelSet.Transform, "LowerSpoke", new Vector2(0.5f, 0.5f), new Vector2(0, 45), new Vector2(22, 90), spokeColor);
+        lower.RaycastTarget = false;
+        lower.CornerRadius = 8;
+        var hub = UiFactory.Sprite(_wheelSet.Transform, "Hub", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56), UiStyle.Accent);
+        hub.RaycastTarget = false;
+        hub.CornerRadius = 28;
+        var topMark = UiFactory.Sprite(_wheelSet.Transform, "TopMark", new Vector2(0.5f, 0.5f), new Vector2(0, -93), new Vector2(14, 24), UiStyle.Accent);
+        topMark.RaycastTarget = false;
+        topMark.CornerRadius = 4;
         _wheel = rim.GameObject.AddComponent<SteeringWheelControl>();
         _wheel.Spoke = spoke;
-        _wheel.Mark = hubMark;
+        _wheel.LowerSpoke = lower;
+        _wheel.Mark = topMark;
 
         _tiltSet = UiFactory.Group(root, "Tilt", bottomLeft, new Vector2(36, -40), new Vector2(320, 70));
         var track = UiFactory.Panel(_tiltSet.Transform, "Track", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 26), accentEdge: true);
@@ -140,6 +148,7 @@ public sealed class SteeringWheelControl : Component, IPointerTarget
 
     public const float MaxDegrees = 135f;
     public Sprite? Spoke;
+    public Sprite? LowerSpoke;
     public Sprite? Mark;
 
     /// <summary>Wheel turn in degrees, positive clockwise (to the right).</summary>
@@ -197,11 +206,19 @@ public sealed class SteeringWheelControl : Component, IPointerTarget
             float step = 540f * App.Time.UnscaledDeltaTime;
             _angle = MathF.Abs(_angle) <= step ? 0f : _angle - MathF.Sign(_angle) * step;
         }
+        // parts turn about the wheel's centre: each is placed on its turned offset and turned itself
+        float r = _angle * MathF.PI / 180f;
+        float sin = MathF.Sin(r), cos = MathF.Cos(r);
         if (Spoke != null) Spoke.Rotation = _angle;
+        if (LowerSpoke != null)
+        {
+            LowerSpoke.Rotation = _angle;
+            LowerSpoke.AnchoredPosition = new Vector2(-sin * 45f, cos * 45f);
+        }
         if (Mark != null)
         {
-            float r = _angle * MathF.PI / 180f;
-            Mark.AnchoredPosition = new Vector2(MathF.Sin(r) * 88f, -MathF.Cos(r) * 88f);
+            Mark.Rotation = _angle;
+            Mark.AnchoredPosition = new Vector2(sin * 93f, -cos * 93f);
         }
     }
 
