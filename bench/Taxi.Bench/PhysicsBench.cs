@@ -110,3 +110,26 @@ public class PhysicsStepBench
     [Benchmark]
     public void Step() => _app.RunFrame(0.02f);
 }
+
+/// <summary>
+/// The real city as <c>--scene city</c> opens it (its static colliders, traffic, parked cars and volumes)
+/// with the taxi driving: one 0.02 s frame, so one physics step with everything the frame does around it.
+/// </summary>
+[MemoryDiagnoser, MedianColumn]
+public class CityPhysicsFrameBench
+{
+    private App _app = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _app = new App(1);
+        _app.Scenes.Register(0, Taxi.Content.City.CityScene.Name, Taxi.Content.City.CityScene.Build);
+        _app.Scenes.LoadScene(0);
+        _app.Input.SetVirtualAxis(DrivingControls.ThrottleAxis, 0.4f);
+        for (int i = 0; i < 300; i++) _app.RunFrame(0.02f);
+    }
+
+    [Benchmark]
+    public void Frame() => _app.RunFrame(0.02f);
+}

@@ -17,9 +17,10 @@ namespace Taxi.Engine;
 /// trigger enter, trigger stay on every step while inside (the entering step included), trigger exit;
 /// contact enter with the other collider and the speed they met at, contact stay, contact exit.
 /// When a collider goes away (disabled, deactivated or destroyed) the objects it was touching get their
-/// exit at once; the leaving side gets none. Two triggers never report each other, and a trigger reports
-/// only colliders of which at least one side has a rigid body; a trigger on a kinematic body (the volume in
-/// front of a traffic car) reports rigid bodies only, not static colliders.
+/// exit at once; the leaving side gets none. Two triggers never report each other. A trigger notices
+/// dynamic bodies (the taxi, crates); kinematic bodies only when <see cref="PhysicsWorld.KinematicTriggers"/>
+/// is set, and a trigger on a kinematic body (the volume in front of a traffic car) never notices static
+/// colliders.
 /// </para>
 /// </summary>
 public abstract class Collider : Component

@@ -64,6 +64,13 @@ public sealed class PhysicsWorld : IDisposable
 
     public Scene Scene { get; }
 
+    /// <summary>
+    /// Whether triggers also notice kinematic bodies (traffic, parked cars) passing through static volumes or
+    /// meeting kinematic volumes. Off by default: the game's volumes wait for the taxi, a dynamic body, and
+    /// every traffic car crossing a road-name volume would otherwise be tested each step.
+    /// </summary>
+    public bool KinematicTriggers { get; set; }
+
     /// <summary>Physics steps taken so far.</summary>
     public int StepCount => _step;
 
@@ -434,8 +441,8 @@ public sealed class PhysicsWorld : IDisposable
         {
             if (ea.Body.Rb == null && eb.Body.Rb == null) return false;
             if (ea.Body.IsDynamic || eb.Body.IsDynamic) return true;   // the contact filter notes it
-            // A kinematic trigger does not look for static colliders: traffic volumes would otherwise test
-            // the road and the buildings every step for nothing.
+            if (!KinematicTriggers) return false;
+            // A kinematic trigger never looks for static colliders (the road, the buildings).
             if ((ta ? eb : ea).Body.Rb == null) return false;
             // the simulation skips pairs without a dynamic body, so a kinematic body in a trigger is tested here
             var ba = sa.RigidBody;

@@ -6,7 +6,7 @@ namespace Taxi.Engine.Tests.Physics;
 
 public class TriggerTests
 {
-    /// <summary>A pad at the origin and a kinematic box that the test moves by its transform.</summary>
+    /// <summary>A pad at the origin and a weightless dynamic box that the test moves by its transform.</summary>
     private static (HeadlessRunner run, Recorder pad, Recorder car, GameObject carObject, Collider padCollider) KinematicThroughPad()
     {
         Recorder pad = null!, car = null!;
@@ -18,7 +18,7 @@ public class TriggerTests
             padCol = p.GetComponent<Collider>()!;
             pad = p.AddComponent<Recorder>();
             carGo = Box(s, "Car", new Vector3(-10, 1, 0), new Vector3(1.8f, 1.4f, 4.4f));
-            Body(carGo, kinematic: true);
+            Body(carGo, gravity: false);
             car = carGo.AddComponent<Recorder>();
         });
         return (run, pad, car, carGo, padCol);
@@ -59,7 +59,7 @@ public class TriggerTests
         {
             pad = Box(s, "Pad", Vector3.Zero, new Vector3(6, 2, 6), trigger: true).AddComponent<Recorder>();
             var car = s.Create("Car").At(new Vector3(0, 0, 0));
-            Body(car, kinematic: true);
+            Body(car, gravity: false);
             var front = s.Create("Front", car.Transform).At(new Vector3(0, 0, 1));
             front.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 1);
             var back = s.Create("Back", car.Transform).At(new Vector3(0, 0, -1));
@@ -144,7 +144,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void A_volume_on_a_kinematic_car_sees_bodies_but_not_the_static_road_under_it()
+    public void A_volume_on_a_kinematic_car_sees_dynamic_bodies_but_not_the_static_road_or_kinematic_cars()
     {
         Recorder volume = null!;
         GameObject car = null!;
@@ -152,7 +152,8 @@ public class TriggerTests
         {
             Ground(s);
             Box(s, "Kerb", new Vector3(0, 0.5f, 8), new Vector3(4, 1, 1));
-            Body(Box(s, "Parked", new Vector3(0, 0.75f, 16), new Vector3(2, 1.5f, 4)), kinematic: true);
+            Body(Box(s, "Parked", new Vector3(0, 0.75f, 12), new Vector3(2, 1.5f, 2)), kinematic: true);
+            Body(Box(s, "Crate", new Vector3(0, 0.5f, 15), new Vector3(1, 1, 1)), mass: 20f);
             car = s.Create("Traffic").At(new Vector3(0, 0.75f, 0));
             Body(car, kinematic: true);
             var front = Box(s, "Front", Vector3.Zero, new Vector3(2.5f, 1.5f, 4), trigger: true);
@@ -161,7 +162,22 @@ public class TriggerTests
             volume = front.AddComponent<Recorder>();
         });
         for (int i = 0; i < 100; i++) { car.Transform.Position += new Vector3(0, 0, 0.1f); run.Step(); }
-        Assert.Equal(new[] { "enter Parked" }, volume.Events);
+        Assert.Equal(new[] { "enter Crate" }, volume.Events);
+    }
+
+    [Fact]
+    public void With_kinematic_triggers_on_a_kinematic_body_is_seen_too()
+    {
+        var (run, pad, _, carGo, _) = KinematicThroughPad();
+        carGo.GetComponent<Rigidbody>()!.IsKinematic = true;
+        run.Step();
+        carGo.Transform.Position = new Vector3(0, 1, 0);
+        run.Step(3);
+        Assert.Empty(pad.Events);
+        carGo.Scene.Physics.KinematicTriggers = true;
+        run.Step(3);
+        Assert.Equal(new[] { "enter Car" }, pad.Events);
+        Assert.Equal(3, pad.Stays);
     }
 
     [Fact]

@@ -204,6 +204,40 @@ public class DrivingTests
         Assert.True(lot.Car.Transform.Up.Y > 0.95f);
     }
 
+    /// <summary>Reads the car's own speed when its body begins a contact, as the damage rule does.</summary>
+    private sealed class SpeedAtHit : Component
+    {
+        public readonly List<float> Speeds = new();
+        protected internal override void OnCollisionEnter(Collision collision) => Speeds.Add(GetComponent<VehicleController>()!.CurrentSpeed);
+    }
+
+    [Fact]
+    public void At_a_hit_the_car_s_speed_reads_what_it_hit_at_and_a_standing_car_hit_by_traffic_reads_zero()
+    {
+        GameObject traffic = null!;
+        var lot = Lot.Make(extra: s =>
+        {
+            var wall = s.Create("Wall").At(new Vector3(0, 1.5f, 30f));
+            wall.AddComponent<BoxCollider>().Size = new Vector3(30, 3, 1);
+            traffic = s.Create("Bus").At(new Vector3(-12f, 1.2f, 0));
+            traffic.AddComponent<BoxCollider>().Size = new Vector3(2.5f, 2.4f, 10f);
+            traffic.AddComponent<Rigidbody>().IsKinematic = true;
+        });
+        var probe = lot.Car.GameObject.AddComponent<SpeedAtHit>();
+
+        for (int i = 0; i < 120; i++) { traffic.Transform.Position += new Vector3(0.1f, 0, 0); lot.Run.Step(); }   // 6 m/s into the side
+        Assert.NotEmpty(probe.Speeds);
+        Assert.Equal(0f, probe.Speeds[0]);
+
+        probe.Speeds.Clear();
+        traffic.SetActive(false);
+        lot.Car.Transform.SetPositionAndRotation(new Vector3(0, 0, 0), Quaternion.Identity);
+        lot.Run.RunSeconds(0.5f);
+        lot.AccelerateTo(25f);
+        lot.Run.RunUntil(() => probe.Speeds.Count > 0, 5f);
+        Assert.InRange(probe.Speeds[0], 20f, 40f);
+    }
+
     [Fact]
     public void Identical_drives_end_in_identical_places()
     {
