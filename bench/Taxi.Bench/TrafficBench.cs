@@ -69,3 +69,26 @@ public class TrafficBench
     [Benchmark]
     public void Frame() => _app.RunFrame(1f / 60f);
 }
+
+/// <summary>
+/// Building the whole city scene and bringing it to life: layout from its tables, merged meshes, some two
+/// thousand colliders, forty traffic cars and the street props, then the first frame (start steps, the
+/// physics world built, routes dealt). The sounds are made beforehand, as the game does at start.
+/// </summary>
+[MemoryDiagnoser, MedianColumn]
+public class CityBuildBench
+{
+    private readonly Taxi.Content.Sounds.SoundBank _sounds = new();
+
+    [Benchmark]
+    public int BuildAndFirstFrame()
+    {
+        var runner = HeadlessRunner.Start(1, app =>
+        {
+            app.Services.Set(_sounds);
+            app.Scenes.Register(0, "city", CityScene.Build);
+        });
+        runner.Step();
+        return runner.App.Scenes.Active!.Objects.Count;
+    }
+}

@@ -104,12 +104,21 @@ public sealed class CarScript : Component
         var prev = w[before].Position;
         var p2 = w[after].Position;
 
-        var t0 = MathUtil.NormalizeOrZero(MathUtil.NormalizeOrZero(p1 - p0) - MathUtil.NormalizeOrZero(prev - p0));
-        var t1 = MathUtil.NormalizeOrZero(MathUtil.NormalizeOrZero(p2 - p1) - MathUtil.NormalizeOrZero(p0 - p1));
+        var t0 = Unit(Unit(p1 - p0) - Unit(prev - p0));
+        var t1 = Unit(Unit(p2 - p1) - Unit(p0 - p1));
 
         var c0 = p0 + t0 * tangentLengths;
         var c1 = p1 - t1 * tangentLengths;
         return CubicBezier(p0, c0, c1, p1, (float)(t - whole));
+    }
+
+    // Unit vector, or zero for a vector of length 0.00001 or less (the same rule as MathUtil.NormalizeOrZero,
+    // written out so the hot search loop pays one square root and no division per vector).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static Vector3 Unit(Vector3 v)
+    {
+        float sq = v.LengthSquared();
+        return sq > 1e-10f ? v * (1f / MathF.Sqrt(sq)) : Vector3.Zero;
     }
 
     /// <summary>One point of a cubic Bezier curve; <paramref name="t"/> is clamped to [0, 1].</summary>
@@ -117,6 +126,7 @@ public sealed class CarScript : Component
     {
         t = MathUtil.Clamp01(t);
         float u = 1f - t;
-        return u * u * u * p0 + 3f * u * u * t * p1 + 3f * u * t * t * p2 + t * t * t * p3;
+        float uu = u * u, tt = t * t;
+        return p0 * (uu * u) + p1 * (3f * uu * t) + p2 * (3f * u * tt) + p3 * (tt * t);
     }
 }
