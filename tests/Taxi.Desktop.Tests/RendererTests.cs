@@ -209,6 +209,32 @@ public class RendererTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void The_sun_casts_shadows_at_high_quality_only()
+    {
+        static void Scene(Scene s)
+        {
+            var sun = s.Create("sun");
+            sun.Transform.LocalRotation = MathUtil.Euler(50, 90, 0);   // from the west, shadows fall towards +X
+            sun.AddComponent<Light>();
+            s.Render.Fog = false;
+            Box(s, new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), Color.White, isStatic: true);
+            Box(s, new Vector3(-2, 3f, 0), new Vector3(1, 6, 6), new Color(0.2f, 0.2f, 0.9f));
+            Eye(s, new Vector3(0, 14, -0.5f), new Vector3(0, 0, 0));
+        }
+        // white ground in the sun is saturated; in the shadow it is a light bluish grey
+        static bool ShadedGround(int r, int g, int b) => r < 235 && r > 60 && Math.Abs(r - g) < 12 && b >= g - 2;
+        var low = window.Render(Scene, quality: 1);
+        var high = window.Render(Scene, quality: 2);
+
+        Assert.True(window.Host.Renderer!.ShadowsDrawn);
+        int before = low.Count(0.46f, 0.25f, 0.8f, 0.75f, ShadedGround);
+        int after = high.Count(0.46f, 0.25f, 0.8f, 0.75f, ShadedGround);
+        Assert.True(after > before + 2000, $"shaded ground pixels right of the wall: {before} without shadows, {after} with");
+        // the ground left of the wall, towards the sun, stays lit
+        Assert.InRange(Math.Abs(low.Count(0f, 0.2f, 0.3f, 0.8f, ShadedGround) - high.Count(0f, 0.2f, 0.3f, 0.8f, ShadedGround)), 0, 300);
+    }
+
+    [WindowFact]
     public void A_screenshot_without_extension_is_a_png_of_the_window()
     {
         var p = window.Render(KnownScene, fileName: "capture-without-extension");

@@ -98,7 +98,7 @@ public sealed class GameHost : IDisposable
     {
         Detach();
         App = app;
-        _ui = new UiDrawer(app.Log);
+        _ui = new UiDrawer(app.Log, _resources);
         _ui.Attach(app);
         _audio = AudioBackend.TryCreate(app);
         _capture = new ScreenCapture(app.Log);

@@ -10,7 +10,7 @@ namespace Taxi.Desktop.Rendering;
 /// <summary>A compiled lighting shader with its uniform locations and the library material that carries it.</summary>
 internal sealed class LitProgram : IDisposable
 {
-    private readonly int _emission, _lightDir, _lightColor, _ambient, _viewPos, _fogColor, _fogRange, _uv;
+    private readonly int _emission, _lightDir, _lightColor, _ambient, _viewPos, _fogColor, _fogRange, _uv, _lightVP, _shadowParams;
     public readonly Shader Shader;
     public RMaterial Material;
     public Material? Last;
@@ -43,6 +43,13 @@ internal sealed class LitProgram : IDisposable
         _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
         _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
         _uv = Raylib.GetShaderLocation(Shader, "uvTransform");
+        _lightVP = Raylib.GetShaderLocation(Shader, "lightVP");
+        _shadowParams = Raylib.GetShaderLocation(Shader, "shadowParams");
+        unsafe
+        {
+            // the library binds material map i to texture unit i and names it by location slot 15 + i
+            Shader.Locs[(int)ShaderLocationIndex.MapSpecular] = Raylib.GetShaderLocation(Shader, "shadowMap");
+        }
         Material = Raylib.LoadMaterialDefault();
         if (Valid) Material.Shader = Shader;
     }
@@ -58,6 +65,20 @@ internal sealed class LitProgram : IDisposable
         Set(_fogColor, fogColor, ShaderUniformDataType.Vec4);
         Set(_fogRange, fogRange, ShaderUniformDataType.Vec2);
         Last = null;
+    }
+
+    /// <summary>Shadows for this frame: the sun's depth picture and its matrix, or none.</summary>
+    public unsafe void SetShadows(ShadowMap? map, in Matrix4x4 lightViewProj)
+    {
+        if (map == null)
+        {
+            Material.Maps[(int)MaterialMapIndex.Specular].Texture = default;
+            Set(_shadowParams, Vector4.Zero, ShaderUniformDataType.Vec4);
+            return;
+        }
+        Material.Maps[(int)MaterialMapIndex.Specular].Texture = map.DepthTexture;
+        if (_lightVP >= 0 && Valid) Raylib.SetShaderValueMatrix(Shader, _lightVP, Matrix4x4.Transpose(lightViewProj));
+        Set(_shadowParams, new Vector4(1f, 0.0002f, 1f / map.Size, 0.35f), ShaderUniformDataType.Vec4);
     }
 
     public unsafe void Apply(Material m, RTexture texture, bool flipV)

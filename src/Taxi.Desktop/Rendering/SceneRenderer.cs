@@ -39,6 +39,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly StaticBatcher _static = new();
     private readonly List<TransparentItem> _transparent = new();
     private readonly List<ChunkOrder> _visibleChunks = new();
+    private ShadowMap? _shadow;
+    private bool _shadowsWork = true;
 
     private readonly record struct ChunkOrder(float Distance, int Index);
     private readonly Func<MeshRenderer, EMesh?> _meshOf;
@@ -108,6 +110,9 @@ public sealed class SceneRenderer : IDisposable
     public int StaticChunks => _static.Chunks.Count;
     public int StaticRebuilds => _static.Rebuilds;
 
+    /// <summary>True when the last frame drew the sun's shadows.</summary>
+    public bool ShadowsDrawn { get; private set; }
+
     /// <summary>Draws the world into the current frame, filling <paramref name="screenW"/> × <paramref name="screenH"/> pixels.</summary>
     public void Render(App app, int screenW, int screenH)
     {
@@ -122,16 +127,18 @@ public sealed class SceneRenderer : IDisposable
         Camera? main = null;
         var cams = list.Cameras;
         for (int i = 0; i < cams.Count; i++)
+            if (cams[i].TargetTexture == null && (main == null || cams[i].Depth > main.Depth)) main = cams[i];
+
+        PrepareShadows(list, main, quality);
+
+        for (int i = 0; i < cams.Count; i++)
         {
             var c = cams[i];
-            if (c.TargetTexture != null)
-            {
-                var rt = _res.GetRenderTexture(c.TargetTexture);
-                Raylib.BeginTextureMode(rt);
-                RenderCamera(app, c, rt.Texture.Width, rt.Texture.Height, list, quality);
-                Raylib.EndTextureMode();
-            }
-            else if (main == null || c.Depth > main.Depth) main = c;
+            if (c.TargetTexture == null) continue;
+            var rt = _res.GetRenderTexture(c.TargetTexture);
+            Raylib.BeginTextureMode(rt);
+            RenderCamera(app, c, rt.Texture.Width, rt.Texture.Height, list, quality);
+            Raylib.EndTextureMode();
         }
 
         int w = Math.Max(1, (int)MathF.Round(screenW * quality.RenderScale));
@@ -297,6 +304,90 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(RlCullFaceBack);
     }
 
+    /// <summary>At the highest quality, draws the sun's depth picture around the main camera; otherwise turns shadows off.</summary>
+    private void PrepareShadows(RenderList list, Camera? main, QualityProfile quality)
+    {
+        var lights = list.Lights;
+        bool want = quality.Shadows && main != null && lights.Count > 0 && lights[0].Shadows && _shadowsWork;
+        ShadowsDrawn = false;
+        if (!want)
+        {
+            _lit.SetShadows(null, Matrix4x4.Identity);
+            _instanced.SetShadows(null, Matrix4x4.Identity);
+            return;
+        }
+        if (_shadow == null)
+        {
+            _shadow = new ShadowMap(2048);
+            if (!_shadow.Valid)
+            {
+                _log?.WriteLine("marlow-taxi: the shadow map could not be made; drawing without shadows.");
+                _shadow.Dispose();
+                _shadow = null;
+                _shadowsWork = false;
+                return;
+            }
+        }
+        var map = _shadow;
+        var ct = main!.Transform;
+        var vp = map.ViewProjection(lights[0].Transform.Forward, ct.Position, ct.Forward, out var view, out var proj);
+
+        Raylib.BeginTextureMode(map.Target);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        // the sun's picture keeps the far sides of things: surfaces facing the sun then never shadow themselves
+        Rlgl.SetCullFace(RlCullFaceBack);
+
+        var frustum = Frustum.From(vp);
+        _activeBatches.Clear();
+        _pass++;
+        var chunks = _static.Chunks;
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var ch = chunks[i];
+            if (IsTransparent(ch.Material) || !frustum.Sphere(ch.Mesh.Center, ch.Mesh.Radius)) continue;
+            for (int p = 0; p < ch.Mesh.Parts.Count; p++)
+            {
+                Raylib.DrawMesh(ch.Mesh.Parts[p], map.Material, Matrix4x4.Identity);
+                DrawCalls++;
+            }
+        }
+        var dyn = list.Dynamic;
+        for (int i = 0; i < dyn.Count; i++)
+        {
+            var r = dyn[i];
+            if (!r.CastShadows || IsTransparent(r.SharedMaterial)) continue;
+            GpuMesh? g = r.Mesh != null ? _res.GetMesh(r.Mesh) : r.Primitive != PrimitiveShape.None ? _prims[(int)r.Primitive] : null;
+            if (g == null || g.Parts.Count == 0) continue;
+            var world = r.Transform.WorldMatrix;
+            var s = r.Transform.LossyScale;
+            float radius = g.Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            if (!frustum.Sphere(Vector3.Transform(g.Center, world), radius)) continue;
+            for (int p = 0; p < g.Parts.Count; p++) AddToBatch(g, p, r.SharedMaterial, world);
+        }
+        DrawBatches(map);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Raylib.EndTextureMode();
+
+        _lit.SetShadows(map, vp);
+        _instanced.SetShadows(map, vp);
+        ShadowsDrawn = true;
+    }
+
     private static bool IsTransparent(Material m) => m.Transparent || m.Color.A < 0.999f;
 
     private void AddToBatch(GpuMesh g, int part, Material m, in Matrix4x4 world)
@@ -318,12 +409,22 @@ public sealed class SceneRenderer : IDisposable
         b.Transforms[b.Count++] = Matrix4x4.Transpose(world);
     }
 
-    private unsafe void DrawBatches()
+    private unsafe void DrawBatches(ShadowMap? depthOnly = null)
     {
         for (int i = 0; i < _activeBatches.Count; i++)
         {
             var b = _activeBatches[i];
-            if (b.Count >= InstancingThreshold)
+            if (depthOnly != null)
+            {
+                if (b.Count >= InstancingThreshold)
+                {
+                    fixed (Matrix4x4* t = b.Transforms) Raylib.DrawMeshInstanced(b.Part, depthOnly.InstancedMaterial, t, b.Count);
+                    DrawCalls++;
+                }
+                else
+                    for (int k = 0; k < b.Count; k++) { Raylib.DrawMesh(b.Part, depthOnly.Material, b.Transforms[k]); DrawCalls++; }
+            }
+            else if (b.Count >= InstancingThreshold)
             {
                 if (!ReferenceEquals(b.Material, _instanced.Last)) ApplyMaterial(_instanced, b.Material);
                 fixed (Matrix4x4* t = b.Transforms) Raylib.DrawMeshInstanced(b.Part, _instanced.Material, t, b.Count);
@@ -448,6 +549,7 @@ public sealed class SceneRenderer : IDisposable
         if (_targetW > 0) Raylib.UnloadRenderTexture(_screenTarget);
         _lit.Dispose();
         _instanced.Dispose();
+        _shadow?.Dispose();
         if (FxaaShaderValid) Raylib.UnloadShader(_fxaa);
     }
 }

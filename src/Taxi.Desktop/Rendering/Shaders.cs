@@ -39,7 +39,7 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in mat4 instanceTransform;
+        layout(location = 10) in mat4 instanceTransform;   // 10..13, clear of the library's fixed slots
         uniform mat4 mvp;           // view and projection only
         uniform vec4 uvTransform;
         out vec3 fragWorldPos;
@@ -76,12 +76,35 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform vec4 fogColor;      // rgb, a = 1 when fog is on
         uniform vec2 fogRange;      // start, end in metres
+        uniform sampler2D shadowMap;
+        uniform mat4 lightVP;       // game world to the sun's clip space
+        uniform vec4 shadowParams;  // x = 1 when on, y = depth bias, z = one texel, w = darkness
         out vec4 finalColor;
+
+        float sunVisible(vec3 n)
+        {
+            if (shadowParams.x < 0.5) return 1.0;
+            vec4 lp = lightVP * vec4(fragWorldPos + n * 0.06, 1.0);
+            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float t = shadowParams.z;
+            float lit = 0.0;
+            lit += step(p.z - shadowParams.y, texture(shadowMap, p.xy + vec2(-0.5, -0.5) * t).r);
+            lit += step(p.z - shadowParams.y, texture(shadowMap, p.xy + vec2(0.5, -0.5) * t).r);
+            lit += step(p.z - shadowParams.y, texture(shadowMap, p.xy + vec2(-0.5, 0.5) * t).r);
+            lit += step(p.z - shadowParams.y, texture(shadowMap, p.xy + vec2(0.5, 0.5) * t).r);
+            // fade out towards the edge of the shadowed area
+            vec2 edge = min(p.xy, 1.0 - p.xy);
+            float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
+            return mix(1.0, mix(shadowParams.w, 1.0, lit * 0.25), fade);
+        }
+
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
             float sun = max(dot(n, -lightDir), 0.0);
+            if (sun > 0.0) sun *= sunVisible(n);
             // a soft sky/ground term so faces turned away from the sun keep their shape
             float sky = 0.8 + 0.2 * n.y;
             vec3 lit = base.rgb * (ambientColor * sky + lightColor * sun);
@@ -90,6 +113,28 @@ internal static class Shaders
             float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a;
             finalColor = vec4(mix(lit, fogColor.rgb, f), base.a);
         }
+        """;
+
+    /// <summary>Depth only, for the sun's shadow map.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 10) in mat4 instanceTransform;   // 10..13, clear of the library's fixed slots
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
         """;
 
     /// <summary>A small FXAA pass for the highest quality (screen-space edge smoothing).</summary>
