@@ -433,7 +433,7 @@ public sealed class CityLayout
             float zMid = (T.RiverRow + 0.5f) * T.Pitch;
             SlowZones.Add(new SlowZone(T.BridgeNames[b],
                 new Vector3(x, 1.5f, zMid), new Vector3(T.RoadWidth, 3f, T.Pitch - 30f),
-                new Vector3(x + 34f, 2.2f, zMid - 14f), new Vector3(x, 1f, zMid)));
+                new Vector3(x - 30f, 4.5f, zMid - 20f), new Vector3(x, 1.5f, zMid + 3f))); // from the sunlit side, low over the water
         }
     }
 

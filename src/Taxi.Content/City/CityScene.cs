@@ -48,7 +48,7 @@ public static class CityScene
         var camGo = scene.Create("Main camera");
         camGo.Transform.Position = city.Layout.TaxiStart + new Vector3(0, 3f, 0) - taxi.Controller.Transform.Forward * 7f;
         var cam = camGo.AddComponent<Camera>();
-        cam.FarClip = 900f;
+        cam.FarClip = 650f; // the fog has swallowed everything by then
         camGo.AddComponent<ChaseCamera>().Target = taxi.Controller;
         city.MainCamera = cam;
     }

@@ -94,7 +94,7 @@ public static class CityTables
 
     public static readonly Color Asphalt = Color.FromHex("#3A3D42");
     public static readonly Color LaneMark = Color.FromHex("#E9E9E4");
-    public static readonly Color Kerb = Color.FromHex("#D3CEC4");
+    public static readonly Color Kerb = Color.FromHex("#A8A398");
     public static readonly Color PavementColor = Color.FromHex("#B9B4AA");
     public static readonly Color Grass = Color.FromHex("#6DA544");
     public static readonly Color Water = Color.FromHex("#3E7CB1");

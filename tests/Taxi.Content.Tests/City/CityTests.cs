@@ -128,6 +128,30 @@ public class CityTests(CityFixture f) : IClassFixture<CityFixture>
     }
 
     [Fact]
+    public void No_two_routes_ever_come_within_a_car_width_of_each_other_so_traffic_never_collides()
+    {
+        // a bucket grid of 4 m cells over every sampled curve point
+        var buckets = new Dictionary<(int, int), List<(int Route, Vector3 P)>>();
+        foreach (var (route, p, _) in Curves())
+        {
+            var key = ((int)MathF.Floor(p.X / 4f), (int)MathF.Floor(p.Z / 4f));
+            if (!buckets.TryGetValue(key, out var list)) buckets[key] = list = new();
+            list.Add((route, p));
+        }
+        float closest = float.MaxValue;
+        foreach (var ((bx, bz), list) in buckets)
+            for (int dx = -1; dx <= 1; dx++)
+                for (int dz = -1; dz <= 1; dz++)
+                {
+                    if (!buckets.TryGetValue((bx + dx, bz + dz), out var other)) continue;
+                    foreach (var a in list)
+                        foreach (var b in other)
+                            if (a.Route != b.Route) closest = MathF.Min(closest, Vector3.Distance(a.P, b.P));
+                }
+        Assert.True(closest > 2.6f, $"two routes pass within {closest:F2} m");
+    }
+
+    [Fact]
     public void Parked_cars_road_works_and_the_taxi_start_keep_clear_of_every_route()
     {
         var samples = Curves().Select(c => c.P).ToList();
