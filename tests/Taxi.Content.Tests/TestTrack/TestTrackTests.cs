@@ -106,6 +106,21 @@ public class TestTrackTests
         controls.Wheel.SetAngle(90f);
         run.Step();
         Assert.True(DrivingControls.Of(run.App).ScreenSteer > 0.5f);
+
+        // tilt follows the mouse across the window, once the mouse has moved
+        run.App.Input.SetMousePosition(new Vector2(0, 300));
+        DrivingControls.Of(run.App).SelectScheme(ControlScheme.Tilt);
+        run.Step(2);
+        Assert.Equal(0f, DrivingControls.Of(run.App).ScreenSteer);
+        run.App.Input.SetMousePosition(new Vector2(run.App.Graphics.ScreenWidth * 0.9f, 300));
+        run.Step(2);
+        Assert.Equal(1f, DrivingControls.Of(run.App).ScreenSteer);
+        run.App.Input.SetMousePosition(new Vector2(run.App.Graphics.ScreenWidth * 0.5f, 300));
+        run.Step(2);
+        Assert.Equal(0f, DrivingControls.Of(run.App).ScreenSteer);
+        run.App.Input.SetGamepadAxis(GamepadAxis.RightX, -0.6f);
+        run.Step(2);
+        Assert.Equal(-0.6f, DrivingControls.Of(run.App).ScreenSteer, 3);
     }
 
     private static void PressOn(HeadlessRunner run, Button button)

@@ -19,6 +19,8 @@ public sealed class OnScreenControls : Component
     private SteeringWheelControl _wheel = null!;
     private Sprite _tiltMarker = null!;
     private ControlScheme _shown = (ControlScheme)(-1);
+    private Vector2 _mouseAtChoice;
+    private bool _mouseMoved;
 
     /// <summary>The brake pedal; its pressed state is the brake control's.</summary>
     public Button BrakeButton => _brake;
@@ -88,6 +90,8 @@ public sealed class OnScreenControls : Component
         _buttonsSet.GameObject.SetActive(scheme == ControlScheme.TouchButtons);
         _wheelSet.GameObject.SetActive(scheme == ControlScheme.SteeringWheel);
         _tiltSet.GameObject.SetActive(scheme == ControlScheme.Tilt);
+        _mouseAtChoice = App.Input.MousePosition;
+        _mouseMoved = false;
     }
 
     protected override void Update()
@@ -120,8 +124,12 @@ public sealed class OnScreenControls : Component
         var input = App.Input;
         float stick = input.GetGamepadAxis(GamepadAxis.RightX);
         if (MathF.Abs(stick) > 0.1f) return stick;
+        // the mouse steers only once it has been moved since tilt was chosen, so a pointer left at the
+        // window's edge does not pull the car to one side
+        if (!_mouseMoved) _mouseMoved = Vector2.DistanceSquared(input.MousePosition, _mouseAtChoice) > 4f;
+        if (!_mouseMoved) return 0f;
         float width = MathF.Max(App.Graphics.ScreenWidth, 1);
-        float x = input.MousePosition.X / width * 2f - 1f;     // -1 left edge .. 1 right edge
+        float x = Math.Clamp(input.MousePosition.X / width, 0f, 1f) * 2f - 1f;     // -1 left edge .. 1 right edge
         const float dead = 0.08f;
         if (MathF.Abs(x) < dead) return 0f;
         float s = (MathF.Abs(x) - dead) / (0.7f - dead);
