@@ -25,7 +25,7 @@ public class GameProcessTests
         var dir = Directory.CreateTempSubdirectory("taxi-run-").FullName;
         try
         {
-            var (code, output, error) = RunGame(dir, "--frames", "120", "--screenshot", "out.png", "--profile", "profile.db");
+            var (code, output, error) = RunGame(dir, "--scene", "showcase", "--frames", "120", "--screenshot", "out.png", "--profile", "profile.db");
             Assert.True(code == 0, $"exit code {code}: {error}");
             var pic = Picture.Load(Path.Combine(dir, "out.png"));
             Assert.Equal((1280, 720), (pic.Width, pic.Height));
@@ -34,6 +34,23 @@ public class GameProcessTests
             Assert.True(centre.R > 120 && centre.G < 60 && centre.B < 60, $"the red box in the middle, got {centre}");
             Assert.Contains("Screen captured to", output);
             Assert.True(File.Exists(Path.Combine(dir, "profile.db")), "the profile store named on the command line is used");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [WindowFact]
+    public void Without_a_scene_the_game_opens_in_the_city_with_the_taxi_and_its_display()
+    {
+        var dir = Directory.CreateTempSubdirectory("taxi-run-").FullName;
+        try
+        {
+            var (code, _, error) = RunGame(dir, "--frames", "90", "--screenshot", "city.png", "--profile", "profile.db");
+            Assert.True(code == 0, $"exit code {code}: {error}");
+            var pic = Picture.Load(Path.Combine(dir, "city.png"));
+            static bool Yellow(int r, int g, int b) => r > 170 && g > 130 && b < 80;
+            Assert.True(pic.Count(0.4f, 0.45f, 0.6f, 0.8f, Yellow) > 5000, "the yellow taxi ahead of the camera");
+            Assert.True(pic.Count(0f, 0f, 0.35f, 0.12f, Yellow) > 200, "the road name panel with its yellow edge");
+            Assert.True(pic.Count(0.7f, 0.7f, 1f, 1f, Yellow) > 3000, "the on-screen pedals");
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -87,6 +87,28 @@ public class RendererTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void A_layer_is_left_out_past_the_cameras_distance_for_it()
+    {
+        // a red box 30 m ahead (merged static geometry) and a blue one (moving), both on layer 9
+        Picture Render(float limit) => window.Render(s =>
+        {
+            var red = Box(s, new Vector3(-3, 0, 30), new Vector3(4, 4, 4), new Color(0.95f, 0.05f, 0.05f), isStatic: true);
+            var blue = Box(s, new Vector3(3, 0, 30), new Vector3(4, 4, 4), new Color(0.1f, 0.2f, 1f));
+            red.GameObject.Layer = blue.GameObject.Layer = 9;
+            s.Create("sun").AddComponent<Light>();
+            var cam = Eye(s, Vector3.Zero, new Vector3(0, 0, 30));
+            cam.ClearColor = Color.Black;
+            cam.LayerCullDistances[9] = limit;
+        }, quality: 1);
+        foreach (var (limit, seen) in new[] { (0f, true), (40f, true), (20f, false) })
+        {
+            var p = Render(limit);
+            Assert.Equal(seen, p.Count(0, 0, 0.5f, 1, Red) > 100);
+            Assert.Equal(seen, p.Count(0.5f, 0, 1, 1, Blue) > 100);
+        }
+    }
+
+    [WindowFact]
     public void Emission_and_unlit_materials_glow_without_light()
     {
         var p = window.Render(s =>

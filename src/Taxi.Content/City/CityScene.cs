@@ -39,6 +39,21 @@ public static class CityScene
 {
     public const string Name = "city";
 
+    /// <summary>Layers of the small things a camera may leave out in the distance: lane marks, benches and lamp heads...</summary>
+    public const int FineLayer = 9;
+    /// <summary>... and trees, lamp posts and parked cars, which stay longer.</summary>
+    public const int PropLayer = 10;
+
+    /// <summary>
+    /// How far a camera in the city draws its details. Past these distances they would be a few pixels
+    /// big; leaving them out keeps the city's frame rate up on slow graphics.
+    /// </summary>
+    public static void SetDetailDistances(Camera cam)
+    {
+        cam.LayerCullDistances[FineLayer] = 140f;
+        cam.LayerCullDistances[PropLayer] = 260f;
+    }
+
     /// <summary>The city with the taxi at its start and a chase camera, as opened by <c>--scene city</c>.</summary>
     public static void Build(Scene scene)
     {
@@ -49,8 +64,11 @@ public static class CityScene
         camGo.Transform.Position = city.Layout.TaxiStart + new Vector3(0, 3f, 0) - taxi.Controller.Transform.Forward * 7f;
         var cam = camGo.AddComponent<Camera>();
         cam.FarClip = 650f; // the fog has swallowed everything by then
+        SetDetailDistances(cam);
         camGo.AddComponent<ChaseCamera>().Target = taxi.Controller;
         city.MainCamera = cam;
+        scene.Create("DrivingControls").AddComponent<OnScreenControls>();
+        scene.Create("Drive HUD").AddComponent<CityDriveHud>().Car = taxi.Controller;
     }
 
     /// <summary>The city alone (no taxi, no camera); the gameplay scene adds its own.</summary>
@@ -82,7 +100,9 @@ public static class CityScene
         private int _staticColliders;
 
         private const int GroundMat = 0, FacadeMat = 1, GlowMat = 2, WaterMat = 3;
-        private const int ChunkBlocks = 3;
+        // the same materials for small things that are left out past the camera's detail distances
+        private const int FineGround = 4, FineGlow = 5, PropGround = 6;
+        private const int ChunkBlocks = 2;
 
         public Builder(Scene scene, CityLayout layout)
         {
@@ -141,13 +161,18 @@ public static class CityScene
                     go.Transform.Position = origin;
                     var r = go.AddComponent<MeshRenderer>();
                     r.Mesh = list[k].ToMesh(go.Name, origin);
-                    r.SharedMaterial = mat switch { FacadeMat => _facade, GlowMat => _glow, WaterMat => _water, _ => _ground };
+                    r.SharedMaterial = mat switch { FacadeMat => _facade, GlowMat or FineGlow => _glow, WaterMat => _water, _ => _ground };
+                    go.Layer = mat switch { FineGround or FineGlow => FineLayer, PropGround => PropLayer, _ => 0 };
                     r.IsStatic = true;
                     r.CastShadows = mat == FacadeMat;
                 }
         }
 
-        private static string MaterialName(int mat) => mat switch { FacadeMat => "buildings", GlowMat => "lamps", WaterMat => "water", _ => "ground" };
+        private static string MaterialName(int mat) => mat switch
+        {
+            FacadeMat => "buildings", GlowMat or FineGlow => "lamps", WaterMat => "water",
+            FineGround => "fine details", PropGround => "props", _ => "ground",
+        };
 
         /// <summary>A static solid box (no rigid body) on the collider object of the district round <paramref name="centre"/>.</summary>
         private void Solid(Vector3 centre, Vector3 size, bool trigger = false)
@@ -263,13 +288,13 @@ public static class CityScene
                 for (float s = 3f; s + 3f <= len - 2f; s += 6f)
                 {
                     var p = start + dir * (s + 1.5f) + new Vector3(0, 0.015f, 0);
-                    Chunk(p, GroundMat).Quad(p, Vector3.UnitY, up, 0.15f, 3f, T.LaneMark);
+                    Chunk(p, FineGround).Quad(p, Vector3.UnitY, up, 0.15f, 3f, T.LaneMark);
                 }
                 // give-way lines where each lane meets a junction
                 foreach (var lane in new[] { g.LaneBetween(g.Nodes[e.From], g.Nodes[e.To])!, g.LaneBetween(g.Nodes[e.To], g.Nodes[e.From])! })
                 {
                     var p = lane.End - lane.Direction * 0.4f + new Vector3(0, 0.015f, 0);
-                    Chunk(p, GroundMat).Quad(p, Vector3.UnitY, lane.Direction, 4.6f, 0.3f, T.LaneMark);
+                    Chunk(p, FineGround).Quad(p, Vector3.UnitY, lane.Direction, 4.6f, 0.3f, T.LaneMark);
                 }
                 _ = side;
             }
@@ -333,7 +358,7 @@ public static class CityScene
 
         private void Tree(Vector3 p, float scale = 1f)
         {
-            var m = Chunk(p, GroundMat);
+            var m = Chunk(p, PropGround);
             float trunk = 2.4f * scale;
             m.Box(p + new Vector3(0, trunk * 0.5f, 0), new Vector3(0.35f, trunk, 0.35f), Color.FromHex("#6B4E35"));
             var leaf = Color.Lerp(Color.FromHex("#4F8A34"), Color.FromHex("#7DAF4A"), (float)_rng.NextDouble());
@@ -343,7 +368,7 @@ public static class CityScene
 
         private void Bench(Vector3 p, float yaw)
         {
-            var m = Chunk(p, GroundMat);
+            var m = Chunk(p, FineGround);
             m.Box(p + new Vector3(0, 0.45f, 0), new Vector3(1.8f, 0.08f, 0.5f), Color.FromHex("#7A5A3A"), yaw);
             m.Box(p + new Vector3(0, 0.22f, 0), new Vector3(1.6f, 0.44f, 0.3f), Color.FromHex("#3B3D40"), yaw);
         }
@@ -611,14 +636,14 @@ public static class CityScene
 
         private void Lamp(Vector3 foot, Vector3 toRoad, bool collider)
         {
-            var m = Chunk(foot, GroundMat);
+            var m = Chunk(foot, PropGround);
             var pole = Color.FromHex("#2B3036");
             m.Box(foot + new Vector3(0, 3.2f, 0), new Vector3(0.16f, 6.4f, 0.16f), pole);
             m.Box(foot + new Vector3(0, 0.4f, 0), new Vector3(0.3f, 0.8f, 0.3f), pole);
             var arm = foot + new Vector3(0, 6.3f, 0) + toRoad * 0.8f;
             m.Box(arm, new Vector3(MathF.Abs(toRoad.X) * 1.6f + 0.1f, 0.1f, MathF.Abs(toRoad.Z) * 1.6f + 0.1f), pole);
             var head = foot + new Vector3(0, 6.15f, 0) + toRoad * 1.55f;
-            Chunk(head, GlowMat).Box(head, new Vector3(0.45f, 0.14f, 0.45f), Color.White);
+            Chunk(head, FineGlow).Box(head, new Vector3(0.45f, 0.14f, 0.45f), Color.White);
             if (collider) Solid(foot + new Vector3(0, 1.5f, 0), new Vector3(0.25f, 3f, 0.25f));
         }
 
@@ -746,6 +771,7 @@ public static class CityScene
             shell.Mesh = _cars.Combined(body, paint, withWheels: !spinning);
             shell.SharedMaterial = _carMaterial;
             shell.IsStatic = !spinning;
+            if (!spinning) shell.GameObject.Layer = PropLayer;
             if (spinning)
             {
                 var at = CarModels.WheelPositions(shape);
@@ -843,6 +869,7 @@ public static class CityScene
                 var c = cam.AddComponent<Camera>();
                 c.FieldOfView = 55f;
                 c.Depth = 10f;
+                SetDetailDistances(c);
                 cam.SetActive(false);
 
                 var go = _scene.Create($"Slow motion: {z.Name}", _root.Transform);

@@ -10,13 +10,15 @@ namespace Taxi.Content;
 /// </summary>
 public static class DevScenes
 {
+    /// <summary>What the window opens without <c>--scene</c>: the taxi in the city, free to drive.</summary>
+    public const string Default = City.CityScene.Name;
+
     /// <summary>Name → scene builder. A fresh table on every call.</summary>
     public static IReadOnlyDictionary<string, Action<Scene>> All() => new Dictionary<string, Action<Scene>>
     {
         ["showcase"] = ShowcaseScene.Build,
         [TestTrackScene.Name] = TestTrackScene.Build,
         ["bench"] = BenchScene.Build,
-        // "showcase" => ..., "track" => ..., "city" => ... are added by their subsystems
         [City.CityScene.Name] = City.CityScene.Build,
     };
 }

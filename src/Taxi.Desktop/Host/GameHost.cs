@@ -52,7 +52,7 @@ public sealed class GameHost : IDisposable
     {
         problem = null;
         var scenes = DevScenes.All();
-        string name = options.Scene ?? "showcase";
+        string name = options.Scene ?? DevScenes.Default;
         if (!scenes.TryGetValue(name, out var build))
         {
             problem = $"unknown scene '{name}' (known: {string.Join(", ", scenes.Keys)})";

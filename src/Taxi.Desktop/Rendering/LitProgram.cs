@@ -103,3 +103,51 @@ internal sealed class LitProgram : IDisposable
         if (Valid) Raylib.UnloadShader(Shader);
     }
 }
+
+/// <summary>
+/// The variants of one lighting program: with or without a picture, with or without shadows. Every frame
+/// setting goes to all of them; <see cref="For"/> picks the one a material needs this frame.
+/// </summary>
+internal sealed class LitFamily : IDisposable
+{
+    private const int Textured = 1, Shadowed = 2;
+    private readonly LitProgram[] _variants = new LitProgram[4];
+    private bool _shadows;
+
+    public LitFamily(string vertex, bool instanced)
+    {
+        for (int i = 0; i < _variants.Length; i++)
+        {
+            var defines = new List<string>();
+            if ((i & Textured) != 0) defines.Add("TEXTURED");
+            if ((i & Shadowed) != 0) defines.Add("SHADOWS");
+            _variants[i] = new LitProgram(vertex, Shaders.WithDefines(Shaders.LitFragment, [.. defines]), instanced);
+        }
+    }
+
+    public bool Valid => Array.TrueForAll(_variants, v => v.Valid);
+
+    public LitProgram For(Material m)
+    {
+        bool textured = m.MainTexture != null || m.MainRenderTexture != null;
+        return _variants[(textured ? Textured : 0) | (_shadows ? Shadowed : 0)];
+    }
+
+    public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 eye, Vector4 fogColor, Vector2 fogRange)
+    {
+        foreach (var v in _variants) v.SetFrame(lightDir, lightColor, ambient, eye, fogColor, fogRange);
+    }
+
+    public void SetShadows(ShadowMap? map, in Matrix4x4 lightViewProj)
+    {
+        _shadows = map != null;
+        if (map == null) return;
+        _variants[Shadowed].SetShadows(map, lightViewProj);
+        _variants[Shadowed | Textured].SetShadows(map, lightViewProj);
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in _variants) v.Dispose();
+    }
+}

@@ -30,8 +30,8 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly GpuResources _res;
     private readonly TextWriter? _log;
-    private readonly LitProgram _lit;
-    private readonly LitProgram _instanced;
+    private readonly LitFamily _lit;
+    private readonly LitFamily _instanced;
     private readonly Shader _fxaa;
     private readonly RTexture _white;
     private readonly EMesh[] _primData;
@@ -77,8 +77,8 @@ public sealed class SceneRenderer : IDisposable
     {
         _res = resources;
         _log = log;
-        _lit = new LitProgram(Shaders.LitVertex, Shaders.LitFragment, instanced: false);
-        _instanced = new LitProgram(Shaders.InstancedVertex, Shaders.LitFragment, instanced: true);
+        _lit = new LitFamily(Shaders.LitVertex, instanced: false);
+        _instanced = new LitFamily(Shaders.InstancedVertex, instanced: true);
         _fxaa = Raylib.LoadShaderFromMemory(null, Shaders.FxaaFragment);
         FxaaShaderValid = Raylib.IsShaderValid(_fxaa) && _fxaa.Id != Rlgl.GetShaderIdDefault();
         if (!_lit.Valid) _log?.WriteLine("marlow-taxi: the lighting shader did not compile; drawing with the default shader.");
@@ -182,9 +182,9 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>An OpenGL-style projection (depth -1..1) in row-vector form.</summary>
-    internal static Matrix4x4 ProjectionMatrix(Camera cam, float aspect)
+    internal static Matrix4x4 ProjectionMatrix(Camera cam, float aspect, float? farClip = null)
     {
-        float n = cam.NearClip, f = cam.FarClip;
+        float n = cam.NearClip, f = farClip ?? cam.FarClip;
         if (cam.Orthographic)
         {
             float hh = cam.OrthographicSize, hw = hh * aspect;
@@ -207,7 +207,10 @@ public sealed class SceneRenderer : IDisposable
         var look = app.Scenes.Active?.Render ?? cam.GameObject.Scene.Render;
         float aspect = (float)w / h;
         var view = ViewMatrix(cam.Transform);
-        var proj = ProjectionMatrix(cam, aspect);
+        // nothing past the end of the fog can be seen: it is the fog's colour, like the sky behind it
+        float far = cam.FarClip;
+        if (look.Fog && !cam.Orthographic) far = MathF.Min(far, MathF.Max(look.FogEnd * quality.FogScale * 1.02f, cam.NearClip * 2f));
+        var proj = ProjectionMatrix(cam, aspect, far);
         var viewProj = view * proj;
 
         // sky: a gradient from the sky colour overhead to the horizon, the fog colour below it
@@ -242,6 +245,7 @@ public sealed class SceneRenderer : IDisposable
             if ((mask & (1 << ch.Layer)) == 0) continue;
             if (!frustum.Sphere(ch.Mesh.Center, ch.Mesh.Radius)) continue;
             float d = MathF.Max(0f, Vector3.Distance(ch.Mesh.Center, eye) - ch.Mesh.Radius);
+            if (TooFar(cam, ch.Layer, d, quality)) continue;
             _visibleChunks.Add(new ChunkOrder(d, i));
         }
         // a handful of chunks: insertion sort, nearest first
@@ -270,6 +274,7 @@ public sealed class SceneRenderer : IDisposable
             var s = r.Transform.LossyScale;
             float radius = g.Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
             if (!frustum.Sphere(center, radius)) continue;
+            if (TooFar(cam, r.GameObject.Layer, MathF.Max(0f, Vector3.Distance(center, eye) - radius), quality)) continue;
             var m = r.SharedMaterial;
             if (IsTransparent(m) || !_instanced.Valid) { DrawGpuMesh(g, m, world, center, eye); continue; }
             for (int p = 0; p < g.Parts.Count; p++) AddToBatch(g, p, m, world);
@@ -388,6 +393,13 @@ public sealed class SceneRenderer : IDisposable
         ShadowsDrawn = true;
     }
 
+    /// <summary>Whether something of this layer, this far from the eye at its nearest, is past the camera's distance for the layer.</summary>
+    private static bool TooFar(Camera cam, int layer, float distance, QualityProfile quality)
+    {
+        float limit = cam.LayerCullDistances[layer & 31];
+        return limit > 0f && distance > limit * quality.FogScale;
+    }
+
     private static bool IsTransparent(Material m) => m.Transparent || m.Color.A < 0.999f;
 
     private void AddToBatch(GpuMesh g, int part, Material m, in Matrix4x4 world)
@@ -426,8 +438,9 @@ public sealed class SceneRenderer : IDisposable
             }
             else if (b.Count >= InstancingThreshold)
             {
-                if (!ReferenceEquals(b.Material, _instanced.Last)) ApplyMaterial(_instanced, b.Material);
-                fixed (Matrix4x4* t = b.Transforms) Raylib.DrawMeshInstanced(b.Part, _instanced.Material, t, b.Count);
+                var program = _instanced.For(b.Material);
+                if (!ReferenceEquals(b.Material, program.Last)) ApplyMaterial(program, b.Material);
+                fixed (Matrix4x4* t = b.Transforms) Raylib.DrawMeshInstanced(b.Part, program.Material, t, b.Count);
                 DrawCalls++;
                 Triangles += b.Part.TriangleCount * b.Count;
             }
@@ -436,8 +449,9 @@ public sealed class SceneRenderer : IDisposable
                 // the transforms are stored for the library already
                 for (int k = 0; k < b.Count; k++)
                 {
-                    if (!ReferenceEquals(b.Material, _lit.Last)) ApplyMaterial(_lit, b.Material);
-                    Raylib.DrawMesh(b.Part, _lit.Material, b.Transforms[k]);
+                    var program = _lit.For(b.Material);
+                    if (!ReferenceEquals(b.Material, program.Last)) ApplyMaterial(program, b.Material);
+                    Raylib.DrawMesh(b.Part, program.Material, b.Transforms[k]);
                     DrawCalls++;
                     Triangles += b.Part.TriangleCount;
                 }
@@ -468,8 +482,9 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawPart(RMesh part, Material m, in Matrix4x4 world)
     {
-        if (!ReferenceEquals(m, _lit.Last)) ApplyMaterial(_lit, m);
-        Raylib.DrawMesh(part, _lit.Material, Matrix4x4.Transpose(world));
+        var program = _lit.For(m);
+        if (!ReferenceEquals(m, program.Last)) ApplyMaterial(program, m);
+        Raylib.DrawMesh(part, program.Material, Matrix4x4.Transpose(world));
         DrawCalls++;
         Triangles += part.TriangleCount;
     }

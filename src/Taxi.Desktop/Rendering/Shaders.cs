@@ -61,6 +61,11 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The lighting itself. It is compiled in variants (<c>TEXTURED</c>, <c>SHADOWS</c>) so that a plain
+    /// coloured surface pays for no picture lookup and nothing pays for shadows when they are off: a software
+    /// rasteriser runs every instruction for every pixel.
+    /// </summary>
     public const string LitFragment = """
         #version 330
         in vec3 fragWorldPos;
@@ -81,6 +86,7 @@ internal static class Shaders
         uniform vec4 shadowParams;  // x = 1 when on, y = depth bias, z = one texel, w = darkness
         out vec4 finalColor;
 
+        #ifdef SHADOWS
         float sunVisible(vec3 n)
         {
             if (shadowParams.x < 0.5) return 1.0;
@@ -98,13 +104,20 @@ internal static class Shaders
             float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
             return mix(1.0, mix(shadowParams.w, 1.0, lit * 0.25), fade);
         }
+        #endif
 
         void main()
         {
+            #ifdef TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            #else
+            vec4 base = colDiffuse * fragColor;
+            #endif
             vec3 n = normalize(fragNormal);
             float sun = max(dot(n, -lightDir), 0.0);
+            #ifdef SHADOWS
             if (sun > 0.0) sun *= sunVisible(n);
+            #endif
             // a soft sky/ground term so faces turned away from the sun keep their shape
             float sky = 0.8 + 0.2 * n.y;
             vec3 lit = base.rgb * (ambientColor * sky + lightColor * sun);
@@ -167,4 +180,13 @@ internal static class Shaders
             finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0) * fragColor;
         }
         """;
+
+    /// <summary>The source with <c>#define</c> lines for <paramref name="defines"/> after its version line.</summary>
+    public static string WithDefines(string source, params string[] defines)
+    {
+        if (defines.Length == 0) return source;
+        int end = source.IndexOf('\n');
+        var lines = string.Concat(defines.Select(d => "#define " + d + "\n"));
+        return source[..(end + 1)] + lines + source[(end + 1)..];
+    }
 }

@@ -13,13 +13,13 @@ internal sealed class StaticChunk(GpuMesh mesh, Material material, int layer)
 }
 
 /// <summary>
-/// Merges the static renderers of the running game, per material and layer and per 400 m square of the
+/// Merges the static renderers of the running game, per material and layer and per 150 m square of the
 /// world, into a few big meshes. Rebuilt when static renderers come or go (a scene load, an object
 /// switched off or on).
 /// </summary>
 internal sealed class StaticBatcher : IDisposable
 {
-    private const float CellSize = 400f;
+    private const float CellSize = 150f;
     private int _version = -1;
     private RenderList? _list;
 

@@ -18,6 +18,12 @@ public sealed class Camera : Component
     public Color? ClearColor { get; set; }
     /// <summary>Objects whose layer is in this mask are drawn (all by default).</summary>
     public int CullingMask { get; set; } = -1;
+    /// <summary>
+    /// How far away objects of each layer are still drawn, in metres; 0 leaves the layer to the far clip.
+    /// Small details (lane marks, kerbs, posts) on a layer of their own stop costing anything once they
+    /// would be a pixel or two on screen.
+    /// </summary>
+    public float[] LayerCullDistances { get; } = new float[32];
 
     protected internal override void OnEnable() => RenderList.Of(App).Add(this);
     protected internal override void OnDisable() => RenderList.Of(App).Remove(this);
