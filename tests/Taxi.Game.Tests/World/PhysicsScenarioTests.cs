@@ -1,5 +1,6 @@
 using System.Numerics;
 using Taxi.Engine;
+using Taxi.Engine.UI;
 using Taxi.Game.Platform.Vehicle;
 using Taxi.Game.World;
 using static Taxi.Game.Tests.World.WorldFixture;
@@ -124,5 +125,55 @@ public class PhysicsScenarioTests
         Assert.True(runner.RunUntil(() => runner.App.Time.TimeScale == 1f, 20f));
         Assert.False(cam.ActiveSelf);
         Assert.InRange(taxi.Transform.Position.Z, 38f, 44f);
+    }
+
+    [Fact]
+    public void Road_label_names_the_road_entered_last_and_only_the_taxi_changes_it()
+    {
+        Label label = null!;
+        Rigidbody taxi = null!, lorry = null!;
+        var runner = Run(s =>
+        {
+            label = UiFactory.Label(UiFactory.Canvas(s).Transform, "road", "", Vector2.Zero, Vector2.Zero, new Vector2(300, 40));
+            // Market Street runs east; High Street crosses it at x = 30
+            foreach (var (name, centre, size) in new[]
+            {
+                ("Market Street", new Vector3(0, 1, 0), new Vector3(100, 2, 10)),
+                ("High Street", new Vector3(30, 1, 0), new Vector3(10, 2, 100)),
+            })
+            {
+                var go = s.Create(name).At(centre);
+                var box = go.AddComponent<BoxCollider>();
+                box.IsTrigger = true;
+                box.Size = size;
+                var road = go.AddComponent<RoadsColliderScript>();
+                road.roadName = name;
+                road.roadNameLabel = label;
+            }
+            Rigidbody Mover(string tag, Vector3 at)
+            {
+                var go = s.Create(tag).At(at);
+                go.Tag = tag;
+                go.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.2f, 4.5f);
+                var rb = go.AddComponent<Rigidbody>();
+                rb.UseGravity = false;
+                return rb;
+            }
+            taxi = Mover("Player", new Vector3(-60, 1, 0));
+            lorry = Mover("Untagged", new Vector3(30, 1, -60));
+        });
+        runner.Step();
+        taxi.Velocity = new Vector3(20, 0, 0);
+        lorry.Velocity = new Vector3(0, 0, 20);
+
+        Assert.True(runner.RunUntil(() => label.Text != "", 3f));
+        Assert.Equal("Market Street", label.Text);
+        Assert.InRange(taxi.Transform.Position.X, -51.5f, -49.5f);   // within a step of touching it
+        Assert.True(runner.RunUntil(() => label.Text == "High Street", 6f));  // the crossing, entered last
+        Assert.InRange(taxi.Transform.Position.X, 23.5f, 25.5f);
+        runner.RunSeconds(1f);                                              // out of the crossing, still in Market Street
+        Assert.True(taxi.Transform.Position.X > 40f);
+        Assert.Equal("High Street", label.Text);                            // never cleared, no second enter
+        Assert.True(lorry.Transform.Position.Z > 0f, "the lorry drove through both volumes");
     }
 }
