@@ -68,6 +68,25 @@ public class TrafficTests
     }
 
     [Fact]
+    public void A_car_placed_far_from_its_route_starts_at_the_first_waypoint_facing_along_the_curve()
+    {
+        CarScript car = null!;
+        var w = new[] { new Vector3(0, 0, 0), new Vector3(30, 0, 0), new Vector3(30, 0, 30), new Vector3(0, 0, 30) };
+        var runner = Run(s =>
+        {
+            car = Car(s, Route(s, "square", w), speed: 8f);
+            car.Transform.Position = new Vector3(500, 0, 500);
+        });
+        runner.Step();
+
+        Assert.Equal(Creep, car.CurveTime, 9);
+        Assert.True(Vector3.Distance(w[0], car.Transform.Position) < 0.01f);
+        // the handle at the first waypoint bisects the corner from the last side into the first
+        var tangent = Vector3.Normalize(new Vector3(1, 0, -1));
+        Assert.True(Vector3.Dot(car.Transform.Forward, tangent) > 0.99f);
+    }
+
+    [Fact]
     public void After_the_last_waypoint_the_car_heads_for_the_first()
     {
         CarScript car = null!;
