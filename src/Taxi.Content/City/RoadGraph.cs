@@ -96,6 +96,22 @@ public sealed class RoadGraph
     public Lane? LaneBetween(JunctionNode from, JunctionNode to)
         => _laneBetween.TryGetValue((from.Id, to.Id), out var id) ? Lanes[id] : null;
 
+    /// <summary>
+    /// The surface of one edge between the junction squares it joins, the squares left out. A road-name volume
+    /// over each stretch names the road the taxi turns into or drives on into, never a road it only crosses.
+    /// </summary>
+    public Rect2 Stretch(RoadEdge e)
+    {
+        var a = Nodes[e.From].Position;
+        var b = Nodes[e.To].Position;
+        var dir = Vector3.Normalize(b - a);
+        float half = CityTables.RoadWidth * 0.5f;
+        var p = a + dir * half;
+        var q = b - dir * half;
+        float hx = MathF.Abs(dir.Z) * half, hz = MathF.Abs(dir.X) * half; // the grid's roads run along x or z
+        return new Rect2(MathF.Min(p.X, q.X) - hx, MathF.Min(p.Z, q.Z) - hz, MathF.Max(p.X, q.X) + hx, MathF.Max(p.Z, q.Z) + hz);
+    }
+
     /// <summary>Lanes leaving a junction.</summary>
     public IEnumerable<Lane> LanesFrom(int node)
     {

@@ -52,6 +52,55 @@ public class CityTests(CityFixture f) : IClassFixture<CityFixture>
         }
     }
 
+    /// <summary>
+    /// Drives a point along every lane and on into every lane leaving its junction (straight on, left, right),
+    /// keeping the label as the road-name volumes set it (the one entered last), and returns where the label
+    /// did not name the road being driven.
+    /// </summary>
+    internal static List<string> LabelFaults(RoadGraph g, IReadOnlyList<(string Name, Rect2 Area)> volumes)
+    {
+        var faults = new List<string>();
+        foreach (var l1 in g.Lanes)
+            foreach (var l2 in g.LanesFrom(l1.To))
+            {
+                if (l2.To == l1.From) continue;
+                var path = new List<Vector3>();
+                void Line(Vector3 a, Vector3 b) { int n = (int)MathF.Ceiling(Vector3.Distance(a, b) / 0.5f); for (int k = 0; k <= n; k++) path.Add(Vector3.Lerp(a, b, k / (float)n)); }
+                Line(l1.Start, l1.End);
+                Line(l1.End, l2.Start);
+                Line(l2.Start, l2.PointAt(l2.Length * 0.5f));
+                string label = "";
+                var inside = new HashSet<int>();
+                for (int k = 0; k < path.Count; k++)
+                {
+                    for (int v = 0; v < volumes.Count; v++)
+                    {
+                        bool now = volumes[v].Area.Contains(path[k]);
+                        if (now && inside.Add(v)) label = volumes[v].Name;
+                        else if (!now) inside.Remove(v);
+                    }
+                }
+                string want = g.Edges[l2.Edge].RoadName;
+                if (label != want) faults.Add($"from {g.Edges[l1.Edge].RoadName} into {want} the label reads {label}");
+            }
+        return faults;
+    }
+
+    [Fact]
+    public void Road_name_volumes_over_each_stretch_keep_the_label_on_the_road_driven_straight_on_and_round_corners()
+    {
+        var g = f.Layout.Graph;
+        var stretches = g.Edges.Select(e => (e.RoadName, g.Stretch(e))).ToList();
+        Assert.Empty(LabelFaults(g, stretches));
+        foreach (var (e, area) in g.Edges.Zip(stretches.Select(s => s.Item2)))
+        {
+            var road = g.Roads[e.Run];
+            Assert.True(road.Surface.Contains(area.X0, area.Z0) && road.Surface.Contains(area.X1, area.Z1), $"{e.RoadName} stretch {area} leaves its road");
+            Assert.DoesNotContain(g.Nodes, n => area.Inflate(-0.01f).Contains(n.Position));
+            Assert.DoesNotContain(f.Layout.Buildings, b => b.Footprint.Overlaps(area));
+        }
+    }
+
     [Fact]
     public void Every_waypoint_loop_is_closed_and_no_two_routes_share_a_lane()
     {
