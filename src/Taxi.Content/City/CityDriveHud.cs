@@ -7,8 +7,9 @@ using Taxi.Game.World;
 namespace Taxi.Content.City;
 
 /// <summary>
-/// The small display of the free-driving city: the road the taxi is on, its speed, and a line on how to
-/// drive that fades after a few seconds. The ride game brings its own HUD; this is for driving around.
+/// The small display of the free-driving city: the road the taxi is on (the road-name volumes write it
+/// into the label), its speed, and a line on how to drive that fades after a few seconds. The ride game
+/// brings its own HUD; this is for driving around.
 /// </summary>
 public sealed class CityDriveHud : Component
 {
@@ -16,15 +17,15 @@ public sealed class CityDriveHud : Component
     private const float HintSeconds = 8f, HintFade = 1.5f;
 
     public VehicleController? Car;
+    /// <summary>The road-name volumes that write into this display's road label.</summary>
+    public IReadOnlyList<RoadsColliderScript> Roads = [];
     private Label _road = null!, _speed = null!;
     private Widget _hintPanel = null!;
-    private RoadNameReader? _reader;
     private int _shownSpeed = -1;
-    private string _shownRoad = "";
     private readonly string[] _speedTexts = new string[201];
 
-    /// <summary>The road name shown now ("" off the named roads).</summary>
-    public string ShownRoad => _shownRoad;
+    /// <summary>The road name shown now.</summary>
+    public string ShownRoad => _road.Text;
     /// <summary>The speed shown now, in whole miles per hour.</summary>
     public int ShownSpeed => _shownSpeed;
 
@@ -33,18 +34,14 @@ public sealed class CityDriveHud : Component
         var canvas = UiFactory.Canvas(GameObject.Scene, "City HUD");
         var root = canvas.Transform;
         var roadPanel = UiFactory.Panel(root, "Road", new Vector2(0, 0), new Vector2(20, 20), new Vector2(380, 52), accentEdge: true);
-        _road = UiFactory.Label(roadPanel.Transform, "Road name", "", new Vector2(0, 0), new Vector2(16, 0), new Vector2(350, 52), 26f);
+        _road = UiFactory.Label(roadPanel.Transform, "Road name", "Marlow", new Vector2(0, 0), new Vector2(16, 0), new Vector2(350, 52), 26f);
         var speedPanel = UiFactory.Panel(root, "Speed", new Vector2(1, 0), new Vector2(-20, 20), new Vector2(190, 52));
         _speed = UiFactory.Label(speedPanel.Transform, "Speed", "0 mph", new Vector2(0, 0), new Vector2(0, 0), new Vector2(174, 52), 28f, HorizontalAlign.Right);
         _speed.Bold = true;
         _hintPanel = UiFactory.Panel(root, "Hint", new Vector2(0.5f, 0), new Vector2(0, 86), new Vector2(760, 44));
         UiFactory.Label(_hintPanel.Transform, "Hint", Hint, new Vector2(0, 0), Vector2.Zero, new Vector2(760, 44), 22f, HorizontalAlign.Center);
         for (int i = 0; i < _speedTexts.Length; i++) _speedTexts[i] = $"{i} mph";
-    }
-
-    protected override void Start()
-    {
-        if (Car != null) _reader = Car.GameObject.GetComponent<RoadNameReader>() ?? Car.GameObject.AddComponent<RoadNameReader>();
+        foreach (var r in Roads) r.roadNameLabel = _road;
     }
 
     protected override void Update()
@@ -54,29 +51,7 @@ public sealed class CityDriveHud : Component
             int mph = Math.Clamp((int)MathF.Round(Car.CurrentSpeed), 0, _speedTexts.Length - 1);
             if (mph != _shownSpeed) { _shownSpeed = mph; _speed.Text = _speedTexts[mph]; }
         }
-        string road = _reader?.Current ?? "";
-        if (!ReferenceEquals(road, _shownRoad)) { _shownRoad = road; _road.Text = road.Length > 0 ? road : "Marlow"; }
         float t = (float)App.Time.UnscaledSeconds;
         _hintPanel.Alpha = Math.Clamp(1f - (t - HintSeconds) / HintFade, 0f, 1f);
-    }
-}
-
-/// <summary>Follows the road-name volumes the car is inside; the latest one entered names the road.</summary>
-public sealed class RoadNameReader : Component
-{
-    private readonly List<RoadsColliderScript> _inside = new();
-
-    public string Current => _inside.Count > 0 ? _inside[^1].roadName : "";
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        var road = other.GetComponent<RoadsColliderScript>();
-        if (road != null && !_inside.Contains(road)) _inside.Add(road);
-    }
-
-    protected override void OnTriggerExit(Collider other)
-    {
-        var road = other.GetComponent<RoadsColliderScript>();
-        if (road != null) _inside.Remove(road);
     }
 }

@@ -68,7 +68,9 @@ public static class CityScene
         camGo.AddComponent<ChaseCamera>().Target = taxi.Controller;
         city.MainCamera = cam;
         scene.Create("DrivingControls").AddComponent<OnScreenControls>();
-        scene.Create("Drive HUD").AddComponent<CityDriveHud>().Car = taxi.Controller;
+        var hud = scene.Create("Drive HUD").AddComponent<CityDriveHud>();
+        hud.Car = taxi.Controller;
+        hud.Roads = city.RoadNames;
     }
 
     /// <summary>The city alone (no taxi, no camera); the gameplay scene adds its own.</summary>
@@ -886,16 +888,17 @@ public static class CityScene
         private void RoadNames(CityHandles h)
         {
             var parent = _scene.Create("Road names", _root.Transform);
-            foreach (var road in _l.Graph.Roads)
+            // one volume per stretch between junctions: at a crossing the label keeps the road driven
+            foreach (var edge in _l.Graph.Edges)
             {
-                var go = _scene.Create($"Road: {road.Name}", parent.Transform);
-                var surface = road.Surface;
+                var go = _scene.Create($"Road: {edge.RoadName}", parent.Transform);
+                var surface = _l.Graph.Stretch(edge);
                 go.Transform.Position = new Vector3(surface.Center.X, 2f, surface.Center.Y);
                 var box = go.AddComponent<BoxCollider>();
                 box.IsTrigger = true;
                 box.Size = new Vector3(surface.Width, 4f, surface.Depth);
                 h.RoadNames.Add(go.AddComponent<RoadsColliderScript>());
-                h.RoadNames[^1].roadName = road.Name;
+                h.RoadNames[^1].roadName = edge.RoadName;
             }
         }
 

@@ -33,13 +33,14 @@ public class CityTests(CityFixture f) : IClassFixture<CityFixture>
     public void Every_road_name_volume_lies_on_its_road_and_every_stretch_of_road_is_named()
     {
         var l = f.Layout;
-        Assert.Equal(l.Graph.Roads.Count, f.City.RoadNames.Count);
+        Assert.Equal(l.Graph.Edges.Count, f.City.RoadNames.Count);
         Assert.Equal(l.Graph.Roads.Count, l.Graph.Roads.Select(r => r.Name).Distinct().Count());
         foreach (var rn in f.City.RoadNames)
         {
             var box = rn.GetComponent<BoxCollider>()!;
             Assert.True(box.IsTrigger);
             var road = l.Graph.Roads.Single(r => r.Name == rn.roadName);
+            Assert.DoesNotContain(l.Graph.Nodes, n => Footprint(box).Inflate(-0.01f).Contains(n.Position)); // junction squares left out
             var fp = Footprint(box);
             Assert.True(road.Surface.Inflate(0.01f).Contains(fp.X0, fp.Z0) && road.Surface.Inflate(0.01f).Contains(fp.X1, fp.Z1),
                 $"{rn.roadName} volume {fp} leaves the road {road.Surface}");
@@ -92,6 +93,7 @@ public class CityTests(CityFixture f) : IClassFixture<CityFixture>
         var g = f.Layout.Graph;
         var stretches = g.Edges.Select(e => (e.RoadName, g.Stretch(e))).ToList();
         Assert.Empty(LabelFaults(g, stretches));
+        Assert.Empty(LabelFaults(g, f.City.RoadNames.Select(rn => (rn.roadName, Footprint(rn.GetComponent<BoxCollider>()!))).ToList()));
         foreach (var (e, area) in g.Edges.Zip(stretches.Select(s => s.Item2)))
         {
             var road = g.Roads[e.Run];
