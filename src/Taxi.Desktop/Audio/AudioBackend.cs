@@ -17,6 +17,7 @@
 
 using Raylib_cs;
 using Taxi.Content.Sounds;
+using Taxi.Desktop.Host;
 using Taxi.Engine;
 
 namespace Taxi.Desktop.Audio;
@@ -60,7 +61,9 @@ public sealed class AudioBackend : IDisposable
         try
         {
             if (Raylib.IsAudioDeviceReady()) return new AudioBackend(app, hasDevice: true, ownsDevice: false);
-            Raylib.InitAudioDevice();
+            AlsaQuiet.Apply();
+            // the library's own warning would repeat the line below
+            LibraryLog.Quietly(() => { Raylib.InitAudioDevice(); return 0; });
             if (Raylib.IsAudioDeviceReady())
             {
                 app.Log.Info("Audio: output device open.");

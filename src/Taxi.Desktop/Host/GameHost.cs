@@ -67,7 +67,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Opens the window. False (with a line on <paramref name="error"/>) when no window can be made, e.g. without a display.</summary>
     public bool OpenWindow(TextWriter error)
     {
-        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TAXI_GL_TRACE") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(LibraryLog.Normal);
         var flags = ConfigFlags.ResizableWindow;
         if (!_options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);

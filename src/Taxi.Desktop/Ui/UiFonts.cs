@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Taxi.Desktop.Host;
 using Taxi.Engine;
 using Taxi.Engine.UI;
 
@@ -51,15 +52,19 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
         if (path == null) f = Raylib.GetFontDefault();
         else
         {
-            fixed (int* cps = _codepoints)
-            {
-                var bytes = System.Text.Encoding.UTF8.GetBytes(path + "\0");
-                fixed (byte* p = bytes) f = Raylib.LoadFontEx((sbyte*)p, size, cps, _codepoints.Length);
-            }
+            var bytes = System.Text.Encoding.UTF8.GetBytes(path + "\0");
+            // a few tall capitals overflow the nominal size; the library warns, the glyphs are fine
+            f = LibraryLog.Quietly(() => LoadFont(bytes, size));
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         }
         cache[size] = f;
         return f;
+    }
+
+    private unsafe Font LoadFont(byte[] path, int size)
+    {
+        fixed (int* cps = _codepoints)
+        fixed (byte* p = path) return Raylib.LoadFontEx((sbyte*)p, size, cps, _codepoints.Length);
     }
 
     public int LoadedSizes => _regular.Count + _bold.Count;
