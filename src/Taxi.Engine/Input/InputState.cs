@@ -110,7 +110,7 @@ public sealed class InputState
     public IReadOnlyList<Touch> Touches => _touches;
     public int TouchCount => _touches.Count;
 
-    /// <summary>The back key of the device: Escape, or the gamepad's Back/East button.</summary>
+    /// <summary>The back key of the device: Escape, or the gamepad's Back (select) button.</summary>
     public bool BackPressed => GetKeyDown(Key.Escape) || GetGamepadButtonDown(GamepadButton.Back);
 
     public bool GetVirtualButton(string name) => _buttons.TryGetValue(name, out var v) && v;
