@@ -6,7 +6,8 @@ namespace Taxi.Content.Showcase;
 /// <summary>
 /// A small plaza that shows what the renderer and the UI can do: ground, a ring road with two cars going
 /// round, buildings with window bands, a red box in the middle of the view, a spinning lantern with a
-/// glowing top, a screen showing the view of a second camera from above, sky, sun and haze.
+/// glowing top, a screen showing the view of a second camera from above, a chequered taxi-rank sign and a
+/// ramp built in code wearing the same picture, sky, sun and haze.
 /// </summary>
 public static class ShowcaseScene
 {
@@ -134,7 +135,29 @@ public static class ShowcaseScene
         sr.Primitive = PrimitiveShape.Quad;
         sr.SharedMaterial = new Material(Color.White, "overview screen") { MainRenderTexture = overview, Unlit = true };
 
-        ShowcaseUi.Build(scene, overview, d1);
+        // a picture made in code: the chequered sign of a taxi rank, and a ramp (a mesh built in code) in it
+        var chequer = Chequer(64, 8, Props.TaxiYellow, Color.FromHex("#1C1D20"));
+        var signMaterial = new Material(Color.White, "rank sign") { MainTexture = chequer };
+        var rank = scene.Create("TaxiRank");
+        rank.Transform.LocalPosition = new Vector3(11.5f, 0, 4f);
+        rank.Transform.LocalRotation = MathUtil.Euler(0, 36, 0);   // facing the plaza's main view
+        Props.Box(scene, "SignPost", new Vector3(0, 1.1f, 0.12f), new Vector3(0.2f, 2.2f, 0.2f), post, true, rank.Transform);
+        var sign = scene.Create("RankSign", rank.Transform);
+        sign.Transform.LocalPosition = new Vector3(0, 3f, 0);
+        sign.Transform.LocalScale = new Vector3(2.4f, 1.6f, 1f);
+        var sgn = sign.AddComponent<MeshRenderer>();
+        sgn.Primitive = PrimitiveShape.Quad;
+        sgn.SharedMaterial = signMaterial;
+        sgn.IsStatic = true;
+        var ramp = scene.Create("Ramp");
+        ramp.Transform.LocalPosition = new Vector3(9f, 0.1f, -6f);
+        ramp.Transform.LocalRotation = MathUtil.Euler(0, -30, 0);
+        var rr = ramp.AddComponent<MeshRenderer>();
+        rr.Mesh = Wedge(new Vector3(3f, 1.2f, 4f));
+        rr.SharedMaterial = new Material(Color.White, "ramp") { MainTexture = chequer };
+        rr.IsStatic = true;
+
+        ShowcaseUi.Build(scene, overview, d1, chequer);
 
         // the player's view: the red box straight ahead
         var eye = scene.Create("MainCamera");
@@ -143,5 +166,48 @@ public static class ShowcaseScene
         var cam = eye.AddComponent<Camera>();
         cam.Depth = 1;
         cam.FieldOfView = 55f;
+    }
+
+    /// <summary>A chequerboard of <paramref name="cells"/> × <paramref name="cells"/> squares, crisp when magnified.</summary>
+    public static Texture2D Chequer(int size, int cells, Color a, Color b)
+    {
+        var tex = new Texture2D(size, size, "chequer") { Smooth = false };
+        int cell = Math.Max(1, size / cells);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+                tex.SetPixel(x, y, ((x / cell + y / cell) & 1) == 0 ? a : b);
+        tex.MarkChanged();
+        return tex;
+    }
+
+    /// <summary>
+    /// A ramp of <paramref name="size"/> (width, height, length) standing on its origin: the slope rises from the
+    /// front edge (+Z) to the full height at the back (-Z).
+    /// </summary>
+    public static Mesh Wedge(Vector3 size)
+    {
+        var b = new PrimitiveMeshes.Builder("ramp");
+        float w = size.X * 0.5f, h = size.Y, l = size.Z * 0.5f;
+        Vector3 a0 = new(-w, 0, -l), b0 = new(w, 0, -l), c0 = new(w, 0, l), d0 = new(-w, 0, l);
+        Vector3 e = new(-w, h, -l), f = new(w, h, -l);
+        Quad(b, d0, a0, b0, c0, -Vector3.UnitY);                                       // bottom
+        Quad(b, a0, e, f, b0, -Vector3.UnitZ);                                         // back wall
+        Quad(b, d0, e, f, c0, Vector3.Normalize(new Vector3(0, size.Z, size.Y)));      // slope
+        Tri(b, a0, d0, e, -Vector3.UnitX);
+        Tri(b, b0, c0, f, Vector3.UnitX);
+        return b.Build();
+
+        // corners in either turning order; put in the world's winding for the given outward normal
+        static void Quad(PrimitiveMeshes.Builder b, Vector3 p, Vector3 q, Vector3 r, Vector3 s, Vector3 n)
+        {
+            if (Vector3.Dot(Vector3.Cross(q - p, r - p), n) >= 0f) b.Quad(p, q, r, s, n);
+            else b.Quad(p, s, r, q, n);
+        }
+
+        static void Tri(PrimitiveMeshes.Builder b, Vector3 p, Vector3 q, Vector3 r, Vector3 n)
+        {
+            if (Vector3.Dot(Vector3.Cross(q - p, r - p), n) >= 0f) b.Triangle(p, q, r, n);
+            else b.Triangle(p, r, q, n);
+        }
     }
 }

@@ -5,20 +5,27 @@ using Taxi.Engine.UI;
 namespace Taxi.Content.Showcase;
 
 /// <summary>
-/// The showcase's UI: a settings panel that slides in (a caption, a quality button, a volume slider, a name
-/// field), a menu button that slides it out and back, fuel, health and nitro gauges, cash and speed read-outs
-/// and a minimap showing the overview camera's picture.
+/// The showcase's UI: a settings panel that slides and fades in (a caption, a quality button, a volume slider, a
+/// name field, wrapped help text, a button that shows a message on the toast line), a menu button that slides
+/// it out and back, fuel and health bars, a vertical boost bar and a radial nitro gauge, cash (with a pictured
+/// icon) and speed read-outs and a minimap showing the overview camera's picture. A welcome message shows on
+/// the toast line at start.
 /// </summary>
 public sealed class ShowcaseUi : Component
 {
     private static readonly string[] QualityCaptions = ["Quality: Low", "Quality: Medium", "Quality: High"];
 
+    public const string WelcomeMessage = "Welcome to Marlow";
+    public const string MessageText = "Fare paid: £12.50";
+
     public PositionTween? PanelTween;
+    public AlphaTween? PanelFade;
+    public Button? MessageButton;
     public Button? QualityButton;
     public Label? QualityCaption;
     public Label? VolumeLabel;
     public Slider? Volume;
-    public Sprite? Fuel, Health, Nitro;
+    public Sprite? Fuel, Health, Boost, Nitro;
     public Label? Speed, Cash;
     public CircleDriver? Taxi;
 
@@ -36,7 +43,10 @@ public sealed class ShowcaseUi : Component
     protected override void Start()
     {
         PanelTween?.PlayForward();
+        PanelFade?.PlayForward();
         QualityButton?.AddOperation(CycleQuality);
+        MessageButton?.AddOperation(ShowMessage);
+        UiSystem.Of(App).ShowToast(WelcomeMessage);
         if (Volume != null)
         {
             App.Audio.Volume = Volume.Value;
@@ -52,12 +62,16 @@ public sealed class ShowcaseUi : Component
         ShowQuality();
     }
 
-    /// <summary>Bound to the menu button: slides the panel out, or back in.</summary>
+    /// <summary>Bound to the message button: a system message on the toast line.</summary>
+    public void ShowMessage() => UiSystem.Of(App).ShowToast(MessageText, ToastState.ShortSeconds);
+
+    /// <summary>Bound to the menu button: slides and fades the panel out, or back in.</summary>
     public void TogglePanel()
     {
         if (PanelTween == null) return;
-        if (PanelTween.IsForward) PanelTween.PlayReverse();
-        else PanelTween.PlayForward();
+        bool hide = PanelTween.IsForward;
+        if (hide) { PanelTween.PlayReverse(); PanelFade?.PlayReverse(); }
+        else { PanelTween.PlayForward(); PanelFade?.PlayForward(); }
     }
 
     private void ShowQuality()
@@ -70,6 +84,7 @@ public sealed class ShowcaseUi : Component
         _clock += App.Time.DeltaTime;
         if (Fuel != null) Fuel.FillAmount = 0.55f + 0.4f * MathF.Sin(_clock * 0.3f);
         if (Health != null) Health.FillAmount = 0.8f;
+        if (Boost != null) Boost.FillAmount = 0.5f + 0.45f * MathF.Sin(_clock * 0.5f + 1f);
         if (Nitro != null) Nitro.FillAmount = 0.5f + 0.5f * MathF.Sin(_clock * 0.7f);
         int pct = (int)MathF.Round(App.Audio.Volume * 100f);
         if (pct != _shownPercent && VolumeLabel != null)
@@ -86,7 +101,7 @@ public sealed class ShowcaseUi : Component
     }
 
     /// <summary>Builds the UI tree into <paramref name="scene"/>.</summary>
-    public static ShowcaseUi Build(Scene scene, RenderTexture minimap, CircleDriver taxi)
+    public static ShowcaseUi Build(Scene scene, RenderTexture minimap, CircleDriver taxi, Texture2D icon)
     {
         var canvas = UiFactory.Canvas(scene, "ShowcaseCanvas");
         var root = canvas.Transform;
@@ -94,7 +109,7 @@ public sealed class ShowcaseUi : Component
         ui.Taxi = taxi;
 
         // settings panel, sliding in from the left
-        var panel = UiFactory.Panel(root, "SettingsPanel", new Vector2(0, 0), new Vector2(24, 84), new Vector2(330, 300), accentEdge: true);
+        var panel = UiFactory.Panel(root, "SettingsPanel", new Vector2(0, 0), new Vector2(24, 84), new Vector2(330, 432), accentEdge: true);
         var header = UiFactory.Sprite(panel.Transform, "Header", new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(330, 44), UiStyle.Accent);
         header.CornerRadius = UiStyle.CornerRadius;
         var title = UiFactory.Label(header.Transform, "Title", "Showcase", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 40), 24, HorizontalAlign.Center);
@@ -110,21 +125,38 @@ public sealed class ShowcaseUi : Component
         ui.Volume = UiFactory.Slider(panel.Transform, "VolumeSlider", new Vector2(0.5f, 0), new Vector2(0, 154), new Vector2(290, 28), 0.8f);
         UiFactory.Label(panel.Transform, "NameLabel", "Driver's name", new Vector2(0, 0), new Vector2(20, 194), new Vector2(290, 30), 20);
         UiFactory.TextInput(panel.Transform, "NameInput", new Vector2(0.5f, 0), new Vector2(0, 228), new Vector2(290, 48), "click to type", 16);
+        var help = UiFactory.Label(panel.Transform, "Help", "Drag the slider for the volume. The name takes £ and accents: Zoë, José.",
+            new Vector2(0, 0), new Vector2(20, 286), new Vector2(290, 64), 18);
+        help.Wrap = true;
+        help.VerticalAlign = VerticalAlign.Top;
+        help.Color = UiStyle.TextDim.WithAlpha(0.85f);
+        ui.MessageButton = UiFactory.Button(panel.Transform, "MessageButton", "Show a message", new Vector2(0.5f, 0), new Vector2(0, 364), new Vector2(290, 46), fontSize: 22);
         ui.PanelTween = UiFactory.SlideTween(panel, new Vector2(-380, 84));
         ui.PanelTween.ResetToBeginning();
+        ui.PanelFade = UiFactory.FadeTween(panel);
+        ui.PanelFade.ResetToBeginning();
 
         var menu = UiFactory.Button(root, "MenuButton", "Menu", new Vector2(0, 0), new Vector2(24, 20), new Vector2(120, 48));
         menu.AddOperation(ui.TogglePanel);
 
         // cash top centre
-        var cashBack = UiFactory.Panel(root, "CashPanel", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(240, 52));
-        ui.Cash = UiFactory.Label(cashBack.Transform, "Cash", "£ 0001250", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 48), 30, HorizontalAlign.Center);
+        var cashBack = UiFactory.Panel(root, "CashPanel", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(270, 52));
+        var cashIcon = UiFactory.Sprite(cashBack.Transform, "CashIcon", new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(32, 32), Color.White);
+        cashIcon.Texture = icon;
+        cashIcon.RaycastTarget = false;
+        ui.Cash = UiFactory.Label(cashBack.Transform, "Cash", "£ 0001250", new Vector2(0.5f, 0.5f), new Vector2(18, 0), new Vector2(220, 48), 30, HorizontalAlign.Center);
         ui.Cash.Bold = true;
 
         // gauges bottom left
-        var gauges = UiFactory.Panel(root, "Gauges", new Vector2(0, 1), new Vector2(24, -24), new Vector2(380, 132));
+        var gauges = UiFactory.Panel(root, "Gauges", new Vector2(0, 1), new Vector2(24, -24), new Vector2(420, 132));
         ui.Fuel = Bar(gauges.Transform, "Fuel", "FUEL", 18, Props.TaxiYellow);
         ui.Health = Bar(gauges.Transform, "Health", "HEALTH", 58, Color.FromHex("#5FC45A"));
+        var boostTrack = UiFactory.Sprite(gauges.Transform, "BoostTrack", new Vector2(0, 0.5f), new Vector2(270, 0), new Vector2(22, 104), UiStyle.Track);
+        boostTrack.CornerRadius = 6;
+        ui.Boost = UiFactory.Sprite(boostTrack.Transform, "Boost", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22, 104), Color.FromHex("#E8643C"));
+        ui.Boost.Fill = FillMethod.Vertical;
+        ui.Boost.Origin = FillOrigin.Bottom;
+        ui.Boost.CornerRadius = 6;
         var nitroBack = UiFactory.Sprite(gauges.Transform, "NitroBack", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(96, 96), UiStyle.Track);
         nitroBack.CornerRadius = 48;
         ui.Nitro = UiFactory.Sprite(nitroBack.Transform, "Nitro", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96), Color.FromHex("#4FB3FF"));
