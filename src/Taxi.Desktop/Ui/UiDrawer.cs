@@ -14,7 +14,7 @@ namespace Taxi.Desktop.Ui;
 /// <see cref="Draw"/> between BeginDrawing and EndDrawing, after the 3D scene is on screen (outside any 3D or
 /// texture mode), with <see cref="GraphicsSettings.ScreenWidth"/>/<see cref="GraphicsSettings.ScreenHeight"/>
 /// of the app set to the window's size. The mouse reaches the UI through <see cref="InputState"/>
-/// (window pixels); <see cref="FeedTypedText"/> moves the window's typed characters into it for the text inputs.
+/// (window pixels), typed characters through its typed text (the host's input mapper feeds both).
 ///
 /// Each canvas is scaled from its 1280×720 reference to the window (see <see cref="CanvasScaleMode"/>);
 /// labels use the shipped TTF font at the exact pixel size; rounded panels, borders, pictures, bar and pie fills
@@ -54,21 +54,6 @@ public sealed unsafe class UiDrawer : IDisposable
     {
         var ui = UiSystem.Of(app);
         if (!ReferenceEquals(ui.Fonts, _fonts)) ui.Fonts = _fonts;
-    }
-
-    /// <summary>Moves the characters typed in the window since the last call into the app's input (text inputs read them next frame).</summary>
-    public static void FeedTypedText(InputState input)
-    {
-        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
-        {
-            if (cp < 0x10000) input.TypeChar((char)cp);
-            else
-            {
-                int v = cp - 0x10000;
-                input.TypeChar((char)(0xD800 + (v >> 10)));
-                input.TypeChar((char)(0xDC00 + (v & 0x3FF)));
-            }
-        }
     }
 
     /// <summary>Draws every active canvas of <paramref name="app"/> and its toast line over what is on screen.</summary>
