@@ -33,6 +33,11 @@ public class GameProcessTests
             var centre = pic.At(0.5f, 0.5f);
             Assert.True(centre.R > 120 && centre.G < 60 && centre.B < 60, $"the red box in the middle, got {centre}");
             Assert.Contains("Screen captured to", output);
+            // the sound device's fate is one line of ours, whatever the sound libraries think of the machine
+            var lines = (output + "\n" + error).Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+            var sound = lines.Where(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase) || l.StartsWith("ALSA", StringComparison.Ordinal)).ToArray();
+            Assert.True(sound.Length == 1 && sound[0].StartsWith("Audio: ", StringComparison.Ordinal), string.Join("\n", sound));
+            Assert.DoesNotContain(lines, l => l.StartsWith("WARNING:", StringComparison.Ordinal));
             Assert.True(File.Exists(Path.Combine(dir, "profile.db")), "the profile store named on the command line is used");
         }
         finally { Directory.Delete(dir, true); }

@@ -52,16 +52,23 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
         if (path == null) f = Raylib.GetFontDefault();
         else
         {
-            var bytes = System.Text.Encoding.UTF8.GetBytes(path + "\0");
-            // a few tall capitals overflow the nominal size; the library warns, the glyphs are fine
-            f = LibraryLog.Quietly(() => LoadFont(bytes, size));
+            f = LoadFont(path, size);
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         }
         cache[size] = f;
         return f;
     }
 
-    private unsafe Font LoadFont(byte[] path, int size)
+    // kept apart from the cached lookup above, which runs for every label every frame: the closure is made
+    // only when a font is really loaded
+    private Font LoadFont(string path, int size)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(path + "\0");
+        // a few tall capitals overflow the nominal size; the library warns, the glyphs are fine
+        return LibraryLog.Quietly(() => LoadFontEx(bytes, size));
+    }
+
+    private unsafe Font LoadFontEx(byte[] path, int size)
     {
         fixed (int* cps = _codepoints)
         fixed (byte* p = path) return Raylib.LoadFontEx((sbyte*)p, size, cps, _codepoints.Length);
