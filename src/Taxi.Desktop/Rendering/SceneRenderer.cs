@@ -119,7 +119,9 @@ public sealed class SceneRenderer : IDisposable
         DrawCalls = 0;
         Triangles = 0;
         _frame++;
-        if (_frame % 300 == 0) DropUnusedBatches();
+        // batches are kept while there are few of them: one dropped because its cars drove out of view for
+        // a while would only be made again when they come back
+        if (_frame % 300 == 0 && _batches.Count > MaxIdleBatches) DropUnusedBatches();
         var list = RenderList.Of(app);
         var quality = QualityProfile.For(app.Graphics.QualityLevel);
         _static.Update(list, _meshOf);
@@ -460,6 +462,8 @@ public sealed class SceneRenderer : IDisposable
         }
         _activeBatches.Clear();
     }
+
+    private const int MaxIdleBatches = 256;
 
     private void DropUnusedBatches()
     {
