@@ -71,6 +71,7 @@ public static class CityScene
         var hud = scene.Create("Drive HUD").AddComponent<CityDriveHud>();
         hud.Car = taxi.Controller;
         hud.Roads = city.RoadNames;
+        taxi.Controller.GameObject.AddComponent<Scenes.FreeDriveSounds>().Car = taxi.Controller;
     }
 
     /// <summary>The city alone (no taxi, no camera); the gameplay scene adds its own.</summary>

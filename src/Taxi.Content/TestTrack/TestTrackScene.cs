@@ -94,6 +94,7 @@ public static class TestTrackScene
         eye.AddComponent<ChaseCamera>().Target = built.Controller;
 
         scene.Create("DrivingControls").AddComponent<OnScreenControls>();
+        built.Controller.GameObject.AddComponent<Scenes.FreeDriveSounds>().Car = built.Controller;
 
         var director = scene.Create("TrackDirector").AddComponent<TrackDirector>();
         director.Car = built.Controller;

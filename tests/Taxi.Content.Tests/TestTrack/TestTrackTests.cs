@@ -79,6 +79,27 @@ public class TestTrackTests
     }
 
     [Fact]
+    public void The_engine_hums_higher_with_speed_the_music_plays_and_a_hit_thuds()
+    {
+        var run = Open();
+        var car = run.App.FindFirst<VehicleController>()!;
+        var sounds = car.GetComponent<Scenes.FreeDriveSounds>()!;
+        Assert.True(sounds.Engine.IsPlaying && sounds.Engine.Loop);
+        Assert.True(sounds.Music.IsPlaying && sounds.Music.IsMusic);
+        Assert.False(sounds.Thud.IsPlaying);
+        float idle = sounds.Engine.Pitch;
+
+        // into the crates, as above
+        car.Transform.SetPositionAndRotation(new Vector3(-2.5f, 0, 5), Quaternion.Identity);
+        int thuds = sounds.Thud.PlayVersion;
+        run.Press(Key.W);
+        run.RunSeconds(1.5f);
+        Assert.True(sounds.Engine.Pitch > idle + 0.1f, $"pitch {sounds.Engine.Pitch} at {car.CurrentSpeed} mph");
+        run.RunSeconds(1.5f);
+        Assert.True(sounds.Thud.PlayVersion > thuds, "hitting the crates thuds");
+    }
+
+    [Fact]
     public void The_on_screen_pedals_and_steering_buttons_drive_with_the_mouse()
     {
         var run = Open();
