@@ -360,7 +360,7 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < chunks.Count; i++)
         {
             var ch = chunks[i];
-            if (IsTransparent(ch.Material) || !frustum.Sphere(ch.Mesh.Center, ch.Mesh.Radius)) continue;
+            if (!ch.CastShadows || IsTransparent(ch.Material) || !frustum.Sphere(ch.Mesh.Center, ch.Mesh.Radius)) continue;
             for (int p = 0; p < ch.Mesh.Parts.Count; p++)
             {
                 Raylib.DrawMesh(ch.Mesh.Parts[p], map.Material, Matrix4x4.Identity);
