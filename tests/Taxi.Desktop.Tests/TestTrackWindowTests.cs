@@ -1,4 +1,6 @@
+using Taxi.Content.Scenes;
 using Taxi.Content.TestTrack;
+using Taxi.Engine;
 using Taxi.Desktop.Tests.Support;
 using Taxi.Game.Platform.Vehicle;
 
@@ -24,5 +26,27 @@ public class TestTrackWindowTests(WindowFixture window)
             setup: app => app.Input.SetVirtualButton(DrivingControls.BrakeButtonName, true));
         int lit = braking.Count(0.35f, 0.55f, 0.65f, 0.85f, GlowRed);
         Assert.True(lit > dark + 40, $"brake lights: {dark} glowing pixels idle, {lit} braking");
+    }
+
+    private sealed class PauseAtStart : Component
+    {
+        protected override void Start() => App.FindFirst<FreeDrivePause>()!.Pause();
+    }
+
+    [WindowFact]
+    public void The_pause_dims_the_view_behind_its_panel_and_buttons()
+    {
+        var idle = window.Render(TestTrackScene.Build, frames: 40, fileName: "track-running.png");
+        var paused = window.Render(s => { TestTrackScene.Build(s); s.Create("pauser").AddComponent<PauseAtStart>(); },
+            frames: 40, fileName: "track-paused.png");
+        // two yellow buttons in the middle of the screen, where the road was
+        Assert.True(paused.Count(0.38f, 0.45f, 0.62f, 0.58f, TaxiYellow) > 4000, "Resume and Quit buttons");
+        Assert.True(idle.Count(0.38f, 0.45f, 0.62f, 0.58f, TaxiYellow) < paused.Count(0.38f, 0.45f, 0.62f, 0.58f, TaxiYellow) / 2);
+        // the on-screen pedals lie under the pause, dimmed with the rest
+        Assert.True(paused.Count(0.7f, 0.75f, 0.9f, 0.98f, PedalRed) < idle.Count(0.7f, 0.75f, 0.9f, 0.98f, PedalRed) / 2, "pedals dimmed");
+        // the sky above is dimmed
+        var sky = idle.At(0.5f, 0.05f);
+        var dimmed = paused.At(0.5f, 0.05f);
+        Assert.True(dimmed.R + dimmed.G + dimmed.B < (sky.R + sky.G + sky.B) * 0.75f, $"sky {sky}, paused {dimmed}");
     }
 }

@@ -13,7 +13,7 @@ namespace Taxi.Content.City;
 /// </summary>
 public sealed class CityDriveHud : Component
 {
-    public const string Hint = "Arrow keys or WASD to drive, Space to brake, F11 for full screen";
+    public const string Hint = "Arrow keys or WASD to drive, Space to brake, Esc to pause, F11 for full screen";
     private const float HintSeconds = 8f, HintFade = 1.5f;
 
     public VehicleController? Car;
@@ -38,8 +38,8 @@ public sealed class CityDriveHud : Component
         var speedPanel = UiFactory.Panel(root, "Speed", new Vector2(1, 0), new Vector2(-20, 20), new Vector2(190, 52));
         _speed = UiFactory.Label(speedPanel.Transform, "Speed", "0 mph", new Vector2(0, 0), new Vector2(0, 0), new Vector2(174, 52), 28f, HorizontalAlign.Right);
         _speed.Bold = true;
-        _hintPanel = UiFactory.Panel(root, "Hint", new Vector2(0.5f, 0), new Vector2(0, 86), new Vector2(760, 44));
-        UiFactory.Label(_hintPanel.Transform, "Hint", Hint, new Vector2(0, 0), Vector2.Zero, new Vector2(760, 44), 22f, HorizontalAlign.Center);
+        _hintPanel = UiFactory.Panel(root, "Hint", new Vector2(0.5f, 0), new Vector2(0, 86), new Vector2(860, 44));
+        UiFactory.Label(_hintPanel.Transform, "Hint", Hint, new Vector2(0, 0), Vector2.Zero, new Vector2(860, 44), 22f, HorizontalAlign.Center);
         for (int i = 0; i < _speedTexts.Length; i++) _speedTexts[i] = $"{i} mph";
         foreach (var r in Roads) r.roadNameLabel = _road;
     }

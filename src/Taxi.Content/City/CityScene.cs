@@ -72,6 +72,7 @@ public static class CityScene
         hud.Car = taxi.Controller;
         hud.Roads = city.RoadNames;
         taxi.Controller.GameObject.AddComponent<Scenes.FreeDriveSounds>().Car = taxi.Controller;
+        scene.Create("Pause").AddComponent<Scenes.FreeDrivePause>();
     }
 
     /// <summary>The city alone (no taxi, no camera); the gameplay scene adds its own.</summary>

@@ -95,6 +95,7 @@ public static class TestTrackScene
 
         scene.Create("DrivingControls").AddComponent<OnScreenControls>();
         built.Controller.GameObject.AddComponent<Scenes.FreeDriveSounds>().Car = built.Controller;
+        scene.Create("Pause").AddComponent<Scenes.FreeDrivePause>();
 
         var director = scene.Create("TrackDirector").AddComponent<TrackDirector>();
         director.Car = built.Controller;

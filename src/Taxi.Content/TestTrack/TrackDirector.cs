@@ -80,7 +80,7 @@ public sealed class TrackDirector : Component
             ControlScheme.Tilt => "tilt",
             _ => "touch buttons",
         };
-        _lastText = $"{speed:000} mph   {Car.Tuning.Name}\nControls: {schemeName} (1/2/3)\nPads lit: {lit}   steps on pads: {stays}\nC view  N nitro  R reset  Tab car";
+        _lastText = $"{speed:000} mph   {Car.Tuning.Name}\nControls: {schemeName} (1/2/3)\nPads lit: {lit}   steps on pads: {stays}\nC view  N nitro  R reset  Tab car  Esc pause";
         _readout.Text = _lastText;
     }
 }

@@ -12,7 +12,21 @@ public sealed class Canvas : Widget
 {
     public Vector2 ReferenceResolution = new(1280f, 720f);
     public CanvasScaleMode ScaleMode = CanvasScaleMode.Fit;
-    public int SortOrder;
+    private int _sortOrder;
+    private bool _registered;
+
+    /// <summary>Higher draws later (on top) and takes the pointer first; may change at any time.</summary>
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (_sortOrder == value) return;
+            _sortOrder = value;
+            // an enabled canvas is already in the drawing order: put it where it now belongs
+            if (_registered) Ui.Resort(this);
+        }
+    }
 
     internal long Seq;
 
@@ -23,8 +37,8 @@ public sealed class Canvas : Widget
     public Vector2 CanvasSize { get; private set; } = new(1280f, 720f);
 
     protected internal override void Awake() => Seq = Ui.NextCanvasSeq();
-    protected internal override void OnEnable() => Ui.Register(this);
-    protected internal override void OnDisable() => Ui.Unregister(this);
+    protected internal override void OnEnable() { Ui.Register(this); _registered = true; }
+    protected internal override void OnDisable() { Ui.Unregister(this); _registered = false; }
 
     /// <summary>Recomputes scale and size for a window of the given pixel size.</summary>
     public void Resize(int screenWidth, int screenHeight)

@@ -73,6 +73,11 @@ public sealed class UiSystem
         _canvases.Insert(i, canvas);
     }
 
+    internal void Resort(Canvas canvas)
+    {
+        if (_canvases.Remove(canvas)) Register(canvas);
+    }
+
     internal void Unregister(Canvas canvas)
     {
         _canvases.Remove(canvas);

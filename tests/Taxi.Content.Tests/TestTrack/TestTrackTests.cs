@@ -100,6 +100,42 @@ public class TestTrackTests
     }
 
     [Fact]
+    public void Escape_pauses_the_clock_and_the_sound_behind_a_panel_and_resumes_or_quits()
+    {
+        var run = Open();
+        var pause = run.App.FindFirst<Scenes.FreeDrivePause>()!;
+        var car = run.App.FindFirst<VehicleController>()!;
+        var panel = pause.Screen;
+        Assert.False(panel.ActiveSelf);
+
+        run.Press(Key.W);
+        run.RunSeconds(1f);
+        run.Tap(Key.Escape);
+        run.Step();
+        Assert.True(pause.IsPaused);
+        Assert.Equal(0f, run.App.Time.TimeScale);
+        Assert.True(run.App.Audio.Paused);
+        var at = car.Transform.Position;
+        run.RunSeconds(1f);
+        Assert.Equal(at, car.Transform.Position);   // the car stands still while paused, gas held or not
+        Assert.True(panel.ActiveInHierarchy);
+        Assert.InRange(panel.GetComponent<Widget>()!.Alpha, 0.99f, 1f);   // faded in on unscaled time
+
+        run.Tap(Key.Escape);
+        run.RunSeconds(1f);
+        Assert.False(pause.IsPaused);
+        Assert.Equal(1f, run.App.Time.TimeScale);
+        Assert.False(run.App.Audio.Paused);
+        Assert.False(panel.ActiveSelf);   // faded out, then put away
+        Assert.NotEqual(at, car.Transform.Position);
+
+        pause.Pause();
+        run.Step();
+        Assert.True(run.App.FindObject("Quit")!.GetComponent<Button>()!.Click());
+        Assert.True(run.App.QuitRequested);
+    }
+
+    [Fact]
     public void The_on_screen_pedals_and_steering_buttons_drive_with_the_mouse()
     {
         var run = Open();

@@ -123,6 +123,25 @@ public class InteractionTests
         Assert.Equal(1, clicks);
     }
 
+    [Fact]
+    public void A_canvas_raised_while_live_lies_on_top_of_a_canvas_below_it()
+    {
+        int below = 0, above = 0;
+        var f = new UiFixture(x => UiFactory.Button(x.Root, "below", "Go", Centre, Vector2.Zero, new Vector2(200, 60), () => below++));
+        // made while the scene runs (as a pause panel is), and only then given its order
+        var top = UiFactory.Canvas(f.Scene, "top");
+        UiFactory.Button(top.Transform, "above", "Resume", Centre, Vector2.Zero, new Vector2(200, 60), () => above++);
+        top.SortOrder = 10;
+        f.Canvas.SortOrder = 5;
+        f.Runner.Step();
+        Assert.Equal([f.Canvas, top], f.Ui.Canvases);
+        f.ClickAt(new Vector2(640, 360));
+        Assert.Equal((0, 1), (below, above));
+        f.Canvas.SortOrder = 20;
+        f.ClickAt(new Vector2(640, 360));
+        Assert.Equal((1, 1), (below, above));
+    }
+
     [Theory]
     [InlineData(1280, 720, 1f)]
     [InlineData(2560, 1440, 2f)]
