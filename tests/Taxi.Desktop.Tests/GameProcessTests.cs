@@ -6,10 +6,13 @@ namespace Taxi.Desktop.Tests;
 /// <summary>Runs the game itself, as a player would start it, and looks at what it showed.</summary>
 public class GameProcessTests
 {
-    private static (int Code, string Out, string Err) RunGame(string workDir, params string[] args)
+    private static (int Code, string Out, string Err) RunGame(string workDir, params string[] args) => RunGame(workDir, null, args);
+
+    private static (int Code, string Out, string Err) RunGame(string workDir, Action<IDictionary<string, string?>>? env, params string[] args)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "marlow-taxi.dll");
         var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = workDir, RedirectStandardOutput = true, RedirectStandardError = true };
+        env?.Invoke(psi.Environment);
         psi.ArgumentList.Add(exe);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -39,6 +42,26 @@ public class GameProcessTests
             Assert.True(sound.Length == 1 && sound[0].StartsWith("Audio: ", StringComparison.Ordinal), string.Join("\n", sound));
             Assert.DoesNotContain(lines, l => l.StartsWith("WARNING:", StringComparison.Ordinal));
             Assert.True(File.Exists(Path.Combine(dir, "profile.db")), "the profile store named on the command line is used");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData(null)]     // no display named
+    [InlineData(":77")]    // a display nobody answers on
+    public void Without_a_display_the_game_says_so_in_one_line_and_exits(string? display)
+    {
+        var dir = Directory.CreateTempSubdirectory("taxi-run-").FullName;
+        try
+        {
+            var (code, _, error) = RunGame(dir, e =>
+            {
+                e.Remove("WAYLAND_DISPLAY");
+                if (display == null) e.Remove("DISPLAY"); else e["DISPLAY"] = display;
+            }, "--frames", "10", "--profile", "profile.db");
+            Assert.Equal(1, code);
+            var lines = error.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal("marlow-taxi: there is no display to open the game window on; run it in a desktop session, or under xvfb-run.", Assert.Single(lines));
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -67,6 +67,12 @@ public sealed class GameHost : IDisposable
     /// <summary>Opens the window. False (with a line on <paramref name="error"/>) when no window can be made, e.g. without a display.</summary>
     public bool OpenWindow(TextWriter error)
     {
+        if (!HasDisplay())
+        {
+            // the window library cannot recover from a failed start; say so before asking it
+            error.WriteLine("marlow-taxi: there is no display to open the game window on; run it in a desktop session, or under xvfb-run.");
+            return false;
+        }
         Raylib.SetTraceLogLevel(LibraryLog.Normal);
         var flags = ConfigFlags.ResizableWindow;
         if (!_options.Uncapped) flags |= ConfigFlags.VSyncHint;
@@ -91,6 +97,17 @@ public sealed class GameHost : IDisposable
         _resources = new GpuResources();
         _renderer = new SceneRenderer(_resources, error);
         return true;
+    }
+
+    /// <summary>
+    /// On Linux and the other X11 systems a window needs a display that answers: the X server named by DISPLAY
+    /// (tried once, as the window library would) or a Wayland session. Elsewhere there always is one.
+    /// </summary>
+    private static bool HasDisplay()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return XDisplay.Answers();
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
     /// <summary>Gives the game its desktop services (screen capture, clipboard, browser, the GPU resources), its UI drawer and its sound output.</summary>
