@@ -46,6 +46,12 @@ public sealed class CityDriveHud : Component
 
     protected override void Update()
     {
+        // the on-screen controls to try with the mouse, as on the test track
+        var input = App.Input;
+        var controls = DrivingControls.Of(App);
+        if (input.GetKeyDown(Key.Alpha1)) controls.SelectScheme(ControlScheme.TouchButtons);
+        if (input.GetKeyDown(Key.Alpha2)) controls.SelectScheme(ControlScheme.SteeringWheel);
+        if (input.GetKeyDown(Key.Alpha3)) controls.SelectScheme(ControlScheme.Tilt);
         if (Car != null)
         {
             int mph = Math.Clamp((int)MathF.Round(Car.CurrentSpeed), 0, _speedTexts.Length - 1);
