@@ -250,7 +250,7 @@ public sealed class SceneRenderer : IDisposable
             if (TooFar(cam, ch.Layer, d, quality)) continue;
             _visibleChunks.Add(new ChunkOrder(d, i));
         }
-        // a handful of chunks: insertion sort, nearest first
+        // a hundred or two chunks at most: an insertion sort is quick at that size and allocates nothing
         for (int i = 1; i < _visibleChunks.Count; i++)
         {
             var item = _visibleChunks[i];
