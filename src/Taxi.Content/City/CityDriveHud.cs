@@ -22,6 +22,7 @@ public sealed class CityDriveHud : Component
     private Label _road = null!, _speed = null!;
     private Widget _hintPanel = null!;
     private int _shownSpeed = -1;
+    private double _shownSince;
     private readonly string[] _speedTexts = new string[201];
 
     /// <summary>The road name shown now.</summary>
@@ -42,6 +43,7 @@ public sealed class CityDriveHud : Component
         UiFactory.Label(_hintPanel.Transform, "Hint", Hint, new Vector2(0, 0), Vector2.Zero, new Vector2(860, 44), 22f, HorizontalAlign.Center);
         for (int i = 0; i < _speedTexts.Length; i++) _speedTexts[i] = $"{i} mph";
         foreach (var r in Roads) r.roadNameLabel = _road;
+        _shownSince = App.Time.UnscaledSeconds;
     }
 
     protected override void Update()
@@ -57,7 +59,7 @@ public sealed class CityDriveHud : Component
             int mph = Math.Clamp((int)MathF.Round(Car.CurrentSpeed), 0, _speedTexts.Length - 1);
             if (mph != _shownSpeed) { _shownSpeed = mph; _speed.Text = _speedTexts[mph]; }
         }
-        float t = (float)App.Time.UnscaledSeconds;
+        float t = (float)(App.Time.UnscaledSeconds - _shownSince);
         _hintPanel.Alpha = Math.Clamp(1f - (t - HintSeconds) / HintFade, 0f, 1f);
     }
 }
