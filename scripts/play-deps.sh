@@ -5,7 +5,8 @@ set -euo pipefail
 
 missing=()
 for pkg in libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 "$@"; do
-  dpkg -s "$pkg" >/dev/null 2>&1 || missing+=("$pkg")
+  # installed means "install ok installed": a package removed but not purged still has a status entry
+  dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q "ok installed" || missing+=("$pkg")
 done
 
 if [ ${#missing[@]} -eq 0 ]; then exit 0; fi

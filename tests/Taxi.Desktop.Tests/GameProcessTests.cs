@@ -47,21 +47,24 @@ public class GameProcessTests
     }
 
     [Theory]
-    [InlineData(null)]     // no display named
-    [InlineData(":77")]    // a display nobody answers on
-    public void Without_a_display_the_game_says_so_in_one_line_and_exits(string? display)
+    [InlineData(null, null)]           // no display named
+    [InlineData(":77", null)]          // a display nobody answers on
+    [InlineData(null, "wayland-0")]    // Wayland without its X layer: the window library speaks X11 only
+    public void Without_a_display_the_game_says_so_and_exits(string? display, string? wayland)
     {
         var dir = Directory.CreateTempSubdirectory("taxi-run-").FullName;
         try
         {
             var (code, _, error) = RunGame(dir, e =>
             {
-                e.Remove("WAYLAND_DISPLAY");
+                if (wayland == null) e.Remove("WAYLAND_DISPLAY"); else e["WAYLAND_DISPLAY"] = wayland;
                 if (display == null) e.Remove("DISPLAY"); else e["DISPLAY"] = display;
             }, "--frames", "10", "--profile", "profile.db");
             Assert.Equal(1, code);
             var lines = error.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-            Assert.Equal("marlow-taxi: there is no display to open the game window on; run it in a desktop session, or under xvfb-run.", Assert.Single(lines));
+            Assert.Equal("marlow-taxi: there is no display to open the game window on; run it in a desktop session, or under xvfb-run.", lines[0]);
+            Assert.Equal(wayland == null ? 1 : 2, lines.Length);
+            if (wayland != null) Assert.Contains("XWayland", lines[1]);
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -42,8 +42,14 @@ public sealed class CityDriveHud : Component
         _hintPanel = UiFactory.Panel(root, "Hint", new Vector2(0.5f, 0), new Vector2(0, 86), new Vector2(860, 44));
         UiFactory.Label(_hintPanel.Transform, "Hint", Hint, new Vector2(0, 0), Vector2.Zero, new Vector2(860, 44), 22f, HorizontalAlign.Center);
         for (int i = 0; i < _speedTexts.Length; i++) _speedTexts[i] = $"{i} mph";
-        foreach (var r in Roads) r.roadNameLabel = _road;
         _shownSince = App.Time.UnscaledSeconds;
+    }
+
+    // the volumes are wired here, not in Awake: in a running scene Awake comes as the component is added,
+    // before its fields are set
+    protected override void Start()
+    {
+        foreach (var r in Roads) r.roadNameLabel = _road;
     }
 
     protected override void Update()

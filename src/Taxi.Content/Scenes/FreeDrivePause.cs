@@ -54,6 +54,15 @@ public sealed class FreeDrivePause : Component
         _fade.PlayForward();
     }
 
+    // leaving the scene (or switching the pause off) while paused must not leave the next one frozen and silent
+    protected override void OnDisable()
+    {
+        if (!IsPaused) return;
+        IsPaused = false;
+        App.Time.TimeScale = _timeScaleBefore;
+        App.Audio.Paused = false;
+    }
+
     public void Resume()
     {
         if (!IsPaused) return;

@@ -71,6 +71,8 @@ public sealed class GameHost : IDisposable
         {
             // the window library cannot recover from a failed start; say so before asking it
             error.WriteLine("marlow-taxi: there is no display to open the game window on; run it in a desktop session, or under xvfb-run.");
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+                error.WriteLine("marlow-taxi: on Wayland the game needs XWayland (the window library speaks X11).");
             return false;
         }
         Raylib.SetTraceLogLevel(LibraryLog.Normal);
@@ -100,14 +102,14 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>
-    /// On Linux and the other X11 systems a window needs a display that answers: the X server named by DISPLAY
-    /// (tried once, as the window library would) or a Wayland session. Elsewhere there always is one.
+    /// On Linux and the other X11 systems a window needs the X server named by DISPLAY to answer (tried once,
+    /// as the window library would). The library speaks X11 only, so a Wayland desktop needs its X layer
+    /// (XWayland), which sets DISPLAY. Elsewhere there always is a display.
     /// </summary>
     private static bool HasDisplay()
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return XDisplay.Answers();
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && XDisplay.Answers();
     }
 
     /// <summary>Gives the game its desktop services (screen capture, clipboard, browser, the GPU resources), its UI drawer and its sound output.</summary>

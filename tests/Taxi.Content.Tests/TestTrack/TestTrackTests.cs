@@ -129,6 +129,13 @@ public class TestTrackTests
         Assert.False(panel.ActiveSelf);   // faded out, then put away
         Assert.NotEqual(at, car.Transform.Position);
 
+        // going away while paused gives the clock and the sound back
+        pause.Pause();
+        run.Step();
+        pause.GameObject.SetActive(false);
+        Assert.Equal((1f, false), (run.App.Time.TimeScale, run.App.Audio.Paused));
+        pause.GameObject.SetActive(true);
+
         pause.Pause();
         run.Step();
         Assert.True(run.App.FindObject("Quit")!.GetComponent<Button>()!.Click());
