@@ -14,6 +14,12 @@ status=${PIPESTATUS[0]}
 sum() { grep -Eo "$1: +[0-9]+" "$log" | awk '{ s += $2 } END { print s + 0 }'; }
 passed=$(sum Passed)
 failed=$(sum Failed)
+aborted=$(grep -c "Test Run Aborted" "$log")
 rm -f "$log"
-echo "tests: $passed passed, $failed failed"
+if [ "$aborted" -gt 0 ]; then
+  echo "tests: $passed passed, $failed failed, and $aborted test run(s) aborted: a test process crashed"
+  [ "$status" -eq 0 ] && status=1
+else
+  echo "tests: $passed passed, $failed failed"
+fi
 exit "$status"

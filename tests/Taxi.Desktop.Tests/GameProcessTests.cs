@@ -4,6 +4,7 @@ using Taxi.Desktop.Tests.Support;
 namespace Taxi.Desktop.Tests;
 
 /// <summary>Runs the game itself, as a player would start it, and looks at what it showed.</summary>
+[Collection("window")]
 public class GameProcessTests
 {
     private static (int Code, string Out, string Err) RunGame(string workDir, params string[] args) => RunGame(workDir, null, args);

@@ -102,14 +102,15 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>
-    /// On Linux and the other X11 systems a window needs the X server named by DISPLAY to answer (tried once,
-    /// as the window library would). The library speaks X11 only, so a Wayland desktop needs its X layer
-    /// (XWayland), which sets DISPLAY. Elsewhere there always is a display.
+    /// On Linux and the other X11 systems a window needs the X server named by DISPLAY to answer. The window
+    /// library speaks X11 only, so a Wayland desktop needs its X layer (XWayland), which sets DISPLAY.
+    /// Elsewhere there always is a display.
     /// </summary>
     private static bool HasDisplay()
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && XDisplay.Answers();
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        return !string.IsNullOrEmpty(display) && XDisplay.Answers(display);
     }
 
     /// <summary>Gives the game its desktop services (screen capture, clipboard, browser, the GPU resources), its UI drawer and its sound output.</summary>
