@@ -55,11 +55,7 @@ public sealed class CityDriveHud : Component
     protected override void Update()
     {
         // the on-screen controls to try with the mouse, as on the test track
-        var input = App.Input;
-        var controls = DrivingControls.Of(App);
-        if (input.GetKeyDown(Key.Alpha1)) controls.SelectScheme(ControlScheme.TouchButtons);
-        if (input.GetKeyDown(Key.Alpha2)) controls.SelectScheme(ControlScheme.SteeringWheel);
-        if (input.GetKeyDown(Key.Alpha3)) controls.SelectScheme(ControlScheme.Tilt);
+        Scenes.SchemeKeys.Read(App);
         if (Car != null)
         {
             int mph = Math.Clamp((int)MathF.Round(Car.CurrentSpeed), 0, _speedTexts.Length - 1);

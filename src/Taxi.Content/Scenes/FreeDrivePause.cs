@@ -55,20 +55,20 @@ public sealed class FreeDrivePause : Component
     }
 
     // leaving the scene (or switching the pause off) while paused must not leave the next one frozen and silent
-    protected override void OnDisable()
-    {
-        if (!IsPaused) return;
-        IsPaused = false;
-        App.Time.TimeScale = _timeScaleBefore;
-        App.Audio.Paused = false;
-    }
+    protected override void OnDisable() => GiveBack();
 
     public void Resume()
     {
-        if (!IsPaused) return;
+        if (GiveBack()) _fade.PlayReverse();
+    }
+
+    /// <summary>Gives the clock and the sound back if paused; false when there was nothing to give back.</summary>
+    private bool GiveBack()
+    {
+        if (!IsPaused) return false;
         IsPaused = false;
         App.Time.TimeScale = _timeScaleBefore;
         App.Audio.Paused = false;
-        _fade.PlayReverse();
+        return true;
     }
 }

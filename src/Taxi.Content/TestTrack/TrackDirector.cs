@@ -38,9 +38,7 @@ public sealed class TrackDirector : Component
     {
         var input = App.Input;
         var controls = DrivingControls.Of(App);
-        if (input.GetKeyDown(Key.Alpha1)) controls.SelectScheme(ControlScheme.TouchButtons);
-        if (input.GetKeyDown(Key.Alpha2)) controls.SelectScheme(ControlScheme.SteeringWheel);
-        if (input.GetKeyDown(Key.Alpha3)) controls.SelectScheme(ControlScheme.Tilt);
+        Scenes.SchemeKeys.Read(App);
         if (input.GetKeyDown(Key.C))
         {
             bool inside = !InteriorCamera.ActiveSelf;

@@ -63,7 +63,7 @@ public sealed class AudioBackend : IDisposable
             if (Raylib.IsAudioDeviceReady()) return new AudioBackend(app, hasDevice: true, ownsDevice: false);
             AlsaQuiet.Apply();
             // the library's own warning would repeat the line below
-            LibraryLog.Quietly(() => { Raylib.InitAudioDevice(); return 0; });
+            LibraryLog.Quietly(Raylib.InitAudioDevice);
             if (Raylib.IsAudioDeviceReady())
             {
                 app.Log.Info("Audio: output device open.");

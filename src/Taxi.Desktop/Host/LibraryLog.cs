@@ -9,6 +9,9 @@ internal static class LibraryLog
         Environment.GetEnvironmentVariable("TAXI_GL_TRACE") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning;
 
     /// <summary>Runs a library call whose warnings say nothing to a player (the game reports the outcome itself).</summary>
+    public static void Quietly(Action call) => Quietly(() => { call(); return 0; });
+
+    /// <inheritdoc cref="Quietly(Action)"/>
     public static T Quietly<T>(Func<T> call)
     {
         if (Normal == TraceLogLevel.Info) return call();

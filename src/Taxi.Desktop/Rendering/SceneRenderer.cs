@@ -219,16 +219,7 @@ public sealed class SceneRenderer : IDisposable
         if (cam.ClearColor is { } clear) Raylib.ClearBackground(ToRl(clear));
         else DrawSky(look, cam, viewProj, w, h);
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(RlCullFaceFront);
+        BeginPass(view, proj, RlCullFaceFront);
 
         SetFrameUniforms(list, look, cam, quality);
         var frustum = Frustum.From(viewProj);
@@ -247,7 +238,7 @@ public sealed class SceneRenderer : IDisposable
             if ((mask & (1 << ch.Layer)) == 0) continue;
             if (!frustum.Sphere(ch.Mesh.Center, ch.Mesh.Radius)) continue;
             float d = MathF.Max(0f, Vector3.Distance(ch.Mesh.Center, eye) - ch.Mesh.Radius);
-            if (TooFar(cam, ch.Layer, d, quality)) continue;
+            if (TooFar(cam, ch.Layer, ch.Mesh.Center, ch.Mesh.Radius, eye, quality)) continue;
             _visibleChunks.Add(new ChunkOrder(d, i));
         }
         // a hundred or two chunks at most: an insertion sort is quick at that size and allocates nothing
@@ -269,14 +260,8 @@ public sealed class SceneRenderer : IDisposable
         {
             var r = dyn[i];
             if ((mask & (1 << r.GameObject.Layer)) == 0) continue;
-            GpuMesh? g = r.Mesh != null ? _res.GetMesh(r.Mesh) : r.Primitive != PrimitiveShape.None ? _prims[(int)r.Primitive] : null;
-            if (g == null || g.Parts.Count == 0) continue;
-            var world = r.Transform.WorldMatrix;
-            var center = Vector3.Transform(g.Center, world);
-            var s = r.Transform.LossyScale;
-            float radius = g.Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-            if (!frustum.Sphere(center, radius)) continue;
-            if (TooFar(cam, r.GameObject.Layer, MathF.Max(0f, Vector3.Distance(center, eye) - radius), quality)) continue;
+            if (!TryPlace(r, out var g, out var world, out var center, out float radius) || !frustum.Sphere(center, radius)) continue;
+            if (TooFar(cam, r.GameObject.Layer, center, radius, eye, quality)) continue;
             var m = r.SharedMaterial;
             if (IsTransparent(m) || !_instanced.Valid) { DrawGpuMesh(g, m, world, center, eye); continue; }
             for (int p = 0; p < g.Parts.Count; p++) AddToBatch(g, p, m, world);
@@ -302,6 +287,27 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
+        EndPass();
+    }
+
+    /// <summary>Starts drawing 3D with these matrices (game space, row-vector form): depth test on, one side culled.</summary>
+    private static void BeginPass(in Matrix4x4 view, in Matrix4x4 proj, int cullFace)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(cullFace);
+    }
+
+    /// <summary>Ends a pass of <see cref="BeginPass"/>, leaving the state the UI and the library expect.</summary>
+    private static void EndPass()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
@@ -309,6 +315,22 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
         Rlgl.SetCullFace(RlCullFaceBack);
+    }
+
+    /// <summary>A dynamic renderer's uploaded mesh, world matrix and bounding sphere in the world; false when it draws nothing.</summary>
+    private bool TryPlace(MeshRenderer r, out GpuMesh g, out Matrix4x4 world, out Vector3 center, out float radius)
+    {
+        GpuMesh? found = r.Mesh != null ? _res.GetMesh(r.Mesh) : r.Primitive != PrimitiveShape.None ? _prims[(int)r.Primitive] : null;
+        g = found!;
+        world = default;
+        center = default;
+        radius = 0f;
+        if (found == null || found.Parts.Count == 0) return false;
+        world = r.Transform.WorldMatrix;
+        center = Vector3.Transform(found.Center, world);
+        var s = r.Transform.LossyScale;
+        radius = found.Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        return true;
     }
 
     /// <summary>At the highest quality, draws the sun's depth picture around the main camera; otherwise turns shadows off.</summary>
@@ -341,17 +363,8 @@ public sealed class SceneRenderer : IDisposable
 
         Raylib.BeginTextureMode(map.Target);
         Rlgl.ClearScreenBuffers();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
         // the sun's picture keeps the far sides of things: surfaces facing the sun then never shadow themselves
-        Rlgl.SetCullFace(RlCullFaceBack);
+        BeginPass(view, proj, RlCullFaceBack);
 
         var frustum = Frustum.From(vp);
         _activeBatches.Clear();
@@ -372,22 +385,11 @@ public sealed class SceneRenderer : IDisposable
         {
             var r = dyn[i];
             if (!r.CastShadows || IsTransparent(r.SharedMaterial)) continue;
-            GpuMesh? g = r.Mesh != null ? _res.GetMesh(r.Mesh) : r.Primitive != PrimitiveShape.None ? _prims[(int)r.Primitive] : null;
-            if (g == null || g.Parts.Count == 0) continue;
-            var world = r.Transform.WorldMatrix;
-            var s = r.Transform.LossyScale;
-            float radius = g.Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-            if (!frustum.Sphere(Vector3.Transform(g.Center, world), radius)) continue;
+            if (!TryPlace(r, out var g, out var world, out var center, out float radius) || !frustum.Sphere(center, radius)) continue;
             for (int p = 0; p < g.Parts.Count; p++) AddToBatch(g, p, r.SharedMaterial, world);
         }
         DrawBatches(map);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
+        EndPass();
         Raylib.EndTextureMode();
 
         _lit.SetShadows(map, vp);
@@ -395,11 +397,11 @@ public sealed class SceneRenderer : IDisposable
         ShadowsDrawn = true;
     }
 
-    /// <summary>Whether something of this layer, this far from the eye at its nearest, is past the camera's distance for the layer.</summary>
-    private static bool TooFar(Camera cam, int layer, float distance, QualityProfile quality)
+    /// <summary>Whether a sphere of this layer lies wholly past the camera's distance for the layer.</summary>
+    private static bool TooFar(Camera cam, int layer, Vector3 center, float radius, Vector3 eye, QualityProfile quality)
     {
         float limit = cam.LayerCullDistances[layer & 31];
-        return limit > 0f && distance > limit * quality.FogScale;
+        return limit > 0f && Vector3.Distance(center, eye) - radius > limit * quality.FogScale;
     }
 
     private static bool IsTransparent(Material m) => m.Transparent || m.Color.A < 0.999f;
