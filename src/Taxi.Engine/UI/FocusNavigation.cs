@@ -120,7 +120,7 @@ public sealed class FocusNavigator
         {
             Focused = _home ?? _scoped[0];
             // a panel that opens on a text field is there to be typed into
-            if (Focused is TextInput field && _ui.Focused == null) field.Focus();
+            if (_scope != null && Focused is TextInput field && _ui.Focused == null) field.Focus();
         }
         // a panel opened over the field being typed into takes the typing away
         if (_ui.Focused is { } typingInto && !_scoped.Contains(typingInto)) _ui.Focused = null;
