@@ -89,6 +89,7 @@ public sealed class GameHost : IDisposable
             return false;
         }
         _windowOpen = true;
+        GameIcon.ApplyToWindow();
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
         Raylib.SetWindowMinSize(320, 180);
         if (_options.Uncapped) Raylib.SetTargetFPS(0);
