@@ -66,6 +66,7 @@ public static class GameIcon
     /// application bundle carries the icon instead).</summary>
     public static unsafe void ApplyToWindow()
     {
+        if (OperatingSystem.IsMacOS()) return;   // windows there have no icons of their own (the library would only complain)
         var pictures = WindowSizes.Select(Render).ToArray();
         var handles = pictures.Select(p => System.Runtime.InteropServices.GCHandle.Alloc(p, System.Runtime.InteropServices.GCHandleType.Pinned)).ToArray();
         try
