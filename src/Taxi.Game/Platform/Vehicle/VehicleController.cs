@@ -27,7 +27,7 @@ public sealed class VehicleController : Component
     private float _upsideDownTime;
     private readonly float[] _springLength = new float[4];
     private readonly bool[] _wheelGrounded = new bool[4];
-    private int _touchStep = int.MinValue;   // physics step of the last contact with something solid
+    private int _touchStep = -1000;   // physics step of the last contact with something solid
 
     /// <summary>Driver input accepted. False: the car brakes to a halt and stays there.</summary>
     public bool canControl { get; set; } = true;
