@@ -33,6 +33,11 @@ public static class Program
             output.Write(CommandLine.Usage(sceneNames));
             return ExitOk;
         }
+        if (options.ShowVersion)
+        {
+            output.WriteLine(GameVersion.Title);
+            return ExitOk;
+        }
 
         var app = GameHost.CreateApp(options, error, out var problem);
         if (app == null)
@@ -63,6 +68,8 @@ public static class Program
         if (!host.OpenWindow(error)) return ExitFailed;
         host.Run(app);
         if (options.Stats && host.Stats != null) output.WriteLine($"stats: {host.Stats}");
+        if (options.Stats && host.FirstFrameSeconds is double first)
+            output.WriteLine(FormattableString.Invariant($"stats: first frame shown {first:F2} s after the process started"));
         return ExitOk;
     }
 }

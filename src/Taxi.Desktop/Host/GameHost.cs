@@ -49,6 +49,9 @@ public sealed class GameHost : IDisposable
     public int FramesRun { get; private set; }
     public FrameStats? Stats { get; private set; }
 
+    /// <summary>Seconds from the start of the process to the first frame shown in the window (null until then).</summary>
+    public double? FirstFrameSeconds { get; private set; }
+
     /// <summary>Makes an app for the chosen scene. Null with an error line when the scene is not known.</summary>
     public static App? CreateApp(LaunchOptions options, TextWriter error, out string? problem)
     {
@@ -206,6 +209,7 @@ public sealed class GameHost : IDisposable
             }
             Raylib.EndDrawing();
             long t2 = Stopwatch.GetTimestamp();
+            FirstFrameSeconds ??= (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
             if (FramesRun > warmup)
             {
                 _sumFrame += t1 - t0 - _drawTicks;
