@@ -11,6 +11,7 @@ using System.Text;
 using System.Text.Json;
 using System.Xml.Linq;
 using Taxi.Desktop.Platform;
+using Taxi.Engine;
 
 return args.Length == 0 ? Usage() : args[0] switch
 {

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Taxi.Engine;
 
 namespace Taxi.Desktop.Platform;
 
