@@ -27,7 +27,8 @@ place=$1 game=$2 dotnet_dir=$3
 bare() {
   cd "$game" && env -i DISPLAY="$DISPLAY" XAUTHORITY="${XAUTHORITY:-}" HOME="$place/home" PATH="$place/empty-bin" LANG=C.UTF-8 "$@"
 }
-if [ "$(id -u)" -eq 0 ] && unshare -m true 2>/dev/null; then
+# a private mount namespace (root, and a machine that allows it) lets an empty folder cover the machine's .NET
+if [ "$(id -u)" -eq 0 ] && unshare -m sh -c 'mount -t tmpfs none "$1"' _ "$dotnet_dir" 2>/dev/null; then
   echo "release-check: the machine's .NET ($dotnet_dir) is hidden from the game"
   export -f bare
   export place game
