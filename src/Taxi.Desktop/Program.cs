@@ -2,7 +2,9 @@ using Taxi.Content;
 using Taxi.Desktop.Cli;
 using Taxi.Desktop.Host;
 using Taxi.Engine;
+using Taxi.Content.Ads;
 using Taxi.Game;
+using Taxi.Game.Ads;
 using Taxi.Services.Profile;
 
 namespace Taxi.Desktop;
@@ -59,6 +61,8 @@ public static class Program
         }
         using var profile = store;
         GameContext.Install(app, store);
+        var adSettings = AdNetworkSettings.Parse(options.Ads, AdNetworkSettings.FromEnvironment(app.Log.Warning), out _)!;
+        using var adverts = HouseAdverts.Install(app, adSettings);
 
         using var host = new GameHost(options);
         if (!host.OpenWindow(error)) return ExitFailed;

@@ -20,6 +20,8 @@ public sealed record LaunchOptions
     public int Height { get; init; } = 720;
     public bool ShowHelp { get; init; }
     public bool ShowVersion { get; init; }
+    /// <summary>The advert network's test settings (<c>--ads</c>), over those of the environment.</summary>
+    public string? Ads { get; init; }
 }
 
 /// <summary>The result of reading the command line: options, or an error line to print with the usage.</summary>
@@ -45,6 +47,7 @@ public static class CommandLine
         new("--size", "WxH", "window size in pixels (default 1280x720)"),
         new("--stats", null, "print frames per second, bytes allocated per frame and the time to the first frame at exit"),
         new("--version", null, "print the game's version"),
+        new("--ads", "LIST", "advert test settings: nofill, fail, service-down, autoclose, delay=S, video=S, close=S"),
         new("--help", null, "show this help"),
     ];
 
@@ -101,6 +104,11 @@ public static class CommandLine
                     o = o with { Width = w, Height = h };
                     break;
                 case "--stats": o = o with { Stats = true }; break;
+                case "--ads":
+                    if (Taxi.Game.Ads.AdNetworkSettings.Parse(value, Taxi.Game.Ads.AdNetworkSettings.Default, out var adsError) == null)
+                        return Fail($"--ads: {adsError}");
+                    o = o with { Ads = value };
+                    break;
                 case "--help": o = o with { ShowHelp = true }; break;
                 case "--version": o = o with { ShowVersion = true }; break;
             }

@@ -7,6 +7,7 @@ using Taxi.Desktop.Platform;
 using Taxi.Desktop.Rendering;
 using Taxi.Desktop.Ui;
 using Taxi.Engine;
+using Taxi.Game.Ads;
 using Taxi.Game.Platform;
 
 namespace Taxi.Desktop.Host;
@@ -29,6 +30,7 @@ public sealed class GameHost : IDisposable
     private SceneRenderer? _renderer;
     private ScreenCapture? _capture;
     private UiDrawer? _ui;
+    private readonly AdCardPainter _adCard = new();
     private AudioBackend? _audio;
     private bool _windowOpen;
     private long _drawTicks, _uiTicks, _sumFrame, _sumDraw, _sumUi, _sumPresent;
@@ -185,9 +187,12 @@ public sealed class GameHost : IDisposable
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             _drawTicks = _uiTicks = 0;
-            App.RunFrame(dt, _draw);
+            // while an advert covers the screen the game is suspended: no frame of it runs, its sound holds
+            bool covered = !HouseAdNetwork.RunFrame(App, dt, _draw);
+            _audio!.Suspended = covered;
+            if (covered) DrawAdvert();
             long t1 = Stopwatch.GetTimestamp();
-            _audio!.Update();
+            _audio.Update();
             FramesRun++;
             if (FramesRun > warmup) measured++;
             bool last = App.QuitRequested || (limit is int max && FramesRun >= max);
@@ -250,6 +255,32 @@ public sealed class GameHost : IDisposable
         long ui = Stopwatch.GetTimestamp();
         DrawUi();
         _uiTicks = Stopwatch.GetTimestamp() - ui;
+    }
+
+    /// <summary>
+    /// The advert on screen, drawn over everything; its close button answers the mouse, and Enter, Escape or
+    /// the pad's east button close it too (on release, so the key does not reach the game when it resumes).
+    /// A click on the card itself visits the advertiser.
+    /// </summary>
+    private void DrawAdvert()
+    {
+        var network = App.Services.TryGet<HouseAdNetwork>();
+        var ad = network?.Showing;
+        if (network == null || ad == null) return;
+        float w = App.Graphics.ScreenWidth, h = App.Graphics.ScreenHeight;
+        var mouse = Raylib.GetMousePosition();
+        if (Raylib.IsMouseButtonReleased(Raylib_cs.MouseButton.Left))
+        {
+            if (AdCardPainter.CloseButton(w, h).Contains(mouse)) network.Close();
+            else if (AdCardPainter.Card(w, h).Contains(mouse)) network.Visit();
+        }
+        else if (Raylib.IsKeyReleased(KeyboardKey.Enter) || Raylib.IsKeyReleased(KeyboardKey.Escape)
+                 || Raylib.IsGamepadButtonReleased(0, Raylib_cs.GamepadButton.RightFaceRight))
+            network.Close();
+        if (!network.IsCovering) return;
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        _adCard.Paint(ad, w, h, _ui!.Metrics);
+        _ui.Replay(_adCard.List);
     }
 
     /// <summary>The UI layer: the canvases of the running game, drawn over the world at the window's resolution.</summary>
