@@ -83,6 +83,9 @@ public sealed class Profile
     /// <summary>Which offer the pending rewarded video pays (<see cref="RewardRoute"/>).</summary>
     public int Rewarded { get => Store.GetInt(ProfileKeys.Rewarded); set => Store.SetInt(ProfileKeys.Rewarded, value); }
 
+    /// <summary>The player has switched advert breaks off ("InterstitialsOff" = 1); rewarded videos stay available.</summary>
+    public bool InterstitialsOff { get => Store.GetInt(ProfileKeys.InterstitialsOff) == 1; set => Store.SetInt(ProfileKeys.InterstitialsOff, value ? 1 : 0); }
+
     /// <summary>Removes every key; the next launch behaves as a first install.</summary>
     public void DeleteAll() => Store.DeleteAll();
 }
