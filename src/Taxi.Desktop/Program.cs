@@ -2,7 +2,9 @@ using Taxi.Content;
 using Taxi.Desktop.Cli;
 using Taxi.Desktop.Host;
 using Taxi.Engine;
+using Taxi.Content.Ads;
 using Taxi.Game;
+using Taxi.Game.Ads;
 using Taxi.Services.Profile;
 
 namespace Taxi.Desktop;
@@ -31,6 +33,11 @@ public static class Program
             output.Write(CommandLine.Usage(sceneNames));
             return ExitOk;
         }
+        if (options.ShowVersion)
+        {
+            output.WriteLine(GameVersion.Title);
+            return ExitOk;
+        }
 
         var app = GameHost.CreateApp(options, error, out var problem);
         if (app == null)
@@ -54,11 +61,15 @@ public static class Program
         }
         using var profile = store;
         GameContext.Install(app, store);
+        var adSettings = AdNetworkSettings.Parse(options.Ads, AdNetworkSettings.FromEnvironment(app.Log.Warning), out _)!;
+        using var adverts = HouseAdverts.Install(app, adSettings);
 
         using var host = new GameHost(options);
         if (!host.OpenWindow(error)) return ExitFailed;
         host.Run(app);
         if (options.Stats && host.Stats != null) output.WriteLine($"stats: {host.Stats}");
+        if (options.Stats && host.FirstFrameSeconds is double first)
+            output.WriteLine(FormattableString.Invariant($"stats: first frame shown {first:F2} s after the process started"));
         return ExitOk;
     }
 }

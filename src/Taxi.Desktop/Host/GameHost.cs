@@ -8,6 +8,7 @@ using Taxi.Desktop.Platform;
 using Taxi.Desktop.Rendering;
 using Taxi.Desktop.Ui;
 using Taxi.Engine;
+using Taxi.Game.Ads;
 using Taxi.Game.Platform;
 
 namespace Taxi.Desktop.Host;
@@ -30,6 +31,7 @@ public sealed class GameHost : IDisposable
     private SceneRenderer? _renderer;
     private ScreenCapture? _capture;
     private UiDrawer? _ui;
+    private readonly AdCardPainter _adCard = new();
     private AudioBackend? _audio;
     private bool _windowOpen;
     private long _drawTicks, _uiTicks, _sumFrame, _sumDraw, _sumUi, _sumPresent;
@@ -47,6 +49,9 @@ public sealed class GameHost : IDisposable
     /// <summary>Frames run so far, and the measurement of <c>--stats</c>.</summary>
     public int FramesRun { get; private set; }
     public FrameStats? Stats { get; private set; }
+
+    /// <summary>Seconds from the start of the process to the first frame shown in the window (null until then).</summary>
+    public double? FirstFrameSeconds { get; private set; }
 
     /// <summary>Makes an app for the chosen scene. Null with an error line when the scene is not known.</summary>
     public static App? CreateApp(LaunchOptions options, TextWriter error, out string? problem)
@@ -88,6 +93,7 @@ public sealed class GameHost : IDisposable
             return false;
         }
         _windowOpen = true;
+        GameIcon.ApplyToWindow();
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
         Raylib.SetWindowMinSize(320, 180);
         if (_options.Uncapped) Raylib.SetTargetFPS(0);
@@ -184,9 +190,12 @@ public sealed class GameHost : IDisposable
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             _drawTicks = _uiTicks = 0;
-            App.RunFrame(dt, _draw);
+            // while an advert covers the screen the game is suspended: no frame of it runs, its sound holds
+            bool covered = !HouseAdNetwork.RunFrame(App, dt, _draw);
+            _audio!.Suspended = covered;
+            if (covered) DrawAdvert();
             long t1 = Stopwatch.GetTimestamp();
-            _audio!.Update();
+            _audio.Update();
             FramesRun++;
             if (FramesRun > warmup) measured++;
             bool last = App.QuitRequested || (limit is int max && FramesRun >= max);
@@ -203,6 +212,7 @@ public sealed class GameHost : IDisposable
             }
             Raylib.EndDrawing();
             long t2 = Stopwatch.GetTimestamp();
+            FirstFrameSeconds ??= (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
             if (FramesRun > warmup)
             {
                 _sumFrame += t1 - t0 - _drawTicks;
@@ -248,6 +258,32 @@ public sealed class GameHost : IDisposable
         long ui = Stopwatch.GetTimestamp();
         DrawUi();
         _uiTicks = Stopwatch.GetTimestamp() - ui;
+    }
+
+    /// <summary>
+    /// The advert on screen, drawn over everything; its close button answers the mouse, and Enter, Escape or
+    /// the pad's east button close it too (on release, so the key does not reach the game when it resumes).
+    /// A click on the card itself visits the advertiser.
+    /// </summary>
+    private void DrawAdvert()
+    {
+        var network = App.Services.TryGet<HouseAdNetwork>();
+        var ad = network?.Showing;
+        if (network == null || ad == null) return;
+        float w = App.Graphics.ScreenWidth, h = App.Graphics.ScreenHeight;
+        var mouse = Raylib.GetMousePosition();
+        if (Raylib.IsMouseButtonReleased(Raylib_cs.MouseButton.Left))
+        {
+            if (AdCardPainter.CloseButton(w, h).Contains(mouse)) network.Close();
+            else if (AdCardPainter.Card(w, h).Contains(mouse)) network.Visit();
+        }
+        else if (Raylib.IsKeyReleased(KeyboardKey.Enter) || Raylib.IsKeyReleased(KeyboardKey.Escape)
+                 || Raylib.IsGamepadButtonReleased(0, Raylib_cs.GamepadButton.RightFaceRight))
+            network.Close();
+        if (!network.IsCovering) return;
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        _adCard.Paint(ad, w, h, _ui!.Metrics);
+        _ui.Replay(_adCard.List);
     }
 
     /// <summary>The UI layer: the canvases of the running game, drawn over the world at the window's resolution.</summary>
