@@ -3,6 +3,8 @@ using Taxi.Content.City;
 using Taxi.Content.Sounds;
 using Taxi.Engine;
 using Taxi.Engine.UI;
+using Taxi.Game;
+using Taxi.Game.Ads;
 using Taxi.Game.FrontEnd;
 using Taxi.Game.Platform.Vehicle;
 
@@ -87,6 +89,9 @@ public static class MainMenuScene
         music.IsMusic = true;
         music.Volume = 0.5f;
         music.PlayOnAwake = true;
+
+        // the first advert facade made becomes the game's own and outlives the menu
+        scene.Create("Adverts").AddComponent<AdsScript>();
 
         var ui = new MenuUi(scene, cars, music);
         app.Services.Set(ui.Handles(orbit));
@@ -302,7 +307,7 @@ public static class MainMenuScene
                 float x = -40 - (links.Length - 1 - i) * 124;
                 Quiet(controls.Transform, "Link " + LinkCaptions[i], LinkCaptions[i], BottomRight, new Vector2(x, -24), new Vector2(114, 38), 17f, links[i]);
             }
-            _version = UiFactory.Label(controls.Transform, "Version", "", BottomRight, new Vector2(-40, -70), new Vector2(300, 24), 16f, HorizontalAlign.Right);
+            _version = UiFactory.Label(controls.Transform, "Version", GameVersion.Title, BottomRight, new Vector2(-40, -70), new Vector2(300, 24), 16f, HorizontalAlign.Right);
             _version.Color = UiStyle.TextDim;
 
             // advert placements bottom left; one of them is switched on at start-up

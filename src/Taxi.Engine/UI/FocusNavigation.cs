@@ -192,21 +192,30 @@ public sealed class FocusNavigator
         SetFocus(_scoped[((i < 0 ? 0 : i + by) % n + n) % n]);
     }
 
-    /// <summary>Moves to the nearest control whose centre lies ahead in <paramref name="dir"/> (favouring those straight ahead).</summary>
+    /// <summary>
+    /// Moves to the nearest control ahead in <paramref name="dir"/>: one in line with this one (overlapping it
+    /// across the direction) if there is any, else the one that is nearest, favouring those straight ahead.
+    /// </summary>
     private void Move(Vector2 dir)
     {
-        var from = RectOf(Focused!).Center;
+        var rect = RectOf(Focused!);
+        var from = rect.Center;
+        bool horizontal = dir.X != 0f;
+        // ahead means clearly ahead: a control beside this one (or this one grown by its lift) is not
+        float ahead = MathF.Max(1f, 0.3f * (horizontal ? rect.Width : rect.Height) * 0.5f);
         Component? best = null;
         float bestScore = float.MaxValue;
         for (int i = 0; i < _scoped.Count; i++)
         {
             var c = _scoped[i];
             if (c == Focused) continue;
-            var d = RectOf(c).Center - from;
+            var r = RectOf(c);
+            var d = r.Center - from;
             float along = Vector2.Dot(d, dir);
-            if (along <= 1f) continue;
-            float across = MathF.Abs(dir.X != 0f ? d.Y : d.X);
-            float score = along + 2.5f * across;
+            if (along <= ahead) continue;
+            bool inLine = horizontal ? r.Y < rect.Bottom && r.Bottom > rect.Y : r.X < rect.Right && r.Right > rect.X;
+            float across = MathF.Abs(horizontal ? d.Y : d.X);
+            float score = inLine ? along : 1e6f + along + 2.5f * across;
             if (score < bestScore) { bestScore = score; best = c; }
         }
         if (best != null) SetFocus(best);

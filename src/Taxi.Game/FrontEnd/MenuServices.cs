@@ -1,4 +1,5 @@
 using Taxi.Engine;
+using Taxi.Game.Ads;
 using Taxi.Game.Platform;
 
 namespace Taxi.Game.FrontEnd;
@@ -15,7 +16,10 @@ internal static class MenuServices
     /// </summary>
     public static void InterstitialPair(Component from)
     {
-        // the advert facade is wired in here once it exists
+        var ads = AdsScript.Instance(from.App);
+        if (ads == null) return;
+        ads.ShowInterstitial();
+        ads.RequestInterstitial();
     }
 
     /// <summary>Sends a custom analytics event without parameters; the result is ignored.</summary>
