@@ -24,7 +24,8 @@ public sealed class FocusScope : Component
 /// controls in drawing order (wrapping round); Enter or the gamepad's south button presses the focused
 /// control. On a slider, left and right change the value. Moving onto a text input starts typing into it
 /// (the gamepad's south button opens the on-screen letter picker). The focused control has a yellow outline
-/// and a slight lift while the keyboard or gamepad is in use; moving the mouse hides it (hovering moves it).
+/// and a slight lift while the keyboard or gamepad is in use; the mouse moving onto a control moves the focus
+/// there and hides the outline, as does a click.
 /// </summary>
 public sealed class FocusNavigator
 {
@@ -39,12 +40,13 @@ public sealed class FocusNavigator
     private Vector2 _heldDir;
     private float _heldFor, _nextRepeat;
 
+
     internal FocusNavigator(UiSystem ui) => _ui = ui;
 
     /// <summary>The control that has the focus (a button, slider or text input), or null.</summary>
     public Component? Focused { get; private set; }
 
-    /// <summary>Whether the focus outline shows: until the mouse is moved, and again once a key or the gamepad is used.</summary>
+    /// <summary>Whether the focus outline shows: from the start, until the mouse takes over, and again once a key or the gamepad is used.</summary>
     public bool Visible { get; private set; } = true;
 
     /// <summary>The controls the focus can move among right now, in drawing order (inside the topmost shown scope).</summary>
@@ -114,7 +116,7 @@ public sealed class FocusNavigator
     /// <summary>The frame's navigation; true when it used the frame's Enter (the text field must not see it too).</summary>
     internal bool Step(InputState input, float dt)
     {
-        if (input.MouseDelta != Vector2.Zero || input.GetMouseButtonDown(MouseButton.Left)) Visible = false;
+        if (input.GetMouseButtonDown(MouseButton.Left)) Visible = false;
         if (Focused != null && !_scoped.Contains(Focused)) Focused = null;
         if (Focused == null && _scoped.Count > 0)
         {
@@ -228,10 +230,12 @@ public sealed class FocusNavigator
         if (target is TextInput t) t.Focus();
     }
 
-    /// <summary>The mouse went over a control: the focus follows it.</summary>
+    /// <summary>The mouse moved onto a control: the focus follows it, and the outline gives way to the hover.</summary>
     internal void Hovered(IPointerTarget target)
     {
-        if (target is Component c && _scoped.Contains(c)) Focused = c;
+        if (target is not Component c || !_scoped.Contains(c)) return;
+        Focused = c;
+        Visible = false;
     }
 
     internal static UiRect RectOf(Component c) => c is Button b ? b.Widget!.Rect : ((Widget)c).Rect;

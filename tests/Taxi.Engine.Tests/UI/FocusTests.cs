@@ -109,7 +109,7 @@ public class FocusTests
     }
 
     [Fact]
-    public void The_mouse_hides_the_outline_and_moves_the_focus_and_the_next_key_only_shows_it()
+    public void Hovering_moves_the_focus_and_hides_the_outline_and_the_next_key_only_shows_it()
     {
         var g = new Grid();
         Assert.Contains(g.F.Draw(), c => c.Kind == UiCommandKind.Rect && c.BorderWidth == 3f);
