@@ -414,7 +414,7 @@ public static class MainMenuScene
         {
             var s = _settings;
             var (dim, tween) = Overlay(root, "Settings", 0.35f);
-            var p = UiFactory.Panel(dim.Transform, "Settings panel", Right, new Vector2(-40, 0), new Vector2(560, 620), accentEdge: true);
+            var p = UiFactory.Panel(dim.Transform, "Settings panel", Right, new Vector2(-40, 0), new Vector2(560, 640), accentEdge: true);
             Title(p.Transform, "Settings");
 
             Row(p.Transform, "Controls", 90);
@@ -433,6 +433,9 @@ public static class MainMenuScene
             s.difficultyToggle = Switch(p.Transform, "Difficulty switch", 366, "Easy", "Hard", s.DifficultyToggleButton);
             Row(p.Transform, "Volume", 432);
             s.volumeSlider = UiFactory.Slider(p.Transform, "Volume slider", TopLeft, new Vector2(200, 430), new Vector2(320, 36), 1f);
+            Row(p.Transform, "Breaks", 488);
+            var breaks = s.GameObject.AddComponent<AdvertBreaksSwitch>();
+            breaks.knob = Switch(p.Transform, "Advert breaks switch", 484, "Off", "On", breaks.ToggleButton);
             Button(p.Transform, "Apply", "Apply", Bottom, new Vector2(0, -28), new Vector2(300, 58), 26f, _menu.SettingsApplyButton, s.SettingsApplyButton);
             return tween;
         }
