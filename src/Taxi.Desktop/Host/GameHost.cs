@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Taxi.Content;
+using Taxi.Content.Scenes;
 using Taxi.Desktop.Audio;
 using Taxi.Desktop.Cli;
 using Taxi.Desktop.Platform;
@@ -66,6 +67,7 @@ public sealed class GameHost : IDisposable
         var app = new App(options.Seed);
         if (options.Quality is int q) app.Graphics.QualityLevel = q;
         app.Scenes.Register(0, name, build);
+        GameScenes.RegisterFlow(app);
         return app;
     }
 
