@@ -3,6 +3,10 @@ using Taxi.Desktop.Cli;
 using Taxi.Desktop.Host;
 using Taxi.Engine;
 using Taxi.Game;
+using Taxi.Game.Online;
+using Taxi.Game.Platform;
+using Taxi.Services.Analytics;
+using Taxi.Services.Net;
 using Taxi.Services.Profile;
 
 namespace Taxi.Desktop;
@@ -53,12 +57,28 @@ public static class Program
             return ExitFailed;
         }
         using var profile = store;
-        GameContext.Install(app, store);
+        var game = GameContext.Install(app, store);
+        if (options.Scene == Content.Gameplay.GameplayScene.Name) ChooseRun(game, options);
+
+        // outside services: the online settings, the web client and the analytics log
+        app.Services.Set(OnlineSettings.FromEnvironment(options.Online, app.Log));
+        using var http = new HttpWebClient(app.Log);
+        app.Services.Set<IHttpClient>(http);
+        using var analyticsFile = new JsonLinesAnalytics(JsonLinesAnalytics.DefaultPath(), app.Log);
+        app.Services.Set<IAnalytics>(new AnalyticsSinks().Add(analyticsFile));
 
         using var host = new GameHost(options);
         if (!host.OpenWindow(error)) return ExitFailed;
         host.Run(app);
         if (options.Stats && host.Stats != null) output.WriteLine($"stats: {host.Stats}");
         return ExitOk;
+    }
+
+    /// <summary>What the main menu would write for the run <c>--mode</c>, <c>--level</c> and <c>--car</c> ask for.</summary>
+    private static void ChooseRun(GameContext game, LaunchOptions options)
+    {
+        if (options.Mode is int mode) game.Profile.GameMode = mode;
+        if (options.Level is int level) game.Profile.LevelNumber = level - 1;
+        if (options.Car is int car) game.Profile.SelectedCar = car - 1;
     }
 }

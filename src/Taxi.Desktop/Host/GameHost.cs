@@ -60,7 +60,7 @@ public sealed class GameHost : IDisposable
         }
         var app = new App(options.Seed);
         if (options.Quality is int q) app.Graphics.QualityLevel = q;
-        app.Scenes.Register(0, name, build);
+        app.Scenes.Register(DevScenes.BuildIndex(name), name, build);
         return app;
     }
 
@@ -151,7 +151,7 @@ public sealed class GameHost : IDisposable
         _sumFrame = _sumDraw = _sumUi = _sumPresent = 0;
         if (App.Scenes.Active == null)
         {
-            App.Scenes.LoadScene(0);
+            App.Scenes.LoadScene(App.Scenes.IsRegistered(0) ? 0 : Taxi.Game.GameContext.GameplayScene);
             // the first scene goes live before the first frame, as in a headless run
             App.RunFrame(0f);
         }
