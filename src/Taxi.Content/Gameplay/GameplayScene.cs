@@ -157,6 +157,7 @@ public static class GameplayScene
         ArrowModel(scene, arrowGo.Transform, arrowMat);
         var arrow = arrowGo.AddComponent<ArrowScript>();
         arrow.paint = arrowMat;
+        arrow.height = 2.7f;
 
         // the chosen car is known once the mode set-up has woken: the rig hands it to the cameras and the arrow
         var rig = scene.Create("Gameplay rig").AddComponent<GameplayRig>();
@@ -301,8 +302,8 @@ public static class GameplayScene
     private static void ArrowModel(Scene scene, Transform parent, Material mat)
     {
         var shaft = scene.Create("Shaft", parent);
-        shaft.Transform.LocalPosition = new Vector3(0, 0, -0.35f);
-        shaft.Transform.LocalScale = new Vector3(0.32f, 0.16f, 1.1f);
+        shaft.Transform.LocalPosition = new Vector3(0, 0, -0.45f);
+        shaft.Transform.LocalScale = new Vector3(0.45f, 0.3f, 1.4f);
         var sr = shaft.AddComponent<MeshRenderer>();
         sr.Primitive = PrimitiveShape.Box;
         sr.SharedMaterial = mat;
@@ -310,9 +311,9 @@ public static class GameplayScene
         foreach (var side in new[] { -1f, 1f })
         {
             var head = scene.Create("Head", parent);
-            head.Transform.LocalPosition = new Vector3(side * 0.22f, 0, 0.35f);
+            head.Transform.LocalPosition = new Vector3(side * 0.3f, 0, 0.45f);
             head.Transform.LocalRotation = MathUtil.Euler(0, -side * 40f, 0);
-            head.Transform.LocalScale = new Vector3(0.22f, 0.16f, 0.8f);
+            head.Transform.LocalScale = new Vector3(0.32f, 0.3f, 1.1f);
             var hr = head.AddComponent<MeshRenderer>();
             hr.Primitive = PrimitiveShape.Box;
             hr.SharedMaterial = mat;

@@ -61,10 +61,10 @@ public static class RideHud
         minimap.RaycastTarget = false;
         var roadPanel = UiFactory.Panel(root, "Road", new Vector2(1, 0), new Vector2(-16, 252), new Vector2(228, 40));
         var road = UiFactory.Label(roadPanel.Transform, "Road name", "Marlow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(216, 40), 20f, HorizontalAlign.Center);
-        var mapButton = UiFactory.Button(root, "Map button", "MAP (M)", new Vector2(1, 0), new Vector2(-16, 300), new Vector2(140, 40), null, 20f);
+        var mapButton = UiFactory.Button(root, "Map button", "MAP (M)", new Vector2(1, 0), new Vector2(-256, 16), new Vector2(120, 40), null, 20f);
 
         // phone
-        var phone = UiFactory.Panel(root, "Phone", new Vector2(1, 0.5f), new Vector2(-24, 30), new Vector2(300, 380), accentEdge: true);
+        var phone = UiFactory.Panel(root, "Phone", new Vector2(1, 0.5f), new Vector2(-24, 100), new Vector2(300, 370), accentEdge: true);
         phone.CornerRadius = 28f;
         var screen = UiFactory.Sprite(phone.Transform, "Screen", new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(272, 330), Color.FromHex("#1C2530"));
         screen.CornerRadius = 16f;
@@ -86,7 +86,7 @@ public static class RideHud
         phoneScript.pickupLocationLabel = pickup;
         phoneScript.dropofLocationLabel = drop;
         phoneScript.fareLabel = fare;
-        var slide = UiFactory.SlideTween(phone, new Vector2(340, 30));
+        var slide = UiFactory.SlideTween(phone, new Vector2(340, 100));
         slide.ResetToBeginning();
         phoneScript.thisTween = slide;
 
