@@ -2,7 +2,9 @@ using Taxi.Content;
 using Taxi.Desktop.Cli;
 using Taxi.Desktop.Host;
 using Taxi.Engine;
+using Taxi.Content.Ads;
 using Taxi.Game;
+using Taxi.Game.Ads;
 using Taxi.Game.Online;
 using Taxi.Game.Platform;
 using Taxi.Services.Analytics;
@@ -35,6 +37,11 @@ public static class Program
             output.Write(CommandLine.Usage(sceneNames));
             return ExitOk;
         }
+        if (options.ShowVersion)
+        {
+            output.WriteLine(GameVersion.Title);
+            return ExitOk;
+        }
 
         var app = GameHost.CreateApp(options, error, out var problem);
         if (app == null)
@@ -59,6 +66,8 @@ public static class Program
         using var profile = store;
         var game = GameContext.Install(app, store);
         if (options.Scene == Content.Gameplay.GameplayScene.Name) ChooseRun(game, options);
+        var adSettings = AdNetworkSettings.Parse(options.Ads, AdNetworkSettings.FromEnvironment(app.Log.Warning), out _)!;
+        using var adverts = HouseAdverts.Install(app, adSettings);
 
         // outside services: the online settings, the web client and the analytics log
         app.Services.Set(OnlineSettings.FromEnvironment(options.Online, app.Log));
@@ -67,10 +76,12 @@ public static class Program
         using var analyticsFile = new JsonLinesAnalytics(JsonLinesAnalytics.DefaultPath(), app.Log);
         app.Services.Set<IAnalytics>(new AnalyticsSinks().Add(analyticsFile));
 
-        using var host = new GameHost(options);
+        using var host = new GameHost(options) { StartScene = DevScenes.BuildIndex(options.Scene ?? DevScenes.Default) };
         if (!host.OpenWindow(error)) return ExitFailed;
         host.Run(app);
         if (options.Stats && host.Stats != null) output.WriteLine($"stats: {host.Stats}");
+        if (options.Stats && host.FirstFrameSeconds is double first)
+            output.WriteLine(FormattableString.Invariant($"stats: first frame shown {first:F2} s after the process started"));
         return ExitOk;
     }
 

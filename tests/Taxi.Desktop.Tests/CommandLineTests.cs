@@ -101,4 +101,21 @@ public class CommandLineTests
         Assert.Contains("Scenes: ", text);
         Assert.Contains("showcase", text);
     }
+
+    [Fact]
+    public void Version_prints_the_version_the_build_was_given_and_nothing_else()
+    {
+        // the one place the version is set
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(dir.FullName, "Directory.Build.props"))) dir = dir.Parent!;
+        var props = System.Xml.Linq.XDocument.Load(Path.Combine(dir.FullName, "Directory.Build.props"));
+        string version = props.Descendants("Version").Single().Value;
+
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(0, Program.Run(["--version"], output, error));
+        Assert.Equal($"Marlow Taxi {version}\n", output.ToString().ReplaceLineEndings("\n"));
+        Assert.Equal("", error.ToString());
+        Assert.Equal(version, Taxi.Game.GameVersion.Current);
+    }
 }

@@ -86,7 +86,7 @@ public sealed class ProfileTests
     [Fact]
     public void The_key_list_names_every_key_once()
     {
-        Assert.Equal(31, ProfileKeys.All.Count);
+        Assert.Equal(32, ProfileKeys.All.Count);
         Assert.Equal(ProfileKeys.All.Count, ProfileKeys.All.Distinct(StringComparer.Ordinal).Count());
         Assert.Contains("Level10", ProfileKeys.All);
         Assert.Contains("TimeTrailBestScore", ProfileKeys.All);

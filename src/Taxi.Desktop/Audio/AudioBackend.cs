@@ -78,6 +78,9 @@ public sealed class AudioBackend : IDisposable
         return new AudioBackend(app, hasDevice: false, ownsDevice: false);
     }
 
+    /// <summary>Every voice holds its place while true, whatever the game's own pause says (an advert covers the game).</summary>
+    public bool Suspended { get; set; }
+
     /// <summary>Brings the device in line with the sources; call once a frame after the frame has run.</summary>
     public void Update()
     {
@@ -100,7 +103,7 @@ public sealed class AudioBackend : IDisposable
     {
         _frame++;
         var settings = _app.Audio;
-        bool paused = settings.Paused;
+        bool paused = settings.Paused || Suspended;
         float master = settings.Volume;
         float dt = _app.Time.UnscaledDeltaTime;
         var sources = settings.ActiveSources;

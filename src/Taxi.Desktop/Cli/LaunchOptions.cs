@@ -19,6 +19,9 @@ public sealed record LaunchOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool ShowHelp { get; init; }
+    public bool ShowVersion { get; init; }
+    /// <summary>The advert network's test settings (<c>--ads</c>), over those of the environment.</summary>
+    public string? Ads { get; init; }
     /// <summary>The gameplay scene's run: 0 career, 1 Time Trial; career level 1 to 10; car 1 to 6 (garage order).</summary>
     public int? Mode { get; init; }
     public int? Level { get; init; }
@@ -48,7 +51,9 @@ public static class CommandLine
         new("--scene", "NAME", "open a development scene directly (see the list below)"),
         new("--quality", "N", "graphics quality: 0 low, 1 medium, 2 high"),
         new("--size", "WxH", "window size in pixels (default 1280x720)"),
-        new("--stats", null, "print frames per second and bytes allocated per frame at exit"),
+        new("--stats", null, "print frames per second, bytes allocated per frame and the time to the first frame at exit"),
+        new("--version", null, "print the game's version"),
+        new("--ads", "LIST", "advert test settings: nofill, fail, service-down, autoclose, delay=S, video=S, close=S"),
         new("--mode", "MODE", "with --scene gameplay: career or timetrial"),
         new("--level", "N", "with --scene gameplay: career level 1 to 10"),
         new("--car", "N", "with --scene gameplay: car 1 to 6, in the garage's order"),
@@ -109,7 +114,13 @@ public static class CommandLine
                     o = o with { Width = w, Height = h };
                     break;
                 case "--stats": o = o with { Stats = true }; break;
+                case "--ads":
+                    if (Taxi.Game.Ads.AdNetworkSettings.Parse(value, Taxi.Game.Ads.AdNetworkSettings.Default, out var adsError) == null)
+                        return Fail($"--ads: {adsError}");
+                    o = o with { Ads = value };
+                    break;
                 case "--help": o = o with { ShowHelp = true }; break;
+                case "--version": o = o with { ShowVersion = true }; break;
                 case "--mode":
                     int? mode = value!.ToLowerInvariant() switch { "career" => 0, "timetrial" or "time-trial" => 1, _ => null };
                     if (mode == null) return Fail($"--mode needs career or timetrial, not '{value}'");

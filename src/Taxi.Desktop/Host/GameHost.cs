@@ -1,12 +1,14 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Taxi.Content;
+using Taxi.Content.Scenes;
 using Taxi.Desktop.Audio;
 using Taxi.Desktop.Cli;
 using Taxi.Desktop.Platform;
 using Taxi.Desktop.Rendering;
 using Taxi.Desktop.Ui;
 using Taxi.Engine;
+using Taxi.Game.Ads;
 using Taxi.Game.Platform;
 
 namespace Taxi.Desktop.Host;
@@ -29,6 +31,7 @@ public sealed class GameHost : IDisposable
     private SceneRenderer? _renderer;
     private ScreenCapture? _capture;
     private UiDrawer? _ui;
+    private readonly AdCardPainter _adCard = new();
     private AudioBackend? _audio;
     private bool _windowOpen;
     private long _drawTicks, _uiTicks, _sumFrame, _sumDraw, _sumUi, _sumPresent;
@@ -43,9 +46,15 @@ public sealed class GameHost : IDisposable
     public App App { get; private set; } = null!;
     public SceneRenderer? Renderer => _renderer;
 
+    /// <summary>The scene <see cref="Run"/> opens first (the build index of the scene asked for).</summary>
+    public int StartScene { get; set; }
+
     /// <summary>Frames run so far, and the measurement of <c>--stats</c>.</summary>
     public int FramesRun { get; private set; }
     public FrameStats? Stats { get; private set; }
+
+    /// <summary>Seconds from the start of the process to the first frame shown in the window (null until then).</summary>
+    public double? FirstFrameSeconds { get; private set; }
 
     /// <summary>Makes an app for the chosen scene. Null with an error line when the scene is not known.</summary>
     public static App? CreateApp(LaunchOptions options, TextWriter error, out string? problem)
@@ -60,7 +69,12 @@ public sealed class GameHost : IDisposable
         }
         var app = new App(options.Seed);
         if (options.Quality is int q) app.Graphics.QualityLevel = q;
-        app.Scenes.Register(DevScenes.BuildIndex(name), name, build);
+        if (name == Taxi.Content.Gameplay.GameplayScene.Name) GameScenes.Register(app);   // the run can go back to the menu
+        else
+        {
+            app.Scenes.Register(0, name, build);
+            GameScenes.RegisterFlow(app);
+        }
         return app;
     }
 
@@ -86,6 +100,7 @@ public sealed class GameHost : IDisposable
             return false;
         }
         _windowOpen = true;
+        GameIcon.ApplyToWindow();
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
         Raylib.SetWindowMinSize(320, 180);
         if (_options.Uncapped) Raylib.SetTargetFPS(0);
@@ -151,7 +166,7 @@ public sealed class GameHost : IDisposable
         _sumFrame = _sumDraw = _sumUi = _sumPresent = 0;
         if (App.Scenes.Active == null)
         {
-            App.Scenes.LoadScene(App.Scenes.IsRegistered(0) ? 0 : Taxi.Game.GameContext.GameplayScene);
+            App.Scenes.LoadScene(StartScene);
             // the first scene goes live before the first frame, as in a headless run
             App.RunFrame(0f);
         }
@@ -182,9 +197,12 @@ public sealed class GameHost : IDisposable
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             _drawTicks = _uiTicks = 0;
-            App.RunFrame(dt, _draw);
+            // while an advert covers the screen the game is suspended: no frame of it runs, its sound holds
+            bool covered = !HouseAdNetwork.RunFrame(App, dt, _draw);
+            _audio!.Suspended = covered;
+            if (covered) DrawAdvert();
             long t1 = Stopwatch.GetTimestamp();
-            _audio!.Update();
+            _audio.Update();
             FramesRun++;
             if (FramesRun > warmup) measured++;
             bool last = App.QuitRequested || (limit is int max && FramesRun >= max);
@@ -201,6 +219,7 @@ public sealed class GameHost : IDisposable
             }
             Raylib.EndDrawing();
             long t2 = Stopwatch.GetTimestamp();
+            FirstFrameSeconds ??= (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
             if (FramesRun > warmup)
             {
                 _sumFrame += t1 - t0 - _drawTicks;
@@ -246,6 +265,32 @@ public sealed class GameHost : IDisposable
         long ui = Stopwatch.GetTimestamp();
         DrawUi();
         _uiTicks = Stopwatch.GetTimestamp() - ui;
+    }
+
+    /// <summary>
+    /// The advert on screen, drawn over everything; its close button answers the mouse, and Enter, Escape or
+    /// the pad's east button close it too (on release, so the key does not reach the game when it resumes).
+    /// A click on the card itself visits the advertiser.
+    /// </summary>
+    private void DrawAdvert()
+    {
+        var network = App.Services.TryGet<HouseAdNetwork>();
+        var ad = network?.Showing;
+        if (network == null || ad == null) return;
+        float w = App.Graphics.ScreenWidth, h = App.Graphics.ScreenHeight;
+        var mouse = Raylib.GetMousePosition();
+        if (Raylib.IsMouseButtonReleased(Raylib_cs.MouseButton.Left))
+        {
+            if (AdCardPainter.CloseButton(w, h).Contains(mouse)) network.Close();
+            else if (AdCardPainter.Card(w, h).Contains(mouse)) network.Visit();
+        }
+        else if (Raylib.IsKeyReleased(KeyboardKey.Enter) || Raylib.IsKeyReleased(KeyboardKey.Escape)
+                 || Raylib.IsGamepadButtonReleased(0, Raylib_cs.GamepadButton.RightFaceRight))
+            network.Close();
+        if (!network.IsCovering) return;
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        _adCard.Paint(ad, w, h, _ui!.Metrics);
+        _ui.Replay(_adCard.List);
     }
 
     /// <summary>The UI layer: the canvases of the running game, drawn over the world at the window's resolution.</summary>

@@ -61,7 +61,12 @@ public sealed unsafe class UiDrawer : IDisposable
     {
         Attach(app);
         _fonts.BeginFrame();
-        var list = UiSystem.Of(app).BuildDrawList();
+        Replay(UiSystem.Of(app).BuildDrawList());
+    }
+
+    /// <summary>Draws a list of UI commands in window pixels over what is on screen (the UI, an advert card).</summary>
+    public void Replay(UiDrawList list)
+    {
         LastCommandCount = list.Count;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();

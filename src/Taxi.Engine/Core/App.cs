@@ -27,6 +27,8 @@ public sealed class App
     private readonly List<Component> _pendingStart = new();
     private int _iterating;
     private bool _needsCompact;
+    private int _dispatchSerial;   // counts dispatches, so a component can tell which one it was last called in
+    private int _dispatchEnd = -1; // how many components the running dispatch took at its start
 
     public App(int? seed = null)
     {
@@ -203,6 +205,9 @@ public sealed class App
     {
         if (!c.Live) return;
         c.Live = false;
+        // switched off while a dispatch is running over it: should it come back within this dispatch,
+        // it still gets its call (once) even though it is re-added beyond the dispatch's end
+        if (c.ActiveIndex >= 0 && c.ActiveIndex < _dispatchEnd) c.DueInDispatch = _dispatchSerial;
         if (c.ActiveIndex >= 0 && c.ActiveIndex < _active.Count && _active[c.ActiveIndex] == c)
             _active[c.ActiveIndex] = null;
         c.ActiveIndex = -1;
@@ -239,20 +244,33 @@ public sealed class App
         _pendingStart.Clear();
     }
 
+    /// <summary>
+    /// Calls every component live at the start exactly once. Components enabled during the dispatch wait for the
+    /// next one, except those that were live at its start and were switched off and on again before their turn.
+    /// </summary>
     private void Dispatch(CallKind kind)
     {
         _iterating++;
+        int serial = ++_dispatchSerial;
+        int outerEnd = _dispatchEnd;
+        int n = _active.Count;
+        _dispatchEnd = n;
         try
         {
-            int n = _active.Count;
-            for (int i = 0; i < n; i++)
+            for (int i = 0; i < _active.Count; i++)
             {
                 var c = _active[i];
-                if (c == null || !c.Started) continue;
+                if (c == null || !c.Started || c.CalledInDispatch == serial) continue;
+                if (i >= n && c.DueInDispatch != serial) continue;
+                c.CalledInDispatch = serial;
                 Call(c, kind);
             }
         }
-        finally { _iterating--; }
+        finally
+        {
+            _dispatchEnd = outerEnd;
+            _iterating--;
+        }
         if (_iterating == 0 && _needsCompact) Compact();
     }
 

@@ -35,7 +35,12 @@ public sealed class GameObject
     /// <summary>Active itself and all of its parents are active.</summary>
     public bool ActiveInHierarchy => _activeInHierarchy;
 
-    internal bool IsLiveAndActive => _activeInHierarchy && Scene.IsLive && !IsDestroyed;
+    /// <summary>Kept across loads from a scene that was not live yet: asleep until the next scene goes live.</summary>
+    internal bool Sleeping;
+
+    private bool InLiveScene => Scene.IsLive && !Sleeping;
+
+    internal bool IsLiveAndActive => _activeInHierarchy && InLiveScene && !IsDestroyed;
 
     public IReadOnlyList<Component> Components => _components;
 
@@ -59,10 +64,19 @@ public sealed class GameObject
     internal void MoveToScene(Scene target)
     {
         if (Scene == target) return;
+        MoveTree(target);
+        App.Scenes.WakeKeptIfLive();
+    }
+
+    private void MoveTree(Scene target)
+    {
+        if (Scene == target) return;
+        bool wakes = !Scene.IsLive && target.IsLive;
         Scene.RemoveObject(this);
         Scene = target;
         target.AddObject(this);
-        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.MoveToScene(target);
+        if (wakes) App.Scenes.Adopt(this);
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.MoveTree(target);
     }
 
     private void Recompute(bool parentActive)
@@ -71,7 +85,7 @@ public sealed class GameObject
         if (now != _activeInHierarchy)
         {
             _activeInHierarchy = now;
-            if (Scene.IsLive)
+            if (InLiveScene)
             {
                 if (now) ActivateComponents();
                 else DeactivateComponents();
@@ -102,13 +116,16 @@ public sealed class GameObject
     internal void DeactivateComponents()
     {
         var app = App;
-        for (int i = 0; i < _components.Count; i++)
+        // an OnDisable may switch the object back on: the nested change has then enabled every component
+        // again, so the rest of this one stops rather than leave live and dead components side by side
+        for (int i = 0; i < _components.Count && !_activeInHierarchy; i++)
         {
             var c = _components[i];
             if (c.Live) app.DisableComponent(c);
+            if (_activeInHierarchy) break;
             app.Routines.StopAll(c);
         }
-        app.OnObjectDeactivated(this);
+        if (!_activeInHierarchy) app.OnObjectDeactivated(this);
     }
 
     /// <summary>Activates a whole subtree of a scene that has just become live, parents before children.</summary>

@@ -3,7 +3,8 @@ namespace Taxi.Engine;
 /// <summary>
 /// Scenes registered by build index and built by code. Loads take effect at the end of the frame in which
 /// they are asked for (after drawing); a background load builds the scene, reports 0.9 and waits for
-/// <see cref="SceneLoad.AllowSceneActivation"/> before replacing the current scene.
+/// <see cref="SceneLoad.AllowSceneActivation"/> before replacing the current scene. Asking for another load
+/// while a background load is pending ends that one as failed, so nothing waits on it for ever.
 /// </summary>
 public sealed class SceneManager
 {
@@ -11,6 +12,8 @@ public sealed class SceneManager
     private readonly Dictionary<int, (string Name, Action<Scene> Build)> _registry = new();
     private int? _pendingDirect;
     private SceneLoad? _pendingAsync;
+    private int _building;
+    private readonly List<GameObject> _sleepingKept = new();
 
     internal SceneManager(App app)
     {
@@ -43,6 +46,7 @@ public sealed class SceneManager
             _app.Log.Error($"No scene is registered at index {index}.");
             return;
         }
+        AbandonPendingAsync();
         _pendingDirect = index;
     }
 
@@ -62,15 +66,55 @@ public sealed class SceneManager
             op.Fail();
             return op;
         }
+        AbandonPendingAsync();
         _pendingAsync = op;
         return op;
     }
 
-    /// <summary>Moves a root object (and its children) into the scene that survives scene changes.</summary>
+    /// <summary>A newer request replaces a pending background load: that one ends as failed, its staged scene unbuilt.</summary>
+    private void AbandonPendingAsync()
+    {
+        var old = _pendingAsync;
+        if (old == null) return;
+        _pendingAsync = null;
+        old.Staged?.Unload();
+        old.Staged = null;
+        old.Fail();
+    }
+
+    /// <summary>
+    /// Moves a root object (and its children) into the scene that survives scene changes. An object of a scene
+    /// that is not live yet (marked from a scene builder) sleeps until the next scene goes live, so the builder
+    /// can go on setting it up; marked when a scene is live, it wakes at once.
+    /// </summary>
     public void KeepAcrossLoads(GameObject go)
     {
         var root = go.Transform.Root.GameObject;
         root.MoveToScene(Persistent);
+    }
+
+    /// <summary>An object came from a scene that was not live into a live one: it sleeps until woken.</summary>
+    internal void Adopt(GameObject go)
+    {
+        go.Sleeping = true;
+        _sleepingKept.Add(go);
+    }
+
+    /// <summary>Wakes adopted objects at once unless a scene is being built or none is live yet.</summary>
+    internal void WakeKeptIfLive()
+    {
+        if (_building == 0 && Active is { IsLive: true }) WakeKept();
+    }
+
+    private void WakeKept()
+    {
+        if (_sleepingKept.Count == 0) return;
+        // parents were adopted before their children, so each wakes after its parent
+        var waking = _sleepingKept.ToArray();
+        _sleepingKept.Clear();
+        foreach (var go in waking) go.Sleeping = false;
+        foreach (var go in waking)
+            if (go.IsLiveAndActive) go.ActivateComponents();
     }
 
     /// <summary>Called by the app at the end of each frame.</summary>
@@ -79,7 +123,7 @@ public sealed class SceneManager
         if (_pendingDirect is int direct)
         {
             _pendingDirect = null;
-            if (_pendingAsync != null) { _pendingAsync.Fail(); _pendingAsync = null; }
+            AbandonPendingAsync();
             var scene = Build(direct);
             SwitchTo(scene);
             return;
@@ -105,8 +149,10 @@ public sealed class SceneManager
     {
         var (name, build) = _registry[index];
         var scene = new Scene(_app, index, name);
+        _building++;
         try { build(scene); }
         catch (Exception ex) { _app.Log.Error($"Exception while building scene {index} '{name}': {ex}"); }
+        finally { _building--; }
         return scene;
     }
 
@@ -116,6 +162,7 @@ public sealed class SceneManager
         Active = next;
         old?.Unload();
         LoadCount++;
+        WakeKept(); // kept objects come first in load order
         next.Activate();
         SceneActivated?.Invoke(next);
     }

@@ -61,6 +61,12 @@ public sealed class Profile
     public bool HasVolume => Store.HasKey(ProfileKeys.Volume);
     /// <summary>1 = music on; anything else is off.</summary>
     public int Music { get => Store.GetInt(ProfileKeys.Music); set => Store.SetInt(ProfileKeys.Music, value); }
+    /// <summary>The route line is drawn: on unless the player has turned it off ("RouteLine" 0).</summary>
+    public bool RouteLineShown
+    {
+        get => !Store.HasKey(ProfileKeys.RouteLine) || Store.GetInt(ProfileKeys.RouteLine) != 0;
+        set => Store.SetInt(ProfileKeys.RouteLine, value ? 1 : 0);
+    }
 
     // ---- one-time notices ----
 
@@ -76,6 +82,9 @@ public sealed class Profile
 
     /// <summary>Which offer the pending rewarded video pays (<see cref="RewardRoute"/>).</summary>
     public int Rewarded { get => Store.GetInt(ProfileKeys.Rewarded); set => Store.SetInt(ProfileKeys.Rewarded, value); }
+
+    /// <summary>The player has switched advert breaks off ("InterstitialsOff" = 1); rewarded videos stay available.</summary>
+    public bool InterstitialsOff { get => Store.GetInt(ProfileKeys.InterstitialsOff) == 1; set => Store.SetInt(ProfileKeys.InterstitialsOff, value ? 1 : 0); }
 
     /// <summary>Removes every key; the next launch behaves as a first install.</summary>
     public void DeleteAll() => Store.DeleteAll();

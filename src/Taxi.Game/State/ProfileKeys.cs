@@ -48,6 +48,8 @@ public static class ProfileKeys
     public const string Rewarded = "Rewarded";
     /// <summary>Integer: credited by the cash reward video; not the player's money.</summary>
     public const string CASH = "CASH";
+    /// <summary>Integer: 1 = the player has switched advert breaks (interstitials) off; rewarded videos stay.</summary>
+    public const string InterstitialsOff = "InterstitialsOff";
 
     /// <summary>Number of career levels; level flags exist for 1 to this.</summary>
     public const int CareerLevelCount = 10;
@@ -72,8 +74,13 @@ public static class ProfileKeys
         "Level1", "Level2", "Level3", "Level4", "Level5", "Level6", "Level7", "Level8", "Level9", "Level10",
         CareerModeComplete, PromoCode, CareerScore, TimeTrailScore, TimeTrailBestScore, SelectedCar,
         Difficulty, SelectedControls, SelectedQuality, Volume, Music, Instructions, GameModeNotification,
-        Rewarded, CASH,
+        Rewarded, CASH, InterstitialsOff,
     ];
+
+    // ---- settings of features the list above does not know ----
+
+    /// <summary>Integer: 0 = the route line along the roads is hidden; 1 or missing = shown.</summary>
+    public const string RouteLine = "RouteLine";
 }
 
 /// <summary>Values of "GameMode".</summary>

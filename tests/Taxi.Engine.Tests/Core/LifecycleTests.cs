@@ -169,3 +169,100 @@ public class LifecycleTests
         protected internal override void Update() => throw new InvalidOperationException("boom");
     }
 }
+
+public class ReentrantChangeTests
+{
+    private sealed class Toggler : Component
+    {
+        public int Updates;
+        public Action? OnUpdate;
+        public Action? OnDisabled;
+        protected internal override void Update() { Updates++; OnUpdate?.Invoke(); }
+        protected internal override void OnDisable() => OnDisabled?.Invoke();
+    }
+
+    public enum Toggle { LaterComponent, LaterObject, ItsOwnObject, EarlierComponent, EarlierObject }
+
+    [Theory]
+    [InlineData(Toggle.LaterComponent)]
+    [InlineData(Toggle.LaterObject)]
+    [InlineData(Toggle.ItsOwnObject)]
+    [InlineData(Toggle.EarlierComponent)]
+    [InlineData(Toggle.EarlierObject)]
+    public void Components_switched_off_and_on_during_an_update_still_run_exactly_once_that_frame(Toggle what)
+    {
+        Toggler? earlier = null, actor = null, later = null;
+        var runner = TestGames.WithScene(s =>
+        {
+            earlier = s.Create("earlier").AddComponent<Toggler>();
+            actor = s.Create("actor").AddComponent<Toggler>();
+            later = s.Create("later").AddComponent<Toggler>();
+        });
+        runner.Step(); // everyone has started
+        actor!.OnUpdate = () =>
+        {
+            switch (what)
+            {
+                case Toggle.LaterComponent: later!.Enabled = false; later.Enabled = true; break;
+                case Toggle.LaterObject: later!.GameObject.SetActive(false); later.GameObject.SetActive(true); break;
+                case Toggle.ItsOwnObject: actor.GameObject.SetActive(false); actor.GameObject.SetActive(true); break;
+                case Toggle.EarlierComponent: earlier!.Enabled = false; earlier.Enabled = true; break;
+                case Toggle.EarlierObject: earlier!.GameObject.SetActive(false); earlier.GameObject.SetActive(true); break;
+            }
+        };
+        runner.Step(4);
+        Assert.Equal(new[] { 5, 5, 5 }, new[] { earlier!.Updates, actor.Updates, later!.Updates });
+        Assert.Equal(3, runner.App.ActiveComponentCount);
+    }
+
+    [Fact]
+    public void A_component_first_enabled_during_an_update_waits_for_the_next_frame()
+    {
+        Toggler? actor = null, late = null;
+        var runner = TestGames.WithScene(s =>
+        {
+            actor = s.Create("actor").AddComponent<Toggler>();
+            late = s.Create("late").AddComponent<Toggler>();
+            late.Enabled = false;
+        });
+        runner.Step();
+        late!.Enabled = true;
+        runner.Step(); // late starts here
+        late.Enabled = false;
+        actor!.OnUpdate = () => { late.Enabled = true; actor.OnUpdate = null; };
+        runner.Step();
+        Assert.Equal(1, late.Updates); // the frame it started in, not the frame it was switched back on in
+        runner.Step();
+        Assert.Equal(2, late.Updates);
+    }
+
+    [Theory]
+    [InlineData(false)] // an OnDisable switches its own object back on
+    [InlineData(true)]  // a child's OnDisable switches the parent back on
+    public void Switching_an_object_back_on_from_OnDisable_leaves_every_component_in_step(bool fromChild)
+    {
+        GameObject? parent = null, child = null;
+        var runner = TestGames.WithScene(s =>
+        {
+            parent = s.Create("parent");
+            child = s.Create("child", parent.Transform);
+            for (int i = 0; i < 3; i++) { parent.AddComponent<Toggler>(); child.AddComponent<Toggler>(); }
+        });
+        runner.Step();
+        var first = (Toggler)(fromChild ? child! : parent!).Components[0];
+        first.OnDisabled = () => { first.OnDisabled = null; parent!.SetActive(true); };
+
+        parent!.SetActive(false);
+
+        Assert.True(parent.ActiveInHierarchy);
+        Assert.True(child!.ActiveInHierarchy);
+        foreach (var go in new[] { parent, child })
+            foreach (var c in go.Components)
+                Assert.True(c.IsActiveAndEnabled, $"{c} is out of step with its object");
+        runner.Step();
+        foreach (var go in new[] { parent, child })
+            foreach (Toggler c in go.Components)
+                Assert.Equal(2, c.Updates);
+        Assert.Equal(6, runner.App.ActiveComponentCount);
+    }
+}

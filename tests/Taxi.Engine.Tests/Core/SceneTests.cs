@@ -1,3 +1,4 @@
+using System.Collections;
 using Taxi.Engine;
 
 namespace Taxi.Engine.Tests.Core;
@@ -138,5 +139,101 @@ public class SceneTests
         Assert.Equal(1f, two.App.Time.TimeScale);
         Assert.True(two.App.Time.Seconds > 0);
         Assert.Equal(0, one.App.Time.Seconds);
+    }
+}
+
+public class KeptAcrossLoadsAndPendingLoadTests
+{
+    private sealed class Counter : Component
+    {
+        public int Awakes, Updates, Setting;
+        public int SettingInAwake = -1;
+        protected internal override void Awake() { Awakes++; SettingInAwake = Setting; }
+        protected internal override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void An_object_kept_from_a_scene_builder_wakes_with_the_scene_and_lives_on_through_later_loads()
+    {
+        Counter? kept = null, child = null;
+        var runner = HeadlessRunner.Start(1, app =>
+        {
+            app.Scenes.Register(0, "menu", s =>
+            {
+                var go = s.Create("ads");
+                kept = go.AddComponent<Counter>();
+                app.Scenes.KeepAcrossLoads(go);
+                kept.Setting = 7; // the builder goes on setting it up after marking it
+                child = s.Create("feed", go.Transform).AddComponent<Counter>();
+            });
+            app.Scenes.Register(1, "other", s => s.Create("thing"));
+        });
+        Assert.Equal(1, kept!.Awakes);
+        Assert.Equal(7, kept.SettingInAwake);
+        Assert.Equal(1, child!.Awakes);
+        runner.Step(3);
+        Assert.Equal(3, kept.Updates);
+        Assert.Equal(3, child.Updates);
+
+        runner.App.Scenes.LoadScene(1);
+        runner.Step(3);
+        Assert.Equal(1, runner.App.Scenes.ActiveIndex);
+        Assert.Equal(1, kept.Awakes);
+        Assert.Equal(6, kept.Updates);
+        Assert.Same(runner.App.Scenes.Persistent, child.GameObject.Scene);
+    }
+
+    [Fact]
+    public void An_object_kept_from_a_staged_scene_at_run_time_wakes_at_once()
+    {
+        Counter? staged = null;
+        var runner = HeadlessRunner.Start(1, app =>
+        {
+            app.Scenes.Register(0, "menu", _ => { });
+            app.Scenes.Register(1, "game", s => staged = s.Create("x").AddComponent<Counter>());
+        });
+        var op = runner.App.Scenes.LoadSceneAsync(1);
+        op.AllowSceneActivation = false;
+        runner.Step();
+        Assert.Equal(0, staged!.Awakes); // built, not live
+        runner.App.Scenes.KeepAcrossLoads(staged.GameObject);
+        Assert.Equal(1, staged.Awakes);
+        runner.Step();
+        Assert.Equal(1, staged.Updates);
+    }
+
+    [Theory]
+    [InlineData(false, false)] // a second background load asked for in the same frame
+    [InlineData(false, true)]  // ... after the first was built and is held at 0.9
+    [InlineData(true, false)]  // a direct load
+    [InlineData(true, true)]
+    public void A_background_load_replaced_by_another_load_ends_failed_and_a_waiting_routine_goes_on(bool direct, bool afterBuild)
+    {
+        var builds = new List<int>();
+        Counter? waiter = null;
+        var runner = HeadlessRunner.Start(1, app =>
+        {
+            app.Scenes.Register(0, "menu", s => { builds.Add(0); waiter = s.Create("w").AddComponent<Counter>(); app.Scenes.KeepAcrossLoads(waiter.GameObject); });
+            app.Scenes.Register(1, "one", s => builds.Add(1));
+            app.Scenes.Register(2, "two", s => builds.Add(2));
+        });
+        var first = runner.App.Scenes.LoadSceneAsync(1);
+        first.AllowSceneActivation = false;
+        bool resumed = false;
+        IEnumerator Wait() { yield return first; resumed = true; }
+        waiter!.StartRoutine(Wait());
+        if (afterBuild) runner.Step();
+
+        SceneLoad? second = null;
+        if (direct) runner.App.Scenes.LoadScene(2);
+        else second = runner.App.Scenes.LoadSceneAsync(2);
+        runner.Step(2);
+
+        Assert.True(first.IsDone);
+        Assert.True(first.Failed);
+        Assert.True(resumed);
+        Assert.Equal(2, runner.App.Scenes.ActiveIndex);
+        if (second != null) Assert.True(second.IsDone && !second.Failed);
+        Assert.Equal(afterBuild ? new[] { 0, 1, 2 } : new[] { 0, 2 }, builds);
     }
 }

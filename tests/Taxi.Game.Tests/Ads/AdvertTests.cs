@@ -1,0 +1,251 @@
+using Taxi.Engine;
+using Taxi.Engine.UI;
+using Taxi.Game.Ads;
+using Taxi.Game.Platform;
+using Taxi.Game.Platform.Ads;
+
+namespace Taxi.Game.Tests.Ads;
+
+/// <summary>A game with the house advert network and a facade in its first scene; frames run as the window runs them.</summary>
+internal sealed class AdGame
+{
+    public const float Delay = 0.5f;
+
+    public AdGame(AdNetworkSettings? settings = null, Action<Scene>? second = null)
+    {
+        Runner = HeadlessRunner.Start(3, app =>
+        {
+            Context = GameContext.Install(app, new MemoryProfileStore());
+            Network = HouseAdNetwork.Install(app, settings ?? new AdNetworkSettings { LoadDelaySeconds = Delay });
+            app.Scenes.Register(0, "menu", s =>
+            {
+                s.Create("Adverts").AddComponent<AdsScript>();
+                s.Create("Videos").AddComponent<VideoAds>();
+            });
+            app.Scenes.Register(1, "next", second ?? (_ => { }));
+        });
+        Frames(1);
+    }
+
+    public HeadlessRunner Runner { get; }
+    public App App => Runner.App;
+    public GameContext Context { get; private set; } = null!;
+    public HouseAdNetwork Network { get; private set; } = null!;
+    public AdsScript Ads => AdsScript.Instance(App)!;
+
+    /// <summary>Runs host frames of 1/60 s; the game's own frames only while no advert covers the screen.</summary>
+    public int Frames(int count)
+    {
+        int ran = 0;
+        for (int i = 0; i < count; i++)
+            if (HouseAdNetwork.RunFrame(App, 1f / 60f)) ran++;
+        Network.WaitForEvents();
+        return ran;
+    }
+
+    public void Seconds(float s) => Frames((int)MathF.Ceiling(s * 60f - 1e-3f));
+}
+
+public sealed class AdvertTests
+{
+    [Fact]
+    public void The_first_facade_is_the_one_instance_and_outlives_scene_changes()
+    {
+        var game = new AdGame(second: s => s.Create("Later adverts").AddComponent<AdsScript>());
+        var first = game.Ads;
+        Assert.Same(first, AdsScript.Instance(game.App));
+        Assert.Same(game.App.Scenes.Persistent, first.GameObject.Scene);
+
+        game.App.Scenes.LoadScene(1);
+        game.Frames(2);
+        var later = game.App.Scenes.Active!.Objects.Single(o => o.Name == "Later adverts").GetComponent<AdsScript>();
+        Assert.NotNull(later);
+        Assert.Same(first, AdsScript.Instance(game.App));
+        // the later one still starts the SDK and asks for its own adverts
+        Assert.Equal(2, game.Network.SdkInitializations);
+        Assert.NotNull(later!.interstitial);
+
+        // once the shared one is gone, the next use finds the one in the scene
+        first.GameObject.Destroy();
+        Assert.Same(later, AdsScript.Instance(game.App));
+    }
+
+    [Fact]
+    public void A_break_with_nothing_loaded_shows_nothing_and_leaves_one_load_pending()
+    {
+        var game = new AdGame();
+        var network = game.Network;
+        // the rewarded video, the first interstitial and the video service's two placements
+        Assert.Equal(4, network.PendingLoads);
+        AdsScript.InterstitialBreak(game.App);
+        Assert.False(network.IsCovering);
+        Assert.Equal(4, network.PendingLoads);            // still one interstitial load, the second request's
+
+        game.Seconds(AdGame.Delay + 0.05f);
+        Assert.Equal(1, game.App.Log.Count("HandleAdLoaded event received"));
+        AdsScript.InterstitialBreak(game.App);
+        Assert.Equal(AdKind.Interstitial, network.Showing?.Kind);
+        game.Frames(1);
+        Assert.Contains("HandleAdOpened event received", game.App.Log.Entries.Select(e => e.Message));
+
+        // the close button comes after two seconds; the game stands still until then
+        double gameTime = game.App.Time.UnscaledSeconds;
+        Assert.False(network.Close());
+        Assert.Equal(0, game.Frames(60));
+        Assert.Equal(gameTime, game.App.Time.UnscaledSeconds);
+        game.Seconds(1.1f);
+        Assert.True(network.Close());
+        game.Frames(1);
+        Assert.True(game.App.Log.Contains("HandleAdClosed event received"));
+        Assert.True(game.App.Time.UnscaledSeconds > gameTime);
+    }
+
+    [Fact]
+    public void A_rewarded_video_pays_from_the_worker_thread_only_when_watched_to_the_end()
+    {
+        var game = new AdGame();
+        var ads = game.Ads;
+        var network = game.Network;
+        int rewardThread = -1;
+        ads.rewardedAd!.OnAdRewarded += (_, _) => rewardThread = Environment.CurrentManagedThreadId;
+
+        ads.ShowRewardedAD();                               // nothing loaded yet: nothing shows
+        Assert.False(network.IsCovering);
+        game.Seconds(AdGame.Delay + 0.05f);
+        ads.ShowRewardedAD();
+        Assert.Equal(AdKind.RewardedVideo, network.Showing?.Kind);
+        Assert.True(network.Showing!.CanClose);             // the player may always give up
+
+        // closed a moment early: no reward
+        game.Seconds(4.9f);
+        Assert.True(network.Close());
+        game.Frames(1);
+        Assert.False(game.Context.Run.RewardedVideoCompleted);
+
+        ads.ShowRewardedAD();                               // that one is used up; a new load starts
+        Assert.False(network.IsCovering);
+        game.Seconds(AdGame.Delay + 0.05f);
+        ads.ShowRewardedAD();
+        game.Seconds(5.05f);
+        Assert.True(game.Context.Run.RewardedVideoCompleted);   // set while the video is still up
+        Assert.NotEqual(Environment.CurrentManagedThreadId, rewardThread);
+        Assert.True(network.Close());
+        game.Frames(1);
+        Assert.True(game.Context.Run.ConsumeRewardedVideoCompleted());
+        Assert.False(game.Context.Run.ConsumeRewardedVideoCompleted());
+        Assert.True(game.App.Log.Contains("HandleRewardBasedVideoStarted event received"));
+    }
+
+    [Fact]
+    public void Every_failed_rewarded_load_shows_the_no_advert_toast()
+    {
+        var game = new AdGame(new AdNetworkSettings { LoadDelaySeconds = AdGame.Delay, Fill = AdFill.NoFill });
+        var toast = UiSystem.Of(game.App).Toast;
+        for (int i = 1; i <= 3; i++)
+        {
+            if (i > 1) game.Ads.ShowRewardedAD();
+            game.Seconds(AdGame.Delay + 0.05f);
+            game.Frames(1);                                 // the toast line takes it at the next UI step
+            Assert.Equal(i, game.App.Log.Count("HandleRewardBasedVideoFailedToLoad event received with message: " + HouseAdNetwork.NoFillMessage));
+            Assert.Equal(AdsScript.NoAdMessage, toast.Text);
+            Assert.True(toast.Remaining > ToastState.LongSeconds - 0.6f);
+        }
+        Assert.False(game.Network.IsCovering);
+    }
+
+    [Fact]
+    public void Switched_off_breaks_find_no_fill_while_rewarded_videos_still_load()
+    {
+        var game = new AdGame();
+        game.Context.Profile.InterstitialsOff = true;
+        AdsScript.InterstitialBreak(game.App);
+        game.Seconds(AdGame.Delay + 0.05f);
+        Assert.True(game.App.Log.Contains("HandleFailedToReceiveAd event received with message: No fill"));
+        Assert.False(game.Network.IsReady());
+        Assert.True(game.Network.IsReady(IRewardedVideoService.RewardedPlacement));
+        Assert.True(game.Ads.rewardedAd!.IsLoaded());
+        AdsScript.InterstitialBreak(game.App);
+        Assert.False(game.Network.IsCovering);
+    }
+
+    [Fact]
+    public void The_video_service_answers_on_the_main_thread_between_frames()
+    {
+        var game = new AdGame();
+        var service = (IRewardedVideoService)game.Network;
+        var answers = new List<(ShowResult, int)>();
+        void Answer(ShowResult r) => answers.Add((r, Environment.CurrentManagedThreadId));
+
+        service.Show(IRewardedVideoService.RewardedPlacement, Answer);  // still loading
+        Assert.Empty(answers);                                            // never inside the call
+        game.Frames(1);
+        Assert.Equal([(ShowResult.Failed, Environment.CurrentManagedThreadId)], answers);
+
+        game.Seconds(AdGame.Delay + 0.05f);
+        Assert.True(service.IsReady());
+        service.Show(IRewardedVideoService.RewardedPlacement, Answer);
+        game.Seconds(1f);
+        game.Network.Close();
+        game.Frames(1);
+        Assert.Equal(ShowResult.Skipped, answers[^1].Item1);
+
+        service.Show(IRewardedVideoService.RewardedPlacement, Answer);  // reloading after its show
+        game.Frames(1);
+        Assert.Equal(ShowResult.Failed, answers[^1].Item1);
+        game.Seconds(AdGame.Delay + 0.05f);
+        service.Show(IRewardedVideoService.RewardedPlacement, Answer);
+        game.Seconds(5.05f);
+        game.Network.Close();
+        game.Frames(1);
+        Assert.Equal(ShowResult.Finished, answers[^1].Item1);
+        Assert.All(answers, a => Assert.Equal(Environment.CurrentManagedThreadId, a.Item2));
+        Assert.False(game.Context.Run.RewardedVideoCompleted);            // the service pays through its caller only
+    }
+
+    [Fact]
+    public void A_video_service_that_is_down_fails_every_show()
+    {
+        var game = new AdGame(new AdNetworkSettings { LoadDelaySeconds = AdGame.Delay, VideoServiceDown = true });
+        game.Seconds(AdGame.Delay + 0.05f);
+        ShowResult? result = null;
+        game.Network.Show(IRewardedVideoService.RewardedPlacement, r => result = r);
+        game.Frames(1);
+        Assert.Equal(ShowResult.Failed, result);
+        Assert.False(game.Network.IsReady());
+        Assert.False(game.Network.IsCovering);
+    }
+
+    [Theory]
+    [InlineData("", AdFill.Fill, false, 1.5f, 5f)]
+    [InlineData("nofill", AdFill.NoFill, false, 1.5f, 5f)]
+    [InlineData(" FAIL , service-down ", AdFill.Fail, true, 1.5f, 5f)]
+    [InlineData("delay=0,video=2.5", AdFill.Fill, false, 0f, 2.5f)]
+    public void Advert_settings_read_from_a_comma_list(string text, AdFill fill, bool serviceDown, float delay, float video)
+    {
+        var s = AdNetworkSettings.Parse(text, AdNetworkSettings.Default, out var error)!;
+        Assert.Null(error);
+        Assert.Equal((fill, serviceDown, delay, video), (s.Fill, s.VideoServiceDown, s.LoadDelaySeconds, s.RewardedSeconds));
+    }
+
+    [Theory]
+    [InlineData("nofil")]
+    [InlineData("delay=-1")]
+    [InlineData("video=abc")]
+    [InlineData("nofill=1")]
+    public void Bad_advert_settings_are_refused(string text)
+    {
+        Assert.Null(AdNetworkSettings.Parse(text, AdNetworkSettings.Default, out var error));
+        Assert.NotNull(error);
+    }
+
+    [Fact]
+    public void Adverts_can_close_themselves_for_unattended_runs()
+    {
+        var game = new AdGame(new AdNetworkSettings { LoadDelaySeconds = AdGame.Delay, AutoClose = true });
+        game.Seconds(AdGame.Delay + 0.05f);
+        game.Ads.ShowRewardedAD();
+        game.Seconds(5.1f);
+        Assert.False(game.Network.IsCovering);
+        Assert.True(game.Context.Run.RewardedVideoCompleted);
+    }
+}
