@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Installs the system packages the tests need when they are missing (Debian/Ubuntu): the game's window
-# libraries, and Xvfb, the virtual X display the window tests draw into with Mesa's software OpenGL.
+# libraries, Xvfb, the virtual X display the window tests draw into with Mesa's software OpenGL, Chromium
+# for the service's web page tests, and PostgreSQL for the service's tests against a shared database (the
+# tests run their own throwaway cluster; nothing is started here).
 set -euo pipefail
 cd "$(dirname "$0")"
-exec bash ./play-deps.sh xvfb xauth
+exec bash ./play-deps.sh xvfb xauth chromium postgresql

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using Taxi.Desktop.Platform;
+using Taxi.Engine;
 
 namespace Taxi.Desktop.Tests;
 

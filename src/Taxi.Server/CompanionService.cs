@@ -1,0 +1,122 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.RateLimiting;
+using Taxi.Server.Analytics;
+using Taxi.Server.Boards;
+using Taxi.Server.Feed;
+using Taxi.Server.Push;
+using Taxi.Server.Storage;
+
+namespace Taxi.Server;
+
+/// <summary>
+/// The game's companion service: the two boards, the house-advert feed, analytics and push, with a small
+/// page that shows both boards. It runs on its own (<c>dotnet run --project src/Taxi.Server</c>) or inside
+/// the game's process.
+/// </summary>
+public static class CompanionService
+{
+    /// <summary>Builds the service from the usual configuration sources plus <paramref name="args"/>;
+    /// <paramref name="configure"/> may set more values (the game passes its codes and file this way).</summary>
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        // The request log line carries the path, and an upload's path carries a board's write code.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Http.Result", LogLevel.Warning);
+        configure?.Invoke(builder);
+
+        var options = builder.Configuration.Get<ServiceOptions>() ?? new ServiceOptions();
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton<BoardDirectory>();
+        builder.Services.AddSingleton<OperatorKey>();
+        builder.Services.AddSingleton<ServiceStore>(_ => options.Storage.Postgres.Length > 0
+            ? new PostgresServiceStore(options.Storage.Postgres)
+            : new SqliteServiceStore(options.Storage.Sqlite));
+        builder.Services.AddSingleton<PushHub>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<PushHub>());
+        builder.Services.Configure<Microsoft.AspNetCore.Http.Json.JsonOptions>(_ => { });
+
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = options.Limits.MaxBodyBytes;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.Limits.MaxRequestLineSize = 4 * 1024;
+        });
+
+        if (options.Limits.RequestsPerSecond > 0)
+            builder.Services.AddRateLimiter(r => ConfigureRateLimit(r, options.Limits));
+
+        var app = builder.Build();
+        if (options.Limits.RequestsPerSecond > 0) app.UseRateLimiter();
+
+        app.MapGet("/health", () => "OK");
+        app.MapGet("/", () => Results.Content(Page.Html, "text/html; charset=utf-8"));
+        app.MapGet("/boards.json", (BoardDirectory boards) =>
+            Results.Json(boards.All.Select(b => new { id = b.Id, title = b.Title, unit = b.Unit, readCode = b.ReadCode })));
+        BoardEndpoints.Map(app);
+        AdFeed.Map(app);
+        AnalyticsEndpoints.Map(app);
+        PushHub.Map(app);
+        return app;
+    }
+
+    /// <summary>Builds the service, makes its schema and starts it; answers once it is listening.</summary>
+    public static async Task<WebApplication> StartAsync(string[] args, Action<WebApplicationBuilder>? configure = null,
+        CancellationToken ct = default)
+    {
+        var app = Build(args, configure);
+        await app.Services.GetRequiredService<ServiceStore>().InitialiseAsync(ct);
+        await app.StartAsync(ct);
+        return app;
+    }
+
+    /// <summary>The first address the service listens on, such as "http://127.0.0.1:40123".</summary>
+    public static string Address(WebApplication app)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        return addresses.First().TrimEnd('/');
+    }
+
+    private static void ConfigureRateLimit(RateLimiterOptions r, LimitOptions limits)
+    {
+        r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, IPAddress>(http =>
+            RateLimitPartition.GetTokenBucketLimiter(http.Connection.RemoteIpAddress ?? IPAddress.None, _ => new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = Math.Max(1, limits.Burst),
+                TokensPerPeriod = Math.Max(1, (int)Math.Ceiling(limits.RequestsPerSecond / 10)),
+                ReplenishmentPeriod = TimeSpan.FromSeconds(Math.Max(1, (int)Math.Ceiling(limits.RequestsPerSecond / 10)) / limits.RequestsPerSecond),
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            }));
+        r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+        r.OnRejected = async (ctx, ct) =>
+        {
+            int seconds = ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after)
+                ? Math.Max(1, (int)Math.Ceiling(after.TotalSeconds))
+                : 1;
+            ctx.HttpContext.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await ctx.HttpContext.Response.WriteAsync("Too many requests: try again later.", ct);
+        };
+    }
+}
+
+internal static class Page
+{
+    public static readonly string Html = Load();
+
+    private static string Load()
+    {
+        using var s = typeof(Page).Assembly.GetManifestResourceStream("Taxi.Server.Page.index.html")!;
+        using var r = new StreamReader(s);
+        return r.ReadToEnd();
+    }
+}
