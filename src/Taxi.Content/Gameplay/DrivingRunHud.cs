@@ -5,7 +5,7 @@ using Taxi.Engine.UI;
 using Taxi.Game;
 using Taxi.Game.Ads;
 using Taxi.Game.Platform.Vehicle;
-using Taxi.Game.Run;
+using Taxi.Game.Driving;
 using Taxi.Game.State;
 
 namespace Taxi.Content.Gameplay;
@@ -58,6 +58,15 @@ public static class DrivingRunHud
         "Drive: arrow keys or WASD (or the left stick)   Brake: Space   Nitro: N or Shift (hold)\n" +
         "Camera: C   Pause: P   Quit: Esc\n\n" +
         "Running dry or wrecking the car stops you: pay £5 or watch a short video to carry on.";
+
+    /// <summary>Builds it all into the gameplay scene; what was built goes into the app's services too.</summary>
+    public static DrivingRunParts Build(Scene scene, GameplayHandles gameplay)
+    {
+        if (scene.App.FindFirst<OnScreenControls>() == null) scene.Create("Driving controls").AddComponent<OnScreenControls>();
+        var parts = Build(scene, gameplay.Cars, gameplay.MainCamera, gameplay.City.NitroPads);
+        scene.App.Services.Set(parts);
+        return parts;
+    }
 
     /// <summary>Builds it all for <paramref name="cars"/> (every drivable car, the chosen one active at start).</summary>
     public static DrivingRunParts Build(Scene scene, IReadOnlyList<BuiltCar> cars, Camera mainCamera, IEnumerable<GameObject> nitroPads)

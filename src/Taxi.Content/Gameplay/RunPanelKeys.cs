@@ -2,7 +2,7 @@ using System.Numerics;
 using Taxi.Engine;
 using Taxi.Engine.UI;
 using Taxi.Game;
-using Taxi.Game.Run;
+using Taxi.Game.Driving;
 using Taxi.Game.State;
 
 namespace Taxi.Content.Gameplay;

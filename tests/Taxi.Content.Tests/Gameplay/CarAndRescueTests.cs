@@ -2,7 +2,7 @@ using System.Numerics;
 using Taxi.Engine;
 using Taxi.Game.Ads;
 using Taxi.Game.Platform.Ads;
-using Taxi.Game.Run;
+using Taxi.Game.Driving;
 using Taxi.Game.State;
 
 namespace Taxi.Content.Tests.Gameplay;

@@ -7,13 +7,13 @@ using Taxi.Game;
 using Taxi.Game.Ads;
 using Taxi.Game.Platform;
 using Taxi.Game.Platform.Vehicle;
-using Taxi.Game.Run;
+using Taxi.Game.Driving;
 using Taxi.Game.State;
 
 namespace Taxi.Content.Tests.Gameplay;
 
 /// <summary>A stand-in level: its clock counts down unless stopped and ends the run as a career level does.</summary>
-public sealed class ClockLevel : Component, ILevel, ILevelClock
+public sealed class ClockLevel : Component, ILevel
 {
     public float levelTimer = 100f;
     public bool timeTrial;

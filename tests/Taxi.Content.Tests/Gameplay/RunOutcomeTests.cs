@@ -1,7 +1,7 @@
 using Taxi.Engine;
 using Taxi.Game;
 using Taxi.Game.Platform.Vehicle;
-using Taxi.Game.Run;
+using Taxi.Game.Driving;
 using Taxi.Game.State;
 
 namespace Taxi.Content.Tests.Gameplay;

@@ -8,7 +8,7 @@ using Taxi.Game.Platform.Ads;
 using Taxi.Game.Platform.Vehicle;
 using Taxi.Game.State;
 
-namespace Taxi.Game.Run;
+namespace Taxi.Game.Driving;
 
 /// <summary>
 /// The heads-up display of a run and its outcome flow. When the run starts it resets the run state, gives
@@ -434,14 +434,5 @@ public class GameplayGUI : Component
     }
 
     /// <summary>Sets the clock of the run's level.</summary>
-    protected virtual void SetLevelClock(float seconds)
-    {
-        if (_run.thisLevel is ILevelClock clock) clock.SetClock(seconds);
-    }
-}
-
-/// <summary>A level whose clock can be set.</summary>
-public interface ILevelClock
-{
-    void SetClock(float seconds);
+    protected virtual void SetLevelClock(float seconds) => _run.thisLevel?.SetClock(seconds);
 }

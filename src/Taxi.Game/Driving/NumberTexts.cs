@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Taxi.Game.Run;
+namespace Taxi.Game.Driving;
 
 /// <summary>
 /// Counter texts for labels that change every frame: zero-padded to a minimum width, never cut, and made

@@ -1,11 +1,12 @@
 using Taxi.Engine;
 using Taxi.Engine.UI;
 using Taxi.Game.Ads;
+using Taxi.Game.Gameplay;
 using Taxi.Game.Platform.Ads;
 using Taxi.Game.Platform.Vehicle;
 using Taxi.Game.State;
 
-namespace Taxi.Game.Run;
+namespace Taxi.Game.Driving;
 
 /// <summary>
 /// A rescue offer on its panel: pay 5 pounds or watch a rewarded video, and the run goes on. The video is
@@ -101,7 +102,7 @@ public class GUI_CarRepair : RescueOffer
 /// </summary>
 public class GUI_AdditionalTime : RescueOffer
 {
-    public ILevel? thisLevel;
+    public LevelsScript? thisLevel;
     private bool careermode;
     private GameplayGUI? _hud;
 
@@ -112,7 +113,7 @@ public class GUI_AdditionalTime : RescueOffer
         if (Profile.GameMode == GameModes.Career)
         {
             careermode = true;
-            thisLevel = Run.thisLevel;
+            thisLevel = App.FindFirst<LevelsScript>();
         }
         _hud = App.FindFirst<GameplayGUI>();
     }

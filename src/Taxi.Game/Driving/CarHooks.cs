@@ -3,7 +3,7 @@ using Taxi.Engine;
 using Taxi.Game.Platform.Vehicle;
 using Taxi.Game.State;
 
-namespace Taxi.Game.Run;
+namespace Taxi.Game.Driving;
 
 /// <summary>
 /// Sits on every drivable car: hard knocks cost health and accuracy, the held nitro button pushes the car
