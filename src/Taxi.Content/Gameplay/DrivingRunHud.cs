@@ -28,7 +28,7 @@ public sealed class DrivingRunParts
 /// <summary>
 /// Builds the driving run's part of the gameplay HUD at 1280×720: cash beside the clock, the pause and
 /// camera buttons in the top-left corner, the fuel, health and nitro gauges on the left above the steering
-/// controls, the speedometer and the nitro button on the right above the pedals, and the panels: the
+/// controls, the speedometer at the bottom between the controls, the nitro button beside the pedals, and the panels: the
 /// one-time instructions, pause, the quit question, game over, the results, the extra-time offer and the
 /// two rescue offers. It also hooks every car (damage, nitro with its flame and whoosh, brake lights), puts
 /// the refill pads to work, and adds the driving music and the advert components.
@@ -55,7 +55,7 @@ public static class DrivingRunHud
     public const string InstructionsText =
         "Take ride offers on your phone, stop at the yellow column to pick your passenger up and drive to the " +
         "green one. Deliver every ride before the clock runs out.\n\n" +
-        "Drive: arrow keys or WASD (or the left stick)   Brake: Space   Nitro: N or Shift (hold)\n" +
+        "Drive: arrow keys or WASD (or the left stick)   Brake: Space   Nitro: Shift (hold)\n" +
         "Camera: C   Pause: P   Quit: Esc\n\n" +
         "Running dry or wrecking the car stops you: pay £5 or watch a short video to carry on.";
 
@@ -90,22 +90,23 @@ public static class DrivingRunHud
         var canvas = UiFactory.Canvas(scene, "Run HUD", HudSortOrder);
         var root = canvas.Transform;
 
-        var cashPanel = UiFactory.Panel(root, "Cash", new Vector2(0.5f, 0), new Vector2(-215, 16), new Vector2(240, 54), accentEdge: true);
-        var pound = UiFactory.Label(cashPanel.Transform, "Pound", "£", new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(30, 54), 32f);
+        // cash just left of the level clock (150 wide in the middle)
+        var cashPanel = UiFactory.Panel(root, "Cash", new Vector2(0.5f, 0), new Vector2(-190, 16), new Vector2(212, 54), accentEdge: true);
+        var pound = UiFactory.Label(cashPanel.Transform, "Pound", "£", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(30, 54), 30f);
         pound.Bold = true;
         pound.Color = UiStyle.Accent;
-        hud.cashLabel = UiFactory.Label(cashPanel.Transform, "Cash amount", "0000000", new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(180, 54), 32f, HorizontalAlign.Right);
+        hud.cashLabel = UiFactory.Label(cashPanel.Transform, "Cash amount", "0000000", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(160, 54), 30f, HorizontalAlign.Right);
         hud.cashLabel.Bold = true;
 
-        Button(buttons, root, "Pause", "II  PAUSE", new Vector2(0, 0), new Vector2(16, 16), new Vector2(150, 48), hud.PauseGameButton, 20f);
-        Button(buttons, root, "Camera", "CAMERA (C)", new Vector2(0, 0), new Vector2(178, 16), new Vector2(160, 48), hud.CameraChangeButton, 20f);
+        Button(buttons, root, "Pause", "II  PAUSE", new Vector2(0, 0), new Vector2(16, 16), new Vector2(132, 48), hud.PauseGameButton, 19f);
+        Button(buttons, root, "Camera", "CAMERA (C)", new Vector2(0, 0), new Vector2(158, 16), new Vector2(150, 48), hud.CameraChangeButton, 19f);
 
-        var trial = UiFactory.Panel(root, "Time Trial scores", new Vector2(0, 0), new Vector2(16, 76), new Vector2(322, 44));
+        var trial = UiFactory.Panel(root, "Time Trial scores", new Vector2(0, 0), new Vector2(16, 76), new Vector2(292, 44));
         UiFactory.Label(trial.Transform, "Score caption", "SCORE", new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(70, 44), 16f).Color = UiStyle.TextDim;
         hud.timeTrailScore = UiFactory.Label(trial.Transform, "Score", "0", new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(80, 44), 24f);
         hud.timeTrailScore.Bold = true;
-        UiFactory.Label(trial.Transform, "Best caption", "BEST", new Vector2(0, 0.5f), new Vector2(168, 0), new Vector2(60, 44), 16f).Color = UiStyle.TextDim;
-        hud.timeTrailBestScore = UiFactory.Label(trial.Transform, "Best", "0", new Vector2(0, 0.5f), new Vector2(224, 0), new Vector2(90, 44), 24f);
+        UiFactory.Label(trial.Transform, "Best caption", "BEST", new Vector2(0, 0.5f), new Vector2(160, 0), new Vector2(60, 44), 16f).Color = UiStyle.TextDim;
+        hud.timeTrailBestScore = UiFactory.Label(trial.Transform, "Best", "0", new Vector2(0, 0.5f), new Vector2(214, 0), new Vector2(76, 44), 24f);
         hud.timeTrailBestScore.Color = UiStyle.Accent;
         hud.timeTrailScoreContainer = trial.GameObject;
         trial.GameObject.SetActive(false);
@@ -117,8 +118,8 @@ public static class DrivingRunHud
         hud.nosFiller = Gauge(gauges.Transform, "Nitro", "NITRO", 90, NitroColour);
         gauges.GameObject.AddComponent<GaugeWarnings>().Set(hud.fuelFillBar, hud.healthFillBar, FuelColour, HealthColour, Warning);
 
-        // speedometer: right, above the pedals
-        var speedo = UiFactory.Panel(root, "Speedometer", new Vector2(1, 1), new Vector2(-16, -206), new Vector2(226, 126), accentEdge: true);
+        // speedometer: bottom middle, between the steering controls and the pedals (the phone slides in on the right)
+        var speedo = UiFactory.Panel(root, "Speedometer", new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(226, 118), accentEdge: true);
         var dialBack = UiFactory.Sprite(speedo.Transform, "Dial track", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(98, 98), UiStyle.Track);
         dialBack.Fill = FillMethod.Radial360;
         dialBack.Origin = FillOrigin.Bottom;
@@ -170,12 +171,12 @@ public static class DrivingRunHud
         extra.Alpha = 0f;
         Title(extra.Transform, "OUT OF TIME?", 28);
         Body(extra.Transform, "Watch a short video, or pay £5, and the clock gets 30 more seconds.", 84, 480);
-        Button(buttons, extra.Transform, "Watch extra time", "WATCH VIDEO (Enter)", new Vector2(0.5f, 0), new Vector2(0, 166), new Vector2(360, 50), hud.GetAdditionalTime);
+        Button(buttons, extra.Transform, "Watch extra time", "WATCH VIDEO (V)", new Vector2(0.5f, 0), new Vector2(0, 166), new Vector2(360, 50), hud.GetAdditionalTime);
         var extraOffer = extra.GameObject.AddComponent<GUI_AdditionalTime>();
         extraOffer.thisPanel = extra;
         extraOffer.thisTween = extraSlide;
-        Button(buttons, extra.Transform, "Pay extra time", "PAY £5", new Vector2(0.5f, 0), new Vector2(-92, 230), new Vector2(176, 46), extraOffer.BuyRepair);
-        var noThanks = Button(buttons, extra.Transform, "No thanks", "NO THANKS", new Vector2(0.5f, 0), new Vector2(92, 230), new Vector2(176, 46), hud.CancelAdditionalTime);
+        Button(buttons, extra.Transform, "Pay extra time", "PAY £5 (B)", new Vector2(0.5f, 0), new Vector2(-92, 230), new Vector2(176, 46), extraOffer.BuyRepair);
+        var noThanks = Button(buttons, extra.Transform, "No thanks", "NO THANKS (Bksp)", new Vector2(0.5f, 0), new Vector2(92, 230), new Vector2(176, 46), hud.CancelAdditionalTime);
         Secondary(noThanks);
         hud.additionalTimePanel = extra;
         hud.additionalTimeTween = extraSlide;
@@ -362,7 +363,7 @@ public static class DrivingRunHud
         t.Color = colour;
         t.Size = new Vector2(380, 44);
         Body(panel.Transform, text, 76, 370);
-        Button(buttons, panel.Transform, payName, "PAY £5 (Enter)", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(320, 48), null);
+        Button(buttons, panel.Transform, payName, "PAY £5 (B)", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(320, 48), null);
         Secondary(Button(buttons, panel.Transform, watchName, "WATCH A VIDEO (V)", new Vector2(0.5f, 0), new Vector2(0, 212), new Vector2(320, 46), null));
         return new OfferParts(panel, slide);
     }

@@ -9,8 +9,10 @@ namespace Taxi.Content.Gameplay;
 
 /// <summary>
 /// The keyboard and gamepad answers of the run's panels, for whichever panel is up (the on-screen buttons do
-/// the same): Enter or the pad's south button takes the panel's main button, and letters the others (shown
-/// on their captions). Escape stays the HUD's back key. The results hide "Next level" in a Time Trial.
+/// the same): letters shown on the captions, and Enter or the pad's south button for the main button of the
+/// panels that stop the game. The offers that can come up while the phone is out (rescues, extra time) keep
+/// off Enter and the south button, which accept a ride; on the pad they answer to the d-pad (up pays, down
+/// watches). Escape stays the HUD's back key. The results hide "Next level" in a Time Trial.
 /// </summary>
 public sealed class RunPanelKeys : Component
 {
@@ -54,9 +56,12 @@ public sealed class RunPanelKeys : Component
             if (enter) Click("Close instructions");
             return;
         }
+        bool pay = input.GetKeyDown(Key.B) || input.GetGamepadButtonDown(GamepadButton.DPadUp);
+        bool watch = input.GetKeyDown(Key.V) || input.GetGamepadButtonDown(GamepadButton.DPadDown);
         if (Showing(extraTime))
         {
-            if (enter) Click("Watch extra time");
+            if (watch) Click("Watch extra time");
+            else if (pay) Click("Pay extra time");
             else if (input.GetKeyDown(Key.Backspace) || input.GetGamepadButtonDown(GamepadButton.East)) Click("No thanks");
             return;
         }
@@ -77,8 +82,8 @@ public sealed class RunPanelKeys : Component
         if (fuelUp || repairUp)
         {
             string which = fuelUp ? "fuel" : "repair";
-            if (enter) Click("Pay " + which);
-            else if (input.GetKeyDown(Key.V) || input.GetGamepadButtonDown(GamepadButton.North)) Click("Watch " + which);
+            if (pay) Click("Pay " + which);
+            else if (watch) Click("Watch " + which);
         }
     }
 
@@ -101,14 +106,14 @@ public sealed class NitroFlame : Component
     {
         var flame = scene.Create("Nitro flame", car);
         var core = new Material(new Color(0.75f, 0.92f, 1f), "nitro core") { Emission = new Color(0.6f, 0.85f, 1f), Unlit = true };
-        var outer = new Material(new Color(0.22f, 0.6f, 1f, 0.55f), "nitro flame") { Emission = new Color(0.2f, 0.5f, 1f), Unlit = true, Transparent = true };
+        var outer = new Material(new Color(0.25f, 0.62f, 1f, 0.45f), "nitro flame") { Emission = new Color(0.2f, 0.5f, 1f), Unlit = true, Transparent = true };
         var jets = new List<Transform>();
         foreach (float x in new[] { -0.45f, 0.45f })
         {
             var jet = scene.Create("Jet", flame.Transform);
-            jet.Transform.LocalPosition = new Vector3(x, 0.55f, -2.3f);
-            Part(scene, jet.Transform, outer, new Vector3(0.34f, 0.34f, 1.1f));
-            Part(scene, jet.Transform, core, new Vector3(0.17f, 0.17f, 0.7f));
+            jet.Transform.LocalPosition = new Vector3(x, 0.5f, -2.25f);
+            Part(scene, jet.Transform, outer, new Vector3(0.26f, 0.26f, 1.7f));
+            Part(scene, jet.Transform, core, new Vector3(0.12f, 0.12f, 1.05f));
             jets.Add(jet.Transform);
         }
         flame.AddComponent<NitroFlame>()._jets = jets.ToArray();

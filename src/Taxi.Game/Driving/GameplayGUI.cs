@@ -182,7 +182,7 @@ public class GameplayGUI : Component
             if (_paused) ResumeGame();
             else if (!_quitAsked && App.Time.TimeScale > 0f) PauseGameButton();
         }
-        bool nitroHeld = input.GetKey(Key.N) || input.GetKey(Key.LeftShift) || input.GetGamepadButton(GamepadButton.West);
+        bool nitroHeld = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) || input.GetGamepadButton(GamepadButton.West);
         if (nitroHeld && !_nitroKeyHeld) OnNosButtonPress();
         else if (!nitroHeld && _nitroKeyHeld) OnNosButtonReleased();
         _nitroKeyHeld = nitroHeld;
@@ -390,7 +390,12 @@ public class GameplayGUI : Component
     public void GetAdditionalTime() => ShowRewardedVideo();
 
     public void ShowRewardedVideo()
-        => AdsScript.VideoService(App).Show(IRewardedVideoService.RewardedPlacement, HandleShowResult);
+    {
+        HouseAdNetwork.DescribeReward(App, ExtraTimeReward);
+        AdsScript.VideoService(App).Show(IRewardedVideoService.RewardedPlacement, HandleShowResult);
+    }
+
+    private const string ExtraTimeReward = "30 more seconds";
 
     private void HandleShowResult(ShowResult result)
     {
@@ -398,6 +403,7 @@ public class GameplayGUI : Component
         {
             case ShowResult.Failed:
                 _profile.Rewarded = RewardRoute.ExtraTime;
+                HouseAdNetwork.DescribeReward(App, ExtraTimeReward);
                 AdsScript.Instance(App)?.ShowRewardedAD();
                 break;
             case ShowResult.Skipped:

@@ -30,6 +30,9 @@ public abstract class RescueOffer : Component
     /// <summary>What a success restores.</summary>
     protected abstract void Restore();
 
+    /// <summary>The reward in words, for the video's card.</summary>
+    protected abstract string RewardWords { get; }
+
     /// <summary>Pays 5 pounds if there are 5 to pay; otherwise nothing happens and the offer stays.</summary>
     public void BuyRepair()
     {
@@ -40,7 +43,10 @@ public abstract class RescueOffer : Component
     }
 
     public virtual void ShowRewardedVideo()
-        => AdsScript.VideoService(App).Show(IRewardedVideoService.RewardedPlacement, HandleShowResult);
+    {
+        HouseAdNetwork.DescribeReward(App, RewardWords);
+        AdsScript.VideoService(App).Show(IRewardedVideoService.RewardedPlacement, HandleShowResult);
+    }
 
     protected virtual void HandleShowResult(ShowResult result)
     {
@@ -48,6 +54,7 @@ public abstract class RescueOffer : Component
         {
             case ShowResult.Failed:
                 Profile.Rewarded = RouteCode;
+                HouseAdNetwork.DescribeReward(App, RewardWords);
                 AdsScript.Instance(App)?.ShowRewardedAD();
                 break;
             case ShowResult.Skipped:
@@ -84,6 +91,7 @@ public abstract class RescueOffer : Component
 public class GUI_FuelRefil : RescueOffer
 {
     protected override int RouteCode => RewardRoute.Fuel;
+    protected override string RewardWords => "a full tank";
     protected override void Restore() => Run.Fuel = 1f;
 }
 
@@ -91,6 +99,7 @@ public class GUI_FuelRefil : RescueOffer
 public class GUI_CarRepair : RescueOffer
 {
     protected override int RouteCode => RewardRoute.Repair;
+    protected override string RewardWords => "a repaired car";
     protected override void Restore() => Run.Health = 1f;
 }
 
@@ -107,6 +116,7 @@ public class GUI_AdditionalTime : RescueOffer
     private GameplayGUI? _hud;
 
     protected override int RouteCode => RewardRoute.None;
+    protected override string RewardWords => "30 more seconds";
 
     protected override void Start()
     {
@@ -156,7 +166,11 @@ public class RewardedAdCashScript : Component
         else AdsScript.Instance(App)?.ShowRewardedAD();
     }
 
-    public void ShowAD(string zone) => AdsScript.VideoService(App).Show(zone, AdCallbackhanler);
+    public void ShowAD(string zone)
+    {
+        HouseAdNetwork.DescribeReward(App, $"£{Reward}");
+        AdsScript.VideoService(App).Show(zone, AdCallbackhanler);
+    }
 
     private void AdCallbackhanler(ShowResult result)
     {

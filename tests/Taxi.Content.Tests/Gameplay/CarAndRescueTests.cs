@@ -75,11 +75,11 @@ public sealed class CarAndRescueTests
 
         // an empty gauge gives nothing, the key held or not
         run.Run.nosAmount = 0f;
-        run.Runner.Press(Key.N);
+        run.Runner.Press(Key.LeftShift);
         run.Frames(2);
         Assert.True(run.Hud.NosBool);
         Assert.False(hook.nosSound.IsPlaying || hook.nosEffect.ActiveSelf);
-        run.Runner.Release(Key.N);
+        run.Runner.Release(Key.LeftShift);
         run.Frames(1);
         Assert.False(run.Hud.NosBool);
     }
@@ -267,7 +267,7 @@ public sealed class CarAndRescueTests
         run.Seconds(RunFixture.AdDelay + 0.1f);
         run.Level.levelTimer = 0.2f;
         Assert.True(run.Until(() => run.Hud.additionalTimePanel!.Alpha == 1f));
-        run.Tap(Key.Enter);                                   // watch
+        run.Tap(Key.V);                                       // watch
         Assert.Equal(AdKind.ServiceVideo, run.Network.Showing?.Kind);
         run.DismissAdvert(watchToTheEnd: true);
         run.Frames(1);
