@@ -22,6 +22,8 @@ public sealed class CityHandles
     public List<MotionCamera> SlowZones { get; } = new();
     public List<RoadsColliderScript> RoadNames { get; } = new();
     public List<GameObject> NitroPads { get; } = new();
+    /// <summary>Street furniture a fast taxi knocks over (the kerbside lamp posts).</summary>
+    public List<StreetFurniture> Furniture { get; } = new();
     public List<Transform> RideSpots { get; } = new();
     public GameObject? Taxi { get; set; }
     public Camera? MainCamera { get; set; }
@@ -73,6 +75,16 @@ public static class CityScene
         hud.Roads = city.RoadNames;
         taxi.Controller.GameObject.AddComponent<Scenes.FreeDriveSounds>().Car = taxi.Controller;
         scene.Create("Pause").AddComponent<Scenes.FreeDrivePause>();
+        scene.Create("Recovery").AddComponent<CarRecovery>().Car = taxi.Controller;
+        foreach (var f in city.Furniture) f.Viewer = cam;
+    }
+
+    /// <summary>The city's lanes as straight lines, for putting a car back on the road.</summary>
+    public static LaneNetwork LanesOf(RoadGraph graph)
+    {
+        var net = new LaneNetwork();
+        foreach (var l in graph.Lanes) net.Lanes.Add(new LaneLine(l.Start, l.End));
+        return net;
     }
 
     /// <summary>The city alone (no taxi, no camera); the gameplay scene adds its own.</summary>
@@ -84,6 +96,7 @@ public static class CityScene
         var handles = b.Run();
         handles.BuildMilliseconds = watch.Elapsed.TotalMilliseconds;
         scene.App.Services.Set(handles);
+        scene.App.Services.Set(LanesOf(layout.Graph));
         return handles;
     }
 
@@ -102,6 +115,7 @@ public static class CityScene
         private readonly CarModels _cars = new();
         private readonly Random _rng = new(T.LayoutSeed + 1);
         private int _staticColliders;
+        private readonly List<StreetFurniture> _furniture = new();
 
         private const int GroundMat = 0, FacadeMat = 1, GlowMat = 2, WaterMat = 3;
         // the same materials for small things that are left out past the camera's detail distances
@@ -129,6 +143,7 @@ public static class CityScene
             var (routes, traffic) = Traffic(out var cars);
             var h = new CityHandles { Layout = _l, Root = _root, Routes = routes, Traffic = traffic, Billboards = billboards };
             h.Cars.AddRange(cars);
+            h.Furniture.AddRange(_furniture);
             ParkedCarsAndWorks(h);
             SlowZones(h);
             RoadNames(h);
@@ -618,7 +633,7 @@ public static class CityScene
                 // lamps along the parapets
                 for (float s = 8f; s < len; s += 16f)
                     foreach (float side in new[] { -1f, 1f })
-                        Lamp(new Vector3(x + side * (T.RoadWidth * 0.5f + 2.2f), 1.2f, z0 + s), -side * Vector3.UnitX, collider: false);
+                        Lamp(new Vector3(x + side * (T.RoadWidth * 0.5f + 2.2f), 1.2f, z0 + s), -side * Vector3.UnitX);
             }
         }
 
@@ -626,6 +641,8 @@ public static class CityScene
 
         private void StreetLights()
         {
+            var parent = _scene.Create("Street lights", _root.Transform);
+            int k = 0;
             foreach (var p in _l.StreetLights)
             {
                 // arm towards the nearer road
@@ -634,21 +651,65 @@ public static class CityScene
                 float dl = p.X - a.X0, dr = a.X1 - p.X, db = p.Z - a.Z0, dt = a.Z1 - p.Z;
                 float min = MathF.Min(MathF.Min(dl, dr), MathF.Min(db, dt));
                 var toRoad = min == dl ? -Vector3.UnitX : min == dr ? Vector3.UnitX : min == db ? -Vector3.UnitZ : Vector3.UnitZ;
-                Lamp(p + new Vector3(0, T.KerbHeight, 0), toRoad, collider: true);
+                KnockableLamp(parent.Transform, $"Lamp post {k++}", p + new Vector3(0, T.KerbHeight, 0), toRoad);
             }
         }
 
-        private void Lamp(Vector3 foot, Vector3 toRoad, bool collider)
+        private const float LampHeight = 6.4f;
+        private Mesh? _lampPost, _lampHead;
+
+        /// <summary>A lamp post with its arm and head along the object's forward, the foot at its origin.</summary>
+        private void LampMeshes(MeshBuilder post, MeshBuilder head, Vector3 foot, Vector3 toRoad)
         {
-            var m = Chunk(foot, PropGround);
             var pole = Color.FromHex("#2B3036");
-            m.Box(foot + new Vector3(0, 3.2f, 0), new Vector3(0.16f, 6.4f, 0.16f), pole);
-            m.Box(foot + new Vector3(0, 0.4f, 0), new Vector3(0.3f, 0.8f, 0.3f), pole);
+            post.Box(foot + new Vector3(0, LampHeight * 0.5f, 0), new Vector3(0.16f, LampHeight, 0.16f), pole);
+            post.Box(foot + new Vector3(0, 0.4f, 0), new Vector3(0.3f, 0.8f, 0.3f), pole);
             var arm = foot + new Vector3(0, 6.3f, 0) + toRoad * 0.8f;
-            m.Box(arm, new Vector3(MathF.Abs(toRoad.X) * 1.6f + 0.1f, 0.1f, MathF.Abs(toRoad.Z) * 1.6f + 0.1f), pole);
-            var head = foot + new Vector3(0, 6.15f, 0) + toRoad * 1.55f;
-            Chunk(head, FineGlow).Box(head, new Vector3(0.45f, 0.14f, 0.45f), Color.White);
-            if (collider) Solid(foot + new Vector3(0, 1.5f, 0), new Vector3(0.25f, 3f, 0.25f));
+            post.Box(arm, new Vector3(MathF.Abs(toRoad.X) * 1.6f + 0.1f, 0.1f, MathF.Abs(toRoad.Z) * 1.6f + 0.1f), pole);
+            var at = foot + new Vector3(0, 6.15f, 0) + toRoad * 1.55f;
+            head.Box(at, new Vector3(0.45f, 0.14f, 0.45f), Color.White);
+        }
+
+        /// <summary>A lamp on a bridge's parapet, out of a car's reach: part of the merged geometry.</summary>
+        private void Lamp(Vector3 foot, Vector3 toRoad) => LampMeshes(Chunk(foot, PropGround), Chunk(foot, FineGlow), foot, toRoad);
+
+        /// <summary>
+        /// A kerbside lamp post of its own: solid against a nudge, knocked over by a faster hit and put back
+        /// out of sight. It moves, so it is drawn on its own rather than merged into its district.
+        /// </summary>
+        private void KnockableLamp(Transform parent, string name, Vector3 foot, Vector3 toRoad)
+        {
+            if (_lampPost == null)
+            {
+                var post = new MeshBuilder();
+                var head = new MeshBuilder();
+                LampMeshes(post, head, Vector3.Zero, Vector3.UnitZ);
+                _lampPost = post.ToMesh("lamp post");
+                _lampHead = head.ToMesh("lamp head");
+            }
+            var go = _scene.Create(name, parent);
+            go.Transform.SetPositionAndRotation(foot, MathUtil.LookRotation(toRoad));
+            go.Layer = PropLayer;
+            var r = go.AddComponent<MeshRenderer>();
+            r.Mesh = _lampPost;
+            r.SharedMaterial = _ground;
+            var headGo = _scene.Create("Head", go.Transform);
+            headGo.Layer = FineLayer;
+            var hr = headGo.AddComponent<MeshRenderer>();
+            hr.Mesh = _lampHead;
+            hr.SharedMaterial = _glow;
+            var solid = go.AddComponent<BoxCollider>();
+            solid.Center = new Vector3(0, LampHeight * 0.5f, 0);
+            solid.Size = new Vector3(0.25f, LampHeight, 0.25f);
+            // the taxi is felt coming a step before it touches the post, so a fast one finds it already loose
+            var sensor = go.AddComponent<BoxCollider>();
+            sensor.IsTrigger = true;
+            sensor.Center = new Vector3(0, 1.2f, 0);
+            sensor.Size = new Vector3(2.6f, 2.4f, 2.6f);
+            var sf = go.AddComponent<StreetFurniture>();
+            sf.Sensor = sensor;
+            _furniture.Add(sf);
+            _staticColliders++;
         }
 
         private static Mesh BoardMesh(float w, float h)
@@ -677,6 +738,11 @@ public static class CityScene
                     r.Mesh = mesh;
                     r.SharedMaterial = _board;
                     boards.Add(r);
+                    // the board is solid, high over a car's roof: the chase camera keeps out from behind it
+                    var frame = face.AddComponent<BoxCollider>();
+                    frame.Center = new Vector3(0, 0, 0.12f);
+                    frame.Size = new Vector3(6.4f, 3.4f, 0.3f);
+                    _staticColliders++;
                     // frame and posts behind the face
                     var fwd = Vector3.Transform(Vector3.UnitZ, rot);
                     var m = Chunk(site.Position, GroundMat);

@@ -27,6 +27,7 @@ public sealed class VehicleController : Component
     private float _upsideDownTime;
     private readonly float[] _springLength = new float[4];
     private readonly bool[] _wheelGrounded = new bool[4];
+    private int _touchStep = -1000;   // physics step of the last contact with something solid
 
     /// <summary>Driver input accepted. False: the car brakes to a halt and stays there.</summary>
     public bool canControl { get; set; } = true;
@@ -130,6 +131,8 @@ public sealed class VehicleController : Component
             else
             {
                 float accel = Longitudinal(vf, throttle, brakeHeld, dt);
+                // shoving hard into a post only pins the nose to it: ease off while the lock turns it away
+                if (Pressed && MathF.Abs(vf) < PressedTurnSpeed && MathF.Abs(_steer) > 0.3f) accel *= 0.35f;
                 var linear = flatFwd * accel;
 
                 // tyre grip: take the sideways slide out, up to what the tyres hold
@@ -142,7 +145,12 @@ public sealed class VehicleController : Component
             float steerRad = _steer * _tuning.MaxSteerDegrees * MathF.PI / 180f
                              / (1f + MathF.Abs(vf) / _tuning.SteerFalloffSpeed);
             SteerAngle = steerRad * 180f / MathF.PI;
-            float yawRate = vf * MathF.Tan(steerRad) / _tuning.WheelBase;
+            // pressed against a post or a wall end the wheels spin without rolling the car on; they still
+            // turn it as if it crept at walking pace, so the accelerator and the lock work it free
+            float turnSpeed = vf;
+            if (Pressed && MathF.Abs(throttle) > 0.05f && MathF.Abs(vf) < PressedTurnSpeed)
+                turnSpeed = MathF.Sign(throttle) * PressedTurnSpeed;
+            float yawRate = turnSpeed * MathF.Tan(steerRad) / _tuning.WheelBase;
             float maxYaw = _tuning.Grip * 1.15f / MathF.Max(MathF.Abs(vf), 1f);
             yawRate = Math.Clamp(yawRate, -maxYaw, maxYaw);
             float wy = Vector3.Dot(w, up);
@@ -271,9 +279,21 @@ public sealed class VehicleController : Component
         }
     }
 
+    /// <summary>Touching something solid besides the road (a wall, a post, another car) in the last few steps.</summary>
+    public bool Pressed => GameObject.Scene.Physics.StepCount - _touchStep <= 3;
+
+    /// <summary>The speed (m/s) at which the wheels turn a car that is pressed against something.</summary>
+    public const float PressedTurnSpeed = 3.5f;
+
+    protected override void OnCollisionStay(Collision collision)
+    {
+        if (!collision.Collider.IsTrigger) _touchStep = GameObject.Scene.Physics.StepCount;
+    }
+
     protected override void OnCollisionEnter(Collision collision)
     {
         if (collision.Collider.IsTrigger) return;
+        _touchStep = GameObject.Scene.Physics.StepCount;
         var handler = Bumped;
         if (handler == null) return;
         try { handler(CurrentSpeed); }
