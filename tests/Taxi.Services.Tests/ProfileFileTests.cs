@@ -114,7 +114,7 @@ public sealed class ProfileFileTests : IDisposable
         return File.ReadAllBytes(scratch);
     }
 
-    public static TheoryData<string> BadFiles => new() { "garbage", "damaged pages", "truncated header", "other database" };
+    public static TheoryData<string> BadFiles => new() { "garbage", "damaged pages", "truncated header", "other database", "empty file" };
 
     [Theory, MemberData(nameof(BadFiles))]
     public void A_file_that_is_not_an_intact_profile_is_moved_aside_and_a_fresh_profile_starts(string kind)
@@ -126,6 +126,7 @@ public sealed class ProfileFileTests : IDisposable
             "garbage" => Garbage(),
             "damaged pages" => DamagedProfile(scratch),
             "truncated header" => Encoding.ASCII.GetBytes("SQLite format 3\0").Concat(new byte[40]).ToArray(),
+            "empty file" => [],
             _ => OtherProgramsDatabase(scratch),
         };
         File.WriteAllBytes(path, bad);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Taxi.Content;
+using Taxi.Content.Scenes;
 using Taxi.Desktop.Audio;
 using Taxi.Desktop.Cli;
 using Taxi.Desktop.Platform;
@@ -66,6 +67,7 @@ public sealed class GameHost : IDisposable
         var app = new App(options.Seed);
         if (options.Quality is int q) app.Graphics.QualityLevel = q;
         app.Scenes.Register(0, name, build);
+        GameScenes.RegisterFlow(app);
         return app;
     }
 
@@ -91,6 +93,7 @@ public sealed class GameHost : IDisposable
             return false;
         }
         _windowOpen = true;
+        GameIcon.ApplyToWindow();
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
         Raylib.SetWindowMinSize(320, 180);
         if (_options.Uncapped) Raylib.SetTargetFPS(0);
