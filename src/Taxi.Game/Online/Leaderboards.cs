@@ -86,5 +86,5 @@ public sealed class Leaderboards : Component
         if (i < column.Length && column[i] != null) column[i].Text = text;
     }
 
-    internal static OnlineSettings OnlineSettingsOf(App app) => app.Services.TryGet<OnlineSettings>() ?? new OnlineSettings();
+    public static OnlineSettings OnlineSettingsOf(App app) => app.Services.TryGet<OnlineSettings>() ?? new OnlineSettings();
 }

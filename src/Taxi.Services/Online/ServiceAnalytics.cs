@@ -23,6 +23,10 @@ public sealed class ServiceAnalytics : IAnalytics, IDisposable
     private readonly string _session = Guid.NewGuid().ToString("N");
     private readonly Task _worker;
     private long _sent, _failed;
+    private Task _hold = Task.CompletedTask;
+
+    /// <summary>Sends nothing until <paramref name="ready"/> completes (the game's own service starting).</summary>
+    public void HoldUntil(Task ready) => _hold = ready;
 
     public ServiceAnalytics(Func<string> analyticsAddress, HttpMessageHandler? handler = null)
     {
@@ -48,6 +52,7 @@ public sealed class ServiceAnalytics : IAnalytics, IDisposable
     {
         await foreach (var e in _queue.Reader.ReadAllAsync())
         {
+            try { await _hold.WaitAsync(TimeSpan.FromSeconds(30)); } catch (Exception) { }
             try
             {
                 using var reply = await _http.PostAsJsonAsync(_address(), e);
