@@ -88,6 +88,14 @@ public sealed class ProfileStoreTests : IDisposable
             ("PromoCode", ""),
             ("", "empty key"),
         };
+        // half a character is not text: it reads as U+FFFD at once, as it will after a restart
+        var halves = new (string Key, string Written, string Read)[]
+        {
+            ("Lone", "a\uD83Db", "a\uFFFDb"),
+            ("Trailing", "cab\uDE95", "cab\uFFFD"),
+            ("Swapped", "\uDE95\uD83D", "\uFFFD\uFFFD"),
+            ("Key\uD800", "v", "v"),
+        };
         var ints = new (string Key, int Value)[] { ("Pounds", int.MaxValue), ("CASH", int.MinValue), ("Music", 0) };
         var floats = new (string Key, float Value)[]
         {
@@ -101,6 +109,11 @@ public sealed class ProfileStoreTests : IDisposable
             foreach (var (k, v) in floats) store.SetFloat(k, v);
             store.SetInt("Overwritten", 1);
             store.SetString("Overwritten", "last");
+            foreach (var (k, w, r) in halves)
+            {
+                store.SetString(k, w);
+                Assert.Equal(r, store.GetString(k));
+            }
         }
 
         using var reopened = SqliteProfileStore.Open(path);
@@ -108,6 +121,8 @@ public sealed class ProfileStoreTests : IDisposable
         foreach (var (k, v) in ints) Assert.Equal(v, reopened.GetInt(k));
         foreach (var (k, v) in floats)
             Assert.Equal(BitConverter.SingleToInt32Bits(v), BitConverter.SingleToInt32Bits(reopened.GetFloat(k)));
+        foreach (var (k, _, r) in halves) Assert.Equal(r, reopened.GetString(k));
+        Assert.True(reopened.HasKey("Key\uFFFD"));
         Assert.Equal("last", reopened.GetString("Overwritten"));
         Assert.Equal(0, reopened.GetInt("Overwritten"));
         Assert.True(reopened.HasKey("PromoCode"));
@@ -136,5 +151,41 @@ public sealed class ProfileStoreTests : IDisposable
         var ex = Assert.Throws<ProfileStoreException>(() => SqliteProfileStore.Open(path));
         Assert.Contains("in use", ex.Message);
         Assert.Equal(5, first.GetInt("Pounds"));
+    }
+
+    [Theory]
+    [InlineData(false)] // two first launches: the file does not exist yet
+    [InlineData(true)]
+    public void Of_two_games_started_together_exactly_one_opens_the_profile(bool fileExists)
+    {
+        // many pairs at once, so the openings overlap in every possible way and the waits run side by side
+        const int pairs = 40;
+        var paths = Enumerable.Range(0, pairs).Select(i => _folder.File($"p{i}.db")).ToArray();
+        if (fileExists)
+            foreach (var p in paths) SqliteProfileStore.Open(p).Dispose();
+        var start = new Barrier(pairs * 2);
+        var results = new object?[pairs * 2];
+        var threads = Enumerable.Range(0, pairs * 2).Select(t => new Thread(() =>
+        {
+            start.SignalAndWait();
+            try { results[t] = SqliteProfileStore.Open(paths[t / 2]); }
+            catch (Exception ex) { results[t] = ex; }
+        })).ToArray();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+        try
+        {
+            for (int i = 0; i < pairs; i++)
+            {
+                var pair = new[] { results[2 * i], results[2 * i + 1] };
+                Assert.Single(pair, r => r is SqliteProfileStore);
+                var loser = Assert.IsType<ProfileStoreException>(Assert.Single(pair, r => r is not SqliteProfileStore));
+                Assert.Contains("in use by another running game", loser.Message);
+            }
+        }
+        finally
+        {
+            foreach (var r in results) (r as IDisposable)?.Dispose();
+        }
     }
 }

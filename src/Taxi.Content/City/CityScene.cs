@@ -94,6 +94,7 @@ public static class CityScene
         layout ??= CityLayout.Generate();
         var b = new Builder(scene, layout);
         var handles = b.Run();
+        CityRoutes.Attach(scene, handles);
         handles.BuildMilliseconds = watch.Elapsed.TotalMilliseconds;
         scene.App.Services.Set(handles);
         scene.App.Services.Set(LanesOf(layout.Graph));

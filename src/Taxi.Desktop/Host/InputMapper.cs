@@ -39,7 +39,18 @@ internal sealed class InputMapper
         (EPadAxis.LeftTrigger, RPadAxis.LeftTrigger), (EPadAxis.RightTrigger, RPadAxis.RightTrigger),
     ];
 
+    // the window library's key codes back to ours, for its queue of presses
+    private static readonly EKey[] OursByCode = BuildCodeTable();
+
     private readonly TouchEmulator _touch = new();
+
+    private static EKey[] BuildCodeTable()
+    {
+        var table = new EKey[512];
+        foreach (var (ours, theirs) in Keys) table[(int)theirs] = ours;
+        table[(int)KeyboardKey.KpEnter] = EKey.Enter;
+        return table;
+    }
 
     private static (EKey, KeyboardKey)[] BuildKeys()
     {
@@ -63,6 +74,11 @@ internal sealed class InputMapper
 
     public void Feed(InputState input)
     {
+        // The window library queues every key press it saw since the last frame, even one already let go,
+        // so a tap shorter than a frame still counts. Its mouse buttons and gamepad are states read once a
+        // frame (it keeps no queue for them), so for those the held state going down is the press.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (code > 0 && code < OursByCode.Length && OursByCode[code] != EKey.None) input.QueueKeyPress(OursByCode[code]);
         foreach (var (ours, theirs) in Keys) input.SetKey(ours, Raylib.IsKeyDown(theirs));
         // the keypad's Enter counts as Enter
         if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) input.SetKey(EKey.Enter, true);

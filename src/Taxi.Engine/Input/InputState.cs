@@ -14,15 +14,9 @@ public enum TouchPhase { Began, Moved, Stationary, Ended }
 /// </summary>
 public sealed class InputState
 {
-    private readonly bool[] _rawKeys = new bool[(int)Key.Count];
-    private readonly bool[] _keys = new bool[(int)Key.Count];
-    private readonly bool[] _prevKeys = new bool[(int)Key.Count];
-    private readonly bool[] _rawMouse = new bool[(int)MouseButton.Count];
-    private readonly bool[] _mouse = new bool[(int)MouseButton.Count];
-    private readonly bool[] _prevMouse = new bool[(int)MouseButton.Count];
-    private readonly bool[] _rawPad = new bool[(int)GamepadButton.Count];
-    private readonly bool[] _pad = new bool[(int)GamepadButton.Count];
-    private readonly bool[] _prevPad = new bool[(int)GamepadButton.Count];
+    private readonly Buttons _keys = new((int)Key.Count);
+    private readonly Buttons _mouse = new((int)MouseButton.Count);
+    private readonly Buttons _pad = new((int)GamepadButton.Count);
     private readonly float[] _padAxes = new float[(int)GamepadAxis.Count];
     private readonly Dictionary<string, float> _virtualAxes = new();
     private readonly Dictionary<(string Pad, string Axis), float> _padAxes2 = new();
@@ -38,11 +32,19 @@ public sealed class InputState
 
     // ---- written by the host or a test ----
 
-    public void SetKey(Key key, bool down) => _rawKeys[(int)key] = down;
-    public void SetMouseButton(MouseButton b, bool down) => _rawMouse[(int)b] = down;
+    public void SetKey(Key key, bool down) => _keys.Raw[(int)key] = down;
+    public void SetMouseButton(MouseButton b, bool down) => _mouse.Raw[(int)b] = down;
     public void SetMousePosition(Vector2 p) => _rawMousePos = p;
     public void AddScroll(float amount) => _rawScroll += amount;
-    public void SetGamepadButton(GamepadButton b, bool down) => _rawPad[(int)b] = down;
+    public void SetGamepadButton(GamepadButton b, bool down) => _pad.Raw[(int)b] = down;
+
+    /// <summary>
+    /// A press the window saw since the last frame, even one already released: each counts as pressed (and
+    /// held) in a frame of its own, so taps shorter than a frame are never lost nor counted twice.
+    /// </summary>
+    public void QueueKeyPress(Key key) => _keys.Queue((int)key);
+    public void QueueMouseButtonPress(MouseButton b) => _mouse.Queue((int)b);
+    public void QueueGamepadButtonPress(GamepadButton b) => _pad.Queue((int)b);
     public void SetGamepadAxis(GamepadAxis a, float v) => _padAxes[(int)a] = Math.Clamp(v, -1f, 1f);
     public void TypeText(string text) => _rawText.AddRange(text);
     public void TypeChar(char c) => _rawText.Add(c);
@@ -68,12 +70,9 @@ public sealed class InputState
 
     internal void Latch()
     {
-        Array.Copy(_keys, _prevKeys, _keys.Length);
-        Array.Copy(_rawKeys, _keys, _keys.Length);
-        Array.Copy(_mouse, _prevMouse, _mouse.Length);
-        Array.Copy(_rawMouse, _mouse, _mouse.Length);
-        Array.Copy(_pad, _prevPad, _pad.Length);
-        Array.Copy(_rawPad, _pad, _pad.Length);
+        _keys.Latch();
+        _mouse.Latch();
+        _pad.Latch();
         _prevMousePos = _mousePos;
         _mousePos = _rawMousePos;
         _scroll = _rawScroll;
@@ -89,19 +88,19 @@ public sealed class InputState
 
     // ---- read by the game ----
 
-    public bool GetKey(Key key) => _keys[(int)key];
-    public bool GetKeyDown(Key key) => _keys[(int)key] && !_prevKeys[(int)key];
-    public bool GetKeyUp(Key key) => !_keys[(int)key] && _prevKeys[(int)key];
+    public bool GetKey(Key key) => _keys.Held[(int)key];
+    public bool GetKeyDown(Key key) => _keys.Pressed[(int)key];
+    public bool GetKeyUp(Key key) => _keys.Released((int)key);
 
-    public bool GetMouseButton(MouseButton b) => _mouse[(int)b];
-    public bool GetMouseButtonDown(MouseButton b) => _mouse[(int)b] && !_prevMouse[(int)b];
-    public bool GetMouseButtonUp(MouseButton b) => !_mouse[(int)b] && _prevMouse[(int)b];
+    public bool GetMouseButton(MouseButton b) => _mouse.Held[(int)b];
+    public bool GetMouseButtonDown(MouseButton b) => _mouse.Pressed[(int)b];
+    public bool GetMouseButtonUp(MouseButton b) => _mouse.Released((int)b);
     public Vector2 MousePosition => _mousePos;
     public Vector2 MouseDelta => _mousePos - _prevMousePos;
     public float MouseScroll => _scroll;
 
-    public bool GetGamepadButton(GamepadButton b) => _pad[(int)b];
-    public bool GetGamepadButtonDown(GamepadButton b) => _pad[(int)b] && !_prevPad[(int)b];
+    public bool GetGamepadButton(GamepadButton b) => _pad.Held[(int)b];
+    public bool GetGamepadButtonDown(GamepadButton b) => _pad.Pressed[(int)b];
     public float GetGamepadAxis(GamepadAxis a) => _padAxes[(int)a];
 
     /// <summary>Text typed since the last frame, in order.</summary>
@@ -151,5 +150,42 @@ public sealed class InputState
         if (MathF.Abs(stick) > 0.15f) v += stick;
         v += touch;
         return Math.Clamp(v, -1f, 1f);
+    }
+
+    /// <summary>
+    /// One device's buttons. A frame's pressed state comes from a queued press if one waits (one per frame;
+    /// the button counts as held in that frame), otherwise from the held state going down; released is held
+    /// going up. A press both queued and seen held is the same press, so it counts once.
+    /// </summary>
+    private sealed class Buttons(int count)
+    {
+        public readonly bool[] Raw = new bool[count];
+        public readonly bool[] Held = new bool[count];
+        public readonly bool[] Pressed = new bool[count];
+        private readonly bool[] _prev = new bool[count];
+        private readonly int[] _queued = new int[count];
+
+        public void Queue(int i) => _queued[i]++;
+
+        public bool Released(int i) => _prev[i] && !Held[i];
+
+        public void Latch()
+        {
+            for (int i = 0; i < Raw.Length; i++)
+            {
+                _prev[i] = Held[i];
+                if (_queued[i] > 0)
+                {
+                    _queued[i]--;
+                    Pressed[i] = true;
+                    Held[i] = true;
+                }
+                else
+                {
+                    Held[i] = Raw[i];
+                    Pressed[i] = Raw[i] && !_prev[i];
+                }
+            }
+        }
     }
 }

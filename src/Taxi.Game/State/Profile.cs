@@ -61,6 +61,12 @@ public sealed class Profile
     public bool HasVolume => Store.HasKey(ProfileKeys.Volume);
     /// <summary>1 = music on; anything else is off.</summary>
     public int Music { get => Store.GetInt(ProfileKeys.Music); set => Store.SetInt(ProfileKeys.Music, value); }
+    /// <summary>The route line is drawn: on unless the player has turned it off ("RouteLine" 0).</summary>
+    public bool RouteLineShown
+    {
+        get => !Store.HasKey(ProfileKeys.RouteLine) || Store.GetInt(ProfileKeys.RouteLine) != 0;
+        set => Store.SetInt(ProfileKeys.RouteLine, value ? 1 : 0);
+    }
 
     // ---- one-time notices ----
 

@@ -76,6 +76,11 @@ public static class ProfileKeys
         Difficulty, SelectedControls, SelectedQuality, Volume, Music, Instructions, GameModeNotification,
         Rewarded, CASH, InterstitialsOff,
     ];
+
+    // ---- settings of features the list above does not know ----
+
+    /// <summary>Integer: 0 = the route line along the roads is hidden; 1 or missing = shown.</summary>
+    public const string RouteLine = "RouteLine";
 }
 
 /// <summary>Values of "GameMode".</summary>

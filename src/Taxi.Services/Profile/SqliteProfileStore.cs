@@ -36,11 +36,13 @@ public readonly record struct ProfileDurability(ProfileJournalMode Journal, Prof
 /// <item>Every write updates the cache and then commits its own transaction, so it is durable when the
 ///   call returns (see <see cref="ProfileDurability.Default"/>). A write the disk refuses is logged as an
 ///   error and kept in the cache for the rest of the session; it never throws into the game.</item>
+/// <item>Text (keys and values) is kept as the file gives it back: a lone surrogate reads as U+FFFD at once.</item>
 /// <item>Types follow <see cref="IProfileStore"/>: a key read with another type than it was written with
 ///   reads as that type's zero value. Floats are kept exactly (as REAL; NaN, which SQLite cannot hold,
 ///   is stored as NULL in a float row).</item>
-/// <item>The file is held with an exclusive lock while the store is open, so a second running game cannot
-///   overwrite it from a stale cache; it gets a <see cref="ProfileStoreException"/> instead.</item>
+/// <item>The file is held with an exclusive lock (and <c>NAME.lock</c> beside it with another) while the store
+///   is open, so a second running game cannot overwrite it from a stale cache; it gets a
+///   <see cref="ProfileStoreException"/> instead. Of two games started together exactly one opens it.</item>
 /// <item>A file that is not an intact profile database (garbage, another program's database, damaged pages)
 ///   is renamed to <c>NAME.corrupt-yyyyMMdd-HHmmss</c> (UTC; its journal files alongside), the rename is
 ///   logged, and a fresh profile starts. Nothing is deleted.</item>
@@ -63,6 +65,7 @@ public sealed class SqliteProfileStore : IProfileStore, IDisposable
     private readonly SqliteParameter _upsertKey, _upsertType, _upsertValue;
     private readonly SqliteCommand _deleteAll;
     private readonly DebugLog? _log;
+    private FileStream? _claim;
     private bool _disposed;
 
     private SqliteProfileStore(string path, SqliteConnection connection, Dictionary<string, ProfileValue> cache, DebugLog? log)
@@ -117,12 +120,29 @@ public sealed class SqliteProfileStore : IProfileStore, IDisposable
             throw new ProfileStoreException($"Cannot create the profile folder {folder}: {OneLine(ex.Message)}", ex);
         }
 
+        var claim = Claim(full);
+        try
+        {
+            var store = OpenClaimed(full, log, tuning);
+            store._claim = claim;
+            return store;
+        }
+        catch
+        {
+            claim.Dispose();
+            throw;
+        }
+    }
+
+    private static SqliteProfileStore OpenClaimed(string full, DebugLog? log, ProfileDurability tuning)
+    {
         bool movedAside = false;
         while (true)
         {
             try
             {
-                return OpenExisting(full, log, tuning);
+                // a file that was there before is expected to hold a profile, even an empty file
+                return OpenExisting(full, File.Exists(full), log, tuning);
             }
             catch (Exception ex) when (!movedAside && IsDamage(ex))
             {
@@ -142,6 +162,42 @@ public sealed class SqliteProfileStore : IProfileStore, IDisposable
         }
     }
 
+    /// <summary>
+    /// Takes the profile for this game: an exclusive lock on <c>NAME.lock</c> beside it, held until the store
+    /// is disposed (the system lets go of it when a process dies). The database's own exclusive mode cannot
+    /// settle two games opening together: each takes a shared lock to look at the file, neither lets go, and
+    /// both give up. One lock taken in one step before the database is touched has exactly one winner, file
+    /// or no file; the other waits a little (a game may be closing), then hears the profile is in use.
+    /// </summary>
+    private static FileStream Claim(string full)
+    {
+        var path = full + ".lock";
+        long giveUp = Environment.TickCount64 + 2000;
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException ex) when (IsSharingViolation(ex))
+            {
+                if (Environment.TickCount64 >= giveUp)
+                    throw new ProfileStoreException($"The profile {full} is in use by another running game.", ex);
+                Thread.Sleep(20);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new ProfileStoreException($"Cannot write the profile {full}: {OneLine(ex.Message)}", ex);
+            }
+        }
+    }
+
+    // Held by another open file: a sharing or lock violation on Windows; elsewhere the runtime passes on the
+    // lock call's "would block" (EWOULDBLOCK: 11 on Linux, 35 on macOS).
+    private static bool IsSharingViolation(IOException ex)
+        => OperatingSystem.IsWindows() ? (ex.HResult & 0xFFFF) is 32 or 33
+           : ex.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
+
     // ---- reads: cache only ----
 
     public int GetInt(string key) => Find(key).AsInt;
@@ -151,13 +207,38 @@ public sealed class SqliteProfileStore : IProfileStore, IDisposable
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return _cache.ContainsKey(key);
+        return _cache.ContainsKey(Storable(key));
     }
 
     private ProfileValue Find(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return _cache.TryGetValue(key, out var v) ? v : default;
+        return _cache.TryGetValue(Storable(key), out var v) ? v : default;
+    }
+
+    /// <summary>
+    /// The text as the file will give it back: a lone surrogate (half of a character, not valid text) becomes
+    /// U+FFFD, as it does on its way into the file, so the cache never holds what a restart would not read.
+    /// Valid text is returned as it is, without allocating.
+    /// </summary>
+    internal static string Storable(string text)
+    {
+        int bad = FirstLoneSurrogate(text, 0);
+        if (bad < 0) return text;
+        var chars = text.ToCharArray();
+        for (; bad >= 0; bad = FirstLoneSurrogate(text, bad + 1)) chars[bad] = '\uFFFD';
+        return new string(chars);
+    }
+
+    private static int FirstLoneSurrogate(string text, int from)
+    {
+        for (int i = from; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(c)) return i;
+        }
+        return -1;
     }
 
     // ---- writes: cache, then one committed transaction each ----
@@ -169,7 +250,7 @@ public sealed class SqliteProfileStore : IProfileStore, IDisposable
 
     public void SetString(string key, string value)
     {
-        value ??= "";
+        value = Storable(value ?? "");
         Write(key, ProfileValue.FromText(value), TypeText, value);
     }
 
@@ -192,6 +273,7 @@ public sealed class SqliteProfileStore : IProfileStore, IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         ObjectDisposedException.ThrowIf(_disposed, this);
+        key = Storable(key);
         _cache[key] = cached;
         _upsertKey.Value = key;
         _upsertType.Value = type;
@@ -214,11 +296,12 @@ public sealed class SqliteProfileStore : IProfileStore, IDisposable
         _upsert.Dispose();
         _deleteAll.Dispose();
         _connection.Dispose();
+        _claim?.Dispose();
     }
 
     // ---- opening ----
 
-    private static SqliteProfileStore OpenExisting(string full, DebugLog? log, ProfileDurability tuning)
+    private static SqliteProfileStore OpenExisting(string full, bool existed, DebugLog? log, ProfileDurability tuning)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
@@ -238,6 +321,8 @@ public sealed class SqliteProfileStore : IProfileStore, IDisposable
 
             // Look before touching: a file that is not ours is moved aside unchanged.
             bool fresh = Inspect(connection, full);
+            if (fresh && existed)
+                throw new NotAProfileException(new FileInfo(full).Length == 0 ? "the file is empty" : "the file holds no profile");
 
             var journal = tuning.Journal == ProfileJournalMode.Wal ? "PRAGMA journal_mode = WAL" : "PRAGMA journal_mode = DELETE";
             Execute(connection, journal);

@@ -67,3 +67,106 @@ public class InputStateTests
         Assert.True(input.BackPressed);
     }
 }
+
+public class QueuedPressTests
+{
+    /// <summary>Counts presses of one button the way a pause toggle does, reading pressed-this-frame.</summary>
+    private sealed class PressCounter : Component
+    {
+        public Func<InputState, bool> Pressed = _ => false;
+        public Func<InputState, bool> Held = _ => false;
+        public int Presses, HeldFrames;
+        protected internal override void Update()
+        {
+            if (Pressed(App.Input)) Presses++;
+            if (Held(App.Input)) HeldFrames++;
+        }
+    }
+
+    public enum Device { Key, Mouse, Pad }
+
+    private static (HeadlessRunner, PressCounter, Action<bool>, Action) Rig(Device device)
+    {
+        PressCounter? counter = null;
+        var runner = HeadlessRunner.Start(1, app => app.Scenes.Register(0, "s", s => counter = s.Create("c").AddComponent<PressCounter>()));
+        var input = runner.App.Input;
+        Action<bool> hold;
+        Action queue;
+        switch (device)
+        {
+            case Device.Key:
+                counter!.Pressed = i => i.GetKeyDown(Key.Escape);
+                counter.Held = i => i.GetKey(Key.Escape);
+                hold = down => input.SetKey(Key.Escape, down);
+                queue = () => input.QueueKeyPress(Key.Escape);
+                break;
+            case Device.Mouse:
+                counter!.Pressed = i => i.GetMouseButtonDown(MouseButton.Left);
+                counter.Held = i => i.GetMouseButton(MouseButton.Left);
+                hold = down => input.SetMouseButton(MouseButton.Left, down);
+                queue = () => input.QueueMouseButtonPress(MouseButton.Left);
+                break;
+            default:
+                counter!.Pressed = i => i.GetGamepadButtonDown(GamepadButton.Start);
+                counter.Held = i => i.GetGamepadButton(GamepadButton.Start);
+                hold = down => input.SetGamepadButton(GamepadButton.Start, down);
+                queue = () => input.QueueGamepadButtonPress(GamepadButton.Start);
+                break;
+        }
+        return (runner, counter, hold, queue);
+    }
+
+    [Theory]
+    [InlineData(Device.Key)]
+    [InlineData(Device.Mouse)]
+    [InlineData(Device.Pad)]
+    public void Ten_taps_shorter_than_a_frame_count_ten_presses(Device device)
+    {
+        var (runner, counter, hold, queue) = Rig(device);
+        // taps of 12 ms every 30 ms against 50 ms frames: one or two taps fall in each frame and every one
+        // is over before the frame reads the input, as the window delivers them
+        const float frame = 0.05f;
+        int tap = 0;
+        for (int f = 0; f < 8; f++)
+        {
+            float start = f * frame, end = start + frame;
+            for (; tap < 10 && tap * 0.03f < end; tap++)
+            {
+                hold(true); queue(); hold(false);
+            }
+            runner.Step(1, frame);
+        }
+        runner.Step(10, frame); // presses carried over come out one a frame
+        Assert.Equal(10, counter.Presses);
+        Assert.Equal(10, counter.HeldFrames);
+    }
+
+    [Theory]
+    [InlineData(Device.Key)]
+    [InlineData(Device.Mouse)]
+    [InlineData(Device.Pad)]
+    public void A_press_both_queued_and_held_counts_once_and_its_release_is_seen(Device device)
+    {
+        var (runner, counter, hold, queue) = Rig(device);
+        var input = runner.App.Input;
+        hold(true); queue();
+        runner.Step(5);
+        Assert.Equal(1, counter.Presses);
+        Assert.Equal(5, counter.HeldFrames);
+        hold(false);
+        runner.Step();
+        Assert.Equal(5, counter.HeldFrames);
+        if (device == Device.Key) Assert.True(input.GetKeyUp(Key.Escape));
+        if (device == Device.Mouse) Assert.True(input.GetMouseButtonUp(MouseButton.Left));
+
+        // a tap over before the frame: pressed and held that frame, released the next
+        queue();
+        runner.Step();
+        Assert.Equal(2, counter.Presses);
+        runner.Step();
+        if (device == Device.Key) Assert.True(input.GetKeyUp(Key.Escape));
+        runner.Step(3);
+        Assert.Equal(2, counter.Presses);
+        Assert.Equal(6, counter.HeldFrames);
+    }
+}
