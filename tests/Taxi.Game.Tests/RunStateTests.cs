@@ -6,7 +6,10 @@ namespace Taxi.Game.Tests;
 
 public sealed class RunStateTests
 {
-    private sealed class FakeLevel : ILevel { }
+    private sealed class FakeLevel : ILevel
+    {
+        public void SetClock(float seconds) { }
+    }
 
     [Fact]
     public void A_new_game_starts_with_a_full_intact_car_and_nothing_else_set()
