@@ -134,6 +134,9 @@ public static class GameplayScene
         CityScene.SetDetailDistances(cam);
         var chase = camGo.AddComponent<ChaseCamera>();
         city.MainCamera = cam;
+        foreach (var f in city.Furniture) f.Viewer = cam;
+        // R puts the taxi back on the road (it finds the car the mode set-up placed)
+        scene.Create("Recovery").AddComponent<CarRecovery>();
 
         var mapRoot = scene.Create("Minimap");
         CityMaps.MinimapDrawing(scene, layout, mapRoot.Transform);
