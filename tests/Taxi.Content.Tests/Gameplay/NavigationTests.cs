@@ -69,3 +69,4 @@ public sealed class NavigationTests
         Assert.Equal(volume.roadName, run.Scene.Hud.RoadName.Text);
     }
 }
+
