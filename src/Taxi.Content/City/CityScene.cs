@@ -785,15 +785,15 @@ public static class CityScene
             var carsGo = _scene.Create("Traffic", _root.Transform);
             cars = new List<CarScript>();
             var bodies = Enum.GetValues<CarBody>();
-            int count = Math.Min(T.TrafficCars, list.Count);
+            int count = T.TrafficCars;   // more cars than routes share the longest ones
             for (int k = 0; k < count; k++)
             {
                 var body = bodies[k % bodies.Length];
                 var paint = T.CarPaints[(k * 5 + 3) % T.CarPaints.Length];
-                var start = _l.Routes[k].Waypoints[0];
+                var start = _l.Routes[k % _l.Routes.Count].Waypoints[0];
                 var car = CarObject(carsGo.Transform, $"Traffic car {k}", body, paint, start, 90f, spinning: true, out var shape);
                 var cs = car.AddComponent<CarScript>();
-                cs.waypointscontainer = list[k].GameObject;
+                cs.waypointscontainer = list[k % list.Count].GameObject;
                 cs.speed = R(T.TrafficMinSpeed, T.TrafficMaxSpeed);
                 cs.tangentLengths = T.TangentLengths;
                 var wheels = WheelsOf(car);

@@ -177,7 +177,8 @@ public static class GameplayScene
         };
         app.Services.Set(handles);
 
-        // ---- the run's HUD and panels (gauges, pause, results, rescue offers) are added here ----
+        // ---- the run's HUD and panels (gauges, pause, results, rescue offers) ----
+        DrivingRunHud.Build(scene, handles);
 
         return handles;
     }

@@ -22,6 +22,7 @@ public sealed class GameplayRun
         Game.Profile.LevelNumber = level;
         Game.Profile.SelectedCar = car;
         Game.Profile.Difficulty = difficulty;
+        Game.Profile.MarkInstructionsSeen();   // the first run ever would wait behind the instructions
         profile?.Invoke(Game.Profile);
         app.Services.Set<IAnalytics>(Analytics);
         app.Services.Set<IHttpClient>(Http);
