@@ -28,6 +28,40 @@ public class OnlineWindowTests(WindowFixture window)
         }
     }
 
+    private sealed class Network : Taxi.Game.Platform.Online.INetworkReachability { public bool HasNetwork => true; }
+
+    /// <summary>Presses the menu's promo-code button on the fifth frame.</summary>
+    private sealed class PressPromo : Component
+    {
+        private int _frames;
+        protected override void Update()
+        {
+            if (++_frames == 5) App.Services.Get<Taxi.Content.FrontEnd.OnlineMenuHandles>().PromoButton.Click();
+        }
+    }
+
+    [WindowFact]
+    public void The_promo_code_panel_shows_the_code_over_the_menu()
+    {
+        var shot = window.Render(s =>
+        {
+            Taxi.Content.FrontEnd.MainMenuScene.Build(s);
+            s.Create("Press").AddComponent<PressPromo>();
+        }, frames: 60, fileName: "promo-panel.png", setup: app =>
+        {
+            var p = GameContext.Install(app, new MemoryProfileStore()).Profile;
+            p.MarkRegistered();
+            p.PlayerID = "Ann-12345";
+            p.CareerModeComplete = 1;
+            app.Services.Set<Taxi.Game.Platform.Online.INetworkReachability>(new Network());
+        });
+        // the panel in the middle, dark with the yellow code across it
+        static bool Accent(int r, int g, int b) => r > 220 && g > 170 && b < 90;
+        Assert.True(shot.Count(0.3f, 0.35f, 0.7f, 0.55f, Accent) > 300, "the code in the accent colour");
+        var corner = shot.At(0.05f, 0.5f);
+        Assert.True(corner.R < 140 && corner.G < 140, $"the menu dimmed behind the panel, got {corner}");
+    }
+
     [WindowFact]
     public void A_feed_advert_from_the_game_s_own_service_shows_on_screen()
     {
