@@ -725,7 +725,10 @@ public static class CityScene
         {
             var go = _scene.Create("Billboards", _root.Transform);
             var bb = go.AddComponent<Billboards>();
-            bb.adverts = T.Adverts.Select(a => CityTextures.Advert(a.Line1, a.Line2, Color.FromHex(a.Background), Color.FromHex(a.Ink))).ToArray();
+            // the house-advert feed's pictures where it has brought them, else the town's own painted adverts
+            var fromFeed = Taxi.Game.Online.PelhamStudiosADS.FeedPictures(_scene.App);
+            bb.adverts = fromFeed.Length >= 2 ? fromFeed
+                : T.Adverts.Select(a => CityTextures.Advert(a.Line1, a.Line2, Color.FromHex(a.Background), Color.FromHex(a.Ink))).ToArray();
             var mesh = BoardMesh(6f, 3f);
             var boards = new List<MeshRenderer>();
             foreach (var group in new[] { 0, 1 })
@@ -785,15 +788,15 @@ public static class CityScene
             var carsGo = _scene.Create("Traffic", _root.Transform);
             cars = new List<CarScript>();
             var bodies = Enum.GetValues<CarBody>();
-            int count = Math.Min(T.TrafficCars, list.Count);
+            int count = T.TrafficCars;   // more cars than routes share the longest ones
             for (int k = 0; k < count; k++)
             {
                 var body = bodies[k % bodies.Length];
                 var paint = T.CarPaints[(k * 5 + 3) % T.CarPaints.Length];
-                var start = _l.Routes[k].Waypoints[0];
+                var start = _l.Routes[k % _l.Routes.Count].Waypoints[0];
                 var car = CarObject(carsGo.Transform, $"Traffic car {k}", body, paint, start, 90f, spinning: true, out var shape);
                 var cs = car.AddComponent<CarScript>();
-                cs.waypointscontainer = list[k].GameObject;
+                cs.waypointscontainer = list[k % list.Count].GameObject;
                 cs.speed = R(T.TrafficMinSpeed, T.TrafficMaxSpeed);
                 cs.tangentLengths = T.TangentLengths;
                 var wheels = WheelsOf(car);

@@ -21,6 +21,10 @@ public static class DevScenes
         [TestTrackScene.Name] = TestTrackScene.Build,
         ["bench"] = BenchScene.Build,
         [City.CityScene.Name] = City.CityScene.Build,
+        [Gameplay.GameplayScene.Name] = Gameplay.GameplayScene.Build,
         [FrontEnd.MainMenuScene.Name] = FrontEnd.MainMenuScene.Build,
     };
+
+    /// <summary>The build index a scene opened by name is registered at: the game's own scenes keep theirs.</summary>
+    public static int BuildIndex(string name) => name == Gameplay.GameplayScene.Name ? Taxi.Game.GameContext.GameplayScene : 0;
 }

@@ -24,15 +24,7 @@ public static class GameScenes
     public static void RegisterFlow(App app)
     {
         app.Scenes.Register(GameContext.LoadingScene, LoadingScene.Name, LoadingScene.Build);
-        app.Scenes.Register(GameContext.GameplayScene, Gameplay, BuildGameplay);
+        app.Scenes.Register(GameContext.GameplayScene, Gameplay, Content.Gameplay.GameplayScene.Build);
         app.Scenes.Register(3, CityScene.Name, CityScene.Build);
-    }
-
-    /// <summary>Until the ride game has its scene: free driving in the city, whose pause leads back to the menu.</summary>
-    private static void BuildGameplay(Scene scene)
-    {
-        CityScene.Build(scene);
-        foreach (var go in scene.Objects)
-            if (go.GetComponent<FreeDrivePause>() is { } pause) pause.OffersMainMenu = true;
     }
 }

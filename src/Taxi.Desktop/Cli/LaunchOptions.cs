@@ -16,12 +16,20 @@ public sealed record LaunchOptions
     public string? Scene { get; init; }
     public int? Quality { get; init; }
     public bool Stats { get; init; }
+    /// <summary>Draw at the quality level's own render scale: no frame-rate governor.</summary>
+    public bool FixedScale { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool ShowHelp { get; init; }
     public bool ShowVersion { get; init; }
     /// <summary>The advert network's test settings (<c>--ads</c>), over those of the environment.</summary>
     public string? Ads { get; init; }
+    /// <summary>The gameplay scene's run: 0 career, 1 Time Trial; career level 1 to 10; car 1 to 6 (garage order).</summary>
+    public int? Mode { get; init; }
+    public int? Level { get; init; }
+    public int? Car { get; init; }
+    /// <summary>Address of the online services (scheme, host and port).</summary>
+    public string? Online { get; init; }
 }
 
 /// <summary>The result of reading the command line: options, or an error line to print with the usage.</summary>
@@ -45,9 +53,14 @@ public static class CommandLine
         new("--scene", "NAME", "open a development scene directly (see the list below)"),
         new("--quality", "N", "graphics quality: 0 low, 1 medium, 2 high"),
         new("--size", "WxH", "window size in pixels (default 1280x720)"),
-        new("--stats", null, "print frames per second, bytes allocated per frame and the time to the first frame at exit"),
+        new("--stats", null, "print frame times (median, 95th and 99th percentile), the render scale, bytes allocated per frame and the time to the first frame at exit"),
+        new("--fixed-scale", null, "keep the quality's render scale instead of adapting it to hold the frame rate"),
         new("--version", null, "print the game's version"),
         new("--ads", "LIST", "advert test settings: nofill, fail, service-down, autoclose, delay=S, video=S, close=S"),
+        new("--mode", "MODE", "with --scene gameplay: career or timetrial"),
+        new("--level", "N", "with --scene gameplay: career level 1 to 10"),
+        new("--car", "N", "with --scene gameplay: car 1 to 6, in the garage's order"),
+        new("--online", "URL", "address of the online services (default: the built-in one)"),
         new("--help", null, "show this help"),
     ];
 
@@ -104,6 +117,7 @@ public static class CommandLine
                     o = o with { Width = w, Height = h };
                     break;
                 case "--stats": o = o with { Stats = true }; break;
+                case "--fixed-scale": o = o with { FixedScale = true }; break;
                 case "--ads":
                     if (Taxi.Game.Ads.AdNetworkSettings.Parse(value, Taxi.Game.Ads.AdNetworkSettings.Default, out var adsError) == null)
                         return Fail($"--ads: {adsError}");
@@ -111,8 +125,26 @@ public static class CommandLine
                     break;
                 case "--help": o = o with { ShowHelp = true }; break;
                 case "--version": o = o with { ShowVersion = true }; break;
+                case "--mode":
+                    int? mode = value!.ToLowerInvariant() switch { "career" => 0, "timetrial" or "time-trial" => 1, _ => null };
+                    if (mode == null) return Fail($"--mode needs career or timetrial, not '{value}'");
+                    o = o with { Mode = mode };
+                    break;
+                case "--level":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < 1 || level > 10)
+                        return Fail($"--level needs a career level from 1 to 10, not '{value}'");
+                    o = o with { Level = level };
+                    break;
+                case "--car":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int car) || car < 1 || car > 6)
+                        return Fail($"--car needs a car from 1 to 6, not '{value}'");
+                    o = o with { Car = car };
+                    break;
+                case "--online": o = o with { Online = value }; break;
             }
         }
+        if ((o.Mode != null || o.Level != null || o.Car != null) && o.Scene != "gameplay")
+            return Fail("--mode, --level and --car choose the run of --scene gameplay");
         return new ParseResult(o, null);
     }
 

@@ -70,6 +70,16 @@ public sealed class AdShowing
         }
     }
 
+    /// <summary>What the video pays, as the game described it ("" when it did not).</summary>
+    public string Reward { get; internal set; } = "";
+
+    /// <summary>The line under the card: what to do, and what the video pays.</summary>
+    public string Line => IsRewarded
+        ? Completed ? _earnedLine ??= Reward.Length > 0 ? $"Reward earned: {Reward}. Close the advert to carry on" : "Reward earned - close the advert to carry on"
+                    : _watchLine ??= Reward.Length > 0 ? $"Watch to the end for {Reward}" : "Watch to the end to earn your reward"
+        : CanClose ? "Close the advert to carry on" : "The advert can be closed in a moment";
+
+    private string? _watchLine, _earnedLine;
     internal object? Source;
     internal Action<ShowResult>? Callback;
     internal bool RewardRaised;
@@ -140,6 +150,16 @@ public sealed class HouseAdNetwork : IAdvertSdk, IRewardedVideoService, IDisposa
 
     /// <summary>The house adverts shown in turn. Replace them with the online feed's pictures when they arrive.</summary>
     public IReadOnlyList<HouseAdCard> Cards { get; set; } = HouseAdCard.Fallback;
+
+    /// <summary>What the next rewarded video pays, in words for its card ("a full tank"); taken by the next video shown.</summary>
+    public string NextReward { get; set; } = "";
+
+    /// <summary>Tells the house network of <paramref name="app"/>, if it has one, what the next rewarded video pays.</summary>
+    public static void DescribeReward(App app, string reward)
+    {
+        var network = app.Services.TryGet<HouseAdNetwork>();
+        if (network != null) network.NextReward = reward;
+    }
 
     /// <summary>The advert covering the screen, or null.</summary>
     public AdShowing? Showing { get; private set; }
@@ -332,6 +352,11 @@ public sealed class HouseAdNetwork : IAdvertSdk, IRewardedVideoService, IDisposa
         var showing = new AdShowing(kind, card,
             rewarded ? Settings.RewardedSeconds : 0f,
             rewarded ? 0f : Settings.InterstitialCloseSeconds) { Source = source };
+        if (rewarded)
+        {
+            showing.Reward = NextReward;
+            NextReward = "";
+        }
         Showing = showing;
         return showing;
     }

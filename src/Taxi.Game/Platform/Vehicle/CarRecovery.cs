@@ -130,6 +130,7 @@ public sealed class CarRecovery : Component
         var order = new List<(float D, int I)>(lanes.Count);
         for (int i = 0; i < lanes.Count; i++) order.Add((lanes[i].DistanceTo(near), i));
         order.Sort((a, b) => a.D.CompareTo(b.D));
+        _traffic = App.FindAll<CarScript>();
         bool found = false;
         for (int k = 0; k < Math.Min(8, order.Count) && !found; k++)
         {
@@ -157,9 +158,14 @@ public sealed class CarRecovery : Component
         return true;
     }
 
-    // nothing standing on the road where the car would go: rays down over its footprint meet the road only
+    private List<CarScript> _traffic = new();
+
+    // nothing standing on the road where the car would go (rays down over its footprint meet the road
+    // only), and no traffic about to drive into it
     private bool Free(Vector3 p, Vector3 dir)
     {
+        foreach (var t in _traffic)
+            if (Vector3.DistanceSquared(t.Transform.Position, p) < 12f * 12f) return false;
         var physics = GameObject.Scene.Physics;
         var right = new Vector3(dir.Z, 0, -dir.X);
         for (int i = -1; i <= 1; i++)
