@@ -24,9 +24,9 @@ internal static class MenuServices
 
     /// <summary>Sends a custom analytics event without parameters; the result is ignored.</summary>
     public static void SendEvent(Component from, string name)
-    {
-        // the analytics sink is wired in here once it exists
-    }
+        => from.App.Services.TryGet<IAnalytics>()?.CustomEvent(name, NoParameters);
+
+    private static readonly IReadOnlyDictionary<string, int> NoParameters = new Dictionary<string, int>();
 
     /// <summary>Opens an outbound address through the safe opener (nothing happens headless).</summary>
     public static void OpenLink(Component from, string address)

@@ -1,4 +1,4 @@
-using Taxi.Content.Scenes;
+using Taxi.Game.Driving;
 using Taxi.Engine;
 using Taxi.Engine.UI;
 using Taxi.Game;
@@ -106,17 +106,20 @@ public class PathTests
         run.Runner.RunSeconds(3f);
         run.Runner.Release(Key.Up);
 
-        run.Tap(Key.Escape);
-        var pause = run.App.FindFirst<FreeDrivePause>()!;
-        Assert.True(pause.IsPaused);
-        pause.BackToMainMenu();
+        var hud = run.App.FindFirst<GameplayGUI>()!;
+        Assert.Equal(0, run.App.Game().Profile.LevelNumber);
+        hud.PauseGameButton();
         run.Runner.Step();
+        Assert.Equal(0f, run.App.Time.TimeScale);
+        hud.MainMenu();                      // the pause's way back to the menu
+        run.Runner.Step(2);
         Assert.Equal(GameContext.LoadingScene, run.Scene);
-        Assert.Equal(1f, run.App.Time.TimeScale);
+        Assert.Equal(1f, run.App.Time.TimeScale);   // the loading screen lifts the pause
         Assert.True(run.Runner.RunUntil(() => run.Scene == GameContext.MainMenuScene, LoadingScreenSeconds));
         run.Settle();
         Assert.False(run.Menu.Registration.thisPanelTween.IsForward);
         Assert.Equal("Nell", run.Menu.Menu.playerName.Text);
+        Assert.Equal(2, run.Analytics.Names.Count(n => n == "Game_Start"));   // every visit of the menu
         Assert.True(run.Menu.Garage.cars[5].GameObject.ActiveSelf);
         Assert.Equal("Career", run.FocusedName);
     }
