@@ -82,7 +82,8 @@ public class GameProcessTests
             var pic = Picture.Load(Path.Combine(dir, "menu.png"));
             static bool Yellow(int r, int g, int b) => r > 170 && g > 130 && b < 80;
             Assert.True(pic.Count(0.42f, 0.64f, 0.58f, 0.72f, Yellow) > 2000, "the registration's Continue button");
-            Assert.True(pic.Count(0.03f, 0.04f, 0.33f, 0.16f, Yellow) > 1000, "the title behind the dimmed menu");
+            // the title's yellow, dimmed by the panel's backdrop
+            Assert.True(pic.Count(0.03f, 0.04f, 0.33f, 0.16f, (r, g, b) => r > 70 && g > 50 && r > b + 50 && g > b + 30) > 1000, "the title behind the dimmed menu");
         }
         finally { Directory.Delete(dir, true); }
     }
