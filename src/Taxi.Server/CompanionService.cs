@@ -36,6 +36,7 @@ public static class CompanionService
         var options = builder.Configuration.Get<ServiceOptions>() ?? new ServiceOptions();
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<BoardDirectory>();
+        builder.Services.AddSingleton<BoardCache>();
         builder.Services.AddSingleton<OperatorKey>();
         builder.Services.AddSingleton<ServiceStore>(_ => options.Storage.Postgres.Length > 0
             ? new PostgresServiceStore(options.Storage.Postgres)

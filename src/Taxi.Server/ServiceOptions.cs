@@ -67,6 +67,9 @@ public sealed class LimitOptions
     public int MaxNameLength { get; set; } = 32;
     /// <summary>The most lines one board download returns, whatever it asks for.</summary>
     public int MaxBoardLines { get; set; } = 100;
+    /// <summary>How long a board download may be answered from a copy; uploads to this instance drop the
+    /// copy at once. 0: every download reads the database.</summary>
+    public int BoardCacheMilliseconds { get; set; } = 1000;
     /// <summary>The most games one instance keeps a push stream open to.</summary>
     public int MaxSubscribers { get; set; } = 1000;
     /// <summary>The most analytics events one request may carry.</summary>

@@ -785,7 +785,10 @@ public static class CityScene
         {
             var go = _scene.Create("Billboards", _root.Transform);
             var bb = go.AddComponent<Billboards>();
-            bb.adverts = T.Adverts.Select(a => CityTextures.Advert(a.Line1, a.Line2, Color.FromHex(a.Background), Color.FromHex(a.Ink))).ToArray();
+            // the house-advert feed's pictures where it has brought them, else the town's own painted adverts
+            var fromFeed = Taxi.Game.Online.PelhamStudiosADS.FeedPictures(_scene.App);
+            bb.adverts = fromFeed.Length >= 2 ? fromFeed
+                : T.Adverts.Select(a => CityTextures.Advert(a.Line1, a.Line2, Color.FromHex(a.Background), Color.FromHex(a.Ink))).ToArray();
             var mesh = BoardMesh(6f, 3f);
             var boards = new List<MeshRenderer>();
             foreach (var group in new[] { 0, 1 })

@@ -89,7 +89,9 @@ public static class MainMenuScene
         music.PlayOnAwake = true;
 
         var ui = new MenuUi(scene, cars, music);
-        app.Services.Set(ui.Handles(orbit));
+        var handles = ui.Handles(orbit);
+        app.Services.Set(handles);
+        app.Services.Set(OnlineMenu.Build(scene, handles));
     }
 
     /// <summary>A turntable on a plinth in a showroom yard, a low skyline behind. Returns the turning stand.</summary>
