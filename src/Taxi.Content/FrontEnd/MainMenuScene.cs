@@ -189,6 +189,7 @@ public static class MainMenuScene
         {
             _scene = scene;
             _canvas = UiFactory.Canvas(scene, "Menu canvas");
+            _canvas.FocusNavigation = true;
             var root = _canvas.Transform;
             var controllers = scene.Create("Menu");
             _menu = controllers.AddComponent<MainMenuScript>();
