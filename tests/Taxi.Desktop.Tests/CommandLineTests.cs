@@ -9,7 +9,7 @@ public class CommandLineTests
     public void Reads_every_option()
     {
         var r = CommandLine.Parse(["--profile", "p.db", "--seed", "-42", "--fullscreen", "--frames", "120",
-                                   "--screenshot", "out", "--uncapped", "--scene=bench", "--quality", "2", "--size", "800x600", "--stats"]);
+                                   "--screenshot", "out", "--uncapped", "--scene=bench", "--quality", "2", "--size", "800x600", "--stats", "--fixed-scale"]);
         Assert.True(r.Ok, r.Error);
         var o = r.Options!;
         Assert.Equal("p.db", o.ProfilePath);
@@ -22,6 +22,8 @@ public class CommandLineTests
         Assert.Equal(2, o.Quality);
         Assert.Equal((800, 600), (o.Width, o.Height));
         Assert.True(o.Stats);
+        Assert.True(o.FixedScale);
+        Assert.False(CommandLine.Parse([]).Options!.FixedScale);   // the governor is on unless asked
     }
 
     [Fact]

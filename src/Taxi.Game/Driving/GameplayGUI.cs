@@ -139,7 +139,8 @@ public class GameplayGUI : Component
         if (fuelFillBar != null && fuelFillBar.FillAmount <= 0f)
             OfferRescue(fuelFillPanel, fuelFillTween);
 
-        if (App.Input.BackPressed) BackKey();
+        // the map screen keeps the back key for itself while it is open
+        if (App.Input.BackPressed && App.FindFirst<Gameplay.GUI_Map>() is not { TookBackKey: true }) BackKey();
         ReadKeys();
 
         if (run.gameOver && !once) HandleGameOver();

@@ -252,7 +252,9 @@ public sealed class Autopilot : Component
             if (traffic == null || !o.Body.GameObject.ActiveInHierarchy) continue;   // parked cars and works are passed
             var p = o.Body.Position;
             if (Flat(p - pos).LengthSquared() > 50f * 50f) continue;
-            if (!traffic.movement && WaitingForUs(o, pos)) continue;   // it waits for us and will not move while we wait
+            bool standing = !traffic.movement || traffic.Queued;   // held by us or queued behind the car ahead
+            float pace = traffic.CurrentSpeed > 0f ? traffic.CurrentSpeed : traffic.speed;   // slower behind a car ahead
+            if (standing && WaitingForUs(o, pos)) continue;   // it waits for us and will not move while we wait
             float corridor = o.HalfWidth + 0.9f + 0.5f;
 
             // where it is now
@@ -260,17 +262,17 @@ public sealed class Autopilot : Component
             if (along > s + 0.5f && MathF.Abs(side - _offset) <= corridor)
             {
                 float otherSpeed = 0f;
-                if (traffic.movement)
+                if (!standing)
                 {
                     var of = o.Body.Forward;
                     path.PointAt(along, out var dir);
-                    otherSpeed = MathF.Max(0f, (of.X * dir.X + of.Z * dir.Z) * traffic.speed);
+                    otherSpeed = MathF.Max(0f, (of.X * dir.X + of.Z * dir.Z) * pace);
                 }
                 float gap = along - s - followGap - o.HalfLength + 2.6f;
                 best = MathF.Min(best, MathF.Sqrt(otherSpeed * otherSpeed + 2f * plannedBraking * MathF.Max(gap, 0f)));
                 continue;
             }
-            if (!traffic.movement || traffic.speed < 0.5f) continue;
+            if (standing || pace < 0.5f) continue;
 
             // where it will be: give way to it where its curve enters our lane ahead before we get there
             var prev = p;
@@ -283,7 +285,7 @@ public sealed class Autopilot : Component
                 if (travelled > 35f) break;
                 float at = path.Project(q, s, s + 45f, out float qs);
                 if (at <= s + 1f || MathF.Abs(qs - _offset) > corridor) continue;
-                float theirs = travelled / traffic.speed;
+                float theirs = travelled / pace;
                 float ours = (at - s) / MathF.Max(v, 2f);
                 if (theirs > ours + 1.2f) continue;   // we are through first
                 float gap = at - s - o.HalfLength - 3.5f;

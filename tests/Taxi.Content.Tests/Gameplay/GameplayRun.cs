@@ -76,7 +76,10 @@ public sealed class GameplayRun
     }
 
     /// <summary>One whole ride from the offer on the phone to the delivery: accept, stop at the pickup, wait for boarding, stop at the drop-off.</summary>
-    public void DoRide()
+    public void DoRide() => DoRideWatching(null);
+
+    /// <summary><see cref="DoRide"/>, calling <paramref name="beforeDelivery"/> in the frame before the ride is counted.</summary>
+    public void DoRideWatching(Action? beforeDelivery)
     {
         Assert.True(WaitForOffer(), "an offer should come");
         Phone.AcceptRide();
@@ -88,6 +91,11 @@ public sealed class GameplayRun
         Assert.True(Runner.RunUntil(() => drop.GameObject.ActiveSelf, 30f), $"the passenger at {pickup.Name} should board");
         Runner.RunSeconds(1f);
         ParkIn(drop);
-        Assert.True(Runner.RunUntil(() => Run.RidesCompleted == before + 1, 20f), $"the ride to {drop.Name} should be delivered");
+        Assert.True(Runner.RunUntil(() =>
+        {
+            if (Run.RidesCompleted == before) beforeDelivery?.Invoke();
+            return Run.RidesCompleted == before + 1;
+        }, 20f),
+                    $"the ride to {drop.Name} should be delivered");
     }
 }
