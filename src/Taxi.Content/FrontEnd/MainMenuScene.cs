@@ -1,5 +1,6 @@
 using System.Numerics;
 using Taxi.Content.City;
+using Taxi.Content.Showcase;
 using Taxi.Content.Sounds;
 using Taxi.Engine;
 using Taxi.Engine.UI;
@@ -153,15 +154,7 @@ public static class MainMenuScene
     }
 
     private static GameObject Block(Scene scene, GameObject parent, string name, Vector3 centre, Vector3 size, Color color)
-    {
-        var go = scene.Create(name, parent.Transform);
-        go.Transform.LocalPosition = centre;
-        go.Transform.LocalScale = size;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Primitive = PrimitiveShape.Box;
-        r.SharedMaterial = new Material(color, name);
-        return go;
-    }
+        => Props.Box(scene, name, centre, size, new Material(color, name), isStatic: false, parent.Transform).GameObject;
 
     private static GameObject Cylinder(Scene scene, GameObject parent, string name, Vector3 centre, Vector3 size, Color color)
     {
@@ -230,15 +223,7 @@ public static class MainMenuScene
 
         /// <summary>A dark button with a yellow edge, for secondary actions.</summary>
         private Button Quiet(Transform parent, string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size, float font, params Action[] ops)
-        {
-            var b = Button(parent, name, caption, anchor, pos, size, font, ops);
-            var s = (Sprite)b.Widget!;
-            s.Color = UiStyle.Panel;
-            s.BorderWidth = 2f;
-            s.BorderColor = UiStyle.Accent;
-            if (b.GetComponentInChildren<Label>() is { } text) text.Color = UiStyle.Text;
-            return b;
-        }
+            => UiFactory.Secondary(Button(parent, name, caption, anchor, pos, size, font, ops));
 
         private static AlphaTween Shown(AlphaTween t) { t.SetToEnd(); return t; }
 
