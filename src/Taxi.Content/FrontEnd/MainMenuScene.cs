@@ -31,16 +31,17 @@ public static class MainMenuScene
     public const string Name = "menu";
 
     public const string InstructionsText =
-        "Drive the taxi with the arrow keys or W A S D (a gamepad's left stick and triggers work too); Space brakes, " +
-        "R puts the car back on its wheels.\n\n" +
-        "Ride offers ring on the phone at the right: accept one and follow the arrow to the passenger. Stop inside " +
-        "the yellow marker and wait while the passenger walks over and gets in, then drive to the green drop-off " +
-        "and stop there to be paid the fare.\n\n" +
-        "Career: ten levels, each with a number of rides to finish before the clock runs out. The seconds left " +
-        "over add up to your career score and open the next level.\n\n" +
-        "Time Trial: thirty pickups in a row. Every delivery adds its seconds left to your score and buys more time.\n\n" +
-        "Money pays for cars in the garage and for a tow or a fill-up when the tank is dry or the car is wrecked. " +
-        "Escape pauses; in menus, arrows or Tab move, Enter presses, and a gamepad's south button presses.";
+        "Drive with the arrow keys or W A S D (or a gamepad's left stick and triggers). Space brakes, hold Shift " +
+        "for nitro, C changes the camera, M opens the map, P pauses, R puts the taxi back on the nearest lane, " +
+        "and Escape asks whether to quit.\n\n" +
+        "Ride offers ring on the phone: accept one and follow the arrow to the passenger. Stop inside the yellow " +
+        "column and wait while the passenger walks over and gets in, then drive to the green drop-off and stop " +
+        "there to be paid the fare.\n\n" +
+        "Career: ten levels, each with its rides to deliver before the clock runs out. The seconds left over add " +
+        "up to your career score and open the next level.\n\n" +
+        "Time Trial: one long run of pickups. Every delivery adds its seconds left to your score and buys more time.\n\n" +
+        "Money hires cars in the garage and pays for a fill-up or a repair when the tank runs dry or the car is " +
+        "wrecked. In menus, arrows or Tab move, Enter presses, and a gamepad's south button presses.";
 
     public static readonly string[] LinkCaptions = ["Rate us", "Visit us", "Privacy", "Fan page", "News", "Videos"];
 
@@ -225,6 +226,9 @@ public static class MainMenuScene
         private Button Quiet(Transform parent, string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size, float font, params Action[] ops)
             => UiFactory.Secondary(Button(parent, name, caption, anchor, pos, size, font, ops));
 
+        /// <summary>Side panels lie over the player's card: nearly opaque, so the card does not show through.</summary>
+        private static readonly Color SidePanel = UiStyle.Panel.WithAlpha(0.96f);
+
         private static AlphaTween Shown(AlphaTween t) { t.SetToEnd(); return t; }
 
         /// <summary>A dimmed full-screen layer with an alpha tween, hidden at start; panels sit on it.</summary>
@@ -404,6 +408,7 @@ public static class MainMenuScene
             var s = _settings;
             var (dim, tween) = Overlay(root, "Settings", 0.35f);
             var p = UiFactory.Panel(dim.Transform, "Settings panel", Right, new Vector2(-40, 0), new Vector2(560, 640), accentEdge: true);
+            p.Color = SidePanel;
             Title(p.Transform, "Settings");
 
             Row(p.Transform, "Controls", 90);
@@ -463,6 +468,7 @@ public static class MainMenuScene
         {
             var (dim, tween) = Overlay(root, "Leaderboard", 0.35f);
             var p = UiFactory.Panel(dim.Transform, "Leaderboard panel", Right, new Vector2(-40, 0), new Vector2(700, 600), accentEdge: true);
+            p.Color = SidePanel;
             Title(p.Transform, "Leaderboards");
             Label[] Column(string caption, float x, out Label[] scores)
             {
@@ -493,6 +499,7 @@ public static class MainMenuScene
         {
             var (dim, tween) = Overlay(root, "Instructions", 0.35f);
             var p = UiFactory.Panel(dim.Transform, "Instructions panel", Right, new Vector2(-40, 0), new Vector2(640, 640), accentEdge: true);
+            p.Color = SidePanel;
             Title(p.Transform, "How to play");
             var text = UiFactory.Label(p.Transform, "How to play text", InstructionsText, Top, new Vector2(0, 80), new Vector2(580, 460), 19f);
             text.Wrap = true;
