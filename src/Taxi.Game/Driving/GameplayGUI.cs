@@ -4,6 +4,7 @@ using System.Numerics;
 using Taxi.Engine;
 using Taxi.Engine.UI;
 using Taxi.Game.Ads;
+using Taxi.Game.Gameplay;
 using Taxi.Game.Platform.Ads;
 using Taxi.Game.Platform.Vehicle;
 using Taxi.Game.State;
@@ -67,6 +68,7 @@ public class GameplayGUI : Component
     private bool _soundPausedBeforeQuit;
     private bool _paused;
     private bool _nitroKeyHeld;
+    private GUI_Map? _map;
 
     /// <summary>True once the game over of this run has been handled (reset when extra time lets the run go on).</summary>
     public bool GameOverHandled => once;
@@ -96,6 +98,7 @@ public class GameplayGUI : Component
         });
 
         playerCar = App.FindFirst<VehicleController>();
+        _map = App.FindFirst<GUI_Map>();
 
         switch (_profile.SelectedControls)
         {
