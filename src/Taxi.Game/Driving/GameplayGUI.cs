@@ -60,7 +60,8 @@ public class GameplayGUI : Component
 
     private RunState _run = null!;
     private Profile _profile = null!;
-    private readonly NumberTexts _speedTexts = new(3), _cashTexts = new(7), _plainTexts = new(1);
+    // every speed a car can show is made once, up front: a speedometer that moves allocates nothing
+    private readonly NumberTexts _speedTexts = new NumberTexts(3).Prewarm(0, 160), _cashTexts = new(7), _plainTexts = new(1);
     private Routine? _gameOverRoutine;
     private bool _gameOverStarted;
     private bool _quitAsked;
