@@ -264,34 +264,14 @@ public static class GameplayScene
     /// <summary>A tall glowing column and a ring on the road, seen from a couple of blocks away.</summary>
     private static void Marker(Scene scene, Transform parent, Material column, Material ring)
     {
-        var c = scene.Create("Marker column", parent);
-        c.Transform.LocalPosition = new Vector3(0, 12f, 0);
-        c.Transform.LocalScale = new Vector3(3.2f, 24f, 3.2f);
-        var cr = c.AddComponent<MeshRenderer>();
-        cr.Primitive = PrimitiveShape.Cylinder;
-        cr.SharedMaterial = column;
-        cr.CastShadows = false;
-        var r = scene.Create("Marker ring", parent);
-        r.Transform.LocalPosition = new Vector3(0, 0.04f, 0);
-        r.Transform.LocalScale = new Vector3(6f, 0.04f, 6f);
-        var rr = r.AddComponent<MeshRenderer>();
-        rr.Primitive = PrimitiveShape.Cylinder;
-        rr.SharedMaterial = ring;
-        rr.CastShadows = false;
+        Piece.Add(scene, parent, "Marker column", PrimitiveShape.Cylinder, new Vector3(0, 12f, 0), new Vector3(3.2f, 24f, 3.2f), column);
+        Piece.Add(scene, parent, "Marker ring", PrimitiveShape.Cylinder, new Vector3(0, 0.04f, 0), new Vector3(6f, 0.04f, 6f), ring);
     }
 
     private static void Flag(Scene scene, Transform parent, Material flag)
     {
-        var pole = scene.Create("Pole", parent);
-        pole.Transform.LocalPosition = new Vector3(0, 1.1f, 0);
-        pole.Transform.LocalScale = new Vector3(0.06f, 2.2f, 0.06f);
-        pole.AddComponent<MeshRenderer>().Primitive = PrimitiveShape.Cylinder;
-        var cloth = scene.Create("Cloth", parent);
-        cloth.Transform.LocalPosition = new Vector3(0.3f, 1.95f, 0);
-        cloth.Transform.LocalScale = new Vector3(0.6f, 0.4f, 0.03f);
-        var r = cloth.AddComponent<MeshRenderer>();
-        r.Primitive = PrimitiveShape.Box;
-        r.SharedMaterial = flag;
+        Piece.Add(scene, parent, "Pole", PrimitiveShape.Cylinder, new Vector3(0, 1.1f, 0), new Vector3(0.06f, 2.2f, 0.06f), null);
+        Piece.Add(scene, parent, "Cloth", PrimitiveShape.Box, new Vector3(0.3f, 1.95f, 0), new Vector3(0.6f, 0.4f, 0.03f), flag);
     }
 
     private static MinimapIcon Icon(Scene scene, CityLayout layout, Vector3 at, Color colour, Transform point)
@@ -309,19 +289,26 @@ public static class GameplayScene
         var model = scene.Create("Model", parent);
         model.Transform.LocalRotation = MathUtil.Euler(18f, 0, 0);
         void Bar(string name, Vector3 at, float yaw, Vector3 size)
-        {
-            var go = scene.Create(name, model.Transform);
-            go.Transform.LocalPosition = at;
-            go.Transform.LocalRotation = MathUtil.Euler(0, yaw, 0);
-            go.Transform.LocalScale = size;
-            var r = go.AddComponent<MeshRenderer>();
-            r.Primitive = PrimitiveShape.Box;
-            r.SharedMaterial = mat;
-            r.CastShadows = false;
-        }
+            => Piece.Add(scene, model.Transform, name, PrimitiveShape.Box, at, size, mat).Transform.LocalRotation = MathUtil.Euler(0, yaw, 0);
         Bar("Shaft", new Vector3(0, 0, -0.55f), 0f, new Vector3(0.36f, 0.22f, 1.3f));
         Bar("Head left", new Vector3(-0.34f, 0, 0.3f), 45f, new Vector3(0.3f, 0.22f, 1.15f));
         Bar("Head right", new Vector3(0.34f, 0, 0.3f), -45f, new Vector3(0.3f, 0.22f, 1.15f));
+    }
+}
+
+/// <summary>Small parts of the ride game's props: a primitive of its own size and material, casting no shadow.</summary>
+internal static class Piece
+{
+    public static GameObject Add(Scene scene, Transform parent, string name, PrimitiveShape shape, Vector3 at, Vector3 size, Material? mat)
+    {
+        var go = scene.Create(name, parent);
+        go.Transform.LocalPosition = at;
+        go.Transform.LocalScale = size;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Primitive = shape;
+        if (mat != null) r.SharedMaterial = mat;
+        r.CastShadows = false;
+        return go;
     }
 }
 
