@@ -1,6 +1,7 @@
 using System.Numerics;
 using Taxi.Content.City;
 using Taxi.Engine;
+using Taxi.Engine.UI;
 using Taxi.Game;
 using Taxi.Game.Gameplay;
 using Taxi.Game.Platform.Vehicle;
@@ -23,7 +24,7 @@ public sealed class GameplayHandles
     public required LevelsScript TimeTrial { get; init; }
     public required IReadOnlyList<RidePoints> Rides { get; init; }
     public required ArrowScript Arrow { get; init; }
-    public required MinimapCamera Minimap { get; init; }
+    public required MinimapPicture Minimap { get; init; }
 }
 
 /// <summary>The two ride points of one pair, and where their passengers wait and get out.</summary>
@@ -70,7 +71,6 @@ public static class GameplayScene
                                        Paints[i % Paints.Length], carsRoot.Transform);
             // passengers get in on the kerb side (traffic keeps left)
             car.PassengerPoint.LocalPosition = new Vector3(-1.3f, 0, 0);
-            if (car.InteriorCamera.GetComponent<Camera>() is { } inner) inner.CullingMask &= ~(1 << CityMaps.MinimapLayer);
             car.Controller.GameObject.SetActive(false);
             cars.Add(car);
         }
@@ -125,12 +125,11 @@ public static class GameplayScene
         modes.timeTrailMode = trial;
         modes.timeTrailBonusTime = hud.TimeTrialNote;
 
-        // cameras: the chase camera and the minimap's, which sees only its own drawing
+        // the chase camera
         var camGo = scene.Create("Main camera");
         camGo.Transform.Position = layout.TaxiStart + new Vector3(0, 3f, 0);
         var cam = camGo.AddComponent<Camera>();
         cam.FarClip = 650f;
-        cam.CullingMask = ~(1 << CityMaps.MinimapLayer);
         CityScene.SetDetailDistances(cam);
         var chase = camGo.AddComponent<ChaseCamera>();
         city.MainCamera = cam;
@@ -138,21 +137,8 @@ public static class GameplayScene
         // R puts the taxi back on the road (it finds the car the mode set-up placed)
         scene.Create("Recovery").AddComponent<CarRecovery>();
 
-        var mapRoot = scene.Create("Minimap");
-        CityMaps.MinimapDrawing(scene, layout, mapRoot.Transform);
-        var taxiMark = CityMaps.Mark(scene, "Taxi mark", mapRoot.Transform, layout.TaxiStart, 14f, CarBuilder.TaxiYellow, arrow: true);
-        var mmCamGo = scene.Create("Minimap camera", mapRoot.Transform);
-        var mmCam = mmCamGo.AddComponent<Camera>();
-        mmCam.Orthographic = true;
-        mmCam.OrthographicSize = 90f;
-        mmCam.NearClip = 1f;
-        mmCam.FarClip = 200f;
-        mmCam.CullingMask = 1 << CityMaps.MinimapLayer;
-        mmCam.ClearColor = CityMaps.MiniBlock;
-        mmCam.TargetTexture = hud.MinimapTexture;
-        var minimap = mmCamGo.AddComponent<MinimapCamera>();
-        minimap.planeY = CityMaps.MinimapPlaneY;
-        minimap.taxiMark = taxiMark.Transform;
+        var minimap = hud.MinimapView;
+        minimap.icons.AddRange(rides.SelectMany(r => new[] { r.Pickup.thisMapIcon!, r.DropOff.thisMapIcon! }));
 
         // the guide arrow over the taxi
         var arrowGo = scene.Create("Guide arrow");
@@ -211,13 +197,13 @@ public static class GameplayScene
             Flag(scene, follow.Transform, flag);
             drop.destinationPoint = spot;
             drop.followPoint = follow;
-            drop.thisMapIcon = Icon(scene, layout, to.Position, RideHud.DropGreen, drop.Transform);
+            drop.thisMapIcon = Icon(hud, to.Position, RideHud.DropGreen, drop.Transform);
 
             var pick = Point(scene, root.Transform, $"Pickup {i}: {pair.Pickup}", from, true, hud, column, ring);
             pick.thisLocationName = pair.Pickup;
             pick.thisDropLocationName = pair.DropOff;
             pick.destinationPoint = drop.GameObject;
-            pick.thisMapIcon = Icon(scene, layout, from.Position, pickupColour, pick.Transform);
+            pick.thisMapIcon = Icon(hud, from.Position, pickupColour, pick.Transform);
             // three figures wait here in turn, in looks that differ from the neighbouring points
             var wait = pick.Transform.InverseTransformPoint(Kerb(from));
             var chars = new GameObject?[3];
@@ -274,12 +260,18 @@ public static class GameplayScene
         Piece.Add(scene, parent, "Cloth", PrimitiveShape.Box, new Vector3(0.3f, 1.95f, 0), new Vector3(0.6f, 0.4f, 0.03f), flag);
     }
 
-    private static MinimapIcon Icon(Scene scene, CityLayout layout, Vector3 at, Color colour, Transform point)
+    /// <summary>A round mark with a white rim over the minimap, for a ride point.</summary>
+    private static MinimapIcon Icon(RideHudParts hud, Vector3 at, Color colour, Transform point)
     {
-        var mark = CityMaps.Mark(scene, "Minimap icon", null, at, 16f, colour);
-        mark.SetActive(false);
+        var mark = UiFactory.Sprite(hud.Minimap.Transform, "Icon " + point.GameObject.Name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(16, 16), colour);
+        mark.CornerRadius = 8f;
+        mark.BorderWidth = 2f;
+        mark.BorderColor = Color.White;
+        mark.RaycastTarget = false;
+        mark.GameObject.SetActive(false);
         var icon = point.GameObject.AddComponent<MinimapIcon>();
-        icon.mark = mark;
+        icon.mark = mark.GameObject;
+        icon.world = at;
         return icon;
     }
 
@@ -318,7 +310,7 @@ public sealed class GameplayRig : Component
     public ModeManager? modes;
     public ChaseCamera? chase;
     public ArrowScript? arrow;
-    public MinimapCamera? minimap;
+    public MinimapPicture? minimap;
 
     protected override void Awake()
     {
