@@ -16,7 +16,7 @@ var opts = Options.Parse(args);
 Console.WriteLine($"Load: {opts.Connections} connections, at most {opts.Requests:N0} requests or {opts.Seconds} s a run, " +
                   $"board copies kept {opts.CacheMs} ms, " +
                   $"{Environment.ProcessorCount} cores, .NET {Environment.Version}");
-Console.WriteLine("| Database | Run | Requests/s | p50 | p99 | Errors |");
+Console.WriteLine($"| Database | Run ({opts.Connections} connections unless named) | Requests/s | p50 | p99 | Errors |");
 Console.WriteLine("|---|---|---|---|---|---|");
 
 foreach (var database in opts.Databases)
@@ -51,12 +51,18 @@ foreach (var database in opts.Databases)
         await Parallel.ForAsync(0, 1000, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
             (await http.GetAsync($"lb/{Codes.Write}/add/seed{i}/{i * 7 % 1000}")).EnsureSuccessStatusCode());
 
+        // a short unreported round of each first, so every measured run meets a warmed-up service
+        foreach (var warm in new Func<long, string>[] { _ => "health", _ => $"lb/{Codes.Read}/xml/8", n => $"lb/{Codes.Write}/add/warm{n % 1000}/{n}" })
+            await Drive(http, opts with { Seconds = 2 }, warm);
+
         var constant = await Drive(http, opts, _ => "health");
         Report(database, "bare endpoint (constant)", constant);
         var reads = await Drive(http, opts, _ => $"lb/{Codes.Read}/xml/8");
         Report(database, "board read, top 8 of 1,000", reads);
         var adds = await Drive(http, opts, n => $"lb/{Codes.Write}/add/driver{n % 20000}/{n}");
-        Report(database, "board add (20,000 names)", adds);
+        Report(database, $"board add (20,000 names)", adds);
+        var fewer = await Drive(http, opts with { Connections = 16 }, n => $"lb/{Codes.Write}/add/driver{n % 20000}/{n + 1_000_000}");
+        Report(database, "board add, 16 connections", fewer);
         Console.WriteLine($"|  | reads ÷ bare endpoint | {reads.PerSecond / constant.PerSecond:P0} |  |  |  |");
     }
     finally

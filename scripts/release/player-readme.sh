@@ -85,6 +85,8 @@ Your files
 ----------
 Your progress, money, cars and settings: $profile
 Start with --profile PATH (or set MARLOW_TAXI_PROFILE) to keep them elsewhere; delete the file to start afresh.
+The scores on the game's own online boards (its built-in service, used unless another one is set up) are
+kept in online.db in the same folder as the profile.
 
 What happened in play (the analytics: one line of JSON an event, with its time) is written to
 $state

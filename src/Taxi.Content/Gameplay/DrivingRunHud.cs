@@ -175,8 +175,8 @@ public static class DrivingRunHud
         var extraOffer = extra.GameObject.AddComponent<GUI_AdditionalTime>();
         extraOffer.thisPanel = extra;
         extraOffer.thisTween = extraSlide;
-        Button(buttons, extra.Transform, "Pay extra time", "PAY £5 (B)", new Vector2(0.5f, 0), new Vector2(-92, 230), new Vector2(176, 46), extraOffer.BuyRepair);
-        var noThanks = Button(buttons, extra.Transform, "No thanks", "NO THANKS (Bksp)", new Vector2(0.5f, 0), new Vector2(92, 230), new Vector2(176, 46), hud.CancelAdditionalTime);
+        Button(buttons, extra.Transform, "Pay extra time", "PAY £5 (B)", new Vector2(0.5f, 0), new Vector2(-112, 230), new Vector2(208, 46), extraOffer.BuyRepair);
+        var noThanks = Button(buttons, extra.Transform, "No thanks", "NO THANKS (Bksp)", new Vector2(0.5f, 0), new Vector2(112, 230), new Vector2(208, 46), hud.CancelAdditionalTime, 20f);
         Secondary(noThanks);
         hud.additionalTimePanel = extra;
         hud.additionalTimeTween = extraSlide;
@@ -203,6 +203,7 @@ public static class DrivingRunHud
 
         // results
         var results = Dialog(proot, "Results panel", "LEVEL COMPLETE", new Vector2(560, 440), out var resultsFade);
+        var resultsTitle = results.GetComponentInChildren<Label>()!;
         hud.ridesCompletedLabel = ResultRow(results.Transform, "Rides", "RIDES", 86);
         hud.distanceTraveledLabel = ResultRow(results.Transform, "Distance", "DISTANCE", 126);
         hud.timeBonusLabel = ResultRow(results.Transform, "Time bonus", "TIME BONUS", 166);
@@ -238,6 +239,7 @@ public static class DrivingRunHud
         keys.fuel = fuel.Panel;
         keys.repair = repair.Panel;
         keys.nextLevel = next;
+        keys.resultsTitle = resultsTitle;
 
         // ---- cars, pads, adverts ----
         var hooks = new List<PlayerCarScript>();

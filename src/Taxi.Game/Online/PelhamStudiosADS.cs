@@ -58,6 +58,10 @@ public sealed class PelhamStudiosADS : Component
     /// <summary>The slots of <paramref name="app"/>'s game.</summary>
     public static Placements Slots(App app) => app.Game().Shared<Placements>();
 
+    /// <summary>The pictures the feed has brought so far, in feed order (none in a game without a context).</summary>
+    public static Texture2D[] FeedPictures(App app)
+        => app.Services.TryGet<GameContext>() is { } game ? game.Shared<Placements>().Filled().Select(a => a.ad_Image!).ToArray() : [];
+
     /// <summary>Every entry read from the last feed, in feed order (also those past the tenth).</summary>
     public IReadOnlyList<IReadOnlyDictionary<string, string>> Entries => Ads_Placements;
 
@@ -123,6 +127,15 @@ public sealed class PelhamStudiosADS : Component
             }
         }
         slots.once = true;
+        ShareWithAdverts();
+    }
+
+    /// <summary>The feed's pictures become the creatives of the house advert network, when the game has one.</summary>
+    private void ShareWithAdverts()
+    {
+        var pictures = FeedPictures(App);
+        if (pictures.Length == 0 || App.Services.TryGet<Ads.HouseAdNetwork>() is not { } network) return;
+        network.Cards = pictures.Select(p => new Ads.HouseAdCard("", "", Color.White, Color.Black, p)).ToList();
     }
 
     /// <summary>Asks for the picture of entry <paramref name="k"/>, or null when the feed has no such entry.

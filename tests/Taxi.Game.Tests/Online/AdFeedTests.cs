@@ -49,6 +49,18 @@ public sealed class AdFeedTests
     }
 
     [Fact]
+    public void The_feed_s_pictures_become_the_house_advert_network_s_creatives()
+    {
+        var game = new OnlineGame((s, g) => s.Create("Feed").AddComponent<PelhamStudiosADS>().URL = Feed);
+        var network = Taxi.Game.Ads.HouseAdNetwork.Install(game.App);
+        game.Http.Text(Feed, FeedXml(10));
+        for (int i = 1; i <= 10; i++) game.Http.Picture(Pic(i), new Texture2D(2, 2, $"ad{i}"));
+        game.Frames(40);
+        Assert.Equal(Enumerable.Range(1, 10).Select(i => $"ad{i}"), network.Cards.Select(c => c.Picture?.Name));
+        Assert.Equal(10, PelhamStudiosADS.FeedPictures(game.App).Length);
+    }
+
+    [Fact]
     public void Twelve_entries_are_all_read_and_the_first_ten_stored_and_a_later_start_asks_nothing()
     {
         var game = Game(FeedXml(12));
