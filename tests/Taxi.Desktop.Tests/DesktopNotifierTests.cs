@@ -4,6 +4,9 @@ using Taxi.Engine.UI;
 
 namespace Taxi.Desktop.Tests;
 
+// these start processes, which must not happen while a window test is making its window (it can crash the
+// test host), so they wait their turn with the window tests
+[Collection("window")]
 public sealed class DesktopNotifierTests
 {
     private static bool ToastSays(App app, string text, int ms = 5000)
