@@ -1,5 +1,6 @@
 using System.Numerics;
 using Taxi.Content.City;
+using Taxi.Content.Showcase;
 using Taxi.Content.Sounds;
 using Taxi.Engine;
 using Taxi.Engine.UI;
@@ -30,16 +31,17 @@ public static class MainMenuScene
     public const string Name = "menu";
 
     public const string InstructionsText =
-        "Drive the taxi with the arrow keys or W A S D (a gamepad's left stick and triggers work too); Space brakes, " +
-        "R puts the car back on its wheels.\n\n" +
-        "Ride offers ring on the phone at the right: accept one and follow the arrow to the passenger. Stop inside " +
-        "the yellow marker and wait while the passenger walks over and gets in, then drive to the green drop-off " +
-        "and stop there to be paid the fare.\n\n" +
-        "Career: ten levels, each with a number of rides to finish before the clock runs out. The seconds left " +
-        "over add up to your career score and open the next level.\n\n" +
-        "Time Trial: thirty pickups in a row. Every delivery adds its seconds left to your score and buys more time.\n\n" +
-        "Money pays for cars in the garage and for a tow or a fill-up when the tank is dry or the car is wrecked. " +
-        "Escape pauses; in menus, arrows or Tab move, Enter presses, and a gamepad's south button presses.";
+        "Drive with the arrow keys or W A S D (or a gamepad's left stick and triggers). Space brakes, hold Shift " +
+        "for nitro, C changes the camera, M opens the map, P pauses, R puts the taxi back on the nearest lane, " +
+        "and Escape asks whether to quit.\n\n" +
+        "Ride offers ring on the phone: accept one and follow the arrow to the passenger. Stop inside the yellow " +
+        "column and wait while the passenger walks over and gets in, then drive to the green drop-off and stop " +
+        "there to be paid the fare.\n\n" +
+        "Career: ten levels, each with its rides to deliver before the clock runs out. The seconds left over add " +
+        "up to your career score and open the next level.\n\n" +
+        "Time Trial: one long run of pickups. Every delivery adds its seconds left to your score and buys more time.\n\n" +
+        "Money hires cars in the garage and pays for a fill-up or a repair when the tank runs dry or the car is " +
+        "wrecked. In menus, arrows or Tab move, Enter presses, and a gamepad's south button presses.";
 
     public static readonly string[] LinkCaptions = ["Rate us", "Visit us", "Privacy", "Fan page", "News", "Videos"];
 
@@ -153,15 +155,7 @@ public static class MainMenuScene
     }
 
     private static GameObject Block(Scene scene, GameObject parent, string name, Vector3 centre, Vector3 size, Color color)
-    {
-        var go = scene.Create(name, parent.Transform);
-        go.Transform.LocalPosition = centre;
-        go.Transform.LocalScale = size;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Primitive = PrimitiveShape.Box;
-        r.SharedMaterial = new Material(color, name);
-        return go;
-    }
+        => Props.Box(scene, name, centre, size, new Material(color, name), isStatic: false, parent.Transform).GameObject;
 
     private static GameObject Cylinder(Scene scene, GameObject parent, string name, Vector3 centre, Vector3 size, Color color)
     {
@@ -230,15 +224,10 @@ public static class MainMenuScene
 
         /// <summary>A dark button with a yellow edge, for secondary actions.</summary>
         private Button Quiet(Transform parent, string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size, float font, params Action[] ops)
-        {
-            var b = Button(parent, name, caption, anchor, pos, size, font, ops);
-            var s = (Sprite)b.Widget!;
-            s.Color = UiStyle.Panel;
-            s.BorderWidth = 2f;
-            s.BorderColor = UiStyle.Accent;
-            if (b.GetComponentInChildren<Label>() is { } text) text.Color = UiStyle.Text;
-            return b;
-        }
+            => UiFactory.Secondary(Button(parent, name, caption, anchor, pos, size, font, ops));
+
+        /// <summary>Side panels lie over the player's card: nearly opaque, so the card does not show through.</summary>
+        private static readonly Color SidePanel = UiStyle.Panel.WithAlpha(0.96f);
 
         private static AlphaTween Shown(AlphaTween t) { t.SetToEnd(); return t; }
 
@@ -419,6 +408,7 @@ public static class MainMenuScene
             var s = _settings;
             var (dim, tween) = Overlay(root, "Settings", 0.35f);
             var p = UiFactory.Panel(dim.Transform, "Settings panel", Right, new Vector2(-40, 0), new Vector2(560, 640), accentEdge: true);
+            p.Color = SidePanel;
             Title(p.Transform, "Settings");
 
             Row(p.Transform, "Controls", 90);
@@ -478,6 +468,7 @@ public static class MainMenuScene
         {
             var (dim, tween) = Overlay(root, "Leaderboard", 0.35f);
             var p = UiFactory.Panel(dim.Transform, "Leaderboard panel", Right, new Vector2(-40, 0), new Vector2(700, 600), accentEdge: true);
+            p.Color = SidePanel;
             Title(p.Transform, "Leaderboards");
             Label[] Column(string caption, float x, out Label[] scores)
             {
@@ -508,6 +499,7 @@ public static class MainMenuScene
         {
             var (dim, tween) = Overlay(root, "Instructions", 0.35f);
             var p = UiFactory.Panel(dim.Transform, "Instructions panel", Right, new Vector2(-40, 0), new Vector2(640, 640), accentEdge: true);
+            p.Color = SidePanel;
             Title(p.Transform, "How to play");
             var text = UiFactory.Label(p.Transform, "How to play text", InstructionsText, Top, new Vector2(0, 80), new Vector2(580, 460), 19f);
             text.Wrap = true;
