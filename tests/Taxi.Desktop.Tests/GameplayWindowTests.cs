@@ -19,6 +19,7 @@ public class GameplayWindowTests(WindowFixture window)
     {
         var game = GameContext.Install(app, new Taxi.Game.Platform.MemoryProfileStore());
         game.Profile.Difficulty = 1;
+        game.Profile.MarkInstructionsSeen();
         game.Run.ResetForRunStart();
     }
 

@@ -84,6 +84,7 @@ public static class MainMenuScene
         var area = new ScreenArea(0.28f, 0.18f, 0.44f, 0.64f);
         pads.AddComponent<TouchPad>().Area = area;
         pads.AddComponent<TouchButton>().Area = area;
+        pads.AddComponent<PadCameraStick>();   // and a gamepad's right stick
 
         var music = scene.Create("Menu music").AddComponent<AudioSource>();
         music.Clip = SoundBank.For(app).MenuMusic;
@@ -572,5 +573,28 @@ public static class MainMenuScene
             dim.GetComponent<FocusScope>()!.First = no;
             return tween;
         }
+    }
+}
+
+/// <summary>
+/// Lets a gamepad's right stick turn the menu's orbit camera as a finger on the camera pad would: it adds the
+/// stick to the pad's axes and holds the pad's button while the stick is pushed. Runs after the pad itself.
+/// </summary>
+public sealed class PadCameraStick : Component
+{
+    public const float DeadZone = 0.2f;
+    /// <summary>Pad units per frame at full stick (the orbit turns 4 degrees per unit).</summary>
+    public float Speed = 0.5f;
+    public string PadName = "CameraPad";
+    public string ButtonName = "TouchButton";
+
+    protected override void Update()
+    {
+        var input = App.Input;
+        float x = input.GetGamepadAxis(GamepadAxis.RightX), y = input.GetGamepadAxis(GamepadAxis.RightY);
+        if (MathF.Abs(x) < DeadZone && MathF.Abs(y) < DeadZone) return;
+        input.SetPadAxis(PadName, "Horizontal", input.GetPadAxis(PadName, "Horizontal") + x * Speed);
+        input.SetPadAxis(PadName, "Vertical", input.GetPadAxis(PadName, "Vertical") - y * Speed);
+        input.SetVirtualButton(ButtonName, true);
     }
 }

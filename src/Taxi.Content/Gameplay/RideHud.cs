@@ -24,7 +24,7 @@ public sealed class RideHudParts
     public required Label FareAmount { get; init; }
     public required AudioSource FareSound { get; init; }
     public required Sprite Minimap { get; init; }
-    public required RenderTexture MinimapTexture { get; init; }
+    public required MinimapPicture MinimapView { get; init; }
     public required GUI_Map Map { get; init; }
     public required Button MapButton { get; init; }
     public required GameObject TimeTrialNote { get; init; }
@@ -38,6 +38,9 @@ public sealed class RideHudParts
 public static class RideHud
 {
     public const int SortOrder = 10, FadeSortOrder = 40, MapSortOrder = 60;
+    /// <summary>The minimap's picture: pixels each way, and the metres of city it spans.</summary>
+    public const int MinimapPixels = 176;
+    public const float MinimapMetres = 200f;
     public static readonly Color DropGreen = Color.FromHex("#3DDC84");
 
     public static RideHudParts Build(Scene scene, CityLayout layout)
@@ -54,11 +57,21 @@ public static class RideHud
 
         // minimap, road name, map button
         var frame = UiFactory.Panel(root, "Minimap frame", new Vector2(1, 0), new Vector2(-16, 16), new Vector2(228, 228), accentEdge: true);
-        var mmTexture = new RenderTexture(256, 256);
         var minimap = UiFactory.Sprite(frame.Transform, "Minimap", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(216, 216), Color.White);
-        minimap.RenderTexture = mmTexture;
+        minimap.Texture = new Texture2D(MinimapPixels, MinimapPixels, "minimap") { Repeat = false };
         minimap.CornerRadius = 10f;
         minimap.RaycastTarget = false;
+        var mmView = minimap.GameObject.AddComponent<MinimapPicture>();
+        var bounds = CityMaps.Bounds(layout);
+        mmView.source = CityMaps.Picture(layout, 1f, mini: true);
+        (mmView.sourceLeft, mmView.sourceTop, mmView.sourceMetresPerPixel) = (bounds.X0, bounds.Z1, 1f);
+        mmView.picture = minimap.Texture;
+        mmView.metresPerPixel = MinimapMetres / MinimapPixels;
+        mmView.outside = CityMaps.MiniBlock;
+        mmView.frame = minimap;
+        var taxiMark = UiFactory.Sprite(minimap.Transform, "Taxi mark", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(18, 18), UiStyle.Accent);
+        taxiMark.Texture = CityMaps.ArrowMark();
+        taxiMark.RaycastTarget = false;
         var roadPanel = UiFactory.Panel(root, "Road", new Vector2(1, 0), new Vector2(-16, 252), new Vector2(228, 40));
         var road = UiFactory.Label(roadPanel.Transform, "Road name", "Marlow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(216, 40), 20f, HorizontalAlign.Center);
         var mapButton = UiFactory.Button(root, "Map button", "MAP (M)", new Vector2(1, 0), new Vector2(-256, 16), new Vector2(120, 40), null, 20f);
@@ -139,7 +152,7 @@ public static class RideHud
         {
             Canvas = canvas, Phone = phoneScript, Clock = clock, RoadName = road, StopFrame = stopFrame, StopFill = stopFill,
             Fade = fadeTween, FareContainer = fareBox.GameObject, FareMove = fareMove, FareFade = fareFade, FareAmount = fareAmount,
-            FareSound = chime, Minimap = minimap, MinimapTexture = mmTexture, Map = map, MapButton = mapButton, TimeTrialNote = ttNote.GameObject,
+            FareSound = chime, Minimap = minimap, MinimapView = mmView, Map = map, MapButton = mapButton, TimeTrialNote = ttNote.GameObject,
         };
     }
 
