@@ -4,8 +4,7 @@ using Taxi.Engine.UI;
 
 namespace Taxi.Desktop.Tests;
 
-// these start processes, which must not happen while a window test is making its window (it can crash the
-// test host), so they wait their turn with the window tests
+// Starting a process while a window is being made can crash the test host: these wait for the window tests.
 [Collection("window")]
 public sealed class DesktopNotifierTests
 {
