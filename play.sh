@@ -15,7 +15,7 @@ changed() {
 }
 if changed; then
   echo "Building Marlow Taxi..."
-  dotnet build -c Release src/Taxi.Desktop --nologo -v q "-clp:ErrorsOnly;NoSummary"
+  dotnet build -c Release src/Taxi.Desktop --nologo -v q
   touch "$stamp"
 fi
 if [ -x "$out/marlow-taxi" ]; then exec "$out/marlow-taxi" "$@"; fi
