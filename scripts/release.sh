@@ -43,7 +43,7 @@ for rid in "${platforms[@]}"; do
     osx-*) exe=marlow-taxi; natives=(libraylib.dylib libe_sqlite3.dylib libcoreclr.dylib) ;;
     *) exe=marlow-taxi; natives=(libraylib.so libe_sqlite3.so libcoreclr.so) ;;
   esac
-  for f in "$exe" "${natives[@]}" Jitter2.dll Raylib-cs.dll marlow-taxi.dll assets/fonts/LICENSE-DejaVu.txt; do
+  for f in "$exe" "${natives[@]}" Jitter2.dll Raylib-cs.dll marlow-taxi.dll assets/fonts/DejaVuSans.ttf assets/fonts/DejaVuSans-Bold.ttf assets/fonts/LICENSE-DejaVu.txt; do
     [ -e "$pub/$f" ] || { echo "release: $name lacks $f"; exit 1; }
   done
 
