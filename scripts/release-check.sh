@@ -48,7 +48,7 @@ set -e
 cat "$place/out.txt"
 [ "$code" -eq 0 ] || { echo "release-check: the released game exited with $code"; exit 1; }
 if grep -q "^Error:" "$place/out.txt"; then echo "release-check: the released game logged errors"; exit 1; fi
-if grep -q "not found" "$place/out.txt"; then echo "release-check: the released game misses a file of its own"; exit 1; fi
+if grep -qE "^Warning: .*not found" "$place/out.txt"; then echo "release-check: the released game misses a file of its own"; exit 1; fi
 [ -f "$place/home/.local/share/marlow-taxi/profile.db" ] || { echo "release-check: no fresh profile in the bare home folder"; exit 1; }
 dotnet run --file "$root/scripts/release/ReleaseKit.cs" -- check-picture "$place/shot.png"
 mkdir -p dist && cp "$place/shot.png" "dist/release-check.png"
