@@ -79,7 +79,7 @@ public class TrafficBench
 
 /// <summary>
 /// Building the whole city scene and bringing it to life: layout from its tables, merged meshes, some two
-/// thousand colliders, forty traffic cars and the street props, then the first frame (start steps, the
+/// thousand colliders, eighty traffic cars and the street props, then the first frame (start steps, the
 /// physics world built, routes dealt). The sounds are made beforehand, as the game does at start.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]

@@ -86,6 +86,8 @@ public static class Program
         if (options.Stats && host.Stats != null) output.WriteLine($"stats: {host.Stats}");
         if (options.Stats && host.FirstFrameSeconds is double first)
             output.WriteLine(FormattableString.Invariant($"stats: first frame shown {first:F2} s after the process started"));
+        if (options.Stats && host.LevelStartSeconds is double level)
+            output.WriteLine(FormattableString.Invariant($"stats: first frame of play {level:F2} s after the level button (the loading screen stands {Taxi.Content.FrontEnd.LoadingScene.Wait:F1} s)"));
         return ExitOk;
     }
 

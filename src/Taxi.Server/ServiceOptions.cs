@@ -63,6 +63,10 @@ public sealed class LimitOptions
     public double RequestsPerSecond { get; set; } = 20;
     /// <summary>How many requests a client may make at once before the average rate applies.</summary>
     public int Burst { get; set; } = 60;
+    /// <summary>Addresses of the load balancers in front of the service, separated by commas: from them the
+    /// client is the one their X-Forwarded-For names, so each player keeps a limit of their own. Empty: the
+    /// header is ignored.</summary>
+    public string TrustedProxies { get; set; } = "";
     public long MaxBodyBytes { get; set; } = 16 * 1024;
     public int MaxNameLength { get; set; } = 32;
     /// <summary>The most lines one board download returns, whatever it asks for.</summary>

@@ -3,6 +3,8 @@ using Taxi.Content.City;
 using Taxi.Content.Sounds;
 using Taxi.Engine;
 using Taxi.Engine.UI;
+using Taxi.Game;
+using Taxi.Game.Ads;
 using Taxi.Game.FrontEnd;
 using Taxi.Game.Platform.Vehicle;
 
@@ -87,6 +89,9 @@ public static class MainMenuScene
         music.IsMusic = true;
         music.Volume = 0.5f;
         music.PlayOnAwake = true;
+
+        // the first advert facade made becomes the game's own and outlives the menu
+        scene.Create("Adverts").AddComponent<AdsScript>();
 
         var ui = new MenuUi(scene, cars, music);
         var handles = ui.Handles(orbit);
@@ -304,7 +309,7 @@ public static class MainMenuScene
                 float x = -40 - (links.Length - 1 - i) * 124;
                 Quiet(controls.Transform, "Link " + LinkCaptions[i], LinkCaptions[i], BottomRight, new Vector2(x, -24), new Vector2(114, 38), 17f, links[i]);
             }
-            _version = UiFactory.Label(controls.Transform, "Version", "", BottomRight, new Vector2(-40, -70), new Vector2(300, 24), 16f, HorizontalAlign.Right);
+            _version = UiFactory.Label(controls.Transform, "Version", GameVersion.Title, BottomRight, new Vector2(-40, -70), new Vector2(300, 24), 16f, HorizontalAlign.Right);
             _version.Color = UiStyle.TextDim;
 
             // advert placements bottom left; one of them is switched on at start-up
@@ -411,7 +416,7 @@ public static class MainMenuScene
         {
             var s = _settings;
             var (dim, tween) = Overlay(root, "Settings", 0.35f);
-            var p = UiFactory.Panel(dim.Transform, "Settings panel", Right, new Vector2(-40, 0), new Vector2(560, 620), accentEdge: true);
+            var p = UiFactory.Panel(dim.Transform, "Settings panel", Right, new Vector2(-40, 0), new Vector2(560, 640), accentEdge: true);
             Title(p.Transform, "Settings");
 
             Row(p.Transform, "Controls", 90);
@@ -430,6 +435,9 @@ public static class MainMenuScene
             s.difficultyToggle = Switch(p.Transform, "Difficulty switch", 366, "Easy", "Hard", s.DifficultyToggleButton);
             Row(p.Transform, "Volume", 432);
             s.volumeSlider = UiFactory.Slider(p.Transform, "Volume slider", TopLeft, new Vector2(200, 430), new Vector2(320, 36), 1f);
+            Row(p.Transform, "Breaks", 488);
+            var breaks = s.GameObject.AddComponent<AdvertBreaksSwitch>();
+            breaks.knob = Switch(p.Transform, "Advert breaks switch", 484, "Off", "On", breaks.ToggleButton);
             Button(p.Transform, "Apply", "Apply", Bottom, new Vector2(0, -28), new Vector2(300, 58), 26f, _menu.SettingsApplyButton, s.SettingsApplyButton);
             return tween;
         }

@@ -7,7 +7,7 @@ namespace Taxi.Content.FrontEnd;
 
 /// <summary>What the menu's online parts were built with, for tests.</summary>
 public sealed record OnlineMenuHandles(Leaderboards Boards, PelhamStudiosADS Feed, GameController Push, ClaimPromocode Promo,
-    ShareNetwork Share, Button PromoButton, Button ShareButton, AlphaTween PromoPanel);
+    ShareNetwork Share, Button PromoButton, Button ShareButton, AlphaTween PromoPanel, Button WebButton);
 
 /// <summary>
 /// The main menu's online parts: the leaderboard client on the leaderboard panel's labels, the house-advert
@@ -36,6 +36,12 @@ public static class OnlineMenu
         boards.playerScoreTimeTrail = labels.playerScoreTimeTrail;
         menu.Registration.thislb = boards.RefreshBoards;
 
+        // the service's own page with both boards in full
+        var web = online.AddComponent<LinkOpener>();
+        web.link = settings.BaseAddress + "/";
+        var panel0 = labels.playerID.Transform.Parent!;
+        var webButton = Quiet(panel0, "Boards on the web", "On the web", new Vector2(-24, -30), web.OpenLink, new Vector2(1, 1), new Vector2(150, 40));
+
         var push = online.AddComponent<GameController>();
         var feed = scene.Create("House advert feed").AddComponent<PelhamStudiosADS>();
         feed.URL = CompanionSettings.FeedAddress(settings.BaseAddress);
@@ -49,7 +55,7 @@ public static class OnlineMenu
         var promoButton = Quiet(controls, "Promo code", "Promo code", new Vector2(288, -66), promo.PromoCodeButton);
         var shareButton = Quiet(controls, "Share", "Share  +£15", new Vector2(288, -20), share.shareText);
         var panel = PromoPanel(menu.Canvas.Transform, promo);
-        return new OnlineMenuHandles(boards, feed, push, promo, share, promoButton, shareButton, panel);
+        return new OnlineMenuHandles(boards, feed, push, promo, share, promoButton, shareButton, panel, webButton);
     }
 
     private static AlphaTween PromoPanel(Transform root, ClaimPromocode promo)

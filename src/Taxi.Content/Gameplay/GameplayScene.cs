@@ -169,6 +169,9 @@ public static class GameplayScene
         rig.arrow = arrow;
         rig.minimap = minimap;
 
+        // R or the pad's north button puts the chosen car back on the road, as in free driving
+        scene.Create("Recovery").AddComponent<CarRecovery>();
+
         var handles = new GameplayHandles
         {
             City = city, Modes = modes, Cars = cars, PlayerPosition = start.Transform, MainCamera = cam, Chase = chase, Hud = hud,

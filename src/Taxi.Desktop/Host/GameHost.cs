@@ -9,6 +9,8 @@ using Taxi.Desktop.Rendering;
 using Taxi.Desktop.Ui;
 using Taxi.Engine;
 using Taxi.Game.Ads;
+using Taxi.Game;
+using Taxi.Game.FrontEnd;
 using Taxi.Game.Platform;
 
 namespace Taxi.Desktop.Host;
@@ -34,6 +36,7 @@ public sealed class GameHost : IDisposable
     private readonly AdCardPainter _adCard = new();
     private AudioBackend? _audio;
     private bool _windowOpen;
+    private LevelStartClock? _levelClock;
     private long _drawTicks, _uiTicks, _sumFrame, _sumDraw, _sumUi, _sumPresent;
 
     /// <summary>The display's refresh rate, 60 when it is not known: the frame cap and the governor's target.</summary>
@@ -61,6 +64,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Seconds from the start of the process to the first frame shown in the window (null until then).</summary>
     public double? FirstFrameSeconds { get; private set; }
+
+    /// <summary>Seconds from the last level button in the menu to the first frame of play shown (null if none).</summary>
+    public double? LevelStartSeconds => _levelClock?.Seconds;
 
     /// <summary>Makes an app for the chosen scene. Null with an error line when the scene is not known.</summary>
     public static App? CreateApp(LaunchOptions options, TextWriter error, out string? problem)
@@ -147,6 +153,7 @@ public sealed class GameHost : IDisposable
         app.Services.Set<IScreenCapture>(_capture);
         app.Services.Set<IClipboard>(new Platform.Clipboard());
         app.Services.Set<IUrlOpener>(new UrlOpener(app.Log));
+        _levelClock = app.Services.TryGet<GameContext>()?.Shared<LevelStartClock>();
         UpdateScreenSize();
     }
 
@@ -250,6 +257,7 @@ public sealed class GameHost : IDisposable
                 if (left > 0) Raylib.WaitTime(left);
             }
             FirstFrameSeconds ??= (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            _levelClock?.FrameShown(App.Scenes.ActiveIndex);
             if (FramesRun > warmup)
             {
                 _sumFrame += t1 - t0 - _drawTicks;

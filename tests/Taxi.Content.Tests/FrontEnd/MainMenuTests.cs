@@ -98,8 +98,12 @@ public class MainMenuTests
         Assert.True(run.Profile.GameModeNotificationSeen);
 
         // back at the menu the notice never comes again, not even for level select
+        Assert.Equal(["Game_Start", "TimeTrail_Mode_Selected"], run.Analytics.Names);
+
         var again = new MenuRun(p => { Registered(p); p.MarkGameModeNotificationSeen(); });
         again.Click("Career");
+        Assert.Equal(["Game_Start", "Career_Mode_Selected"], again.Analytics.Names);
+        Assert.All(again.Analytics.Events, e => Assert.Empty(e.Parameters));
         Assert.Equal(0f, again.Menu.Notice.notificationsPanel.Alpha);
 
         var first = new MenuRun(Registered);

@@ -32,6 +32,12 @@ public sealed class OnlineMenuTests
         Assert.Equal("--", labels.carrerNames[1].Text);
         Assert.Equal(run.Profile.PlayerID, labels.playerID.Text);
         Assert.Equal("Career Score : 0 Seconds", labels.playerScoreCarrer.Text);
+
+        // the panel's web button opens the service's page of both boards
+        run.Click("Leaderboard");
+        run.Settle();
+        Assert.True(run.App.Services.Get<OnlineMenuHandles>().WebButton.Click());
+        Assert.Equal([settings.BaseAddress + "/"], run.Links.Opened);
     }
 
     [Theory]
