@@ -183,7 +183,7 @@ public class GameplayGUI : Component
             if (_paused) ResumeGame();
             else if (!_quitAsked && App.Time.TimeScale > 0f) PauseGameButton();
         }
-        bool nitroHeld = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) || input.GetGamepadButton(GamepadButton.West);
+        bool nitroHeld = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) || input.GetGamepadButton(GamepadButton.LeftShoulder);
         if (nitroHeld && !_nitroKeyHeld) OnNosButtonPress();
         else if (!nitroHeld && _nitroKeyHeld) OnNosButtonReleased();
         _nitroKeyHeld = nitroHeld;

@@ -14,7 +14,7 @@ namespace Taxi.Content.Tests.Gameplay;
 /// </summary>
 public sealed class GameplayRun
 {
-    public GameplayRun(int mode, int level = 0, int car = 0, int difficulty = 1, int seed = 5, Action<Profile>? profile = null)
+    public GameplayRun(int mode, int level = 0, int car = 0, int difficulty = 1, int seed = 5, Action<Profile>? profile = null, Action<App>? setup = null)
     {
         var app = new App(seed);
         Game = GameContext.Install(app, new MemoryProfileStore());
@@ -26,6 +26,7 @@ public sealed class GameplayRun
         profile?.Invoke(Game.Profile);
         app.Services.Set<IAnalytics>(Analytics);
         app.Services.Set<IHttpClient>(Http);
+        setup?.Invoke(app);
         // the HUD would reset the run as it starts; without it here the run starts clean by hand
         Game.Run.ResetForRunStart();
         app.Scenes.Register(GameContext.GameplayScene, GameplayScene.Name, GameplayScene.Build);
