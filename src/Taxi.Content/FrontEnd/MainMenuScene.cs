@@ -189,6 +189,7 @@ public static class MainMenuScene
         {
             _scene = scene;
             _canvas = UiFactory.Canvas(scene, "Menu canvas");
+            _canvas.FocusNavigation = true;
             var root = _canvas.Transform;
             var controllers = scene.Create("Menu");
             _menu = controllers.AddComponent<MainMenuScript>();
@@ -364,7 +365,7 @@ public static class MainMenuScene
             layer.Stretch();
             g.garagePanel = UiFactory.FadeTween(layer);
             _menu.garagePanel = g.garagePanel;
-            layer.GameObject.AddComponent<FocusScope>();
+            var scope = layer.GameObject.AddComponent<FocusScope>();
             var title = UiFactory.Label(layer.Transform, "Garage title", "Garage", TopLeft, new Vector2(48, 30), new Vector2(400, 72), 56f);
             title.Bold = true;
             title.Color = UiStyle.Accent;
@@ -387,6 +388,7 @@ public static class MainMenuScene
             (g.speed, g.acc, g.handling) = (Bar(panel.Transform, "Speed", 130), Bar(panel.Transform, "Acceleration", 196), Bar(panel.Transform, "Handling", 262));
             var hire = Button(panel.Transform, "Hire", "Hire This Car", Bottom, new Vector2(0, -94), new Vector2(340, 58), 26f, g.HireCar);
             g.selectButtonLabel = hire.GetComponentInChildren<Label>()!;
+            scope.First = hire;
             Quiet(panel.Transform, "Garage back", "Back", Bottom, new Vector2(0, -24), new Vector2(340, 52), 22f, g.BackToMainMenu);
 
             var error = UiFactory.Panel(layer.Transform, "Not enough money", Centre, new Vector2(0, 0), new Vector2(480, 190), accentEdge: true);
@@ -435,7 +437,7 @@ public static class MainMenuScene
             s.difficultyToggle = Switch(p.Transform, "Difficulty switch", 366, "Easy", "Hard", s.DifficultyToggleButton);
             Row(p.Transform, "Volume", 432);
             s.volumeSlider = UiFactory.Slider(p.Transform, "Volume slider", TopLeft, new Vector2(200, 430), new Vector2(320, 36), 1f);
-            Row(p.Transform, "Breaks", 488);
+            Row(p.Transform, "Advert breaks", 488);
             var breaks = s.GameObject.AddComponent<AdvertBreaksSwitch>();
             breaks.knob = Switch(p.Transform, "Advert breaks switch", 484, "Off", "On", breaks.ToggleButton);
             Button(p.Transform, "Apply", "Apply", Bottom, new Vector2(0, -28), new Vector2(300, 58), 26f, _menu.SettingsApplyButton, s.SettingsApplyButton);

@@ -24,6 +24,7 @@ public sealed class FreeDrivePause : Component
     protected override void Awake()
     {
         var canvas = UiFactory.Canvas(GameObject.Scene, "Pause", sortOrder: 10);
+        canvas.FocusNavigation = true;
         var dim = UiFactory.Sprite(canvas.Transform, "Pause screen", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.45f));
         dim.Stretch();
         _panel = dim;

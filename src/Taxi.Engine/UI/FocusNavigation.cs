@@ -19,7 +19,7 @@ public sealed class FocusScope : Component
 }
 
 /// <summary>
-/// Moving between controls without a mouse, for every canvas of a game. Arrow keys, the gamepad's pad or
+/// Moving between controls without a mouse, on every canvas that has <see cref="Canvas.FocusNavigation"/> on. Arrow keys, the gamepad's pad or
 /// left stick move the focus to the nearest control in that direction; Tab and Shift+Tab step through the
 /// controls in drawing order (wrapping round); Enter or the gamepad's south button presses the focused
 /// control. On a slider, left and right change the value. Moving onto a text input starts typing into it
@@ -125,7 +125,7 @@ public sealed class FocusNavigator
             if (_scope != null && Focused is TextInput field && _ui.Focused == null) field.Focus();
         }
         // a panel opened over the field being typed into takes the typing away
-        if (_ui.Focused is { } typingInto && !_scoped.Contains(typingInto)) _ui.Focused = null;
+        if (_scope != null && _ui.Focused is { } typingInto && !_scoped.Contains(typingInto)) _ui.Focused = null;
         if (Focused == null) return false;
 
         bool typing = _ui.Focused != null;

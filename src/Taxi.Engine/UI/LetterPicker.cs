@@ -27,6 +27,7 @@ public sealed class LetterPicker : Component
         if (open != null) return open;
         var scene = input.GameObject.Scene;
         var canvas = UiFactory.Canvas(scene, "Letter picker", sortOrder: 1000);
+        canvas.FocusNavigation = true;
         var picker = canvas.GameObject.AddComponent<LetterPicker>();
         picker.Input = input;
         picker.Build(canvas);

@@ -20,6 +20,7 @@ public class FocusTests
         {
             F = new UiFixture(x =>
             {
+                x.Canvas.FocusNavigation = true;
                 string names = "abcdef";
                 for (int i = 0; i < 6; i++)
                 {
@@ -131,6 +132,7 @@ public class FocusTests
         int clicks = 0;
         var f = new UiFixture(x =>
         {
+            x.Canvas.FocusNavigation = true;
             field = UiFactory.TextInput(x.Root, "field", TopLeft, new Vector2(100, 100), new Vector2(300, 50));
             UiFactory.Button(x.Root, "go", "Go", TopLeft, new Vector2(100, 200), new Vector2(150, 60), () => clicks++);
         });
@@ -167,5 +169,17 @@ public class FocusTests
         f.Runner.Step(2);
         Assert.Null(LetterPicker.Current(f.Ui));
         Assert.Same(field, nav.Focused);
+    }
+
+    [Fact]
+    public void A_canvas_without_focus_navigation_leaves_the_keys_alone()
+    {
+        int clicks = 0;
+        var f = new UiFixture(x => UiFactory.Button(x.Root, "pause", "Pause", TopLeft, new Vector2(10, 10), new Vector2(100, 50), () => clicks++));
+        f.TapKey(Key.Down);
+        f.TapKey(Key.Enter);
+        Assert.Null(f.Ui.Navigator.Focused);
+        Assert.Equal(0, clicks);
+        Assert.DoesNotContain(f.Draw(), c => c.Kind == UiCommandKind.Rect && c.BorderWidth == 3f);
     }
 }
