@@ -55,6 +55,40 @@ public class DrivingRunWindowTests(WindowFixture window)
         Assert.True(shot.Count(0.25f, 0.86f, 0.75f, 0.95f, (r, g, b) => r > 150 && g > 150 && b > 150) > 100, "the line under the card");
     }
 
+    /// <summary>Puts the run into a state when it starts.</summary>
+    private sealed class RunState : Component
+    {
+        public Action<Taxi.Game.State.RunState>? Apply;
+        protected override void Update()
+        {
+            if (Apply == null) return;
+            Apply(this.Game().Run);
+            Apply = null;
+        }
+    }
+
+    private Picture RenderRun(string name, Action<Taxi.Game.State.RunState> apply, int frames = 40)
+        => window.Render(s =>
+        {
+            GameplayScene.Build(s);
+            s.Create("State").AddComponent<RunState>().Apply = apply;
+        }, frames: frames, fileName: name, setup: app => Game(app, new AdNetworkSettings { Fill = AdFill.NoFill }));
+
+    [WindowFact]
+    public void The_rescue_offers_slide_in_side_by_side_and_the_results_and_extra_time_panels_stand_over_the_run()
+    {
+        var both = RenderRun("run-rescues.png", r => { r.Fuel = 0f; r.Health = -0.01f; });
+        Assert.True(both.Count(0.2f, 0.3f, 0.5f, 0.45f, FuelAmber) > 200, "the fuel offer's title, left of the middle");
+        Assert.True(both.Count(0.5f, 0.3f, 0.8f, 0.45f, HealthGreen) > 200, "the repair offer's title, right of the middle");
+        Assert.True(both.Count(0.2f, 0.5f, 0.8f, 0.7f, (r, g, b) => r > 200 && g > 160 && b < 60) > 400, "their yellow pay buttons");
+
+        var results = RenderRun("run-results.png", r => { r.RidesCompleted = 3; r.TimeBonus = 45f; r.levelComplete = true; });
+        Assert.True(results.Count(0.3f, 0.2f, 0.7f, 0.32f, (r, g, b) => r > 200 && g > 160 && b < 60) > 200, "the results' yellow title");
+
+        var extra = RenderRun("run-extra-time.png", r => { r.OverCounter = 1; r.gameOver = true; });
+        Assert.True(extra.Count(0.3f, 0.3f, 0.7f, 0.45f, (r, g, b) => r > 200 && g > 160 && b < 60) > 200, "the extra-time offer's title");
+    }
+
     [WindowFact]
     public void The_run_hud_reads_at_a_glance_in_wide_and_square_windows()
     {

@@ -12,7 +12,7 @@ public sealed class ServiceEdgeTests : IDisposable
     [Fact]
     public async Task A_client_over_its_rate_gets_429_with_retry_after()
     {
-        await using var host = await StartAsync(_db, s => { s["Limits:RequestsPerSecond"] = "1"; s["Limits:Burst"] = "3"; });
+        await using var host = await StartAsync(_db, s => { s["Limits:RequestsPerSecond"] = "0.1"; s["Limits:Burst"] = "3"; });
         var codes = new List<HttpStatusCode>();
         HttpResponseMessage? refused = null;
         for (int i = 0; i < 5; i++)

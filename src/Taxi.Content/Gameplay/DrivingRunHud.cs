@@ -175,8 +175,8 @@ public static class DrivingRunHud
         var extraOffer = extra.GameObject.AddComponent<GUI_AdditionalTime>();
         extraOffer.thisPanel = extra;
         extraOffer.thisTween = extraSlide;
-        Button(buttons, extra.Transform, "Pay extra time", "PAY £5 (B)", new Vector2(0.5f, 0), new Vector2(-92, 230), new Vector2(176, 46), extraOffer.BuyRepair);
-        var noThanks = Button(buttons, extra.Transform, "No thanks", "NO THANKS (Bksp)", new Vector2(0.5f, 0), new Vector2(92, 230), new Vector2(176, 46), hud.CancelAdditionalTime);
+        Button(buttons, extra.Transform, "Pay extra time", "PAY £5 (B)", new Vector2(0.5f, 0), new Vector2(-112, 230), new Vector2(208, 46), extraOffer.BuyRepair);
+        var noThanks = Button(buttons, extra.Transform, "No thanks", "NO THANKS (Bksp)", new Vector2(0.5f, 0), new Vector2(112, 230), new Vector2(208, 46), hud.CancelAdditionalTime, 20f);
         Secondary(noThanks);
         hud.additionalTimePanel = extra;
         hud.additionalTimeTween = extraSlide;

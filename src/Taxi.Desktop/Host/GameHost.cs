@@ -209,7 +209,8 @@ public sealed class GameHost : IDisposable
             App.Graphics.RenderScale = govern ? _governor.Scale : null;
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             UpdateScreenSize();
-            _input.Feed(App.Input);
+            // what is pressed on an advert is the advert's: none of it reaches the game when it resumes
+            if (App.Services.TryGet<HouseAdNetwork>() is not { IsCovering: true }) _input.Feed(App.Input);
 
             if (FramesRun == warmup)
             {
