@@ -49,6 +49,14 @@ for rid in "${platforms[@]}"; do
     [ -e "$pub/$f" ] || { echo "release: $name lacks $f"; exit 1; }
   done
 
+  # executables the game refers to (the companion service) are libraries inside it: their own start files
+  # would only be a second program for a player to wonder about
+  for config in "$pub"/*.runtimeconfig.json; do
+    other=$(basename "$config" .runtimeconfig.json)
+    [ "$other" = marlow-taxi ] && continue
+    rm -f "$pub/$other" "$pub/$other.exe" "$config" "$pub/$other.deps.json"
+  done
+
   stage="$work/stage-$rid/$name"
   mkdir -p "$stage"
   case "$rid" in
