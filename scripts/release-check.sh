@@ -42,7 +42,7 @@ RUN
 [ -z "$(env -i PATH="$place/empty-bin" /bin/sh -c 'command -v dotnet' || true)" ] || { echo "release-check: dotnet is still on the bare PATH"; exit 1; }
 echo "release-check: $(cd "$game" && env -i PATH="$place/empty-bin" HOME="$place/home" ./marlow-taxi --version)"
 set +e
-xvfb-run -a -s "-screen 0 1280x720x24" bash "$place/run.sh" "$place" "$game" "$dotnet_dir" > "$place/out.txt" 2>&1
+xvfb-run -a -s "-screen 0 1280x720x24 -noreset" bash "$place/run.sh" "$place" "$game" "$dotnet_dir" > "$place/out.txt" 2>&1
 code=$?
 set -e
 cat "$place/out.txt"
