@@ -1,5 +1,6 @@
 using System.Numerics;
 using Taxi.Content.City;
+using Taxi.Content.Showcase;
 using Taxi.Content.Sounds;
 using Taxi.Engine;
 using Taxi.Engine.UI;
@@ -30,16 +31,17 @@ public static class MainMenuScene
     public const string Name = "menu";
 
     public const string InstructionsText =
-        "Drive the taxi with the arrow keys or W A S D (a gamepad's left stick and triggers work too); Space brakes, " +
-        "R puts the car back on its wheels.\n\n" +
-        "Ride offers ring on the phone at the right: accept one and follow the arrow to the passenger. Stop inside " +
-        "the yellow marker and wait while the passenger walks over and gets in, then drive to the green drop-off " +
-        "and stop there to be paid the fare.\n\n" +
-        "Career: ten levels, each with a number of rides to finish before the clock runs out. The seconds left " +
-        "over add up to your career score and open the next level.\n\n" +
-        "Time Trial: thirty pickups in a row. Every delivery adds its seconds left to your score and buys more time.\n\n" +
-        "Money pays for cars in the garage and for a tow or a fill-up when the tank is dry or the car is wrecked. " +
-        "Escape pauses; in menus, arrows or Tab move, Enter presses, and a gamepad's south button presses.";
+        "Drive with the arrow keys or W A S D (or a gamepad's left stick and triggers). Space brakes, hold Shift " +
+        "for nitro, C changes the camera, M opens the map, P pauses, R puts the taxi back on the nearest lane, " +
+        "and Escape asks whether to quit.\n\n" +
+        "Ride offers ring on the phone: accept one and follow the arrow to the passenger. Stop inside the yellow " +
+        "column and wait while the passenger walks over and gets in, then drive to the green drop-off and stop " +
+        "there to be paid the fare.\n\n" +
+        "Career: ten levels, each with its rides to deliver before the clock runs out. The seconds left over add " +
+        "up to your career score and open the next level.\n\n" +
+        "Time Trial: one long run of pickups. Every delivery adds its seconds left to your score and buys more time.\n\n" +
+        "Money hires cars in the garage and pays for a fill-up or a repair when the tank runs dry or the car is " +
+        "wrecked. In menus, arrows or Tab move, Enter presses, and a gamepad's south button presses.";
 
     public static readonly string[] LinkCaptions = ["Rate us", "Visit us", "Privacy", "Fan page", "News", "Videos"];
 
@@ -82,6 +84,7 @@ public static class MainMenuScene
         var area = new ScreenArea(0.28f, 0.18f, 0.44f, 0.64f);
         pads.AddComponent<TouchPad>().Area = area;
         pads.AddComponent<TouchButton>().Area = area;
+        pads.AddComponent<PadCameraStick>();   // and a gamepad's right stick
 
         var music = scene.Create("Menu music").AddComponent<AudioSource>();
         music.Clip = SoundBank.For(app).MenuMusic;
@@ -99,7 +102,7 @@ public static class MainMenuScene
         app.Services.Set(OnlineMenu.Build(scene, handles));
     }
 
-    /// <summary>A turntable on a plinth in a showroom yard, a low skyline behind. Returns the turning stand.</summary>
+    /// <summary>A turntable on a plinth in a showroom yard, a low skyline behind. Returns the stand the cars stand on.</summary>
     private static Transform Showroom(Scene scene)
     {
         var rs = scene.Render;
@@ -120,8 +123,7 @@ public static class MainMenuScene
         var root = scene.Create("Showroom");
         Block(scene, root, "Yard", new Vector3(0, -0.05f, 0), new Vector3(400, 0.1f, 400), Color.FromHex("#8F8A82"));
         Block(scene, root, "Apron", new Vector3(0, 0.0f, 0), new Vector3(26, 0.02f, 26), Color.FromHex("#3A3D42"));
-        var plinth = Cylinder(scene, root, "Plinth", new Vector3(0, 0.1f, 0), new Vector3(7.2f, 0.2f, 7.2f), Color.FromHex("#2A2D33"));
-        plinth.Transform.LocalScale = new Vector3(7.2f, 0.2f, 7.2f);
+        Cylinder(scene, root, "Plinth", new Vector3(0, 0.1f, 0), new Vector3(7.2f, 0.2f, 7.2f), Color.FromHex("#2A2D33"));
         Cylinder(scene, root, "Plinth ring", new Vector3(0, 0.205f, 0), new Vector3(7.5f, 0.01f, 7.5f), Color.FromHex("#F5C518"));
         var stand = scene.Create("Turntable", root.Transform);
         stand.Transform.LocalPosition = new Vector3(0, 0.21f, 0);
@@ -153,15 +155,7 @@ public static class MainMenuScene
     }
 
     private static GameObject Block(Scene scene, GameObject parent, string name, Vector3 centre, Vector3 size, Color color)
-    {
-        var go = scene.Create(name, parent.Transform);
-        go.Transform.LocalPosition = centre;
-        go.Transform.LocalScale = size;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Primitive = PrimitiveShape.Box;
-        r.SharedMaterial = new Material(color, name);
-        return go;
-    }
+        => Props.Box(scene, name, centre, size, new Material(color, name), isStatic: false, parent.Transform).GameObject;
 
     private static GameObject Cylinder(Scene scene, GameObject parent, string name, Vector3 centre, Vector3 size, Color color)
     {
@@ -230,15 +224,10 @@ public static class MainMenuScene
 
         /// <summary>A dark button with a yellow edge, for secondary actions.</summary>
         private Button Quiet(Transform parent, string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size, float font, params Action[] ops)
-        {
-            var b = Button(parent, name, caption, anchor, pos, size, font, ops);
-            var s = (Sprite)b.Widget!;
-            s.Color = UiStyle.Panel;
-            s.BorderWidth = 2f;
-            s.BorderColor = UiStyle.Accent;
-            if (b.GetComponentInChildren<Label>() is { } text) text.Color = UiStyle.Text;
-            return b;
-        }
+            => UiFactory.Secondary(Button(parent, name, caption, anchor, pos, size, font, ops));
+
+        /// <summary>Side panels lie over the player's card: nearly opaque, so the card does not show through; they slide in from the right as they fade in.</summary>
+        private static readonly Color SidePanel = UiStyle.Panel.WithAlpha(0.96f);
 
         private static AlphaTween Shown(AlphaTween t) { t.SetToEnd(); return t; }
 
@@ -419,6 +408,8 @@ public static class MainMenuScene
             var s = _settings;
             var (dim, tween) = Overlay(root, "Settings", 0.35f);
             var p = UiFactory.Panel(dim.Transform, "Settings panel", Right, new Vector2(-40, 0), new Vector2(560, 640), accentEdge: true);
+            p.Color = SidePanel;
+            p.GameObject.AddComponent<SlideWithFade>().fade = tween;
             Title(p.Transform, "Settings");
 
             Row(p.Transform, "Controls", 90);
@@ -478,6 +469,8 @@ public static class MainMenuScene
         {
             var (dim, tween) = Overlay(root, "Leaderboard", 0.35f);
             var p = UiFactory.Panel(dim.Transform, "Leaderboard panel", Right, new Vector2(-40, 0), new Vector2(700, 600), accentEdge: true);
+            p.Color = SidePanel;
+            p.GameObject.AddComponent<SlideWithFade>().fade = tween;
             Title(p.Transform, "Leaderboards");
             Label[] Column(string caption, float x, out Label[] scores)
             {
@@ -508,6 +501,8 @@ public static class MainMenuScene
         {
             var (dim, tween) = Overlay(root, "Instructions", 0.35f);
             var p = UiFactory.Panel(dim.Transform, "Instructions panel", Right, new Vector2(-40, 0), new Vector2(640, 640), accentEdge: true);
+            p.Color = SidePanel;
+            p.GameObject.AddComponent<SlideWithFade>().fade = tween;
             Title(p.Transform, "How to play");
             var text = UiFactory.Label(p.Transform, "How to play text", InstructionsText, Top, new Vector2(0, 80), new Vector2(580, 460), 19f);
             text.Wrap = true;
@@ -551,7 +546,6 @@ public static class MainMenuScene
             r.playerID = UiFactory.Label(box.Transform, "Player ID preview", "", Top, new Vector2(0, 200), new Vector2(540, 30), 20f, HorizontalAlign.Center);
             r.playerID.Color = UiStyle.TextDim.WithAlpha(0.9f);
             Button(box.Transform, "Continue", "Continue", Bottom, new Vector2(0, -30), new Vector2(300, 60), 28f, r.ContinueButton);
-            _nameInput.OnSubmit.Add(_ => { });
 
             var error = UiFactory.Panel(dim.Transform, "No name", Centre, new Vector2(0, 150), new Vector2(440, 180), accentEdge: true);
             error.GameObject.AddComponent<FocusScope>();
@@ -580,5 +574,49 @@ public static class MainMenuScene
             dim.GetComponent<FocusScope>()!.First = no;
             return tween;
         }
+    }
+}
+
+/// <summary>
+/// Lets a gamepad's right stick turn the menu's orbit camera as a finger on the camera pad would: it adds the
+/// stick to the pad's axes and holds the pad's button while the stick is pushed. Runs after the pad itself.
+/// </summary>
+public sealed class PadCameraStick : Component
+{
+    public const float DeadZone = 0.2f;
+    /// <summary>Pad units per frame at full stick (the orbit turns 4 degrees per unit).</summary>
+    public float Speed = 0.5f;
+    public string PadName = "CameraPad";
+    public string ButtonName = "TouchButton";
+
+    protected override void Update()
+    {
+        var input = App.Input;
+        float x = input.GetGamepadAxis(GamepadAxis.RightX), y = input.GetGamepadAxis(GamepadAxis.RightY);
+        if (MathF.Abs(x) < DeadZone && MathF.Abs(y) < DeadZone) return;
+        input.SetPadAxis(PadName, "Horizontal", input.GetPadAxis(PadName, "Horizontal") + x * Speed);
+        input.SetPadAxis(PadName, "Vertical", input.GetPadAxis(PadName, "Vertical") - y * Speed);
+        input.SetVirtualButton(ButtonName, true);
+    }
+}
+
+/// <summary>
+/// Slides a side panel in from the right as its layer fades in (and out again as it fades out), following
+/// the layer's fade so that one tween, the one the menu plays, shows the panel.
+/// </summary>
+public sealed class SlideWithFade : Component
+{
+    public UiTween fade = null!;
+    public Vector2 shown;
+    public float distance = 90f;
+
+    protected override void Start() => shown = GetComponent<Widget>()!.AnchoredPosition;
+
+    protected override void LateUpdate()
+    {
+        var w = GetComponent<Widget>()!;
+        float t = Easing.Apply(Ease.OutCubic, fade.Progress);
+        var at = shown + new Vector2((1f - t) * distance, 0f);
+        if (w.AnchoredPosition != at) w.AnchoredPosition = at;
     }
 }

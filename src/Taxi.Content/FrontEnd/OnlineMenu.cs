@@ -104,13 +104,5 @@ public static class OnlineMenu
 
     /// <summary>A dark button with a yellow edge, as the menu's secondary buttons.</summary>
     private static Button Quiet(Transform parent, string name, string caption, Vector2 pos, Action op, Vector2? anchor = null, Vector2? size = null)
-    {
-        var b = UiFactory.Button(parent, name, caption, anchor ?? BottomLeft, pos, size ?? new Vector2(170, 38), op, 17f);
-        var s = (Sprite)b.Widget!;
-        s.Color = UiStyle.Panel;
-        s.BorderWidth = 2f;
-        s.BorderColor = UiStyle.Accent;
-        if (b.GetComponentInChildren<Label>() is { } text) text.Color = UiStyle.Text;
-        return b;
-    }
+        => UiFactory.Secondary(UiFactory.Button(parent, name, caption, anchor ?? BottomLeft, pos, size ?? new Vector2(170, 38), op, 17f));
 }

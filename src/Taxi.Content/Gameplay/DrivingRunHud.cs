@@ -203,6 +203,7 @@ public static class DrivingRunHud
 
         // results
         var results = Dialog(proot, "Results panel", "LEVEL COMPLETE", new Vector2(560, 440), out var resultsFade);
+        var resultsTitle = results.GetComponentInChildren<Label>()!;
         hud.ridesCompletedLabel = ResultRow(results.Transform, "Rides", "RIDES", 86);
         hud.distanceTraveledLabel = ResultRow(results.Transform, "Distance", "DISTANCE", 126);
         hud.timeBonusLabel = ResultRow(results.Transform, "Time bonus", "TIME BONUS", 166);
@@ -238,6 +239,7 @@ public static class DrivingRunHud
         keys.fuel = fuel.Panel;
         keys.repair = repair.Panel;
         keys.nextLevel = next;
+        keys.resultsTitle = resultsTitle;
 
         // ---- cars, pads, adverts ----
         var hooks = new List<PlayerCarScript>();

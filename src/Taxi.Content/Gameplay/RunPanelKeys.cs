@@ -12,7 +12,8 @@ namespace Taxi.Content.Gameplay;
 /// the same): letters shown on the captions, and Enter or the pad's south button for the main button of the
 /// panels that stop the game. The offers that can come up while the phone is out (rescues, extra time) keep
 /// off Enter and the south button, which accept a ride; on the pad they answer to the d-pad (up pays, down
-/// watches). Escape stays the HUD's back key. The results hide "Next level" in a Time Trial.
+/// watches). Escape stays the HUD's back key. In a Time Trial the results are titled as its end and hide
+/// "Next level".
 /// </summary>
 public sealed class RunPanelKeys : Component
 {
@@ -20,11 +21,15 @@ public sealed class RunPanelKeys : Component
     public IReadOnlyDictionary<string, Button> buttons = new Dictionary<string, Button>();
     public Widget? instructions, extraTime, fuel, repair;
     public Button? nextLevel;
+    public Label? resultsTitle;
+
+    public const string TimeTrialTitle = "TIME TRIAL OVER";
 
     protected override void Start()
     {
         if (this.Game().Profile.GameMode == GameModes.TimeTrial && nextLevel != null)
         {
+            if (resultsTitle != null) resultsTitle.Text = TimeTrialTitle;
             nextLevel.GameObject.SetActive(false);
             // the other two buttons move up into its place
             foreach (var name in new[] { "Restart results", "Menu results" })

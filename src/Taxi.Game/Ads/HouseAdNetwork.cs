@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Taxi.Engine;
 using Taxi.Game.Platform.Ads;
 
@@ -92,8 +91,9 @@ public sealed class AdShowing
 /// frames (clock, physics and sound stand still, as a phone suspends a game behind an advert) and draws the
 /// card until it is closed.
 /// <para>Threads: every operation is called on the main thread, and the network's clock is advanced there by
-/// <see cref="Advance"/> once a host frame. The SDK's events are raised on the network's own worker thread,
-/// as the phone's SDK does; the video service answers on the main thread, at the start of a host frame.</para>
+/// <see cref="Advance"/> once a host frame. The SDK's events are raised off the main thread (on a pool
+/// thread, one at a time, in order), as the phone's SDK does; the video service answers on the main thread,
+/// at the start of a host frame.</para>
 /// </summary>
 public sealed class HouseAdNetwork : IAdvertSdk, IRewardedVideoService, IDisposable
 {
@@ -111,10 +111,10 @@ public sealed class HouseAdNetwork : IAdvertSdk, IRewardedVideoService, IDisposa
     private readonly List<Load> _loads = new();
     private readonly List<Load> _due = new();
     private readonly Queue<(Action<ShowResult> Callback, ShowResult Result)> _answers = new();
-    private readonly BlockingCollection<Action> _sdkEvents = new();
+    private readonly Queue<Action> _sdkEvents = new();
+    private bool _draining;
     private readonly SdkRewardedVideo _rewarded;
     private readonly Dictionary<string, Placement> _placements = new(StringComparer.Ordinal);
-    private Thread? _sdkThread;
     private int _eventsInFlight;
     private int _nextCard;
     private bool _disposed;
@@ -263,7 +263,7 @@ public sealed class HouseAdNetwork : IAdvertSdk, IRewardedVideoService, IDisposa
         }
     }
 
-    /// <summary>Waits until the worker thread has raised every event queued so far (tests and tools).</summary>
+    /// <summary>Waits until every SDK event queued so far has been raised (tests and tools).</summary>
     public bool WaitForEvents(int timeoutMs = 5000)
     {
         var until = Environment.TickCount64 + timeoutMs;
@@ -275,12 +275,8 @@ public sealed class HouseAdNetwork : IAdvertSdk, IRewardedVideoService, IDisposa
         return true;
     }
 
-    public void Dispose()
-    {
-        if (_disposed) return;
-        _disposed = true;
-        _sdkEvents.CompleteAdding();
-    }
+    /// <summary>Raises no more events; those already queued still go out.</summary>
+    public void Dispose() => _disposed = true;
 
     // ---- the advert SDK ----
 
@@ -401,23 +397,33 @@ public sealed class HouseAdNetwork : IAdvertSdk, IRewardedVideoService, IDisposa
         }
     }
 
-    /// <summary>Raises an SDK event on the worker thread.</summary>
+    /// <summary>
+    /// Raises an SDK event off the main thread: queued events go out one after another, in order, on a pool
+    /// thread (one at a time, so a handler never sees two events at once, as with the phone's SDK).
+    /// </summary>
     private void OnSdkThread(Action raise)
     {
         if (_disposed) return;
-        if (_sdkThread == null)
-        {
-            _sdkThread = new Thread(PumpSdkEvents) { IsBackground = true, Name = "Advert SDK events" };
-            _sdkThread.Start();
-        }
         Interlocked.Increment(ref _eventsInFlight);
-        _sdkEvents.Add(raise);
+        lock (_sdkEvents)
+        {
+            _sdkEvents.Enqueue(raise);
+            if (_draining) return;
+            _draining = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static n => n.DrainSdkEvents(), this, preferLocal: false);
     }
 
-    private void PumpSdkEvents()
+    private void DrainSdkEvents()
     {
-        foreach (var raise in _sdkEvents.GetConsumingEnumerable())
+        while (true)
         {
+            Action raise;
+            lock (_sdkEvents)
+            {
+                if (_sdkEvents.Count == 0) { _draining = false; return; }
+                raise = _sdkEvents.Dequeue();
+            }
             try { raise(); }
             catch (Exception ex) { _log.Error($"Exception in an advert event handler: {ex}"); }
             finally { Interlocked.Decrement(ref _eventsInFlight); }

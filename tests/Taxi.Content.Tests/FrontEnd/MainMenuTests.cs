@@ -126,4 +126,17 @@ public class MainMenuTests
         Assert.Equal([m.privacyPolicyLink, m.rateUsLink], run.Links.Opened);
         Assert.All(run.Links.Opened, a => Assert.StartsWith("https://", a));
     }
+
+    [Fact]
+    public void A_gamepad_right_stick_turns_the_menu_camera()
+    {
+        var run = new MenuRun(Registered);
+        var cam = run.Menu.Camera;
+        float before = cam._xDeg;
+        run.App.Input.SetGamepadAxis(GamepadAxis.RightX, 1f);
+        run.Runner.Step(30);
+        run.App.Input.SetGamepadAxis(GamepadAxis.RightX, 0f);
+        Assert.True(cam._xDeg - before > 50f, $"turned {cam._xDeg - before} degrees");
+        Assert.Equal(0f, cam._idleSmooth);     // a turning camera does not spin by itself
+    }
 }

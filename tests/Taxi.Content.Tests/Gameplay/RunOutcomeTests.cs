@@ -129,6 +129,7 @@ public sealed class RunOutcomeTests
         run.Frames(2);
         Assert.Equal(1, run.Profile.Store.GetInt(flag));
         Assert.Equal(careerDone ? 1 : 0, run.Profile.CareerModeComplete);
+        Assert.Equal(mode == GameModes.TimeTrial, !run.Parts.Buttons["Next level"].GameObject.ActiveSelf);
     }
 
     [Fact]

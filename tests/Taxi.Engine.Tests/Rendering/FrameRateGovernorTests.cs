@@ -80,6 +80,25 @@ public class FrameRateGovernorTests
     }
 
     [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.3f)]
+    public void Slow_frames_from_other_programs_now_and_then_do_not_move_it(float share)
+    {
+        // a machine that holds 60 at 90 %, shared with others that take the processor for a frame here and there
+        var g = new FrameRateGovernor(0.9f);
+        var rng = new Random(3);
+        for (float t = 0; t < 120f;)
+        {
+            float ms = (4f + 14f * g.Scale * g.Scale) * (1f + 0.2f * (float)(rng.NextDouble() * 2 - 1));
+            if (rng.NextDouble() < share) ms += 15f * (float)rng.NextDouble();
+            g.Feed(ms / 1000f);
+            t += MathF.Max(ms, 1000f / 60f) / 1000f;
+        }
+        Assert.True(g.Changes <= 6, $"{g.Changes} changes in two minutes");   // one 5 % step per 20 s at most
+        Assert.InRange(g.Scale, 0.8f, 0.951f);
+    }
+
+    [Theory]
     [InlineData(float.NaN)]
     [InlineData(-1f)]
     [InlineData(float.PositiveInfinity)]
