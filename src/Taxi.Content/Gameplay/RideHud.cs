@@ -76,30 +76,29 @@ public static class RideHud
         var road = UiFactory.Label(roadPanel.Transform, "Road name", "Marlow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(216, 40), 20f, HorizontalAlign.Center);
         var mapButton = UiFactory.Button(root, "Map button", "MAP (M)", new Vector2(1, 0), new Vector2(-256, 16), new Vector2(120, 40), null, 20f);
 
-        // phone
-        var phone = UiFactory.Panel(root, "Phone", new Vector2(1, 0.5f), new Vector2(-24, 122), new Vector2(300, 370), accentEdge: true);
-        phone.CornerRadius = 28f;
-        var screen = UiFactory.Sprite(phone.Transform, "Screen", new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(272, 330), Color.FromHex("#1C2530"));
-        screen.CornerRadius = 16f;
+        // phone: under the road name, clear of the pedals along the bottom edge
+        var phone = UiFactory.Panel(root, "Phone", new Vector2(1, 0), new Vector2(-16, 302), new Vector2(300, 226), accentEdge: true);
+        phone.CornerRadius = 22f;
+        var screen = UiFactory.Sprite(phone.Transform, "Screen", new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(280, 156), Color.FromHex("#1C2530"));
+        screen.CornerRadius = 14f;
         screen.RaycastTarget = false;
-        UiFactory.Label(phone.Transform, "Title", "NEW RIDE", new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(260, 30), 24f, HorizontalAlign.Center).Bold = true;
-        UiFactory.Label(phone.Transform, "Pickup caption", "Pick up at", new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(250, 22), 16f).Color = UiStyle.TextDim;
-        var pickup = UiFactory.Label(phone.Transform, "Pickup", "", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(250, 30), 22f);
-        UiFactory.Label(phone.Transform, "Drop caption", "Drop off at", new Vector2(0.5f, 0), new Vector2(0, 136), new Vector2(250, 22), 16f).Color = UiStyle.TextDim;
-        var drop = UiFactory.Label(phone.Transform, "Drop-off", "", new Vector2(0.5f, 0), new Vector2(0, 164), new Vector2(250, 30), 22f);
-        UiFactory.Label(phone.Transform, "Fare caption", "Fare", new Vector2(0.5f, 0), new Vector2(0, 202), new Vector2(250, 22), 16f).Color = UiStyle.TextDim;
-        var fare = UiFactory.Label(phone.Transform, "Fare", "", new Vector2(0.5f, 0), new Vector2(0, 234), new Vector2(250, 40), 34f);
+        UiFactory.Label(phone.Transform, "Title", "NEW RIDE", new Vector2(0, 0), new Vector2(22, 16), new Vector2(140, 26), 20f).Bold = true;
+        var fare = UiFactory.Label(phone.Transform, "Fare", "", new Vector2(1, 0), new Vector2(-22, 14), new Vector2(120, 30), 26f, HorizontalAlign.Right);
         fare.Bold = true;
         fare.Color = UiStyle.Accent;
+        UiFactory.Label(phone.Transform, "Pickup caption", "Pick up at", new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(256, 18), 14f).Color = UiStyle.TextDim;
+        var pickup = UiFactory.Label(phone.Transform, "Pickup", "", new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(256, 26), 20f);
+        UiFactory.Label(phone.Transform, "Drop caption", "Drop off at", new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(256, 18), 14f).Color = UiStyle.TextDim;
+        var drop = UiFactory.Label(phone.Transform, "Drop-off", "", new Vector2(0.5f, 0), new Vector2(0, 124), new Vector2(256, 26), 20f);
         var phoneScript = phone.GameObject.AddComponent<MobilePhoneScript>();
-        var accept = UiFactory.Button(phone.Transform, "Accept", "ACCEPT (Y)", new Vector2(0.5f, 1), new Vector2(-66, -40), new Vector2(124, 46), phoneScript.AcceptRide, 18f);
-        var decline = UiFactory.Button(phone.Transform, "Decline", "DECLINE (N)", new Vector2(0.5f, 1), new Vector2(66, -40), new Vector2(124, 46), phoneScript.CancelRide, 18f);
+        var accept = UiFactory.Button(phone.Transform, "Accept", "ACCEPT (Y)", new Vector2(0.5f, 1), new Vector2(-70, -12), new Vector2(130, 40), phoneScript.AcceptRide, 18f);
+        var decline = UiFactory.Button(phone.Transform, "Decline", "DECLINE (N)", new Vector2(0.5f, 1), new Vector2(70, -12), new Vector2(130, 40), phoneScript.CancelRide, 18f);
         accept.GetComponent<Sprite>()!.Color = DropGreen;
         decline.GetComponent<Sprite>()!.Color = Color.FromHex("#E0564A");
         phoneScript.pickupLocationLabel = pickup;
         phoneScript.dropofLocationLabel = drop;
         phoneScript.fareLabel = fare;
-        var slide = UiFactory.SlideTween(phone, new Vector2(340, 122));
+        var slide = UiFactory.SlideTween(phone, new Vector2(340, 302));
         slide.ResetToBeginning();
         phoneScript.thisTween = slide;
 
