@@ -320,7 +320,7 @@ public static class MainMenuScene
 
         private void LevelSelect(Transform parent)
         {
-            var panel = UiFactory.Panel(parent, "Level select", Centre, new Vector2(150, 20), new Vector2(660, 360), accentEdge: true);
+            var panel = UiFactory.Panel(parent, "Level select", Centre, new Vector2(150, 44), new Vector2(660, 360), accentEdge: true);
             _menu.careerModePanel = UiFactory.FadeTween(panel);
             panel.GameObject.AddComponent<FocusScope>().Modal = false;
             Title(panel.Transform, "Career: choose a level");
