@@ -14,6 +14,8 @@ public sealed class GUI_Map : Component
 
     public AlphaTween? mapPanel;
     public Widget? mapContainer;
+    /// <summary>The two map cards: hidden while a map is shown, so that only Back can take the focus.</summary>
+    public Widget? choiceCards;
     public Label? basicMapLabel, advancedMapLabel;
     public GameObject? basicMap, advancedMap;
 
@@ -58,23 +60,29 @@ public sealed class GUI_Map : Component
 
     public void ShowBasicMap()
     {
-        if (mapContainer != null) mapContainer.Alpha = 1f;
+        ShowMapFrame(true);
         basicMap?.SetActive(true);
         advancedMap?.SetActive(false);
     }
 
     public void ShowAdvancedMap()
     {
-        if (mapContainer != null) mapContainer.Alpha = 1f;
+        ShowMapFrame(true);
         basicMap?.SetActive(false);
         advancedMap?.SetActive(true);
+    }
+
+    private void ShowMapFrame(bool shown)
+    {
+        if (mapContainer != null) mapContainer.Alpha = shown ? 1f : 0f;
+        if (choiceCards != null) choiceCards.Alpha = shown ? 0f : 1f;
     }
 
     public void BackButton()
     {
         if (mapContainer != null && mapContainer.Alpha == 1f)
         {
-            mapContainer.Alpha = 0f;
+            ShowMapFrame(false);
             return;
         }
         mapPanel?.PlayReverse();
