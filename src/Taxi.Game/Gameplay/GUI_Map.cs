@@ -20,6 +20,7 @@ public sealed class GUI_Map : Component
     public GameObject? basicMap, advancedMap;
 
     private long _openedFrame = -1, _backFrame = -1;
+    private float _timeScaleBefore = 1f;
 
     /// <summary>True while the map screen is out.</summary>
     public bool IsOpen => mapPanel != null && mapPanel.IsForward;
@@ -53,6 +54,8 @@ public sealed class GUI_Map : Component
 
     public void MapButton()
     {
+        // closing gives back the pace the game had (a slow-motion zone's, or a stop under another panel)
+        if (!IsOpen) _timeScaleBefore = App.Time.TimeScale;
         mapPanel?.PlayForward();
         App.Time.TimeScale = 0f;
         _openedFrame = App.Time.FrameCount;
@@ -85,7 +88,8 @@ public sealed class GUI_Map : Component
             ShowMapFrame(false);
             return;
         }
+        if (!IsOpen) return;
         mapPanel?.PlayReverse();
-        App.Time.TimeScale = 1f;
+        App.Time.TimeScale = _timeScaleBefore;
     }
 }

@@ -36,6 +36,15 @@ public sealed class NavigationTests
         Assert.Equal(1f, run.App.Time.TimeScale);
         run.Runner.RunSeconds(1f);
         Assert.True(run.Level.levelTimer < clock - 0.9f);
+
+        // in a slow-motion zone the map gives back the slow pace, not full speed
+        run.App.Time.TimeScale = Taxi.Game.World.MotionCamera.SlowScale;
+        run.Runner.Tap(Key.M);
+        Assert.True(map.IsOpen);
+        run.Runner.Step();
+        run.Runner.Tap(Key.M);
+        Assert.False(map.IsOpen);
+        Assert.Equal(Taxi.Game.World.MotionCamera.SlowScale, run.App.Time.TimeScale);
     }
 
     [Fact]
