@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Taxi.Content.Sounds;
 using Taxi.Engine;
+using Taxi.Game.Navigation;
 using Taxi.Game.Platform.Vehicle;
 using Taxi.Game.World;
 using T = Taxi.Content.City.CityTables;
@@ -85,6 +86,18 @@ public static class CityScene
         var net = new LaneNetwork();
         foreach (var l in graph.Lanes) net.Lanes.Add(new LaneLine(l.Start, l.End));
         return net;
+    }
+
+    /// <summary>The city with the autopilot driving the taxi from one ride place to another, the route line showing (<c>--scene tour</c>).</summary>
+    public static void BuildTour(Scene scene)
+    {
+        Build(scene);
+        var city = scene.App.Services.Get<CityHandles>();
+        var nav = RouteNavigation.Attach(city.Taxi!.GetComponent<VehicleController>()!, autopilotOn: true);
+        var tour = scene.Create("City tour").AddComponent<CityTour>();
+        tour.guide = nav.Guide;
+        tour.pilot = nav.Autopilot;
+        tour.places.AddRange(city.RideSpots);
     }
 
     /// <summary>The city alone (no taxi, no camera); the gameplay scene adds its own.</summary>

@@ -6,7 +6,7 @@ namespace Taxi.Content;
 
 /// <summary>
 /// Scenes that can be opened directly from the command line (<c>--scene NAME</c>) while the game's own
-/// scene flow is not in the way: a showcase of the drawing and UI features, a test track, the city.
+/// scene flow is not in the way: a showcase of the drawing and UI features, a test track, the city, the city toured by the autopilot.
 /// </summary>
 public static class DevScenes
 {
@@ -20,5 +20,6 @@ public static class DevScenes
         [TestTrackScene.Name] = TestTrackScene.Build,
         ["bench"] = BenchScene.Build,
         [City.CityScene.Name] = City.CityScene.Build,
+        ["tour"] = City.CityScene.BuildTour,
     };
 }
