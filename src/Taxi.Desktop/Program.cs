@@ -5,6 +5,10 @@ using Taxi.Engine;
 using Taxi.Content.Ads;
 using Taxi.Game;
 using Taxi.Game.Ads;
+using Taxi.Game.Online;
+using Taxi.Game.Platform;
+using Taxi.Services.Analytics;
+using Taxi.Services.Net;
 using Taxi.Services.Profile;
 
 namespace Taxi.Desktop;
@@ -60,16 +64,32 @@ public static class Program
             return ExitFailed;
         }
         using var profile = store;
-        GameContext.Install(app, store);
+        var game = GameContext.Install(app, store);
+        if (options.Scene == Content.Gameplay.GameplayScene.Name) ChooseRun(game, options);
         var adSettings = AdNetworkSettings.Parse(options.Ads, AdNetworkSettings.FromEnvironment(app.Log.Warning), out _)!;
         using var adverts = HouseAdverts.Install(app, adSettings);
 
-        using var host = new GameHost(options);
+        // outside services: the online settings, the web client and the analytics log
+        app.Services.Set(OnlineSettings.FromEnvironment(options.Online, app.Log));
+        using var http = new HttpWebClient(app.Log);
+        app.Services.Set<IHttpClient>(http);
+        using var analyticsFile = new JsonLinesAnalytics(JsonLinesAnalytics.DefaultPath(), app.Log);
+        app.Services.Set<IAnalytics>(new AnalyticsSinks().Add(analyticsFile));
+
+        using var host = new GameHost(options) { StartScene = DevScenes.BuildIndex(options.Scene ?? DevScenes.Default) };
         if (!host.OpenWindow(error)) return ExitFailed;
         host.Run(app);
         if (options.Stats && host.Stats != null) output.WriteLine($"stats: {host.Stats}");
         if (options.Stats && host.FirstFrameSeconds is double first)
             output.WriteLine(FormattableString.Invariant($"stats: first frame shown {first:F2} s after the process started"));
         return ExitOk;
+    }
+
+    /// <summary>What the main menu would write for the run <c>--mode</c>, <c>--level</c> and <c>--car</c> ask for.</summary>
+    private static void ChooseRun(GameContext game, LaunchOptions options)
+    {
+        if (options.Mode is int mode) game.Profile.GameMode = mode;
+        if (options.Level is int level) game.Profile.LevelNumber = level - 1;
+        if (options.Car is int car) game.Profile.SelectedCar = car - 1;
     }
 }

@@ -22,6 +22,12 @@ public sealed record LaunchOptions
     public bool ShowVersion { get; init; }
     /// <summary>The advert network's test settings (<c>--ads</c>), over those of the environment.</summary>
     public string? Ads { get; init; }
+    /// <summary>The gameplay scene's run: 0 career, 1 Time Trial; career level 1 to 10; car 1 to 6 (garage order).</summary>
+    public int? Mode { get; init; }
+    public int? Level { get; init; }
+    public int? Car { get; init; }
+    /// <summary>Address of the online services (scheme, host and port).</summary>
+    public string? Online { get; init; }
 }
 
 /// <summary>The result of reading the command line: options, or an error line to print with the usage.</summary>
@@ -48,6 +54,10 @@ public static class CommandLine
         new("--stats", null, "print frames per second, bytes allocated per frame and the time to the first frame at exit"),
         new("--version", null, "print the game's version"),
         new("--ads", "LIST", "advert test settings: nofill, fail, service-down, autoclose, delay=S, video=S, close=S"),
+        new("--mode", "MODE", "with --scene gameplay: career or timetrial"),
+        new("--level", "N", "with --scene gameplay: career level 1 to 10"),
+        new("--car", "N", "with --scene gameplay: car 1 to 6, in the garage's order"),
+        new("--online", "URL", "address of the online services (default: the built-in one)"),
         new("--help", null, "show this help"),
     ];
 
@@ -111,8 +121,26 @@ public static class CommandLine
                     break;
                 case "--help": o = o with { ShowHelp = true }; break;
                 case "--version": o = o with { ShowVersion = true }; break;
+                case "--mode":
+                    int? mode = value!.ToLowerInvariant() switch { "career" => 0, "timetrial" or "time-trial" => 1, _ => null };
+                    if (mode == null) return Fail($"--mode needs career or timetrial, not '{value}'");
+                    o = o with { Mode = mode };
+                    break;
+                case "--level":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < 1 || level > 10)
+                        return Fail($"--level needs a career level from 1 to 10, not '{value}'");
+                    o = o with { Level = level };
+                    break;
+                case "--car":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int car) || car < 1 || car > 6)
+                        return Fail($"--car needs a car from 1 to 6, not '{value}'");
+                    o = o with { Car = car };
+                    break;
+                case "--online": o = o with { Online = value }; break;
             }
         }
+        if ((o.Mode != null || o.Level != null || o.Car != null) && o.Scene != "gameplay")
+            return Fail("--mode, --level and --car choose the run of --scene gameplay");
         return new ParseResult(o, null);
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Taxi.Content;
+using Taxi.Content.Scenes;
 using Taxi.Desktop.Audio;
 using Taxi.Desktop.Cli;
 using Taxi.Desktop.Platform;
@@ -45,6 +46,9 @@ public sealed class GameHost : IDisposable
     public App App { get; private set; } = null!;
     public SceneRenderer? Renderer => _renderer;
 
+    /// <summary>The scene <see cref="Run"/> opens first (the build index of the scene asked for).</summary>
+    public int StartScene { get; set; }
+
     /// <summary>Frames run so far, and the measurement of <c>--stats</c>.</summary>
     public int FramesRun { get; private set; }
     public FrameStats? Stats { get; private set; }
@@ -65,7 +69,12 @@ public sealed class GameHost : IDisposable
         }
         var app = new App(options.Seed);
         if (options.Quality is int q) app.Graphics.QualityLevel = q;
-        app.Scenes.Register(0, name, build);
+        if (name == Taxi.Content.Gameplay.GameplayScene.Name) GameScenes.Register(app);   // the run can go back to the menu
+        else
+        {
+            app.Scenes.Register(0, name, build);
+            GameScenes.RegisterFlow(app);
+        }
         return app;
     }
 
@@ -157,7 +166,7 @@ public sealed class GameHost : IDisposable
         _sumFrame = _sumDraw = _sumUi = _sumPresent = 0;
         if (App.Scenes.Active == null)
         {
-            App.Scenes.LoadScene(0);
+            App.Scenes.LoadScene(StartScene);
             // the first scene goes live before the first frame, as in a headless run
             App.RunFrame(0f);
         }

@@ -110,6 +110,8 @@ public sealed class Button : Component, IPointerTarget
 
     protected internal override void LateUpdate() => ApplyState();
 
+    private UiSystem Ui => UiSystem.Of(App);
+
     internal void ApplyState()
     {
         var w = Widget;
@@ -117,7 +119,7 @@ public sealed class Button : Component, IPointerTarget
         if (!IsActiveAndEnabled) { w.StateTint = Color.White; w.StateScale = 1f; return; }
         if (!Interactable) { w.StateTint = DisabledTint; w.StateScale = 1f; }
         else if (_pressed) { w.StateTint = PressedTint; w.StateScale = PressedScale; }
-        else if (_hover) { w.StateTint = HoverTint; w.StateScale = HoverScale; }
+        else if (_hover || Ui.Navigator.ShowsOn(this)) { w.StateTint = HoverTint; w.StateScale = HoverScale; }
         else { w.StateTint = Color.White; w.StateScale = 1f; }
     }
 }

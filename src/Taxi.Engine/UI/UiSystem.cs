@@ -30,6 +30,7 @@ public sealed class UiSystem
     private UiSystem(App app)
     {
         App = app;
+        Navigator = new FocusNavigator(this);
         app.AfterLateUpdate += Step;
     }
 
@@ -62,6 +63,9 @@ public sealed class UiSystem
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     public ToastState Toast { get; } = new();
+
+    /// <summary>Keyboard and gamepad focus: moving between controls and pressing them without a mouse.</summary>
+    public FocusNavigator Navigator { get; }
 
     internal long NextCanvasSeq() => ++_canvasSeq;
 
@@ -108,9 +112,11 @@ public sealed class UiSystem
         {
             Layout(emit: false);
             RoutePointer();
+            // before typing, so that the Enter that ends typing does not also press the field again
+            bool enterUsed = Navigator.Step(app.Input, app.Time.UnscaledDeltaTime);
             var focused = Focused;
             if (focused != null && !focused.CanInteract) { _focused = null; focused = null; }
-            focused?.TakeInput(app.Input, app.Time.UnscaledDeltaTime);
+            if (!enterUsed) focused?.TakeInput(app.Input, app.Time.UnscaledDeltaTime);
             StepToast(app.Time.UnscaledDeltaTime);
         }
         catch (Exception ex)
@@ -163,6 +169,7 @@ public sealed class UiSystem
             if (_hovered != null) _hovered.PointerExit();
             _hovered = target;
             _hovered?.PointerEnter();
+            if (target != null && input.MouseDelta != Vector2.Zero) Navigator.Hovered(target);
         }
 
         if (pressedNow)
@@ -219,7 +226,7 @@ public sealed class UiSystem
 
     private void Layout(bool emit)
     {
-        if (!emit) _pickable.Clear();
+        if (!emit) { _pickable.Clear(); Navigator.BeginLayout(); }
         int sw = App.Graphics.ScreenWidth, sh = App.Graphics.ScreenHeight;
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -230,7 +237,9 @@ public sealed class UiSystem
             _drawList.Scale = canvas.Scale;
             if (canvas.Alpha <= Widget.VisibleAlpha) continue;
             LayoutChildren(canvas.Transform, canvas.Rect, 1f, canvas.Alpha, emit);
+            if (emit) EmitFocus(canvas);
         }
+        if (!emit) Navigator.EndLayout();
         if (emit && Toast.IsShowing) EmitToast(sw, sh);
     }
 
@@ -266,8 +275,25 @@ public sealed class UiSystem
                 if (emit) w.Emit(this, _drawList, rect, alpha);
                 else if (w.RaycastTarget) _pickable.Add(w);
             }
+            if (!emit) Navigator.Visit(w);
             LayoutChildren(t, rect, parentScale * MathF.Abs(kx), alpha, emit);
         }
+    }
+
+    /// <summary>The focus outline: a yellow ring just outside the focused control, over its canvas.</summary>
+    private void EmitFocus(Canvas canvas)
+    {
+        var f = Navigator.Focused;
+        if (f == null || !Navigator.Visible || f.GetComponentInParent<Canvas>() != canvas) return;
+        var w = f is Button b ? b.Widget : f as Widget;
+        if (w == null || !w.IsVisible) return;
+        var r = w.Rect;
+        const float pad = 5f;
+        var ring = new UiRect(r.X - pad, r.Y - pad, r.Width + 2f * pad, r.Height + 2f * pad);
+        float radius = (w as Sprite)?.CornerRadius ?? (w as TextInput)?.CornerRadius ?? 0f;
+        _drawList.AddRect(ring, Color.Clear, radius + pad, 3f, UiStyle.Accent.WithAlpha(w.LayoutAlpha));
+        _drawList.AddRect(new UiRect(ring.X - 2f, ring.Y - 2f, ring.Width + 4f, ring.Height + 4f), Color.Clear, radius + pad + 2f, 1.5f,
+            UiStyle.Panel.WithAlpha(0.9f * w.LayoutAlpha));
     }
 
     private void EmitToast(int sw, int sh)

@@ -1,0 +1,572 @@
+using System.Numerics;
+using Taxi.Content.City;
+using Taxi.Content.Sounds;
+using Taxi.Engine;
+using Taxi.Engine.UI;
+using Taxi.Game.FrontEnd;
+using Taxi.Game.Platform.Vehicle;
+
+namespace Taxi.Content.FrontEnd;
+
+/// <summary>The labels of the menu's leaderboard panel, eight lines a board, for the leaderboard client to fill.</summary>
+public sealed record LeaderboardLabels(
+    Label[] carrerNames, Label[] carrerScores, Label[] timeTrailNames, Label[] timeTrailScores,
+    Label playerID, Label playerScoreCarrer, Label playerScoreTimeTrail);
+
+/// <summary>What the menu scene was built with (in <c>app.Services</c>), for the components of other screens and for tests.</summary>
+public sealed record MainMenuHandles(
+    MainMenuScript Menu, Notifications Notice, GUI_FirstTimePanel Registration, GUI_Garage Garage,
+    GUI_Settings Settings, MainMenuCamera Camera, Canvas Canvas, LeaderboardLabels Leaderboard,
+    Label Version, IReadOnlyDictionary<string, Button> Buttons, TextInput NameInput);
+
+/// <summary>
+/// Scene 0, the main menu: the chosen car on a turntable in a showroom at the edge of town, the orbit camera,
+/// the menu music, and the menu's canvas with every panel. The game starts here.
+/// </summary>
+public static class MainMenuScene
+{
+    public const string Name = "menu";
+
+    public const string InstructionsText =
+        "Drive the taxi with the arrow keys or W A S D (a gamepad's left stick and triggers work too); Space brakes, " +
+        "R puts the car back on its wheels.\n\n" +
+        "Ride offers ring on the phone at the right: accept one and follow the arrow to the passenger. Stop inside " +
+        "the yellow marker and wait while the passenger walks over and gets in, then drive to the green drop-off " +
+        "and stop there to be paid the fare.\n\n" +
+        "Career: ten levels, each with a number of rides to finish before the clock runs out. The seconds left " +
+        "over add up to your career score and open the next level.\n\n" +
+        "Time Trial: thirty pickups in a row. Every delivery adds its seconds left to your score and buys more time.\n\n" +
+        "Money pays for cars in the garage and for a tow or a fill-up when the tank is dry or the car is wrecked. " +
+        "Escape pauses; in menus, arrows or Tab move, Enter presses, and a gamepad's south button presses.";
+
+    public static readonly string[] LinkCaptions = ["Rate us", "Visit us", "Privacy", "Fan page", "News", "Videos"];
+
+    private static readonly Vector2 TopLeft = new(0, 0), TopRight = new(1, 0), Centre = new(0.5f, 0.5f),
+        Left = new(0, 0.5f), Right = new(1, 0.5f), Bottom = new(0.5f, 1), BottomLeft = new(0, 1), BottomRight = new(1, 1), Top = new(0.5f, 0);
+
+    public static void Build(Scene scene)
+    {
+        var app = scene.App;
+        var stand = Showroom(scene);
+        var models = new CarModels();
+        var cars = new CarDetailsScript[CarTuning.Garage.Count];
+        for (int i = 0; i < cars.Length; i++)
+        {
+            var go = GarageCars.Build(scene, models, i, stand);
+            var details = go.AddComponent<CarDetailsScript>();
+            details.FromTuning(CarTuning.Garage[i], GarageCars.Prices[i]);
+            cars[i] = details;
+            go.SetActive(false);
+        }
+
+        // camera: placed in front of the car; the orbit camera eases it round to its own viewing angle
+        var camGo = scene.Create("Menu camera");
+        camGo.Transform.Position = new Vector3(0, 2.2f, 9f);
+        camGo.Transform.LookAt(new Vector3(0, 0.8f, 0));
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 50f;
+        cam.FarClip = 300f;
+        var target = scene.Create("Camera target");
+        target.Transform.Position = new Vector3(0, 0.75f, 0);
+        var orbit = camGo.AddComponent<MainMenuCamera>();
+        orbit.targetObject = target.Transform;
+        orbit.averageDistance = 8.5f;
+        orbit.maxDistance = 16f;
+        orbit.minDistance = 5f;
+        orbit.yMinLimit = 2;
+        orbit.yMaxLimit = 50;
+        // dragging with the mouse over the middle of the screen turns the camera
+        var pads = scene.Create("Camera pad");
+        var area = new ScreenArea(0.28f, 0.18f, 0.44f, 0.64f);
+        pads.AddComponent<TouchPad>().Area = area;
+        pads.AddComponent<TouchButton>().Area = area;
+
+        var music = scene.Create("Menu music").AddComponent<AudioSource>();
+        music.Clip = SoundBank.For(app).MenuMusic;
+        music.Loop = true;
+        music.IsMusic = true;
+        music.Volume = 0.5f;
+        music.PlayOnAwake = true;
+
+        var ui = new MenuUi(scene, cars, music);
+        app.Services.Set(ui.Handles(orbit));
+    }
+
+    /// <summary>A turntable on a plinth in a showroom yard, a low skyline behind. Returns the turning stand.</summary>
+    private static Transform Showroom(Scene scene)
+    {
+        var rs = scene.Render;
+        rs.SkyColor = Color.FromHex("#7FB0DF");
+        rs.SkyHorizonColor = Color.FromHex("#F4D2A6");
+        rs.AmbientColor = new Color(0.52f, 0.5f, 0.54f);
+        rs.Fog = true;
+        rs.FogColor = Color.FromHex("#E6D3BC");
+        rs.FogStart = 60f;
+        rs.FogEnd = 240f;
+
+        var sun = scene.Create("Sun");
+        sun.Transform.Rotation = MathUtil.Euler(22f, 60f, 0f);   // low golden-hour sun
+        var light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.88f, 0.72f);
+        light.Intensity = 1.2f;
+
+        var root = scene.Create("Showroom");
+        Block(scene, root, "Yard", new Vector3(0, -0.05f, 0), new Vector3(400, 0.1f, 400), Color.FromHex("#8F8A82"));
+        Block(scene, root, "Apron", new Vector3(0, 0.0f, 0), new Vector3(26, 0.02f, 26), Color.FromHex("#3A3D42"));
+        var plinth = Cylinder(scene, root, "Plinth", new Vector3(0, 0.1f, 0), new Vector3(7.2f, 0.2f, 7.2f), Color.FromHex("#2A2D33"));
+        plinth.Transform.LocalScale = new Vector3(7.2f, 0.2f, 7.2f);
+        Cylinder(scene, root, "Plinth ring", new Vector3(0, 0.205f, 0), new Vector3(7.5f, 0.01f, 7.5f), Color.FromHex("#F5C518"));
+        var stand = scene.Create("Turntable", root.Transform);
+        stand.Transform.LocalPosition = new Vector3(0, 0.21f, 0);
+        Cylinder(scene, stand, "Turntable top", new Vector3(0, 0.01f, 0), new Vector3(6.4f, 0.02f, 6.4f), Color.FromHex("#C9CDD3"));
+
+        // the showroom's back wall with its sign, and a skyline of town beyond the yard
+        Block(scene, root, "Back wall", new Vector3(0, 3f, -16f), new Vector3(34, 6, 0.6f), Color.FromHex("#D8CBB5"));
+        Block(scene, root, "Wall band", new Vector3(0, 5.6f, -15.6f), new Vector3(34, 0.8f, 0.2f), Color.FromHex("#F5C518"));
+        var windows = CityTextures.Windows();
+        var rng = new Random(1887);
+        string[] walls = ["#A0624B", "#C9B18A", "#E3D7BF", "#6E7B86", "#8FA9BF", "#B5574B", "#D2C3A3"];
+        for (int i = 0; i < 40; i++)
+        {
+            float a = (i / 40f) * MathF.Tau + (float)rng.NextDouble() * 0.08f;
+            float r = 55f + (float)rng.NextDouble() * 45f;
+            float h = 8f + (float)rng.NextDouble() * (i % 5 == 0 ? 40f : 18f);
+            float w = 10f + (float)rng.NextDouble() * 10f;
+            var b = Block(scene, root, "Building", new Vector3(MathF.Cos(a) * r, h * 0.5f, MathF.Sin(a) * r), new Vector3(w, h, w), Color.FromHex(walls[i % walls.Length]));
+            b.GetComponent<MeshRenderer>()!.SharedMaterial.MainTexture = windows;
+            b.GetComponent<MeshRenderer>()!.IsStatic = true;
+        }
+        for (int i = 0; i < 8; i++)
+        {
+            float x = -14f + i * 4f;
+            var lamp = Block(scene, root, "Bollard", new Vector3(x, 0.45f, 12f), new Vector3(0.25f, 0.9f, 0.25f), Color.FromHex("#2A2D33"));
+            lamp.GetComponent<MeshRenderer>()!.IsStatic = true;
+        }
+        return stand.Transform;
+    }
+
+    private static GameObject Block(Scene scene, GameObject parent, string name, Vector3 centre, Vector3 size, Color color)
+    {
+        var go = scene.Create(name, parent.Transform);
+        go.Transform.LocalPosition = centre;
+        go.Transform.LocalScale = size;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Primitive = PrimitiveShape.Box;
+        r.SharedMaterial = new Material(color, name);
+        return go;
+    }
+
+    private static GameObject Cylinder(Scene scene, GameObject parent, string name, Vector3 centre, Vector3 size, Color color)
+    {
+        var go = Block(scene, parent, name, centre, size, color);
+        go.GetComponent<MeshRenderer>()!.Primitive = PrimitiveShape.Cylinder;
+        return go;
+    }
+
+    /// <summary>The menu's canvas and panels, wired to their components.</summary>
+    private sealed class MenuUi
+    {
+        private readonly Scene _scene;
+        private readonly Dictionary<string, Button> _buttons = new();
+        private readonly MainMenuScript _menu;
+        private readonly Notifications _notice;
+        private readonly GUI_FirstTimePanel _reg;
+        private readonly GUI_Garage _garage;
+        private readonly GUI_Settings _settings;
+        private readonly Canvas _canvas;
+        private LeaderboardLabels _boards = null!;
+        private Label _version = null!;
+        private TextInput _nameInput = null!;
+
+        public MenuUi(Scene scene, CarDetailsScript[] cars, AudioSource music)
+        {
+            _scene = scene;
+            _canvas = UiFactory.Canvas(scene, "Menu canvas");
+            var root = _canvas.Transform;
+            var controllers = scene.Create("Menu");
+            _menu = controllers.AddComponent<MainMenuScript>();
+            _notice = controllers.AddComponent<Notifications>();
+            _reg = controllers.AddComponent<GUI_FirstTimePanel>();
+            _garage = controllers.AddComponent<GUI_Garage>();
+            _settings = controllers.AddComponent<GUI_Settings>();
+            _garage.cars = cars;
+            _settings.mainMenuMusic = music;
+
+            MainControls(root);
+            GaragePanel(root);
+            _menu.settingsPanel = SettingsPanel(root);
+            _menu.leaderboardPanel = LeaderboardPanel(root);
+            _menu.instructionsPanel = InstructionsPanel(root);
+            NoticePanel(root);
+            RegistrationPanel(root);
+            _menu.quitGamePanel = QuitPanel(root);
+            _menu.rateUsLink = "https://example.com/marlow-taxi/rate";
+            _menu.marlowTaxiLink = "https://example.com/marlow-taxi";
+            _menu.privacyPolicyLink = "https://example.com/marlow-taxi/privacy";
+            _menu.facebookLink = "https://example.com/marlow-taxi/fans";
+            _menu.twitterLink = "https://example.com/marlow-taxi/news";
+            _menu.googlePlusLink = "https://example.com/marlow-taxi/videos";
+            _menu.moreGamesLink = "https://example.com/marlow-taxi/more";
+        }
+
+        public MainMenuHandles Handles(MainMenuCamera camera) =>
+            new(_menu, _notice, _reg, _garage, _settings, camera, _canvas, _boards, _version, _buttons, _nameInput);
+
+        private Button Button(Transform parent, string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size, float font = 24f, params Action[] ops)
+        {
+            var b = UiFactory.Button(parent, name, caption, anchor, pos, size, null, font);
+            foreach (var op in ops) b.AddOperation(op);
+            _buttons[name] = b;
+            return b;
+        }
+
+        /// <summary>A dark button with a yellow edge, for secondary actions.</summary>
+        private Button Quiet(Transform parent, string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size, float font, params Action[] ops)
+        {
+            var b = Button(parent, name, caption, anchor, pos, size, font, ops);
+            var s = (Sprite)b.Widget!;
+            s.Color = UiStyle.Panel;
+            s.BorderWidth = 2f;
+            s.BorderColor = UiStyle.Accent;
+            if (b.GetComponentInChildren<Label>() is { } text) text.Color = UiStyle.Text;
+            return b;
+        }
+
+        private static AlphaTween Shown(AlphaTween t) { t.SetToEnd(); return t; }
+
+        /// <summary>A dimmed full-screen layer with an alpha tween, hidden at start; panels sit on it.</summary>
+        private static (Sprite Dim, AlphaTween Tween) Overlay(Transform root, string name, float dim = 0.5f)
+        {
+            var s = UiFactory.Sprite(root, name, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, dim));
+            s.Stretch();
+            var t = UiFactory.FadeTween(s);
+            s.GameObject.AddComponent<FocusScope>();
+            return (s, t);
+        }
+
+        private static Label Title(Transform parent, string text, float y = 22f, float size = 34f)
+        {
+            var l = UiFactory.Label(parent, "Title", text, Top, new Vector2(0, y), new Vector2(480, 48), size, HorizontalAlign.Center);
+            l.Bold = true;
+            l.Color = UiStyle.Accent;
+            return l;
+        }
+
+        // ---- the menu itself ----
+
+        private void MainControls(Transform root)
+        {
+            var controls = UiFactory.Group(root, "Main controls", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+            controls.Stretch();
+            var mainControls = Shown(UiFactory.FadeTween(controls, startHidden: false));
+            _menu.mainControls = mainControls;
+            _garage.mainControls = mainControls;
+
+            var title = UiFactory.Label(controls.Transform, "Game title", "Marlow Taxi", TopLeft, new Vector2(48, 30), new Vector2(520, 80), 64f);
+            title.Bold = true;
+            title.Color = UiStyle.Accent;
+            UiFactory.Label(controls.Transform, "Tagline", "Fares across town, against the clock", TopLeft, new Vector2(52, 104), new Vector2(520, 30), 22f).Color = UiStyle.TextDim.WithAlpha(0.85f);
+
+            // the main buttons, stacked on the left
+            var buttons = UiFactory.Group(controls.Transform, "Main buttons", Left, new Vector2(48, -4), new Vector2(320, 420));
+            _menu.mainMenuButtons = Shown(UiFactory.FadeTween(buttons, startHidden: false));
+            buttons.GameObject.AddComponent<FocusScope>().Modal = false;
+            var size = new Vector2(320, 58);
+            Button(buttons.Transform, "Career", "Career", TopLeft, new Vector2(0, 0), size, 28f, _menu.CareerModeButton);
+            Button(buttons.Transform, "Time Trial", "Time Trial", TopLeft, new Vector2(0, 70), size, 28f, _menu.TimeTrailModeButton);
+            Quiet(buttons.Transform, "Garage", "Garage", TopLeft, new Vector2(0, 160), size, 24f, _menu.GarageButton);
+            Quiet(buttons.Transform, "Settings", "Settings", TopLeft, new Vector2(0, 226), size, 24f, _menu.SettingsButton);
+            Quiet(buttons.Transform, "Leaderboard", "Leaderboard", TopLeft, new Vector2(0, 292), size, 24f, _menu.LeaderboardPanel);
+            Quiet(buttons.Transform, "How to play", "How to play", TopLeft, new Vector2(0, 358), size, 24f, _menu.InstructionsButton);
+
+            // the player's card, top right
+            var card = UiFactory.Panel(controls.Transform, "Player card", TopRight, new Vector2(-40, 96), new Vector2(400, 124), accentEdge: true);
+            _menu.playerName = UiFactory.Label(card.Transform, "Player name", "", TopLeft, new Vector2(20, 12), new Vector2(360, 36), 28f);
+            _menu.playerName.Bold = true;
+            _menu.careerScore = UiFactory.Label(card.Transform, "Career score", "", TopLeft, new Vector2(20, 52), new Vector2(360, 28), 21f);
+            _menu.timetrailScore = UiFactory.Label(card.Transform, "Time trail score", "", TopLeft, new Vector2(20, 84), new Vector2(360, 28), 21f);
+
+            // quit / back, top right corner
+            var quit = Quiet(controls.Transform, "Quit icon", "Quit", TopRight, new Vector2(-40, 30), new Vector2(130, 48), 22f, _menu.QuitGameButon);
+            var back = Quiet(controls.Transform, "Back icon", "← Back", TopRight, new Vector2(-40, 30), new Vector2(130, 48), 22f, _menu.QuitGameButon);
+            back.GameObject.SetActive(false);
+            _menu.quitIcon = quit.GameObject;
+            _menu.backIcon = back.GameObject;
+
+            LevelSelect(controls.Transform);
+
+            // outbound links along the bottom right
+            Action[] links = [_menu.RateUsButton, _menu.VisitUsButton, _menu.PrivacyPolicy, _menu.Facebook, _menu.Twitter, _menu.Google];
+            for (int i = 0; i < links.Length; i++)
+            {
+                float x = -40 - (links.Length - 1 - i) * 124;
+                Quiet(controls.Transform, "Link " + LinkCaptions[i], LinkCaptions[i], BottomRight, new Vector2(x, -24), new Vector2(114, 38), 17f, links[i]);
+            }
+            _version = UiFactory.Label(controls.Transform, "Version", "", BottomRight, new Vector2(-40, -70), new Vector2(300, 24), 16f, HorizontalAlign.Right);
+            _version.Color = UiStyle.TextDim;
+
+            // advert placements bottom left; one of them is switched on at start-up
+            var ads = CityTables.Adverts;
+            var placements = new GameObject[3];
+            for (int i = 0; i < placements.Length; i++)
+            {
+                var a = ads[i * 2 % ads.Length];
+                var pic = UiFactory.Sprite(controls.Transform, "Advert " + (i + 1), BottomLeft, new Vector2(48, -20), new Vector2(224, 112), Color.White);
+                pic.Texture = CityTextures.Advert(a.Line1, a.Line2, Color.FromHex(a.Background), Color.FromHex(a.Ink));
+                pic.CornerRadius = 8f;
+                pic.RaycastTarget = false;
+                pic.GameObject.SetActive(false);
+                placements[i] = pic.GameObject;
+            }
+            _menu.adverts = placements;
+        }
+
+        private void LevelSelect(Transform parent)
+        {
+            var panel = UiFactory.Panel(parent, "Level select", Centre, new Vector2(150, 20), new Vector2(660, 360), accentEdge: true);
+            _menu.careerModePanel = UiFactory.FadeTween(panel);
+            panel.GameObject.AddComponent<FocusScope>().Modal = false;
+            Title(panel.Transform, "Career: choose a level");
+            var ops = _menu.LevelOperations();
+            var locks = new GameObject[9];
+            for (int i = 0; i < 10; i++)
+            {
+                int col = i % 5, row = i / 5;
+                var b = Button(panel.Transform, $"Level {i + 1}", (i + 1).ToString(), TopLeft, new Vector2(40 + col * 120, 100 + row * 120), new Vector2(100, 100), 40f, ops[i]);
+                if (i == 0) continue;
+                // the lock: a dark cover with a padlock drawn from a shackle and a body
+                var cover = UiFactory.Sprite(b.Transform, "Lock", Centre, Vector2.Zero, new Vector2(100, 100), new Color(0.06f, 0.07f, 0.09f, 0.82f));
+                cover.CornerRadius = UiStyle.CornerRadius;
+                var shackle = UiFactory.Sprite(cover.Transform, "Shackle", Centre, new Vector2(0, -12), new Vector2(28, 30), Color.Clear);
+                shackle.CornerRadius = 14f;
+                shackle.BorderWidth = 5f;
+                shackle.BorderColor = UiStyle.TextDim;
+                var body = UiFactory.Sprite(cover.Transform, "Body", Centre, new Vector2(0, 10), new Vector2(40, 30), UiStyle.TextDim);
+                body.CornerRadius = 5f;
+                locks[i - 1] = cover.GameObject;
+            }
+            _menu.locks = locks;
+        }
+
+        // ---- garage ----
+
+        private void GaragePanel(Transform root)
+        {
+            var g = _garage;
+            var layer = UiFactory.Group(root, "Garage", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+            layer.Stretch();
+            g.garagePanel = UiFactory.FadeTween(layer);
+            _menu.garagePanel = g.garagePanel;
+            layer.GameObject.AddComponent<FocusScope>();
+            var title = UiFactory.Label(layer.Transform, "Garage title", "Garage", TopLeft, new Vector2(48, 30), new Vector2(400, 72), 56f);
+            title.Bold = true;
+            title.Color = UiStyle.Accent;
+
+            var cash = UiFactory.Panel(layer.Transform, "Cash", TopLeft, new Vector2(48, 112), new Vector2(250, 54), accentEdge: true);
+            UiFactory.Label(cash.Transform, "Pound sign", "£", Left, new Vector2(18, 0), new Vector2(30, 40), 30f).Color = UiStyle.Accent;
+            g.playerCashLabel = UiFactory.Label(cash.Transform, "Player cash", "0000000", Left, new Vector2(52, 0), new Vector2(180, 40), 30f);
+            g.playerCashLabel.Bold = true;
+
+            Quiet(layer.Transform, "Previous car", "←", Left, new Vector2(330, 40), new Vector2(72, 96), 44f, g.PreviousCarButton);
+            Quiet(layer.Transform, "Next car", "→", Right, new Vector2(-420, 40), new Vector2(72, 96), 44f, g.NextCarButton);
+
+            var panel = UiFactory.Panel(layer.Transform, "Car details", Right, new Vector2(-30, 30), new Vector2(380, 470), accentEdge: true);
+            g.carName = UiFactory.Label(panel.Transform, "Car name", "", Top, new Vector2(0, 20), new Vector2(380, 48), 34f, HorizontalAlign.Center);
+            g.carName.Bold = true;
+            var price = UiFactory.Group(panel.Transform, "Price line", Top, new Vector2(0, 74), new Vector2(380, 36));
+            g.carPriceObject = price.GameObject;
+            g.carPrice = UiFactory.Label(price.Transform, "Car price", "", Centre, Vector2.Zero, new Vector2(380, 36), 28f, HorizontalAlign.Center);
+            g.carPrice.Color = UiStyle.Accent;
+            (g.speed, g.acc, g.handling) = (Bar(panel.Transform, "Speed", 130), Bar(panel.Transform, "Acceleration", 196), Bar(panel.Transform, "Handling", 262));
+            var hire = Button(panel.Transform, "Hire", "Hire This Car", Bottom, new Vector2(0, -94), new Vector2(340, 58), 26f, g.HireCar);
+            g.selectButtonLabel = hire.GetComponentInChildren<Label>()!;
+            Quiet(panel.Transform, "Garage back", "Back", Bottom, new Vector2(0, -24), new Vector2(340, 52), 22f, g.BackToMainMenu);
+
+            var error = UiFactory.Panel(layer.Transform, "Not enough money", Centre, new Vector2(0, 0), new Vector2(480, 190), accentEdge: true);
+            error.GameObject.AddComponent<FocusScope>();
+            UiFactory.Label(error.Transform, "Message", "Not enough money for this car yet.\nEarn more with fares and come back.", Top, new Vector2(0, 20), new Vector2(440, 90), 24f, HorizontalAlign.Center).Wrap = true;
+            Button(error.Transform, "Money OK", "OK", Bottom, new Vector2(0, -20), new Vector2(200, 52), 24f, g.ErrorMessageButton);
+            error.GameObject.SetActive(false);
+            g.errorMessage = error.GameObject;
+        }
+
+        private static Sprite Bar(Transform parent, string caption, float y)
+        {
+            UiFactory.Label(parent, caption + " caption", caption, TopLeft, new Vector2(30, y), new Vector2(320, 26), 20f);
+            var track = UiFactory.Sprite(parent, caption + " track", TopLeft, new Vector2(30, y + 30), new Vector2(320, 16), UiStyle.Track);
+            track.CornerRadius = 8f;
+            track.RaycastTarget = false;
+            var fill = UiFactory.Sprite(track.Transform, caption + " bar", Left, Vector2.Zero, new Vector2(320, 16), UiStyle.Accent);
+            fill.CornerRadius = 8f;
+            fill.Fill = FillMethod.Horizontal;
+            fill.RaycastTarget = false;
+            return fill;
+        }
+
+        // ---- side panels ----
+
+        private AlphaTween SettingsPanel(Transform root)
+        {
+            var s = _settings;
+            var (dim, tween) = Overlay(root, "Settings", 0.35f);
+            var p = UiFactory.Panel(dim.Transform, "Settings panel", Right, new Vector2(-40, 0), new Vector2(560, 620), accentEdge: true);
+            Title(p.Transform, "Settings");
+
+            Row(p.Transform, "Controls", 90);
+            (s.buttonControlsDot, s.steeringControlsDot, s.tiltControlsDot) = (
+                Choice(p.Transform, "Buttons", 0, 120, s.ControlsButtons),
+                Choice(p.Transform, "Wheel", 1, 120, s.ControlsSteering),
+                Choice(p.Transform, "Tilt", 2, 120, s.ControlsTilt));
+            Row(p.Transform, "Graphics", 196);
+            (s.lowQualityDot, s.mediumQualityDot, s.highQualityDot) = (
+                Choice(p.Transform, "Low", 0, 226, s.QualityLow),
+                Choice(p.Transform, "Medium", 1, 226, s.QualityMed),
+                Choice(p.Transform, "High", 2, 226, s.QualityHigh));
+            Row(p.Transform, "Music", 310);
+            s.musicToggle = Switch(p.Transform, "Music switch", 306, "Off", "On", s.MusicToggleButton);
+            Row(p.Transform, "Difficulty", 370);
+            s.difficultyToggle = Switch(p.Transform, "Difficulty switch", 366, "Easy", "Hard", s.DifficultyToggleButton);
+            Row(p.Transform, "Volume", 432);
+            s.volumeSlider = UiFactory.Slider(p.Transform, "Volume slider", TopLeft, new Vector2(200, 430), new Vector2(320, 36), 1f);
+            Button(p.Transform, "Apply", "Apply", Bottom, new Vector2(0, -28), new Vector2(300, 58), 26f, _menu.SettingsApplyButton, s.SettingsApplyButton);
+            return tween;
+        }
+
+        private static void Row(Transform parent, string caption, float y)
+            => UiFactory.Label(parent, caption + " row", caption, TopLeft, new Vector2(36, y), new Vector2(200, 30), 22f).Bold = true;
+
+        /// <summary>One of three choices in a row: a button with its marker dot; returns the dot.</summary>
+        private Widget Choice(Transform parent, string caption, int column, float y, Action op)
+        {
+            var b = Quiet(parent, caption, caption, TopLeft, new Vector2(36 + column * 166, y + 4), new Vector2(154, 50), 21f, op);
+            b.GetComponentInChildren<Label>()!.AnchoredPosition = new Vector2(10, 0);
+            var ring = UiFactory.Sprite(b.Transform, "Marker ring", Left, new Vector2(12, 0), new Vector2(20, 20), Color.Clear);
+            ring.CornerRadius = 10f;
+            ring.BorderWidth = 2f;
+            ring.BorderColor = UiStyle.TextDim;
+            var dot = UiFactory.Sprite(ring.Transform, "Marker", Centre, Vector2.Zero, new Vector2(12, 12), UiStyle.Accent);
+            dot.CornerRadius = 6f;
+            dot.GameObject.SetActive(false);
+            return dot;
+        }
+
+        /// <summary>A switch with a knob at -25 (off) or +25 (on); returns the knob.</summary>
+        private Widget Switch(Transform parent, string name, float y, string off, string on, Action op)
+        {
+            UiFactory.Label(parent, name + " off", off, TopLeft, new Vector2(202, y + 4), new Vector2(70, 30), 20f, HorizontalAlign.Right);
+            var track = Quiet(parent, name, "", TopLeft, new Vector2(282, y), new Vector2(100, 40), 20f, op);
+            ((Sprite)track.Widget!).CornerRadius = 20f;
+            UiFactory.Label(parent, name + " on", on, TopLeft, new Vector2(392, y + 4), new Vector2(70, 30), 20f);
+            var knob = UiFactory.Sprite(track.Transform, "Knob", Centre, new Vector2(25, 0), new Vector2(34, 34), UiStyle.Accent);
+            knob.CornerRadius = 17f;
+            return knob;
+        }
+
+        private AlphaTween LeaderboardPanel(Transform root)
+        {
+            var (dim, tween) = Overlay(root, "Leaderboard", 0.35f);
+            var p = UiFactory.Panel(dim.Transform, "Leaderboard panel", Right, new Vector2(-40, 0), new Vector2(700, 600), accentEdge: true);
+            Title(p.Transform, "Leaderboards");
+            Label[] Column(string caption, float x, out Label[] scores)
+            {
+                UiFactory.Label(p.Transform, caption, caption, TopLeft, new Vector2(x, 80), new Vector2(300, 32), 24f).Bold = true;
+                var names = new Label[8];
+                scores = new Label[8];
+                for (int i = 0; i < 8; i++)
+                {
+                    float y = 120 + i * 40;
+                    UiFactory.Label(p.Transform, $"{caption} rank {i + 1}", $"{i + 1}.", TopLeft, new Vector2(x, y), new Vector2(34, 32), 20f).Color = UiStyle.TextDim;
+                    names[i] = UiFactory.Label(p.Transform, $"{caption} name {i + 1}", "—", TopLeft, new Vector2(x + 36, y), new Vector2(180, 32), 20f);
+                    scores[i] = UiFactory.Label(p.Transform, $"{caption} score {i + 1}", "", TopLeft, new Vector2(x + 216, y), new Vector2(84, 32), 20f, HorizontalAlign.Right);
+                }
+                return names;
+            }
+            var careerNames = Column("Career", 30, out var careerScores);
+            var trialNames = Column("Time Trial", 366, out var trialScores);
+            var you = UiFactory.Label(p.Transform, "Player ID", "", TopLeft, new Vector2(30, 452), new Vector2(640, 30), 20f);
+            you.Bold = true;
+            var youCareer = UiFactory.Label(p.Transform, "Player career score", "", TopLeft, new Vector2(30, 484), new Vector2(320, 30), 20f);
+            var youTrial = UiFactory.Label(p.Transform, "Player time trail score", "", TopLeft, new Vector2(366, 484), new Vector2(320, 30), 20f);
+            _boards = new LeaderboardLabels(careerNames, careerScores, trialNames, trialScores, you, youCareer, youTrial);
+            Quiet(p.Transform, "Leaderboard back", "Back", Bottom, new Vector2(0, -24), new Vector2(300, 52), 22f, _menu.BackFromLeaderboard);
+            return tween;
+        }
+
+        private AlphaTween InstructionsPanel(Transform root)
+        {
+            var (dim, tween) = Overlay(root, "Instructions", 0.35f);
+            var p = UiFactory.Panel(dim.Transform, "Instructions panel", Right, new Vector2(-40, 0), new Vector2(640, 640), accentEdge: true);
+            Title(p.Transform, "How to play");
+            var text = UiFactory.Label(p.Transform, "How to play text", InstructionsText, Top, new Vector2(0, 80), new Vector2(580, 460), 19f);
+            text.Wrap = true;
+            text.VerticalAlign = VerticalAlign.Top;
+            Quiet(p.Transform, "Instructions back", "Back", Bottom, new Vector2(0, -24), new Vector2(300, 52), 22f, _menu.BackFromInsructions);
+            return tween;
+        }
+
+        private void NoticePanel(Transform root)
+        {
+            var dim = UiFactory.Sprite(root, "Notifications", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.5f));
+            dim.Stretch();
+            dim.Alpha = 0f;
+            dim.GameObject.AddComponent<FocusScope>();
+            var box = UiFactory.Panel(dim.Transform, "Game mode notice", Centre, Vector2.Zero, new Vector2(620, 330), accentEdge: true);
+            box.Alpha = 0f;
+            Title(box.Transform, "Two ways to play");
+            UiFactory.Label(box.Transform, "Notice text",
+                "Career: ten levels, each with its rides to deliver before the clock runs out. Finish one to open the next.\n\n" +
+                "Time Trial: one long run of pickups. Every delivery scores the seconds left and buys more time.",
+                Top, new Vector2(0, 76), new Vector2(560, 160), 21f).Wrap = true;
+            Button(box.Transform, "Notice OK", "Got it", Bottom, new Vector2(0, -24), new Vector2(240, 52), 24f, _notice.HideAllNotifications);
+            _notice.notificationsPanel = dim;
+            _notice.gameModeNotification = box;
+        }
+
+        private void RegistrationPanel(Transform root)
+        {
+            var r = _reg;
+            var (dim, tween) = Overlay(root, "Registration", 0.6f);
+            r.thisPanelTween = tween;
+            var box = UiFactory.Panel(dim.Transform, "Registration panel", Centre, Vector2.Zero, new Vector2(620, 380), accentEdge: true);
+            Title(box.Transform, "Welcome to Marlow", 24f, 40f);
+            UiFactory.Label(box.Transform, "Prompt", "Choose the name you drive under:", Top, new Vector2(0, 84), new Vector2(540, 30), 22f, HorizontalAlign.Center);
+            _nameInput = UiFactory.TextInput(box.Transform, "Name input", Top, new Vector2(0, 128), new Vector2(440, 56), GUI_FirstTimePanel.Caption, maxLength: 20);
+            _nameInput.FontSize = 26f;
+            var typed = UiFactory.Label(_nameInput.Transform, "Typed name", "", Left, new Vector2(14, 0), new Vector2(410, 40), 26f);
+            typed.Outline = false;
+            _nameInput.Label = typed;
+            r.playerName = typed;
+            r.playerID = UiFactory.Label(box.Transform, "Player ID preview", "", Top, new Vector2(0, 200), new Vector2(540, 30), 20f, HorizontalAlign.Center);
+            r.playerID.Color = UiStyle.TextDim.WithAlpha(0.9f);
+            Button(box.Transform, "Continue", "Continue", Bottom, new Vector2(0, -30), new Vector2(300, 60), 28f, r.ContinueButton);
+            _nameInput.OnSubmit.Add(_ => { });
+
+            var error = UiFactory.Panel(dim.Transform, "No name", Centre, new Vector2(0, 150), new Vector2(440, 180), accentEdge: true);
+            error.GameObject.AddComponent<FocusScope>();
+            UiFactory.Label(error.Transform, "Message", "Please type a name first.", Top, new Vector2(0, 30), new Vector2(400, 40), 24f, HorizontalAlign.Center);
+            Button(error.Transform, "Name OK", "OK", Bottom, new Vector2(0, -24), new Vector2(200, 52), 24f, r.ErrorMessageButton);
+            error.GameObject.SetActive(false);
+            r.errorMessage = error.GameObject;
+
+            var qz = UiFactory.Panel(dim.Transform, "Reset panel", Centre, Vector2.Zero, new Vector2(520, 240), accentEdge: true);
+            qz.Alpha = 0f;
+            qz.GameObject.AddComponent<FocusScope>();
+            Title(qz.Transform, "Start again?");
+            UiFactory.Label(qz.Transform, "Reset text", "This erases the whole profile on this computer (name, money, progress and settings) and closes the game.",
+                Top, new Vector2(0, 74), new Vector2(460, 90), 20f, HorizontalAlign.Center).Wrap = true;
+            Button(qz.Transform, "Reset", "Erase and quit", Bottom, new Vector2(0, -24), new Vector2(300, 56), 24f, r.QZClick);
+            r.qzPanel = qz;
+        }
+
+        private AlphaTween QuitPanel(Transform root)
+        {
+            var (dim, tween) = Overlay(root, "Quit", 0.55f);
+            var box = UiFactory.Panel(dim.Transform, "Quit panel", Centre, Vector2.Zero, new Vector2(480, 220), accentEdge: true);
+            Title(box.Transform, "Leave Marlow Taxi?", 30f);
+            Button(box.Transform, "Quit yes", "Yes", BottomLeft, new Vector2(40, -36), new Vector2(180, 56), 26f, _menu.QuitGameYesButton);
+            var no = Button(box.Transform, "Quit no", "No", BottomRight, new Vector2(-40, -36), new Vector2(180, 56), 26f, _menu.QuitgameNoButton);
+            dim.GetComponent<FocusScope>()!.First = no;
+            return tween;
+        }
+    }
+}

@@ -1,0 +1,345 @@
+using System.Numerics;
+using Taxi.Content.City;
+using Taxi.Engine;
+using Taxi.Game;
+using Taxi.Game.Gameplay;
+using Taxi.Game.Platform.Vehicle;
+
+namespace Taxi.Content.Gameplay;
+
+/// <summary>What the gameplay scene was built with, for the HUD builders and tools that add to it.</summary>
+public sealed class GameplayHandles
+{
+    public required CityHandles City { get; init; }
+    public required ModeManager Modes { get; init; }
+    public required IReadOnlyList<BuiltCar> Cars { get; init; }
+    public required Transform PlayerPosition { get; init; }
+    public required Camera MainCamera { get; init; }
+    public required ChaseCamera Chase { get; init; }
+    public required RideHudParts Hud { get; init; }
+    public required GameObject CareerContent { get; init; }
+    public required LevelManager Levels { get; init; }
+    public required GameObject TimeTrialContent { get; init; }
+    public required LevelsScript TimeTrial { get; init; }
+    public required IReadOnlyList<RidePoints> Rides { get; init; }
+    public required ArrowScript Arrow { get; init; }
+    public required MinimapCamera Minimap { get; init; }
+}
+
+/// <summary>The two ride points of one pair, and where their passengers wait and get out.</summary>
+public sealed record RidePoints(PointScript Pickup, PointScript DropOff);
+
+/// <summary>
+/// The gameplay scene (build index 2): the city with every drivable car (inactive, at the start), the mode
+/// set-up, the career content with its ten levels, the Time Trial content, the ride points with their
+/// passengers, the guide arrow, the minimap and the ride HUD. What the profile asks for is switched on as
+/// the scene starts.
+/// </summary>
+public static class GameplayScene
+{
+    public const string Name = "gameplay";
+
+    /// <summary>Paints of the garage's cars, in its order.</summary>
+    public static readonly Color[] Paints =
+    [
+        CarBuilder.TaxiYellow, Color.FromHex("#FF9F1C"), Color.FromHex("#2B2D42"),
+        Color.FromHex("#D64545"), Color.FromHex("#2A9D8F"), Color.FromHex("#F1F1EC"),
+    ];
+
+    /// <summary>The gameplay scene.</summary>
+    public static void Build(Scene scene) => BuildScene(scene);
+
+    public static GameplayHandles BuildScene(Scene scene)
+    {
+        var city = CityScene.BuildCity(scene);
+        var layout = city.Layout;
+        var app = scene.App;
+
+        // the mode set-up comes first, so that it places the car before any other component wakes
+        var modeGo = scene.Create("ModeManager");
+        var modes = modeGo.AddComponent<ModeManager>();
+        var start = scene.Create("Player position");
+        start.Transform.SetPositionAndRotation(layout.TaxiStart, MathUtil.Euler(0, layout.TaxiStartYaw, 0));
+        modes.playerPosition = start.Transform;
+
+        var carsRoot = scene.Create("Player cars");
+        var cars = new List<BuiltCar>();
+        for (int i = 0; i < CarTuning.Garage.Count; i++)
+        {
+            var car = CarBuilder.Build(scene, CarTuning.Garage[i].Name, layout.TaxiStart, layout.TaxiStartYaw, CarTuning.Garage[i],
+                                       Paints[i % Paints.Length], carsRoot.Transform);
+            // passengers get in on the kerb side (traffic keeps left)
+            car.PassengerPoint.LocalPosition = new Vector3(-1.3f, 0, 0);
+            if (car.InteriorCamera.GetComponent<Camera>() is { } inner) inner.CullingMask &= ~(1 << CityMaps.MinimapLayer);
+            car.Controller.GameObject.SetActive(false);
+            cars.Add(car);
+        }
+        modes.playerCars = cars.Select(c => (GameObject?)c.Controller.GameObject).ToArray();
+
+        var hud = RideHud.Build(scene, layout);
+        foreach (var r in city.RoadNames) r.roadNameLabel = hud.RoadName;
+
+        // the ride points, shared by every level
+        var rides = BuildRides(scene, layout, hud);
+
+        // career content: the level manager and one object per level, all asleep until chosen
+        var career = scene.Create("Career");
+        career.SetActive(false);
+        var manager = career.AddComponent<LevelManager>();
+        var levelObjects = new GameObject?[RideTables.Career.Length];
+        for (int n = 0; n < RideTables.Career.Length; n++)
+        {
+            var def = RideTables.Career[n];
+            var go = scene.Create($"Level {n + 1}", career.Transform);
+            go.SetActive(false);
+            var level = go.AddComponent<LevelsScript>();
+            level.levelRides = def.Rides;
+            level.levelTimer = def.Seconds;
+            level.levelPoints = def.Slots.Select(s => (PointScript?)rides[s].Pickup).ToArray();
+            level.levelNumber = n + 1;
+            level.timerLabel = hud.Clock;
+            level.mobile = hud.Phone;
+            levelObjects[n] = go;
+        }
+        manager.levels = levelObjects;
+
+        // Time Trial content: its level, and what only the Time Trial shows
+        var trial = scene.Create("Time Trial");
+        trial.SetActive(false);
+        var trialLevelGo = scene.Create("Time Trial level", trial.Transform);
+        var trialLevel = trialLevelGo.AddComponent<LevelsScript>();
+        trialLevel.levelRides = RideTables.TimeTrialRides;
+        trialLevel.levelTimer = RideTables.TimeTrialSeconds;
+        trialLevel.levelPoints = new PointScript?[RideTables.TimeTrialRides];
+        GameObject?[] Group(IEnumerable<int> pairs) => pairs.Select(p => (GameObject?)rides[p].Pickup.GameObject).ToArray();
+        var g = RideTables.TimeTrialGroups;
+        trialLevel.group01 = Group(g[0]);
+        trialLevel.group02 = Group(g[1]);
+        trialLevel.group03 = Group(g[2]);
+        trialLevel.group04 = Group(g[3]);
+        trialLevel.group05 = Group(g[4]);
+        trialLevel.groupA = Group(RideTables.TimeTrialGroupA);
+        trialLevel.timerLabel = hud.Clock;
+        trialLevel.mobile = hud.Phone;
+        modes.careerMode = career;
+        modes.timeTrailMode = trial;
+        modes.timeTrailBonusTime = hud.TimeTrialNote;
+
+        // cameras: the chase camera and the minimap's, which sees only its own drawing
+        var camGo = scene.Create("Main camera");
+        camGo.Transform.Position = layout.TaxiStart + new Vector3(0, 3f, 0);
+        var cam = camGo.AddComponent<Camera>();
+        cam.FarClip = 650f;
+        cam.CullingMask = ~(1 << CityMaps.MinimapLayer);
+        CityScene.SetDetailDistances(cam);
+        var chase = camGo.AddComponent<ChaseCamera>();
+        city.MainCamera = cam;
+
+        var mapRoot = scene.Create("Minimap");
+        CityMaps.MinimapDrawing(scene, layout, mapRoot.Transform);
+        var taxiMark = CityMaps.Mark(scene, "Taxi mark", mapRoot.Transform, layout.TaxiStart, 14f, CarBuilder.TaxiYellow, arrow: true);
+        var mmCamGo = scene.Create("Minimap camera", mapRoot.Transform);
+        var mmCam = mmCamGo.AddComponent<Camera>();
+        mmCam.Orthographic = true;
+        mmCam.OrthographicSize = 90f;
+        mmCam.NearClip = 1f;
+        mmCam.FarClip = 200f;
+        mmCam.CullingMask = 1 << CityMaps.MinimapLayer;
+        mmCam.ClearColor = CityMaps.MiniBlock;
+        mmCam.TargetTexture = hud.MinimapTexture;
+        var minimap = mmCamGo.AddComponent<MinimapCamera>();
+        minimap.planeY = CityMaps.MinimapPlaneY;
+        minimap.taxiMark = taxiMark.Transform;
+
+        // the guide arrow over the taxi
+        var arrowGo = scene.Create("Guide arrow");
+        var arrowMat = new Material(CarBuilder.TaxiYellow, "guide arrow") { Emission = new Color(0.35f, 0.3f, 0.05f) };
+        ArrowModel(scene, arrowGo.Transform, arrowMat);
+        var arrow = arrowGo.AddComponent<ArrowScript>();
+        arrow.paint = arrowMat;
+        arrow.height = 2.7f;
+
+        // the chosen car is known once the mode set-up has woken: the rig hands it to the cameras and the arrow
+        var rig = scene.Create("Gameplay rig").AddComponent<GameplayRig>();
+        rig.modes = modes;
+        rig.chase = chase;
+        rig.arrow = arrow;
+        rig.minimap = minimap;
+
+        var handles = new GameplayHandles
+        {
+            City = city, Modes = modes, Cars = cars, PlayerPosition = start.Transform, MainCamera = cam, Chase = chase, Hud = hud,
+            CareerContent = career, Levels = manager, TimeTrialContent = trial, TimeTrial = trialLevel, Rides = rides,
+            Arrow = arrow, Minimap = minimap,
+        };
+        app.Services.Set(handles);
+
+        // ---- the run's HUD and panels (gauges, pause, results, rescue offers) are added here ----
+
+        return handles;
+    }
+
+    private static List<RidePoints> BuildRides(Scene scene, CityLayout layout, RideHudParts hud)
+    {
+        var root = scene.Create("Rides");
+        var spots = layout.RideSpots.ToDictionary(s => s.Name);
+        var figures = new Figures();
+        var pickupColour = CarBuilder.TaxiYellow;
+        var column = new Material(pickupColour.WithAlpha(0.32f), "pickup marker") { Unlit = true, Transparent = true, Emission = pickupColour };
+        var ring = new Material(pickupColour.WithAlpha(0.55f), "pickup ring") { Unlit = true, Transparent = true, Emission = pickupColour };
+        var dropColumn = new Material(RideHud.DropGreen.WithAlpha(0.32f), "drop-off marker") { Unlit = true, Transparent = true, Emission = RideHud.DropGreen };
+        var dropRing = new Material(RideHud.DropGreen.WithAlpha(0.55f), "drop-off ring") { Unlit = true, Transparent = true, Emission = RideHud.DropGreen };
+        var flag = new Material(RideHud.DropGreen, "drop-off flag") { Emission = RideHud.DropGreen * 0.4f };
+        var rides = new List<RidePoints>();
+        for (int i = 0; i < RideTables.Pairs.Length; i++)
+        {
+            var pair = RideTables.Pairs[i];
+            if (!spots.TryGetValue(pair.Pickup, out var from) || !spots.TryGetValue(pair.DropOff, out var to))
+                throw new InvalidOperationException($"Ride {i}: no ride spot named '{pair.Pickup}' or '{pair.DropOff}'.");
+
+            var drop = Point(scene, root.Transform, $"Drop-off {i}: {pair.DropOff}", to, false, hud, dropColumn, dropRing);
+            // where the passenger gets out, on the pavement, and the flag that stays there a moment
+            var kerb = Kerb(to);
+            var spot = scene.Create("Passenger spot", drop.Transform);
+            spot.Transform.Position = kerb;
+            var follow = scene.Create("Kerb flag", drop.Transform);
+            follow.Transform.Position = kerb + Vector3.UnitY * 0.01f;
+            Flag(scene, follow.Transform, flag);
+            drop.destinationPoint = spot;
+            drop.followPoint = follow;
+            drop.thisMapIcon = Icon(scene, layout, to.Position, RideHud.DropGreen, drop.Transform);
+
+            var pick = Point(scene, root.Transform, $"Pickup {i}: {pair.Pickup}", from, true, hud, column, ring);
+            pick.thisLocationName = pair.Pickup;
+            pick.thisDropLocationName = pair.DropOff;
+            pick.destinationPoint = drop.GameObject;
+            pick.thisMapIcon = Icon(scene, layout, from.Position, pickupColour, pick.Transform);
+            // three figures wait here in turn, in looks that differ from the neighbouring points
+            var wait = pick.Transform.InverseTransformPoint(Kerb(from));
+            var chars = new GameObject?[3];
+            for (int k = 0; k < chars.Length; k++)
+            {
+                var p = figures.Build(scene, pick.Transform, wait, 90f, i * 3 + k);
+                p.pickupPointScript = pick;
+                p.destinationPointScript = drop;
+                p.GameObject.SetActive(false);
+                chars[k] = p.GameObject;
+            }
+            pick.characters = chars;
+            rides.Add(new RidePoints(pick, drop));
+        }
+        return rides;
+    }
+
+    /// <summary>On the pavement beside a kerbside spot (the kerb is on the left of the traffic).</summary>
+    private static Vector3 Kerb(KerbSpot s) => s.Position + new Vector3(-s.Facing.Z, 0, s.Facing.X) * 4.2f;
+
+    private static PointScript Point(Scene scene, Transform parent, string name, KerbSpot at, bool pickup, RideHudParts hud, Material column, Material ring)
+    {
+        var go = scene.Create(name, parent);
+        go.Transform.SetPositionAndRotation(at.Position, MathUtil.LookRotation(at.Facing));
+        var box = go.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Center = new Vector3(0, 1.5f, 0);
+        box.Size = new Vector3(5f, 3f, 12f);
+        Marker(scene, go.Transform, column, ring);
+        var p = go.AddComponent<PointScript>();
+        p.pickupPoint = pickup;
+        p.taxiIcon = hud.StopFrame;
+        p.taxiIconFill = hud.StopFill;
+        p.fadeSprite = hud.Fade;
+        p.fareContainer = hud.FareContainer;
+        p.fareRecPos = hud.FareMove;
+        p.fareRecAlp = hud.FareFade;
+        p.fareAmount = hud.FareAmount;
+        p.sound = hud.FareSound;
+        go.SetActive(false);
+        return p;
+    }
+
+    /// <summary>A tall glowing column and a ring on the road, seen from a couple of blocks away.</summary>
+    private static void Marker(Scene scene, Transform parent, Material column, Material ring)
+    {
+        var c = scene.Create("Marker column", parent);
+        c.Transform.LocalPosition = new Vector3(0, 12f, 0);
+        c.Transform.LocalScale = new Vector3(3.2f, 24f, 3.2f);
+        var cr = c.AddComponent<MeshRenderer>();
+        cr.Primitive = PrimitiveShape.Cylinder;
+        cr.SharedMaterial = column;
+        cr.CastShadows = false;
+        var r = scene.Create("Marker ring", parent);
+        r.Transform.LocalPosition = new Vector3(0, 0.04f, 0);
+        r.Transform.LocalScale = new Vector3(6f, 0.04f, 6f);
+        var rr = r.AddComponent<MeshRenderer>();
+        rr.Primitive = PrimitiveShape.Cylinder;
+        rr.SharedMaterial = ring;
+        rr.CastShadows = false;
+    }
+
+    private static void Flag(Scene scene, Transform parent, Material flag)
+    {
+        var pole = scene.Create("Pole", parent);
+        pole.Transform.LocalPosition = new Vector3(0, 1.1f, 0);
+        pole.Transform.LocalScale = new Vector3(0.06f, 2.2f, 0.06f);
+        pole.AddComponent<MeshRenderer>().Primitive = PrimitiveShape.Cylinder;
+        var cloth = scene.Create("Cloth", parent);
+        cloth.Transform.LocalPosition = new Vector3(0.3f, 1.95f, 0);
+        cloth.Transform.LocalScale = new Vector3(0.6f, 0.4f, 0.03f);
+        var r = cloth.AddComponent<MeshRenderer>();
+        r.Primitive = PrimitiveShape.Box;
+        r.SharedMaterial = flag;
+    }
+
+    private static MinimapIcon Icon(Scene scene, CityLayout layout, Vector3 at, Color colour, Transform point)
+    {
+        var mark = CityMaps.Mark(scene, "Minimap icon", null, at, 16f, colour);
+        mark.SetActive(false);
+        var icon = point.GameObject.AddComponent<MinimapIcon>();
+        icon.mark = mark;
+        return icon;
+    }
+
+    private static void ArrowModel(Scene scene, Transform parent, Material mat)
+    {
+        var shaft = scene.Create("Shaft", parent);
+        shaft.Transform.LocalPosition = new Vector3(0, 0, -0.45f);
+        shaft.Transform.LocalScale = new Vector3(0.45f, 0.3f, 1.4f);
+        var sr = shaft.AddComponent<MeshRenderer>();
+        sr.Primitive = PrimitiveShape.Box;
+        sr.SharedMaterial = mat;
+        sr.CastShadows = false;
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var head = scene.Create("Head", parent);
+            head.Transform.LocalPosition = new Vector3(side * 0.3f, 0, 0.45f);
+            head.Transform.LocalRotation = MathUtil.Euler(0, -side * 40f, 0);
+            head.Transform.LocalScale = new Vector3(0.32f, 0.3f, 1.1f);
+            var hr = head.AddComponent<MeshRenderer>();
+            hr.Primitive = PrimitiveShape.Box;
+            hr.SharedMaterial = mat;
+            hr.CastShadows = false;
+        }
+    }
+}
+
+/// <summary>Hands the car the mode set-up placed to the chase camera, the guide arrow and the minimap.</summary>
+public sealed class GameplayRig : Component
+{
+    public ModeManager? modes;
+    public ChaseCamera? chase;
+    public ArrowScript? arrow;
+    public MinimapCamera? minimap;
+
+    protected override void Awake()
+    {
+        var car = modes?.ActiveCar;
+        if (car == null) return;
+        if (chase != null)
+        {
+            chase.Target = car.GetComponent<VehicleController>();
+            chase.Transform.Position = car.Transform.Position + new Vector3(0, 3f, 0) - car.Transform.Forward * 7f;
+        }
+        if (arrow != null) arrow.follow = car.Transform;
+        if (minimap != null) minimap.follow = car.Transform;
+    }
+}

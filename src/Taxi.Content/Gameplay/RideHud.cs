@@ -1,0 +1,240 @@
+using System.Numerics;
+using Taxi.Content.City;
+using Taxi.Content.Sounds;
+using Taxi.Engine;
+using Taxi.Engine.UI;
+using Taxi.Game.Gameplay;
+using Taxi.Game.World;
+
+namespace Taxi.Content.Gameplay;
+
+/// <summary>What the ride game puts on the screen, for the ride points, levels and the rest of the HUD to use.</summary>
+public sealed class RideHudParts
+{
+    public required Canvas Canvas { get; init; }
+    public required MobilePhoneScript Phone { get; init; }
+    public required Label Clock { get; init; }
+    public required Label RoadName { get; init; }
+    public required Sprite StopFrame { get; init; }
+    public required Sprite StopFill { get; init; }
+    public required AlphaTween Fade { get; init; }
+    public required GameObject FareContainer { get; init; }
+    public required PositionTween FareMove { get; init; }
+    public required AlphaTween FareFade { get; init; }
+    public required Label FareAmount { get; init; }
+    public required AudioSource FareSound { get; init; }
+    public required Sprite Minimap { get; init; }
+    public required RenderTexture MinimapTexture { get; init; }
+    public required GUI_Map Map { get; init; }
+    public required Button MapButton { get; init; }
+    public required GameObject TimeTrialNote { get; init; }
+}
+
+/// <summary>
+/// Builds the ride game's part of the gameplay HUD at 1280×720: the level clock (top centre), the minimap
+/// with the road name under it and the map button (top right), the phone that slides in from the right
+/// edge, the stop indicator, the fare pop-up, the screen fade and the map screen.
+/// </summary>
+public static class RideHud
+{
+    public const int SortOrder = 10, FadeSortOrder = 40, MapSortOrder = 60;
+    public static readonly Color DropGreen = Color.FromHex("#3DDC84");
+
+    public static RideHudParts Build(Scene scene, CityLayout layout)
+    {
+        var canvas = UiFactory.Canvas(scene, "Ride HUD", SortOrder);
+        var root = canvas.Transform;
+
+        // clock
+        var clockPanel = UiFactory.Panel(root, "Clock", new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(150, 54), accentEdge: true);
+        var clock = UiFactory.Label(clockPanel.Transform, "Time", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 54), 32f, HorizontalAlign.Center);
+        clock.Bold = true;
+        var ttNote = UiFactory.Label(root, "Time Trial note", "Every ride adds time to the clock", new Vector2(0.5f, 0), new Vector2(0, 76), new Vector2(420, 26), 18f, HorizontalAlign.Center);
+        ttNote.GameObject.SetActive(false);
+
+        // minimap, road name, map button
+        var frame = UiFactory.Panel(root, "Minimap frame", new Vector2(1, 0), new Vector2(-16, 16), new Vector2(228, 228), accentEdge: true);
+        var mmTexture = new RenderTexture(256, 256);
+        var minimap = UiFactory.Sprite(frame.Transform, "Minimap", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(216, 216), Color.White);
+        minimap.RenderTexture = mmTexture;
+        minimap.CornerRadius = 10f;
+        minimap.RaycastTarget = false;
+        var roadPanel = UiFactory.Panel(root, "Road", new Vector2(1, 0), new Vector2(-16, 252), new Vector2(228, 40));
+        var road = UiFactory.Label(roadPanel.Transform, "Road name", "Marlow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(216, 40), 20f, HorizontalAlign.Center);
+        var mapButton = UiFactory.Button(root, "Map button", "MAP (M)", new Vector2(1, 0), new Vector2(-256, 16), new Vector2(120, 40), null, 20f);
+
+        // phone
+        var phone = UiFactory.Panel(root, "Phone", new Vector2(1, 0.5f), new Vector2(-24, 100), new Vector2(300, 370), accentEdge: true);
+        phone.CornerRadius = 28f;
+        var screen = UiFactory.Sprite(phone.Transform, "Screen", new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(272, 330), Color.FromHex("#1C2530"));
+        screen.CornerRadius = 16f;
+        screen.RaycastTarget = false;
+        UiFactory.Label(phone.Transform, "Title", "NEW RIDE", new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(260, 30), 24f, HorizontalAlign.Center).Bold = true;
+        UiFactory.Label(phone.Transform, "Pickup caption", "Pick up at", new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(250, 22), 16f).Color = UiStyle.TextDim;
+        var pickup = UiFactory.Label(phone.Transform, "Pickup", "", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(250, 30), 22f);
+        UiFactory.Label(phone.Transform, "Drop caption", "Drop off at", new Vector2(0.5f, 0), new Vector2(0, 136), new Vector2(250, 22), 16f).Color = UiStyle.TextDim;
+        var drop = UiFactory.Label(phone.Transform, "Drop-off", "", new Vector2(0.5f, 0), new Vector2(0, 164), new Vector2(250, 30), 22f);
+        UiFactory.Label(phone.Transform, "Fare caption", "Fare", new Vector2(0.5f, 0), new Vector2(0, 202), new Vector2(250, 22), 16f).Color = UiStyle.TextDim;
+        var fare = UiFactory.Label(phone.Transform, "Fare", "", new Vector2(0.5f, 0), new Vector2(0, 234), new Vector2(250, 40), 34f);
+        fare.Bold = true;
+        fare.Color = UiStyle.Accent;
+        var phoneScript = phone.GameObject.AddComponent<MobilePhoneScript>();
+        var accept = UiFactory.Button(phone.Transform, "Accept", "ACCEPT (Y)", new Vector2(0.5f, 1), new Vector2(-66, -40), new Vector2(124, 46), phoneScript.AcceptRide, 18f);
+        var decline = UiFactory.Button(phone.Transform, "Decline", "DECLINE (N)", new Vector2(0.5f, 1), new Vector2(66, -40), new Vector2(124, 46), phoneScript.CancelRide, 18f);
+        accept.GetComponent<Sprite>()!.Color = DropGreen;
+        decline.GetComponent<Sprite>()!.Color = Color.FromHex("#E0564A");
+        phoneScript.pickupLocationLabel = pickup;
+        phoneScript.dropofLocationLabel = drop;
+        phoneScript.fareLabel = fare;
+        var slide = UiFactory.SlideTween(phone, new Vector2(340, 100));
+        slide.ResetToBeginning();
+        phoneScript.thisTween = slide;
+
+        // stop indicator: a taxi sign that fills round while the taxi stands in the point
+        var stopFrame = UiFactory.Sprite(root, "Stop frame", new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(112, 112), UiStyle.Panel);
+        stopFrame.CornerRadius = 56f;
+        stopFrame.BorderWidth = 3f;
+        stopFrame.BorderColor = UiStyle.Accent;
+        stopFrame.RaycastTarget = false;
+        UiFactory.Label(stopFrame.Transform, "Caption", "STOP", new Vector2(0.5f, 1), new Vector2(0, 22), new Vector2(112, 24), 18f, HorizontalAlign.Center).Bold = true;
+        var stopFill = UiFactory.Sprite(root, "Stop fill", new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(96, 96), UiStyle.Accent);
+        stopFill.Fill = FillMethod.Radial360;
+        stopFill.Origin = FillOrigin.Top;
+        stopFill.FillAmount = 0f;
+        stopFill.RaycastTarget = false;
+        UiFactory.Label(stopFill.Transform, "Taxi", "TAXI", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 40), 22f, HorizontalAlign.Center).Bold = true;
+        stopFrame.GameObject.SetActive(false);
+        stopFill.GameObject.SetActive(false);
+
+        // fare pop-up
+        var fareBox = UiFactory.Panel(root, "Fare pop-up", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(220, 70), accentEdge: true);
+        fareBox.RaycastTarget = false;
+        UiFactory.Label(fareBox.Transform, "Pound", "+ £", new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(70, 60), 34f).Bold = true;
+        var fareAmount = UiFactory.Label(fareBox.Transform, "Amount", "000", new Vector2(0, 0.5f), new Vector2(86, 0), new Vector2(120, 60), 40f);
+        fareAmount.Bold = true;
+        fareAmount.Color = UiStyle.Accent;
+        var fareMove = UiFactory.SlideTween(fareBox, new Vector2(0, 10));
+        fareMove.To = new Vector2(0, -110);
+        fareMove.Duration = 1.2f;
+        var fareFade = UiFactory.FadeTween(fareBox);
+        fareFade.Duration = 0.35f;
+        fareMove.ResetToBeginning();
+        fareFade.ResetToBeginning();
+        var chime = fareBox.GameObject.AddComponent<AudioSource>();
+        chime.Clip = SoundBank.For(scene.App).FareChime;
+        fareBox.GameObject.SetActive(false);
+
+        // the fade over everything, for boarding and getting out
+        var fadeCanvas = UiFactory.Canvas(scene, "Fade", FadeSortOrder);
+        var fade = UiFactory.Sprite(fadeCanvas.Transform, "Fade", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, Color.Black);
+        fade.Stretch();
+        fade.RaycastTarget = false;
+        var fadeTween = UiFactory.FadeTween(fade);
+        fadeTween.Duration = 0.3f;
+
+        var map = MapScreen(scene, layout);
+        mapButton.AddOperation(map.MapButton);
+
+        return new RideHudParts
+        {
+            Canvas = canvas, Phone = phoneScript, Clock = clock, RoadName = road, StopFrame = stopFrame, StopFill = stopFill,
+            Fade = fadeTween, FareContainer = fareBox.GameObject, FareMove = fareMove, FareFade = fareFade, FareAmount = fareAmount,
+            FareSound = chime, Minimap = minimap, MinimapTexture = mmTexture, Map = map, MapButton = mapButton, TimeTrialNote = ttNote.GameObject,
+        };
+    }
+
+    /// <summary>The map screen: the choice of the two maps, and the frame in which the chosen one is shown.</summary>
+    private static GUI_Map MapScreen(Scene scene, CityLayout layout)
+    {
+        var canvas = UiFactory.Canvas(scene, "Map screen", MapSortOrder);
+        var screen = UiFactory.Sprite(canvas.Transform, "Map panel", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0.04f, 0.05f, 0.07f, 0.88f));
+        screen.Stretch();
+        var panelTween = UiFactory.FadeTween(screen);
+        panelTween.Duration = 0.25f;
+        var gui = screen.GameObject.AddComponent<GUI_Map>();
+        gui.mapPanel = panelTween;
+
+        UiFactory.Label(screen.Transform, "Title", "City of Marlow", new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(600, 50), 40f, HorizontalAlign.Center).Bold = true;
+        gui.basicMapLabel = ChoiceCard(screen.Transform, "Basic map", "Streets and the river", new Vector2(-190, 20), gui.ShowBasicMap);
+        gui.advancedMapLabel = ChoiceCard(screen.Transform, "Advanced map", "With road names and landmarks", new Vector2(190, 20), gui.ShowAdvancedMap);
+
+        var container = UiFactory.Sprite(screen.Transform, "Map container", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(620, 640), UiStyle.Panel);
+        container.CornerRadius = 14f;
+        container.BorderWidth = 2f;
+        container.BorderColor = UiStyle.Accent;
+        container.Alpha = 0f;
+        gui.mapContainer = container;
+        var picture = CityMaps.Picture(layout, 1.25f);
+        var size = FitInside(picture, new Vector2(600, 620));
+        gui.basicMap = MapPicture(container.Transform, "Basic", picture, size).GameObject;
+        var advanced = MapPicture(container.Transform, "Advanced", picture, size);
+        Annotate(advanced, layout, size);
+        gui.advancedMap = advanced.GameObject;
+        advanced.GameObject.SetActive(false);
+
+        UiFactory.Button(screen.Transform, "Back", "BACK (Esc)", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(180, 48), gui.BackButton, 20f);
+        return gui;
+    }
+
+    private static Label ChoiceCard(Transform parent, string title, string line, Vector2 position, Action show)
+    {
+        var card = UiFactory.Panel(parent, title, new Vector2(0.5f, 0.5f), position, new Vector2(320, 220), accentEdge: true);
+        UiFactory.Label(card.Transform, "Title", title, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(300, 40), 30f, HorizontalAlign.Center).Bold = true;
+        UiFactory.Label(card.Transform, "Line", line, new Vector2(0.5f, 0), new Vector2(0, 86), new Vector2(300, 30), 18f, HorizontalAlign.Center).Color = UiStyle.TextDim;
+        var button = UiFactory.Button(card.Transform, "View", "", new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(160, 48), show);
+        var caption = UiFactory.Label(button.Transform, "Caption", "", Vector2.Zero, Vector2.Zero, Vector2.Zero, 22f, HorizontalAlign.Center);
+        caption.Stretch();
+        caption.Bold = true;
+        caption.Outline = false;
+        caption.Color = UiStyle.Panel.WithAlpha(1f);
+        return caption;
+    }
+
+    private static Vector2 FitInside(Texture2D picture, Vector2 box)
+    {
+        float s = MathF.Min(box.X / picture.Width, box.Y / picture.Height);
+        return new Vector2(picture.Width * s, picture.Height * s);
+    }
+
+    private static Sprite MapPicture(Transform parent, string name, Texture2D picture, Vector2 size)
+    {
+        var s = UiFactory.Sprite(parent, name, new Vector2(0.5f, 0.5f), Vector2.Zero, size, Color.White);
+        s.Texture = picture;
+        s.RaycastTarget = false;
+        return s;
+    }
+
+    /// <summary>Road names along their roads and the landmarks, on the advanced map.</summary>
+    private static void Annotate(Sprite map, CityLayout layout, Vector2 size)
+    {
+        var seen = new HashSet<string>();
+        foreach (var road in layout.Graph.Roads)
+        {
+            if (!seen.Add(road.Name)) continue;
+            var mid = (road.From + road.To) * 0.5f;
+            bool northSouth = MathF.Abs(road.Direction.Z) > 0.5f;
+            // names of north-south roads sit a little off their road so they do not cover the crossings
+            var at = Place(layout, mid + (northSouth ? new Vector3(0, 0, 17f) : Vector3.Zero), size);
+            var l = UiFactory.Label(map.Transform, road.Name, road.Name, new Vector2(0, 0), at - new Vector2(0, 0), new Vector2(130, 16), 11f, HorizontalAlign.Center);
+            l.Pivot = new Vector2(0.5f, 0.5f);
+            l.Color = Color.FromHex("#2A2F36");
+            l.Outline = false;
+        }
+        foreach (var block in layout.Blocks)
+        {
+            if (block.Kind is not (BlockKind.Park or BlockKind.Square or BlockKind.Station) || string.IsNullOrEmpty(block.Name)) continue;
+            var c = block.Area.Center;
+            var at = Place(layout, new Vector3(c.X, 0, c.Y), size);
+            var l = UiFactory.Label(map.Transform, block.Name, block.Name, Vector2.Zero, at, new Vector2(110, 34), 13f, HorizontalAlign.Center);
+            l.Pivot = new Vector2(0.5f, 0.5f);
+            l.Bold = true;
+            l.Wrap = true;
+        }
+        var centre = Place(layout, new Vector3(layout.Extent.Center.X, 0, (layout.River.Z0 + layout.River.Z1) * 0.5f), size);
+        var river = UiFactory.Label(map.Transform, "River", "River Marle", Vector2.Zero, centre + new Vector2(-150, 0), new Vector2(120, 18), 13f, HorizontalAlign.Center);
+        river.Pivot = new Vector2(0.5f, 0.5f);
+        river.Color = Color.White;
+    }
+
+    private static Vector2 Place(CityLayout layout, Vector3 world, Vector2 size) => CityMaps.PictureFraction(layout, world) * size;
+}

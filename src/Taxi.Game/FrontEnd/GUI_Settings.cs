@@ -1,0 +1,146 @@
+using System.Numerics;
+using Taxi.Engine;
+using Taxi.Engine.UI;
+
+namespace Taxi.Game.FrontEnd;
+
+/// <summary>
+/// The settings panel: control scheme, graphics quality, music, master volume and difficulty. It runs from
+/// the menu's start, panel shown or not, so it is also what applies the stored volume, quality and music and
+/// writes the defaults of a fresh profile. Every choice but the volume is stored at once; the volume is heard
+/// at once and stored by the apply button.
+/// </summary>
+public sealed class GUI_Settings : Component
+{
+    public static readonly Vector3 KnobOn = new(25f, 0f, 0f);
+    public static readonly Vector3 KnobOff = new(-25f, 0f, 0f);
+
+    public Slider volumeSlider = null!;
+    public Widget buttonControlsDot = null!, steeringControlsDot = null!, tiltControlsDot = null!;
+    public Widget lowQualityDot = null!, mediumQualityDot = null!, highQualityDot = null!;
+    public Widget musicToggle = null!;
+    public Widget difficultyToggle = null!;
+    public AudioSource mainMenuMusic = null!;
+
+    private Taxi.Game.State.Profile Profile => this.Game().Profile;
+
+    protected override void Start()
+    {
+        var p = Profile;
+        var store = p.Store;
+        if (p.HasVolume)
+        {
+            volumeSlider.Value = p.Volume;
+            App.Audio.Volume = volumeSlider.Value;
+        }
+        else
+        {
+            App.Audio.Volume = 1f;
+            volumeSlider.Value = 1f;
+            p.Volume = 1f;
+        }
+
+        if (store.HasKey(State.ProfileKeys.SelectedControls))
+        {
+            switch (p.SelectedControls)
+            {
+                case 0: ShowControls(0); break;
+                case 1: ShowControls(1); break;
+                case 2: ShowControls(2); break;
+            }
+        }
+        else
+        {
+            ShowControls(0);
+            p.SelectedControls = 0;
+        }
+
+        if (store.HasKey(State.ProfileKeys.SelectedQuality))
+        {
+            int q = p.SelectedQuality;
+            if (q is >= 0 and <= 2) SetQuality(q);
+        }
+        else
+        {
+            SetQuality(1);
+            p.SelectedQuality = 1;
+        }
+
+        if (!store.HasKey(State.ProfileKeys.Music))
+        {
+            p.Music = 1;
+            musicToggle.Transform.LocalPosition = KnobOn;
+        }
+        else if (p.Music == 1) musicToggle.Transform.LocalPosition = KnobOn;
+        else
+        {
+            mainMenuMusic.Stop();
+            musicToggle.Transform.LocalPosition = KnobOff;
+        }
+
+        if (store.HasKey(State.ProfileKeys.Difficulty))
+            difficultyToggle.Transform.LocalPosition = p.Difficulty == 1 ? KnobOn : KnobOff;
+        else
+        {
+            p.Difficulty = 0;
+            difficultyToggle.Transform.LocalPosition = KnobOff;
+        }
+    }
+
+    protected override void Update() => App.Audio.Volume = volumeSlider.Value;
+
+    public void SettingsApplyButton() => Profile.Volume = volumeSlider.Value;
+
+    public void ControlsButtons() { Profile.SelectedControls = 0; ShowControls(0); }
+    public void ControlsSteering() { Profile.SelectedControls = 1; ShowControls(1); }
+    public void ControlsTilt() { Profile.SelectedControls = 2; ShowControls(2); }
+
+    public void QualityLow() { SetQuality(0); Profile.SelectedQuality = 0; }
+    public void QualityMed() { SetQuality(1); Profile.SelectedQuality = 1; }
+    public void QualityHigh() { SetQuality(2); Profile.SelectedQuality = 2; }
+
+    public void MusicToggleButton()
+    {
+        if (Profile.Music == 1)
+        {
+            Profile.Music = 0;
+            musicToggle.Transform.LocalPosition = KnobOff;
+            mainMenuMusic.Stop();
+        }
+        else
+        {
+            Profile.Music = 1;
+            musicToggle.Transform.LocalPosition = KnobOn;
+            mainMenuMusic.Play();
+        }
+    }
+
+    public void DifficultyToggleButton()
+    {
+        if (Profile.Difficulty == 1)
+        {
+            Profile.Difficulty = 0;
+            difficultyToggle.Transform.LocalPosition = KnobOff;
+        }
+        else
+        {
+            Profile.Difficulty = 1;
+            difficultyToggle.Transform.LocalPosition = KnobOn;
+        }
+    }
+
+    private void ShowControls(int scheme)
+    {
+        buttonControlsDot.GameObject.SetActive(scheme == 0);
+        steeringControlsDot.GameObject.SetActive(scheme == 1);
+        tiltControlsDot.GameObject.SetActive(scheme == 2);
+    }
+
+    private void SetQuality(int level)
+    {
+        App.Graphics.QualityLevel = level;
+        lowQualityDot.GameObject.SetActive(level == 0);
+        mediumQualityDot.GameObject.SetActive(level == 1);
+        highQualityDot.GameObject.SetActive(level == 2);
+    }
+}

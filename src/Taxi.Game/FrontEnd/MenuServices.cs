@@ -1,0 +1,34 @@
+using Taxi.Engine;
+using Taxi.Game.Platform;
+
+namespace Taxi.Game.FrontEnd;
+
+/// <summary>
+/// The outside services the front end calls: the advert break between screens, analytics events and
+/// outbound links. Each screen calls these from its own handlers, exactly where the break or event belongs.
+/// </summary>
+internal static class MenuServices
+{
+    /// <summary>
+    /// An advert break: show an interstitial if one is loaded (otherwise start loading one), then at once
+    /// start loading the next. Both return at once; the screen never waits for an advert.
+    /// </summary>
+    public static void InterstitialPair(Component from)
+    {
+        // the advert facade is wired in here once it exists
+    }
+
+    /// <summary>Sends a custom analytics event without parameters; the result is ignored.</summary>
+    public static void SendEvent(Component from, string name)
+    {
+        // the analytics sink is wired in here once it exists
+    }
+
+    /// <summary>Opens an outbound address through the safe opener (nothing happens headless).</summary>
+    public static void OpenLink(Component from, string address)
+    {
+        var opener = from.App.Services.TryGet<IUrlOpener>();
+        if (opener == null) { from.App.Log.Warning($"No address opener: '{address}' not opened."); return; }
+        opener.Open(address ?? "");
+    }
+}

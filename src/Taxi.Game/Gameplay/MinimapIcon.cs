@@ -1,0 +1,15 @@
+using Taxi.Engine;
+
+namespace Taxi.Game.Gameplay;
+
+/// <summary>A ride point's mark on the minimap (an object on the minimap's layer), shown while the point is active.</summary>
+public sealed class MinimapIcon : Component
+{
+    /// <summary>What is switched on and off (this object when unset).</summary>
+    public GameObject? mark;
+
+    public bool IsShown => (mark ?? GameObject).ActiveSelf;
+
+    public void Show() => (mark ?? GameObject).SetActive(true);
+    public void Hide() => (mark ?? GameObject).SetActive(false);
+}

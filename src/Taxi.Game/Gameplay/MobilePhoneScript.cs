@@ -1,0 +1,71 @@
+using System.Globalization;
+using Taxi.Engine;
+using Taxi.Engine.UI;
+
+namespace Taxi.Game.Gameplay;
+
+/// <summary>
+/// The phone in the HUD that slides in with a ride offer (pickup place, drop-off place, fare) and its two
+/// buttons: accept starts the ride at its pickup point, decline hides the phone and offers the same ride
+/// again five seconds later. On the keyboard Y or Enter accepts and N declines while the phone is out; on a
+/// gamepad the south button accepts and the west button declines.
+/// </summary>
+public sealed class MobilePhoneScript : Component
+{
+    public const float RepeatDelay = 5f;
+
+    public Label? pickupLocationLabel;
+    public Label? dropofLocationLabel;
+    public Label? fareLabel;
+    public PositionTween? thisTween;
+    private LevelsScript? _currentLevelScript;
+
+    private readonly Action _showMobileRepeat;
+    private readonly Dictionary<int, string> _fareTexts = new();
+
+    public MobilePhoneScript() => _showMobileRepeat = ShowMobileRepeat;
+
+    /// <summary>True while the phone is out (slid in, or sliding in).</summary>
+    public bool IsShown => thisTween != null && thisTween.IsForward;
+
+    public void ShowMobilePhone(string pl, string dl, int f)
+    {
+        thisTween?.PlayForward();
+        if (pickupLocationLabel != null) pickupLocationLabel.Text = pl;
+        if (dropofLocationLabel != null) dropofLocationLabel.Text = dl;
+        if (fareLabel != null) fareLabel.Text = FareText(f);
+    }
+
+    /// <summary>"£ " followed by the fare in plain decimal digits.</summary>
+    public string FareText(int f)
+    {
+        if (!_fareTexts.TryGetValue(f, out var text)) _fareTexts[f] = text = "£ " + f.ToString(CultureInfo.InvariantCulture);
+        return text;
+    }
+
+    public void AcceptRide()
+    {
+        thisTween?.PlayReverse();
+        _currentLevelScript = App.FindFirst<LevelsScript>();
+        if (_currentLevelScript == null) return;
+        int slot = this.Game().Run.RidesCompleted;
+        var points = _currentLevelScript.levelPoints;
+        if ((uint)slot < (uint)points.Length && points[slot] is { } point) point.GameObject.SetActive(true);
+    }
+
+    public void CancelRide()
+    {
+        thisTween?.PlayReverse();
+        Invoke(_showMobileRepeat, RepeatDelay);
+    }
+
+    private void ShowMobileRepeat() => thisTween?.PlayForward();
+
+    protected override void Update()
+    {
+        if (!IsShown || App.Time.TimeScale == 0f) return;
+        var input = App.Input;
+        if (input.GetKeyDown(Key.Y) || input.GetKeyDown(Key.Enter) || input.GetGamepadButtonDown(GamepadButton.South)) AcceptRide();
+        else if (input.GetKeyDown(Key.N) || input.GetGamepadButtonDown(GamepadButton.West)) CancelRide();
+    }
+}

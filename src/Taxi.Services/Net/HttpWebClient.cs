@@ -1,0 +1,75 @@
+using System.Net.Http;
+using System.Text;
+using Taxi.Engine;
+using Taxi.Game.Platform;
+
+namespace Taxi.Services.Net;
+
+/// <summary>
+/// The game's HTTP client: every request runs on the thread pool with a bounded timeout, so nothing waits
+/// on the network in a frame, and nothing it does throws into the game. Failures are logged with fixed
+/// texts only: an address may carry a board's write code, so addresses are never written to the log.
+/// </summary>
+public sealed class HttpWebClient : IHttpClient, IDisposable
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+
+    private readonly HttpClient _client;
+    private readonly DebugLog? _log;
+    private readonly Func<byte[], Texture2D?> _decodePicture;
+
+    public HttpWebClient(DebugLog? log = null, TimeSpan? timeout = null, Func<byte[], Texture2D?>? decodePicture = null)
+    {
+        _log = log;
+        _decodePicture = decodePicture ?? PngDecoder.TryDecode;
+        _client = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+        {
+            Timeout = timeout ?? DefaultTimeout,
+        };
+    }
+
+    public void Send(string url)
+    {
+        if (!TryAddress(url, out var uri)) { _log?.Warning("Connection Error"); return; }
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                using var reply = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+                if (!reply.IsSuccessStatusCode) _log?.Warning($"Connection Error (HTTP {(int)reply.StatusCode})");
+            }
+            catch (Exception) { _log?.Warning("Connection Error"); }
+        });
+    }
+
+    public WebFetch Get(string url, bool picture = false)
+    {
+        var request = new WebFetch(url);
+        if (!TryAddress(url, out var uri)) { request.Fail("Connection Error"); return request; }
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                using var reply = await _client.GetAsync(uri).ConfigureAwait(false);
+                var body = await reply.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+                string text = Encoding.UTF8.GetString(body);
+                if (!reply.IsSuccessStatusCode) { request.Complete(body, text, null, $"HTTP {(int)reply.StatusCode}"); return; }
+                Texture2D? decoded = null;
+                string? error = null;
+                if (picture)
+                {
+                    try { decoded = _decodePicture(body); } catch (Exception) { decoded = null; }
+                    if (decoded == null) error = "Not a picture";
+                }
+                request.Complete(body, text, decoded, error);
+            }
+            catch (Exception) { request.Fail("Connection Error"); }
+        });
+        return request;
+    }
+
+    private static bool TryAddress(string url, out Uri uri)
+        => Uri.TryCreate(url, UriKind.Absolute, out uri!) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    public void Dispose() => _client.Dispose();
+}

@@ -1,0 +1,161 @@
+using Taxi.Engine;
+using Taxi.Game.FrontEnd;
+using Taxi.Game.Platform.Vehicle;
+using Taxi.Game.State;
+
+namespace Taxi.Content.Tests.FrontEnd;
+
+public class GarageTests
+{
+    private static MenuRun Garage(int pounds, int selected = 0)
+    {
+        var run = new MenuRun(p => { p.MarkRegistered(); p.Pounds = pounds; p.SelectedCar = selected; });
+        run.Click("Garage");
+        run.Settle();
+        return run;
+    }
+
+    [Fact]
+    public void Browsing_wraps_and_shows_each_cars_real_tuning_price_and_caption()
+    {
+        var run = Garage(0);
+        var g = run.Menu.Garage;
+        Assert.Equal("Select", g.selectButtonLabel.Text);           // car 0 is the selected one
+        Assert.False(g.carPriceObject.ActiveSelf);
+        run.Click("Previous car");
+        Assert.Equal(5, g._counter);
+        Assert.Equal("Select", g.selectButtonLabel.Text);           // car 5 is free
+        Assert.False(g.carPriceObject.ActiveSelf);
+        run.Click("Next car");
+        run.Click("Next car");
+        Assert.Equal(1, g._counter);
+        var tuning = CarTuning.Garage[1];
+        Assert.Equal(tuning.Name, g.carName.Text);
+        Assert.Equal("£ " + g.cars[1].carPrice, g.carPrice.Text);
+        Assert.Equal("Hire This Car", g.selectButtonLabel.Text);
+        Assert.Equal((tuning.SpeedStat, tuning.AccelerationStat, tuning.HandlingStat), (g.speed.FillAmount, g.acc.FillAmount, g.handling.FillAmount));
+        Assert.Equal(g.cars.Select((c, i) => i == 1), g.cars.Select(c => c.GameObject.ActiveSelf));
+        Assert.Equal(6, g.cars.Select(c => (c.speed, c.acc, c.handling)).Distinct().Count());
+        Assert.Equal("0000000", g.playerCashLabel.Text);
+    }
+
+    [Fact]
+    public void An_exact_balance_hires_and_switching_back_charges_again()
+    {
+        var g0 = Garage(0).Menu.Garage;
+        int p2 = g0.cars[2].carPrice, p3 = g0.cars[3].carPrice;
+        var run = Garage(p2 + p3 + p2);
+        var g = run.Menu.Garage;
+        void Hire(int car)
+        {
+            run.Click("Garage");
+            run.Settle();
+            while (g._counter != car) run.Click("Next car");
+            run.Click("Hire");
+            run.Settle();
+        }
+        Hire(2);
+        Hire(3);
+        Hire(2);
+        Assert.Equal((0, 2), (run.Profile.Pounds, run.Profile.SelectedCar));
+        Assert.True(run.Menu.Menu.mainControls.IsForward);
+        Assert.False(g.garagePanel.IsForward);
+        Assert.Equal("0000000", g.playerCashLabel.Text);
+    }
+
+    [Fact]
+    public void Too_little_money_shows_the_message_and_keeps_the_selection_while_car_five_is_free()
+    {
+        var run = Garage(7, selected: 1);
+        var g = run.Menu.Garage;
+        Assert.Equal(1, g._counter);
+        run.Click("Next car");
+        run.Click("Hire");
+        Assert.True(g.errorMessage.ActiveSelf);
+        Assert.True(g.garagePanel.IsForward);
+        Assert.Equal((7, 1), (run.Profile.Pounds, run.Profile.SelectedCar));
+        run.Click("Money OK");
+        Assert.False(g.errorMessage.ActiveSelf);
+        run.Click("Garage back");
+        Assert.Equal(1, run.Profile.SelectedCar);
+
+        run.Click("Garage");
+        run.Settle();
+        while (g._counter != 5) run.Click("Next car");
+        run.Click("Hire");
+        Assert.Equal((7, 5), (run.Profile.Pounds, run.Profile.SelectedCar));
+        Assert.Equal("0000007", g.playerCashLabel.Text);
+    }
+}
+
+public class SettingsTests
+{
+    [Fact]
+    public void A_fresh_profile_gets_the_defaults_and_medium_quality()
+    {
+        var run = new MenuRun();
+        var p = run.Profile;
+        Assert.Equal((1f, 0, 1, 1, 0), (p.Volume, p.SelectedControls, p.SelectedQuality, p.Music, p.Difficulty));
+        Assert.Equal(1, run.App.Graphics.QualityLevel);
+        var s = run.Menu.Settings;
+        Assert.Equal([false, true, false], new[] { s.lowQualityDot, s.mediumQualityDot, s.highQualityDot }.Select(d => d.GameObject.ActiveSelf));
+        Assert.Equal([true, false, false], new[] { s.buttonControlsDot, s.steeringControlsDot, s.tiltControlsDot }.Select(d => d.GameObject.ActiveSelf));
+        Assert.True(s.mainMenuMusic.IsPlaying);
+        Assert.Equal(GUI_Settings.KnobOn, s.musicToggle.Transform.LocalPosition);
+        Assert.Equal(GUI_Settings.KnobOff, s.difficultyToggle.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void Stored_choices_apply_at_start_and_an_out_of_range_quality_is_left_alone()
+    {
+        var run = new MenuRun(p =>
+        {
+            p.MarkRegistered();
+            p.SelectedQuality = 7; p.SelectedControls = 2; p.Music = 0; p.Difficulty = 1; p.Volume = 1.7f;
+        });
+        var s = run.Menu.Settings;
+        Assert.Equal(1, run.App.Graphics.QualityLevel);                 // the engine's own default, untouched
+        Assert.All(new[] { s.lowQualityDot, s.mediumQualityDot, s.highQualityDot }, d => Assert.False(d.GameObject.ActiveSelf));
+        Assert.Equal(7, run.Profile.SelectedQuality);
+        Assert.True(s.tiltControlsDot.GameObject.ActiveSelf);
+        Assert.False(s.mainMenuMusic.IsPlaying);
+        Assert.Equal(GUI_Settings.KnobOff, s.musicToggle.Transform.LocalPosition);
+        Assert.Equal(GUI_Settings.KnobOn, s.difficultyToggle.Transform.LocalPosition);
+        Assert.Equal(1f, run.App.Audio.Volume);                        // clamped by the slider
+    }
+
+    [Fact]
+    public void Choices_apply_at_once_and_the_volume_is_stored_only_on_apply()
+    {
+        var run = new MenuRun(p => p.MarkRegistered());
+        var s = run.Menu.Settings;
+        run.Click("Settings");
+        run.Settle();
+        run.Click("High");
+        Assert.Equal((2, 2), (run.App.Graphics.QualityLevel, run.Profile.SelectedQuality));
+        run.Click("Wheel");
+        Assert.Equal(1, run.Profile.SelectedControls);
+        Assert.Equal(ControlScheme.TouchButtons, DrivingControls.Of(run.App).Scheme);   // the next run applies it
+
+        s.volumeSlider.Value = 0.3f;
+        run.Runner.Step();
+        Assert.Equal(0.3f, run.App.Audio.Volume);
+        Assert.Equal(1f, run.Profile.Volume);
+        run.Click("Apply");
+        Assert.Equal(0.3f, run.Profile.Volume);
+        Assert.False(run.Menu.Menu.settingsPanel.IsForward);
+
+        // music off and on again restarts the track from its start
+        run.Click("Settings");
+        run.Runner.RunSeconds(1f);
+        run.Click("Music switch");
+        Assert.False(s.mainMenuMusic.IsPlaying);
+        Assert.Equal(0, run.Profile.Music);
+        int plays = s.mainMenuMusic.PlayVersion;
+        run.Click("Music switch");
+        Assert.True(s.mainMenuMusic.IsPlaying);
+        Assert.Equal(plays + 1, s.mainMenuMusic.PlayVersion);
+        run.Click("Difficulty switch");
+        Assert.Equal(1, run.Profile.Difficulty);
+    }
+}

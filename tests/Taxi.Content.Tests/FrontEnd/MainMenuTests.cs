@@ -1,0 +1,125 @@
+using Taxi.Engine;
+using Taxi.Game;
+using Taxi.Game.FrontEnd;
+using Taxi.Game.State;
+
+namespace Taxi.Content.Tests.FrontEnd;
+
+public class MainMenuTests
+{
+    private static void Registered(Profile p) { p.MarkRegistered(); p.PlayerName = "Ann"; }
+
+    [Fact]
+    public void A_fresh_profile_shows_nine_locks_zero_scores_no_name_and_only_level_one_starts()
+    {
+        var run = new MenuRun();
+        var m = run.Menu.Menu;
+        Assert.All(m.locks, l => Assert.True(l.ActiveSelf));
+        Assert.Equal("Career Score : 0 Seconds", m.careerScore.Text);
+        Assert.Equal("Time Trail Score : 0 Points", m.timetrailScore.Text);
+        Assert.Equal("", m.playerName.Text);
+        Assert.Single(m.adverts, a => a.ActiveSelf);
+
+        m.SelectLevel02();
+        run.Runner.Step();
+        Assert.Equal(GameContext.MainMenuScene, run.Scene);
+        Assert.False(run.Store.HasKey(ProfileKeys.GameMode));
+
+        m.SelectLevel01();
+        run.Runner.Step();
+        Assert.Equal(GameContext.LoadingScene, run.Scene);
+        Assert.Equal(GameContext.GameplayScene, run.App.Game().LevelToLoad);
+        Assert.Equal((0, 0), (run.Profile.GameMode, run.Profile.LevelNumber));
+    }
+
+    [Theory]
+    [InlineData(4, 1, new[] { 5 })]          // each level depends only on its own predecessor
+    [InlineData(9, 1, new[] { 10 })]
+    [InlineData(3, 2, new int[0])]           // only 1 counts as completed
+    public void Level_locks_follow_the_predecessor_key(int level, int value, int[] unlocked)
+    {
+        var run = new MenuRun(p => { Registered(p); p.Store.SetInt(ProfileKeys.Level(level), value); });
+        var m = run.Menu.Menu;
+        for (int n = 2; n <= 10; n++)
+        {
+            bool open = unlocked.Contains(n);
+            Assert.Equal(!open, m.locks[n - 2].ActiveSelf);
+            Assert.Equal(open, m.IsUnlocked(n));
+        }
+        if (unlocked.Length == 0) return;
+        m.LevelOperations()[unlocked[0] - 1]();
+        run.Runner.Step();
+        Assert.Equal(GameContext.LoadingScene, run.Scene);
+        Assert.Equal(unlocked[0] - 1, run.Profile.LevelNumber);
+    }
+
+    [Fact]
+    public void The_back_key_opens_the_quit_panel_over_level_select_while_the_icon_goes_back()
+    {
+        var run = new MenuRun(Registered);
+        var m = run.Menu.Menu;
+        run.Click("Career");
+        // the icon pressed while level select is still fading in asks to quit
+        run.Click("Back icon");
+        Assert.True(m.quitGamePanel.IsForward);
+        run.Click("Quit no");
+        run.Settle();
+        Assert.False(m.quitGamePanel.IsForward);
+        Assert.Equal(1f, m.careerModePanel.Value);
+
+        run.Tap(Key.Escape);
+        Assert.True(m.quitGamePanel.IsForward);
+        Assert.True(m.careerModePanel.IsForward);   // still in level select
+        run.Click("Quit no");
+        run.Settle();
+
+        run.Click("Back icon");
+        run.Settle();
+        Assert.False(m.careerModePanel.IsForward);
+        Assert.True(m.mainMenuButtons.IsForward);
+        Assert.True(m.quitIcon.ActiveSelf);
+        Assert.False(m.backIcon.ActiveSelf);
+        Assert.False(m.quitGamePanel.IsForward);
+
+        run.Click("Quit icon");
+        run.Settle();
+        run.Click("Quit yes");
+        Assert.True(run.App.QuitRequested);
+    }
+
+    [Fact]
+    public void Time_trial_keeps_the_career_level_and_marks_the_mode_notice_once()
+    {
+        var run = new MenuRun(p => { Registered(p); p.LevelNumber = 6; });
+        run.Click("Time Trial");
+        Assert.Equal(GameContext.LoadingScene, run.Scene);
+        Assert.Equal(GameContext.GameplayScene, run.App.Game().LevelToLoad);
+        Assert.Equal((1, 6), (run.Profile.GameMode, run.Profile.LevelNumber));
+        Assert.True(run.Profile.GameModeNotificationSeen);
+
+        // back at the menu the notice never comes again, not even for level select
+        var again = new MenuRun(p => { Registered(p); p.MarkGameModeNotificationSeen(); });
+        again.Click("Career");
+        Assert.Equal(0f, again.Menu.Notice.notificationsPanel.Alpha);
+
+        var first = new MenuRun(Registered);
+        first.Click("Career");
+        Assert.Equal(1f, first.Menu.Notice.gameModeNotification.Alpha);
+        first.Click("Notice OK");
+        Assert.Equal(0f, first.Menu.Notice.notificationsPanel.Alpha);
+    }
+
+    [Fact]
+    public void Name_and_scores_show_and_links_open_their_own_address()
+    {
+        var run = new MenuRun(p => { Registered(p); p.CareerScore = 345; p.TimeTrailBestScore = 120; });
+        var m = run.Menu.Menu;
+        Assert.Equal("Ann", m.playerName.Text);
+        Assert.Equal("Time Trail Score : 120 Points", m.timetrailScore.Text);
+        Assert.Equal("Career Score : 345 Seconds", m.careerScore.Text);
+        run.Click("Link Privacy");
+        run.Click("Link Rate us");
+        Assert.Equal([m.privacyPolicyLink, m.rateUsLink], run.Links.Opened);
+        Assert.All(run.Links.Opened, a => Assert.StartsWith("https://", a));
+    }
+}

@@ -1,0 +1,135 @@
+using Taxi.Engine;
+using Taxi.Engine.UI;
+using Taxi.Game;
+using Taxi.Game.FrontEnd;
+using Taxi.Game.State;
+
+namespace Taxi.Content.Tests.FrontEnd;
+
+public class RegistrationTests
+{
+    [Fact]
+    public void Continue_stores_name_identifier_and_exactly_five_pounds()
+    {
+        var run = new MenuRun(p => p.Pounds = 250);   // money but never registered
+        var r = run.Menu.Registration;
+        Assert.True(r.thisPanelTween.IsForward);
+        Assert.Equal(5, r.code.Length);
+        Assert.All(r.code, c => Assert.Contains(c, "123456789abcdefghijklmnopqrstuvwxyz"));
+        Assert.Equal("User ID : click to type-" + r.code, r.playerID.Text);
+
+        run.Type("Bob");
+        Assert.Equal("User ID : Bob-" + r.code, r.playerID.Text);
+        run.Click("Continue");
+        Assert.True(run.Profile.IsRegistered);
+        Assert.Equal((5, "Bob", "Bob-" + r.code), (run.Profile.Pounds, run.Profile.PlayerName, run.Profile.PlayerID));
+        Assert.False(r.thisPanelTween.IsForward);
+        Assert.Equal("Bob", run.Menu.Menu.playerName.Text);
+
+        // the next visit of the menu leaves the panel away
+        var again = new MenuRun(p => { p.MarkRegistered(); });
+        Assert.False(again.Menu.Registration.thisPanelTween.IsForward);
+    }
+
+    [Fact]
+    public void The_identifier_is_the_name_a_dash_and_the_code()
+    {
+        var run = new MenuRun();
+        var r = run.Menu.Registration;
+        r.code = "k3z9a";
+        run.Type("Bob");
+        Assert.Equal("User ID : Bob-k3z9a", r.playerID.Text);
+        run.Click("Continue");
+        Assert.Equal("Bob-k3z9a", run.Profile.PlayerID);
+    }
+
+    [Theory]
+    [InlineData("")]                      // nothing typed: the label shows the caption
+    [InlineData("click to type")]         // typing the caption itself is no name either
+    public void No_name_shows_the_message_until_dismissed(string typed)
+    {
+        var run = new MenuRun();
+        run.Type(typed);
+        run.Click("Continue");
+        Assert.True(run.Menu.Registration.errorMessage.ActiveSelf);
+        Assert.False(run.Store.HasKey(ProfileKeys.FirstTime));
+        Assert.False(run.Store.HasKey(ProfileKeys.Pounds));
+        run.Click("Name OK");
+        Assert.False(run.Menu.Registration.errorMessage.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_reset_name_is_case_sensitive_and_the_reset_wipes_everything_and_quits()
+    {
+        var lower = new MenuRun();
+        lower.Type("brisketvolta628");
+        lower.Click("Continue");
+        Assert.Equal("brisketvolta628", lower.Profile.PlayerName);
+
+        var run = new MenuRun(p => { p.Pounds = 40; p.SetLevelCompleted(3); });
+        run.Type(GUI_FirstTimePanel.ResetName);
+        run.Click("Continue");
+        Assert.False(run.Profile.IsRegistered);
+        Assert.Equal(1f, run.Menu.Registration.qzPanel.Alpha);
+        Assert.True(run.Menu.Registration.thisPanelTween.IsForward);
+        run.Click("Reset");
+        Assert.Equal(0, run.Store.Count);
+        Assert.True(run.App.QuitRequested);
+    }
+}
+
+public class LoadingScreenTests
+{
+    private static MenuRun ToLoading(out LoadingScreen screen)
+    {
+        var run = new MenuRun(p => p.MarkRegistered());
+        run.Menu.Menu.SelectLevel01();
+        run.Runner.Step();
+        screen = run.App.FindFirst<LoadingScreen>()!;
+        return run;
+    }
+
+    [Fact]
+    public void Texts_step_every_two_seconds_and_stop_at_the_last()
+    {
+        var run = ToLoading(out var screen);
+        screen.loadingTimer = 100f;   // keep the screen up
+        var seen = new List<string>();
+        run.Runner.RunSeconds(1f);   // read halfway between the changes: at 1, 3, 5 ... seconds
+        for (int s = 0; s < 14; s += 2)
+        {
+            seen.Add(screen.loadingLable.Text);
+            run.Runner.RunSeconds(2f);
+        }
+        var texts = screen.loadingValues;
+        Assert.Equal(texts.Concat(Enumerable.Repeat(texts[^1], 7 - texts.Length)), seen);
+    }
+
+    [Fact]
+    public void The_target_is_activated_at_nine_tenths_and_never_before_the_wait()
+    {
+        var run = ToLoading(out var screen);
+        Assert.Equal(2, screen.loadingTimer, 3);
+        run.Runner.RunSeconds(screen.loadingTimer - 0.1f);
+        Assert.False(screen._check);
+        Assert.Equal(GameContext.LoadingScene, run.Scene);
+        Assert.True(run.Runner.RunUntil(() => run.Scene == GameContext.GameplayScene, 1f));
+        Assert.Equal(0.9f, screen.loadingFillBar.FillAmount, 3);
+        Assert.True(run.App.Time.UnscaledSeconds >= screen.loadingTimer);
+    }
+
+    [Fact]
+    public void The_advert_card_opens_its_own_address_and_before_anyone_writes_a_target_scene_three_loads()
+    {
+        var run = new MenuRun(p => p.MarkRegistered());
+        Assert.Equal(3, run.App.Game().LevelToLoad);
+        run.App.Scenes.Register(3, "free", s => s.Create("Free marker"));
+        run.App.Scenes.LoadScene(GameContext.LoadingScene);
+        run.Runner.Step(2);
+        var screen = run.App.FindFirst<LoadingScreen>()!;
+        Assert.Same(screen.textures[screen.randomValue], screen.adImages.Texture);
+        screen.OnAdvertClick();
+        Assert.Equal([screen.links[screen.randomValue]], run.Links.Opened);
+        Assert.True(run.Runner.RunUntil(() => run.Scene == 3, 4f));
+    }
+}

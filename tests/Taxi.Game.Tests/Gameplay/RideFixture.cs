@@ -1,0 +1,142 @@
+using System.Numerics;
+using Taxi.Engine;
+using Taxi.Engine.UI;
+using Taxi.Game.Gameplay;
+using Taxi.Game.Platform;
+using Taxi.Game.Platform.Vehicle;
+using Taxi.Game.State;
+
+namespace Taxi.Game.Tests.Gameplay;
+
+/// <summary>
+/// A small ride scene: flat ground, the taxi, a phone, a level and ride pairs at chosen places (pickup at
+/// x = 0 going north, each drop-off at its given distance east). Nothing starts until <see cref="Start"/>.
+/// </summary>
+internal sealed class RideFixture
+{
+    public RideFixture(int mode = GameModes.Career, int difficulty = 1, float clock = 180f, int rides = 3,
+                       float[]? distances = null, int seed = 3, Action<Profile>? profile = null)
+    {
+        distances ??= [250f, 270f, 10f];
+        App = new App(seed);
+        Game = GameContext.Install(App, new MemoryProfileStore());
+        Game.Profile.GameMode = mode;
+        Game.Profile.Difficulty = difficulty;
+        profile?.Invoke(Game.Profile);
+        App.Services.Set<IAnalytics>(Analytics);
+        App.Services.Set<IHttpClient>(Http);
+        Game.Run.ResetForRunStart();
+        App.Scenes.Register(0, "rides", scene => Build(scene, clock, rides, distances));
+        App.Scenes.LoadScene(0);
+        App.Scenes.ApplyPending();
+        Runner = new HeadlessRunner(App);
+    }
+
+    public App App { get; }
+    public GameContext Game { get; }
+    public RunState Run => Game.Run;
+    public HeadlessRunner Runner { get; }
+    public RecordingAnalytics Analytics { get; } = new();
+    public RecordingHttpClient Http { get; } = new();
+    public LevelsScript Level { get; private set; } = null!;
+    public MobilePhoneScript Phone { get; private set; } = null!;
+    public VehicleController Car { get; private set; } = null!;
+    public List<PointScript> Pickups { get; } = new();
+    public List<PointScript> DropOffs { get; } = new();
+    public Sprite StopFill { get; private set; } = null!;
+    public AlphaTween Fade { get; private set; } = null!;
+    public GameObject FareBox { get; private set; } = null!;
+    public Label FareAmount { get; private set; } = null!;
+
+    /// <summary>Where pickup <paramref name="i"/> lies (north of each other, 60 m apart).</summary>
+    public static Vector3 PickupAt(int i) => new(0, 0, 40f + 60f * i);
+
+    private void Build(Scene scene, float clock, int rides, float[] distances)
+    {
+        var ground = scene.Create("Ground");
+        var g = ground.AddComponent<BoxCollider>();
+        g.Center = new Vector3(0, -0.5f, 200f);
+        g.Size = new Vector3(800f, 1f, 800f);
+
+        Car = CarBuilder.Build(scene, "Taxi", new Vector3(0, 0, -30f), 0f, CarTuning.Garage[0]).Controller;
+
+        var canvas = UiFactory.Canvas(scene, "HUD");
+        var phone = UiFactory.Panel(canvas.Transform, "Phone", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(300, 380));
+        Phone = phone.GameObject.AddComponent<MobilePhoneScript>();
+        Phone.pickupLocationLabel = UiFactory.Label(phone.Transform, "Pickup", "", Vector2.Zero, Vector2.Zero, new Vector2(200, 30));
+        Phone.dropofLocationLabel = UiFactory.Label(phone.Transform, "Drop", "", Vector2.Zero, Vector2.Zero, new Vector2(200, 30));
+        Phone.fareLabel = UiFactory.Label(phone.Transform, "Fare", "", Vector2.Zero, Vector2.Zero, new Vector2(200, 30));
+        Phone.thisTween = UiFactory.SlideTween(phone, new Vector2(320, 0));
+        var frame = UiFactory.Sprite(canvas.Transform, "Stop frame", Vector2.Zero, Vector2.Zero, new Vector2(100, 100), Color.White);
+        StopFill = UiFactory.Sprite(canvas.Transform, "Stop fill", Vector2.Zero, Vector2.Zero, new Vector2(100, 100), Color.White);
+        StopFill.Fill = FillMethod.Radial360;
+        var fade = UiFactory.Sprite(canvas.Transform, "Fade", Vector2.Zero, Vector2.Zero, new Vector2(100, 100), Color.Black);
+        Fade = UiFactory.FadeTween(fade);
+        var fareBox = UiFactory.Panel(canvas.Transform, "Fare", Vector2.Zero, Vector2.Zero, new Vector2(100, 50));
+        FareBox = fareBox.GameObject;
+        FareAmount = UiFactory.Label(fareBox.Transform, "Amount", "", Vector2.Zero, Vector2.Zero, new Vector2(100, 50));
+        var fareAlpha = UiFactory.FadeTween(fareBox);
+        var fareMove = UiFactory.SlideTween(fareBox, new Vector2(0, 20));
+        FareBox.SetActive(false);
+
+        var levelGo = scene.Create("Level");
+        levelGo.SetActive(false);
+        Level = levelGo.AddComponent<LevelsScript>();
+        Level.levelRides = rides;
+        Level.levelTimer = clock;
+        Level.mobile = Phone;
+        Level.timerLabel = UiFactory.Label(canvas.Transform, "Clock", "", Vector2.Zero, Vector2.Zero, new Vector2(100, 30));
+
+        PointScript Point(string name, Vector3 at, bool pickup)
+        {
+            var go = scene.Create(name);
+            go.Transform.Position = at;
+            var box = go.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Center = new Vector3(0, 1.5f, 0);
+            box.Size = new Vector3(5f, 3f, 12f);
+            var p = go.AddComponent<PointScript>();
+            p.pickupPoint = pickup;
+            p.taxiIcon = frame;
+            p.taxiIconFill = StopFill;
+            p.fadeSprite = Fade;
+            p.fareContainer = FareBox;
+            p.fareAmount = FareAmount;
+            p.fareRecAlp = fareAlpha;
+            p.fareRecPos = fareMove;
+            go.SetActive(false);
+            return p;
+        }
+
+        for (int i = 0; i < distances.Length; i++)
+        {
+            var pick = Point($"Pickup {i}", PickupAt(i), true);
+            var drop = Point($"Drop {i}", PickupAt(i) + new Vector3(distances[i], 0, 0), false);
+            var spot = scene.Create("spot", drop.Transform);
+            spot.Transform.LocalPosition = new Vector3(-4f, 0, 0);
+            drop.destinationPoint = spot;
+            pick.destinationPoint = drop.GameObject;
+            pick.thisLocationName = $"Place {i}";
+            pick.thisDropLocationName = $"Destination {i}";
+            Pickups.Add(pick);
+            DropOffs.Add(drop);
+        }
+        Level.levelPoints = Pickups.Select(p => (PointScript?)p).ToArray();
+    }
+
+    /// <summary>Wakes the level (as the mode set-up would) and runs the first frame.</summary>
+    public RideFixture Start()
+    {
+        Level.GameObject.SetActive(true);
+        Runner.Step();
+        return this;
+    }
+
+    public void Park(Vector3 at)
+    {
+        var body = Car.GetComponent<Rigidbody>()!;
+        Car.Transform.SetPositionAndRotation(at + Vector3.UnitY * 0.1f, Quaternion.Identity);
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+    }
+}
