@@ -173,6 +173,7 @@ public static class GameplayScene
             Arrow = arrow, Minimap = minimap,
         };
         app.Services.Set(handles);
+        RideRoutes.Add(scene, handles);
 
         // ---- the run's HUD and panels (gauges, pause, results, rescue offers) are added here ----
 

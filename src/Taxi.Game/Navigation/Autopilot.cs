@@ -18,18 +18,18 @@ public sealed class Autopilot : Component
     public RouteGuide? guide;
 
     /// <summary>Speed on a clear straight road, metres per second.</summary>
-    public float cruiseSpeed = 17f;
+    public float cruiseSpeed = 20f;
 
     /// <summary>Sideways acceleration allowed in corners, m/s².</summary>
-    public float cornerGrip = 4.2f;
+    public float cornerGrip = 5.5f;
 
     /// <summary>Deceleration planned for, m/s² (the brakes manage about twice this).</summary>
-    public float plannedBraking = 5f;
+    public float plannedBraking = 6f;
 
     /// <summary>Gap kept to the car in front, metres between centres.</summary>
     public float followGap = 8.5f;
 
-    private readonly List<Obstacle> _obstacles = new();
+    private Obstacle[] _obstacles = [];
     private bool _scanned;
     private float _stuckTime;
     private float _reverseTime;
@@ -42,7 +42,12 @@ public sealed class Autopilot : Component
         public CarScript? Traffic;
         public float HalfWidth;
         public float HalfLength;
+        /// <summary>Until when (game seconds) a traffic car that stopped for the taxi is taken to keep waiting.</summary>
+        public double YieldsUntil;
     }
+
+    /// <summary>Seconds a traffic car that has stopped for the taxi is trusted to wait; it drives on only once the taxi has gone.</summary>
+    private const double YieldMemory = 3.0;
 
     /// <summary>The autopilot holds the car at the end of its route.</summary>
     public bool Arrived { get; private set; }
@@ -110,7 +115,7 @@ public sealed class Autopilot : Component
         string limit = "";
         float corner = CornerSpeed(path, s, v);
         if (corner < target) { target = corner; limit = "corner"; }
-        float stop = MathF.Sqrt(2f * plannedBraking * 0.7f * MathF.Max(remaining - 0.8f, 0f));
+        float stop = MathF.Sqrt(2f * plannedBraking * 0.8f * MathF.Max(remaining - 0.6f, 0f));
         if (stop < target) { target = stop; limit = "stop"; }
         float traffic = TrafficSpeed(path, s, pos, v);
         if (traffic < target) { target = traffic; limit = "traffic"; }
@@ -214,9 +219,11 @@ public sealed class Autopilot : Component
     {
         float need = 0f;
         squeeze = float.MaxValue;
+        double now = App.Time.Seconds;
         foreach (var o in _obstacles)
         {
-            if (o.Traffic != null || !o.Body.GameObject.ActiveInHierarchy) continue;   // traffic is followed, not passed
+            // traffic is followed, not passed, unless it stands waiting for the taxi
+            if ((o.Traffic != null && o.YieldsUntil < now) || !o.Body.GameObject.ActiveInHierarchy) continue;
             var p = o.Body.Position;
             if (Vector3.DistanceSquared(p, car!.Transform.Position) > 60f * 60f) continue;
             float along = path.Project(p, s - 10f, s + 50f, out float side);
@@ -246,18 +253,24 @@ public sealed class Autopilot : Component
     private float TrafficSpeed(RoutePath path, float s, Vector3 pos, float v)
     {
         float best = float.MaxValue;
-        foreach (var o in _obstacles)
+        double now = App.Time.Seconds;
+        for (int i = 0; i < _obstacles.Length; i++)
         {
+            ref var o = ref _obstacles[i];
             var traffic = o.Traffic;
             if (traffic == null || !o.Body.GameObject.ActiveInHierarchy) continue;   // parked cars and works are passed
             var p = o.Body.Position;
             if (Flat(p - pos).LengthSquared() > 50f * 50f) continue;
-            if (!traffic.movement && WaitingForUs(o, pos)) continue;   // it waits for us and will not move while we wait
+            // a car stopped for us waits while we are near it: never wait for it in turn, or both would wait for ever
+            if (!traffic.movement) o.YieldsUntil = now + YieldMemory;
+            if (o.YieldsUntil >= now) continue;
             float corridor = o.HalfWidth + 0.9f + 0.5f;
 
-            // where it is now
-            float along = path.Project(p, s, s + 45f, out float side);
-            if (along > s + 0.5f && MathF.Abs(side - _offset) <= corridor)
+            // where it is now: in our lane ahead (followed), in our lane behind (it follows us), or elsewhere
+            float along = path.Project(p, s - 25f, s + 45f, out float side);
+            bool inLane = MathF.Abs(side - _offset) <= corridor;
+            if (inLane && along <= s + 0.5f) continue;
+            if (inLane)
             {
                 float otherSpeed = 0f;
                 if (traffic.movement)
@@ -294,17 +307,10 @@ public sealed class Autopilot : Component
         return best;
     }
 
-    // a stopped traffic car whose look-out volume (6 m in front of it) holds us
-    private bool WaitingForUs(in Obstacle o, Vector3 pos)
-    {
-        var local = o.Body.InverseTransformPoint(pos);
-        return local.Z > 0f && local.Z < o.HalfLength + 9f && MathF.Abs(local.X) < o.HalfWidth + 2.2f;
-    }
-
     private void Scan()
     {
         _scanned = true;
-        _obstacles.Clear();
+        var found = new List<Obstacle>();
         var self = car!.GameObject;
         foreach (var c in App.FindAll<CarScript>()) Add(c.Transform, c, 1f, 2.6f);
         foreach (var p in App.FindAll<ParkedCars>()) Add(p.Transform, null, 1f, 2.6f);
@@ -313,8 +319,9 @@ public sealed class Autopilot : Component
         void Add(Transform body, CarScript? traffic, float halfWidth, float halfLength)
         {
             if (body.GameObject == self) return;
-            _obstacles.Add(new Obstacle { Body = body, Traffic = traffic, HalfWidth = halfWidth, HalfLength = halfLength });
+            found.Add(new Obstacle { Body = body, Traffic = traffic, HalfWidth = halfWidth, HalfLength = halfLength, YieldsUntil = double.MinValue });
         }
+        _obstacles = found.ToArray();
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);

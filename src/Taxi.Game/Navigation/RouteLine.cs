@@ -29,9 +29,13 @@ public sealed class RouteLine : Component
     /// <summary>Where the line starts, metres along the route ahead of the car's centre (just past its nose).</summary>
     public float startAhead = 3f;
 
-    public const int MaxDashes = 120;
+    /// <summary>Dashes made at the start: the most the line can show.</summary>
+    public int dashPool = 120;
 
-    private readonly GameObject[] _dashes = new GameObject[MaxDashes];
+    /// <summary>Layer of the dashes (the minimap draws its own copy of the line on its layer).</summary>
+    public int layer;
+
+    private GameObject[] _dashes = [];
     private Material _material = null!;
     private int _builtVersion = -1;
     private int _builtFirst = -1;
@@ -52,9 +56,11 @@ public sealed class RouteLine : Component
     protected override void Awake()
     {
         _material = new Material(color, "route line") { Unlit = true, Transparent = true };
-        for (int i = 0; i < MaxDashes; i++)
+        _dashes = new GameObject[dashPool];
+        for (int i = 0; i < dashPool; i++)
         {
             var go = App.CreateObject("Route dash", Transform);
+            go.Layer = layer;
             go.Transform.LocalScale = new Vector3(width, 0.02f, dashLength);
             var r = go.AddComponent<MeshRenderer>();
             r.Primitive = PrimitiveShape.Box;
@@ -83,7 +89,7 @@ public sealed class RouteLine : Component
 
         float end = MathF.Min(path.Length - dashLength * 0.5f, guide.Progress + aheadDistance);
         int n = 0;
-        for (; n < MaxDashes; n++)
+        for (; n < _dashes.Length; n++)
         {
             float s = (first + n) * spacing;
             if (s > end) break;

@@ -92,7 +92,7 @@ public class RouteGuideTests
         context.Profile.RouteLineShown = false;
         h.Runner.Step();
         Assert.Equal(0, line.DashCount);
-        Assert.DoesNotContain(Enumerable.Range(0, RouteLine.MaxDashes), i => line.Dash(i).GameObject.ActiveInHierarchy);
+        Assert.DoesNotContain(Enumerable.Range(0, line.dashPool), i => line.Dash(i).GameObject.ActiveInHierarchy);
         context.Profile.RouteLineShown = true;
         h.Runner.Step();
         Assert.True(line.DashCount > 10);

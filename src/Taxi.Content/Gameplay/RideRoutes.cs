@@ -1,0 +1,61 @@
+using System.Numerics;
+using Taxi.Engine;
+using Taxi.Engine.UI;
+using Taxi.Game.Navigation;
+
+namespace Taxi.Content.Gameplay;
+
+/// <summary>
+/// The route in the gameplay scene: a route guide and an autopilot (off) in every car, the route line on the
+/// road, its copy on the minimap's layer, the route over the advanced map, and the navigator that points the
+/// route at the active ride point (and, for the simulation and the idle screen, lets the autopilot drive).
+/// </summary>
+public static class RideRoutes
+{
+    public static RideNavigator Add(Scene scene, GameplayHandles h)
+    {
+        foreach (var car in h.Cars)
+        {
+            var guide = car.Controller.GameObject.AddComponent<RouteGuide>();
+            guide.car = car.Controller;
+            var pilot = car.Controller.GameObject.AddComponent<Autopilot>();
+            pilot.car = car.Controller;
+            pilot.guide = guide;
+            pilot.Enabled = false;
+        }
+
+        var road = scene.Create("Route line").AddComponent<RouteLine>();
+
+        // on the minimap: a solid band round the taxi, under the icons
+        var mini = scene.Create("Minimap route").AddComponent<RouteLine>();
+        mini.layer = CityMaps.MinimapLayer;
+        mini.lift = CityMaps.MinimapPlaneY + 0.12f;
+        mini.width = 7f;
+        mini.dashLength = 6.3f;
+        mini.spacing = 6f;
+        mini.startAhead = 0f;
+        mini.aheadDistance = 400f;
+        mini.dashPool = 70;
+        mini.color = mini.color with { A = 0.95f };
+
+        var maps = new List<RouteMapOverlay>();
+        if (h.Hud.Map.advancedMap is { } advanced && advanced.GetComponent<Sprite>() is { } picture)
+        {
+            var overlay = scene.Create("Route", advanced.Transform).AddComponent<RouteMapOverlay>();
+            var layout = h.City.Layout;
+            var size = picture.Size;
+            overlay.toMap = world => CityMaps.PictureFraction(layout, world) * size;
+            maps.Add(overlay);
+        }
+
+        var nav = scene.Create("Ride navigator").AddComponent<RideNavigator>();
+        nav.modes = h.Modes;
+        nav.phone = h.Hud.Phone;
+        nav.acceptButton = h.Hud.Phone.Transform.Find("Accept")?.GameObject.GetComponent<Button>();
+        nav.lines = [road, mini];
+        nav.maps = [.. maps];
+        nav.dropColour = RideHud.DropGreen;
+        scene.App.Services.Set(nav);
+        return nav;
+    }
+}
