@@ -49,3 +49,45 @@ public class RouteLineWindowTests(WindowFixture window)
         Assert.True(Yellower(0f, 0f, 1f, 0.3f) < 5, $"{Yellower(0f, 0f, 1f, 0.3f)} above");
     }
 }
+
+[Collection("window")]
+public class RouteMapWindowTests(WindowFixture window)
+{
+    /// <summary>Opens the advanced map on the first frames of a career run, with or without a ride accepted.</summary>
+    private sealed class OpenMap : Component
+    {
+        public bool ride;
+        private int _frame;
+
+        protected override void Update()
+        {
+            var h = App.Services.Get<Taxi.Content.Gameplay.GameplayHandles>();
+            if (++_frame != 2) return;
+            if (ride) h.Rides[6].Pickup.GameObject.SetActive(true);
+            h.Hud.Map.MapButton();
+            h.Hud.Map.ShowAdvancedMap();
+        }
+    }
+
+    private Picture Map(bool ride) => window.Render(scene =>
+    {
+        Taxi.Content.Gameplay.GameplayScene.Build(scene);
+        scene.Create("Open the map").AddComponent<OpenMap>().ride = ride;
+    }, frames: 12, fileName: ride ? "map-route.png" : "map-plain.png", setup: app =>
+    {
+        var game = GameContext.Install(app, new MemoryProfileStore());
+        game.Profile.GameMode = 0;
+        game.Run.ResetForRunStart();
+    });
+
+    [WindowFact]
+    public void The_advanced_map_shows_the_route_from_the_taxi_to_the_ride()
+    {
+        var plain = Map(false);
+        var route = Map(true);
+        static bool Yellow(int r, int g, int b) => r > 200 && g > 150 && b < 90;
+        // inside the map's frame (its border is yellow too)
+        int before = plain.Count(0.3f, 0.1f, 0.7f, 0.85f, Yellow), after = route.Count(0.3f, 0.1f, 0.7f, 0.85f, Yellow);
+        Assert.True(after - before > 150, $"{before} yellow pixels without a route, {after} with one");
+    }
+}

@@ -13,7 +13,7 @@ namespace Taxi.Content.Gameplay;
 /// <summary>What one simulated run came to.</summary>
 public sealed record SimulatedRun(
     int Mode, int Level, int Difficulty, int Seed, bool Finished, int RidesDone, int RidesNeeded, float TimeLeft,
-    float Clock, int Fares, int Collisions, long Frames, double SimulatedSeconds, double WallSeconds)
+    float Clock, int Fares, int Score, int Collisions, long Frames, double SimulatedSeconds, double WallSeconds)
 {
     /// <summary>Frames simulated per second of the machine's time.</summary>
     public double FramesPerSecond => WallSeconds > 0 ? Frames / WallSeconds : 0;
@@ -27,10 +27,13 @@ public sealed record SimulatedRun(
     /// <summary>One line of the simulation's report.</summary>
     public string Line()
     {
-        string what = Mode == GameModes.TimeTrial ? "timetrial" : $"career level {Level}";
-        string outcome = Mode == GameModes.TimeTrial ? "clock out" : Finished ? "complete" : "FAILED";
+        bool trial = Mode == GameModes.TimeTrial;
+        string what = trial ? "timetrial" : $"career level {Level}";
+        string outcome = trial ? "clock out" : Finished ? "complete" : "FAILED";
+        // a Time Trial ends when its clock is out, so its score says more than the time left
+        string left = trial ? $"score {Score}" : $"time left {TimeLeft:0.0} s of {Clock:0} ({ShareLeft * 100:0} %)";
         return string.Create(CultureInfo.InvariantCulture,
-            $"{what} {(Difficulty == 0 ? "easy" : "hard")} seed {Seed}: {outcome}, rides {RidesDone}/{RidesNeeded}, time left {TimeLeft:0.0} s of {Clock:0} ({ShareLeft * 100:0} %), fares £ {Fares}, collisions {Collisions}, {Frames} frames at {FramesPerSecond:0} frames/s ({Speedup:0}x real time)");
+            $"{what} {(Difficulty == 0 ? "easy" : "hard")} seed {Seed}: {outcome}, rides {RidesDone}/{RidesNeeded}, {left}, fares £ {Fares}, collisions {Collisions}, {Frames} frames at {FramesPerSecond:0} frames/s ({Speedup:0}x real time)");
     }
 }
 
@@ -103,6 +106,6 @@ public static class RideSimulation
         watch.Stop();
         return new SimulatedRun(mode, level, difficulty, seed, mode == GameModes.TimeTrial ? run.levelComplete : run.levelComplete && !run.gameOver,
             run.RidesCompleted, levelScript.levelRides, MathF.Max(levelScript.levelTimer, 0f), clock, p.Pounds - poundsBefore,
-            collisions, frames, app.Time.Seconds - start, watch.Elapsed.TotalSeconds);
+            mode == GameModes.TimeTrial ? p.TimeTrailScore : p.CareerScore, collisions, frames, app.Time.Seconds - start, watch.Elapsed.TotalSeconds);
     }
 }
