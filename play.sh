@@ -1,6 +1,20 @@
 #!/usr/bin/env bash
 # Builds and starts Marlow Taxi. Any options are passed to the game (./play.sh --help lists them).
+# The build runs only when a source changed since the last one; otherwise the built game starts at once.
 set -euo pipefail
 cd "$(dirname "$0")"
 command -v dpkg >/dev/null 2>&1 && { bash scripts/play-deps.sh || echo "Could not install the window libraries; trying anyway."; }
-exec dotnet run -c Release --project src/Taxi.Desktop -- "$@"
+
+out=src/Taxi.Desktop/bin/Release/net10.0
+stamp="$out/.built"
+changed() {
+  [ -f "$stamp" ] && [ -f "$out/marlow-taxi.dll" ] || return 0
+  [ -n "$(find src assets Directory.Build.props Directory.Packages.props global.json -newer "$stamp" -type f \
+           -not -path '*/bin/*' -not -path '*/obj/*' -print -quit 2>/dev/null)" ]
+}
+if changed; then
+  dotnet build -c Release src/Taxi.Desktop --nologo -v q -clp:NoSummary
+  touch "$stamp"
+fi
+if [ -x "$out/marlow-taxi" ]; then exec "$out/marlow-taxi" "$@"; fi
+exec dotnet "$out/marlow-taxi.dll" "$@"

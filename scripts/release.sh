@@ -69,6 +69,9 @@ for rid in "${platforms[@]}"; do
   kit notices "$pub/marlow-taxi.deps.json" "$packages" assets/fonts/LICENSE-DejaVu.txt "$stage/THIRD-PARTY-NOTICES.txt"
   cp assets/fonts/LICENSE-DejaVu.txt "$stage/LICENSE-fonts.txt"
   bash scripts/release/player-readme.sh "$version" "$rid" > "$stage/README.txt"
+  case "$rid" in   # Windows' own line ends for the texts a player opens there
+    win-*) for t in README.txt THIRD-PARTY-NOTICES.txt LICENSE-fonts.txt; do sed -i 's/\r\?$/\r/' "$stage/$t"; done ;;
+  esac
 
   archive="$root/dist/$name"
   case "$rid" in

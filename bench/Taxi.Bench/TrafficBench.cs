@@ -8,16 +8,20 @@ namespace Taxi.Bench;
 
 /// <summary>
 /// The traffic's per-frame work: every car searches its curve (16 curve evaluations), is placed and turned,
-/// and spins its four wheels. Cars drive loops round blocks of a street grid, one car per loop, with
-/// the route shuffle and the dealing done at start. One benchmark operation is one whole 60 fps frame.
+/// and spins its four wheels. Cars drive loops round blocks of a street grid, one car per loop, or with
+/// <see cref="SharedRoutes"/> as many cars for the loops as the city has (80 on 49), so cars follow each
+/// other; the route shuffle and the dealing done at start. One benchmark operation is one whole 60 fps frame.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class TrafficBench
 {
     private App _app = null!;
 
-    [Params(30, 300)]
+    [Params(30, 80, 300)]
     public int Cars;
+
+    [Params(false, true)]
+    public bool SharedRoutes;
 
     [GlobalSetup]
     public void Setup()
@@ -30,10 +34,11 @@ public class TrafficBench
 
     private void Build(Scene s)
     {
-        int columns = (int)MathF.Ceiling(MathF.Sqrt(Cars));
+        int loops = SharedRoutes ? (Cars * 49 + 79) / 80 : Cars;
+        int columns = (int)MathF.Ceiling(MathF.Sqrt(loops));
         var routes = new List<AIWayPoints>();
         var cars = new List<CarScript>();
-        for (int k = 0; k < Cars; k++)
+        for (int k = 0; k < loops; k++)
         {
             int i = k % columns, j = k / columns;
             var route = s.Create($"Route {k}").AddComponent<AIWayPoints>();
@@ -44,7 +49,9 @@ public class TrafficBench
                 route.waypoints.Add(wp.Transform);
             }
             routes.Add(route);
-
+        }
+        for (int k = 0; k < Cars; k++)
+        {
             var car = s.Create($"Car {k}");
             var cs = car.AddComponent<CarScript>();
             cs.speed = 7f + k % 5;
@@ -72,7 +79,7 @@ public class TrafficBench
 
 /// <summary>
 /// Building the whole city scene and bringing it to life: layout from its tables, merged meshes, some two
-/// thousand colliders, forty traffic cars and the street props, then the first frame (start steps, the
+/// thousand colliders, eighty traffic cars and the street props, then the first frame (start steps, the
 /// physics world built, routes dealt). The sounds are made beforehand, as the game does at start.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]

@@ -1,4 +1,5 @@
 #:project ../../src/Taxi.Desktop/Taxi.Desktop.csproj
+#:property PublishAot=false
 // The pieces of a release that the shell cannot make on its own (run by scripts/release.sh and
 // scripts/release-check.sh):
 //   icons DIR                        the game's icon as marlow-taxi.png (256 px), .ico (Windows) and .icns (macOS)

@@ -73,11 +73,11 @@ awk '
 
 case "$rid" in
   linux-*) profile='~/.local/share/marlow-taxi/profile.db (or $XDG_DATA_HOME/marlow-taxi/profile.db)'
-           state='~/.local/state/marlow-taxi/ (or $XDG_STATE_HOME/marlow-taxi/)' ;;
+           state='~/.local/state/marlow-taxi/analytics.jsonl (or $XDG_STATE_HOME/marlow-taxi/analytics.jsonl)' ;;
   win-*)   profile='%APPDATA%\marlow-taxi\profile.db'
-           state='%LOCALAPPDATA%\marlow-taxi\' ;;
+           state='%LOCALAPPDATA%\marlow-taxi\analytics.jsonl' ;;
   osx-*)   profile='~/Library/Application Support/marlow-taxi/profile.db'
-           state='~/Library/Application Support/marlow-taxi/' ;;
+           state='~/Library/Application Support/marlow-taxi/analytics.jsonl' ;;
 esac
 cat <<TEXT
 
@@ -85,8 +85,10 @@ Your files
 ----------
 Your progress, money, cars and settings: $profile
 Start with --profile PATH (or set MARLOW_TAXI_PROFILE) to keep them elsewhere; delete the file to start afresh.
+The scores on the game's own online boards (its built-in service, used unless another one is set up) are
+kept in online.db in the same folder as the profile.
 
-The game's record of what happened in play (analytics: one JSON line an event) is kept in
+What happened in play (the analytics: one line of JSON an event, with its time) is written to
 $state
 
 Licences

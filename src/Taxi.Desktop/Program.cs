@@ -9,6 +9,8 @@ using Taxi.Game.Online;
 using Taxi.Game.Platform;
 using Taxi.Services.Analytics;
 using Taxi.Services.Net;
+using Taxi.Services.Online;
+using Taxi.Desktop.Platform;
 using Taxi.Services.Profile;
 
 namespace Taxi.Desktop;
@@ -77,6 +79,8 @@ public static class Program
         app.Services.Set<IHttpClient>(http);
         using var analyticsFile = new JsonLinesAnalytics(JsonLinesAnalytics.DefaultPath(), app.Log);
         app.Services.Set<IAnalytics>(new AnalyticsSinks().Add(analyticsFile));
+        // the online parts: the game's own service unless an address is configured, push, sharing, analytics to the service
+        using var online = OnlineServices.Install(app, Path.GetDirectoryName(Path.GetFullPath(store.Path))!, new DesktopNotifier(app));
 
         using var host = new GameHost(options) { StartScene = DevScenes.BuildIndex(options.Scene ?? DevScenes.Default) };
         if (!host.OpenWindow(error)) return ExitFailed;
@@ -84,6 +88,8 @@ public static class Program
         if (options.Stats && host.Stats != null) output.WriteLine($"stats: {host.Stats}");
         if (options.Stats && host.FirstFrameSeconds is double first)
             output.WriteLine(FormattableString.Invariant($"stats: first frame shown {first:F2} s after the process started"));
+        if (options.Stats && host.LevelStartSeconds is double level)
+            output.WriteLine(FormattableString.Invariant($"stats: first frame of play {level:F2} s after the level button (the loading screen stands {Taxi.Content.FrontEnd.LoadingScene.Wait:F1} s)"));
         return ExitOk;
     }
 

@@ -2,6 +2,7 @@ using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Taxi.Server.Analytics;
 using Taxi.Server.Boards;
@@ -36,6 +37,7 @@ public static class CompanionService
         var options = builder.Configuration.Get<ServiceOptions>() ?? new ServiceOptions();
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<BoardDirectory>();
+        builder.Services.AddSingleton<BoardCache>();
         builder.Services.AddSingleton<OperatorKey>();
         builder.Services.AddSingleton<ServiceStore>(_ => options.Storage.Postgres.Length > 0
             ? new PostgresServiceStore(options.Storage.Postgres)
@@ -56,6 +58,15 @@ public static class CompanionService
             builder.Services.AddRateLimiter(r => ConfigureRateLimit(r, options.Limits));
 
         var app = builder.Build();
+        var proxies = options.Limits.TrustedProxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (proxies.Length > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var p in proxies) forwarded.KnownProxies.Add(IPAddress.Parse(p));
+            app.UseForwardedHeaders(forwarded);
+        }
         if (options.Limits.RequestsPerSecond > 0) app.UseRateLimiter();
 
         app.MapGet("/health", () => "OK");

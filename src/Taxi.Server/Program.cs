@@ -1,10 +1,17 @@
-using Taxi.Server;
+namespace Taxi.Server;
 
-var app = await CompanionService.StartAsync(args, builder =>
+/// <summary>Runs the service on its own: <c>dotnet run --project src/Taxi.Server</c>.</summary>
+public static class ServerMain
 {
-    if (builder.Configuration["Urls"] is null) builder.WebHost.UseUrls("http://127.0.0.1:5080");
-});
-var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Taxi.Server");
-log.LogInformation("Marlow Taxi service listening on {Addresses}, storing in {Kind}",
-    string.Join(", ", app.Urls), app.Services.GetRequiredService<Taxi.Server.Storage.ServiceStore>().Kind);
-await app.WaitForShutdownAsync();
+    public static async Task Main(string[] args)
+    {
+        var app = await CompanionService.StartAsync(args, builder =>
+        {
+            if (builder.Configuration["Urls"] is null) builder.WebHost.UseUrls("http://127.0.0.1:5080");
+        });
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Taxi.Server");
+        log.LogInformation("Marlow Taxi service listening on {Addresses}, storing in {Kind}",
+            string.Join(", ", app.Urls), app.Services.GetRequiredService<Storage.ServiceStore>().Kind);
+        await app.WaitForShutdownAsync();
+    }
+}

@@ -63,10 +63,17 @@ public sealed class LimitOptions
     public double RequestsPerSecond { get; set; } = 20;
     /// <summary>How many requests a client may make at once before the average rate applies.</summary>
     public int Burst { get; set; } = 60;
+    /// <summary>Addresses of the load balancers in front of the service, separated by commas: from them the
+    /// client is the one their X-Forwarded-For names, so each player keeps a limit of their own. Empty: the
+    /// header is ignored.</summary>
+    public string TrustedProxies { get; set; } = "";
     public long MaxBodyBytes { get; set; } = 16 * 1024;
     public int MaxNameLength { get; set; } = 32;
     /// <summary>The most lines one board download returns, whatever it asks for.</summary>
     public int MaxBoardLines { get; set; } = 100;
+    /// <summary>How long a board download may be answered from a copy; uploads to this instance drop the
+    /// copy at once. 0: every download reads the database.</summary>
+    public int BoardCacheMilliseconds { get; set; } = 1000;
     /// <summary>The most games one instance keeps a push stream open to.</summary>
     public int MaxSubscribers { get; set; } = 1000;
     /// <summary>The most analytics events one request may carry.</summary>

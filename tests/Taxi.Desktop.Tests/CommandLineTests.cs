@@ -9,7 +9,7 @@ public class CommandLineTests
     public void Reads_every_option()
     {
         var r = CommandLine.Parse(["--profile", "p.db", "--seed", "-42", "--fullscreen", "--frames", "120",
-                                   "--screenshot", "out", "--uncapped", "--scene=bench", "--quality", "2", "--size", "800x600", "--stats"]);
+                                   "--screenshot", "out", "--uncapped", "--scene=bench", "--quality", "2", "--size", "800x600", "--stats", "--fixed-scale"]);
         Assert.True(r.Ok, r.Error);
         var o = r.Options!;
         Assert.Equal("p.db", o.ProfilePath);
@@ -22,6 +22,8 @@ public class CommandLineTests
         Assert.Equal(2, o.Quality);
         Assert.Equal((800, 600), (o.Width, o.Height));
         Assert.True(o.Stats);
+        Assert.True(o.FixedScale);
+        Assert.False(CommandLine.Parse([]).Options!.FixedScale);   // the governor is on unless asked
     }
 
     [Fact]
@@ -52,26 +54,18 @@ public class CommandLineTests
         Assert.Contains(expected, r.Error);
     }
 
-    [Fact]
-    public void Bad_option_prints_one_line_and_the_usage_and_exits_with_2()
+    [Theory]
+    [InlineData("unknown option '--nope'\n", "\nUsage: marlow-taxi", "--frames", "10", "--nope")]
+    [InlineData("unknown scene 'atlantis'", "showcase", "--scene", "atlantis")] // with the scenes there are
+    public void A_usage_error_is_one_line_then_help_and_exit_code_2(string message, string alsoShown, params string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = Program.Run(["--frames", "10", "--nope"], output, error);
-        Assert.Equal(2, code);
-        var lines = error.ToString().Split('\n');
-        Assert.Equal("marlow-taxi: unknown option '--nope'", lines[0].TrimEnd());
-        Assert.StartsWith("Usage: marlow-taxi", lines[1]);
+        Assert.Equal(2, Program.Run(args, output, error));
+        var text = error.ToString().ReplaceLineEndings("\n");
+        Assert.StartsWith("marlow-taxi: " + message, text);
+        Assert.Contains(alsoShown, text);
         Assert.Equal("", output.ToString());
-    }
-
-    [Fact]
-    public void Unknown_scene_is_a_usage_error()
-    {
-        var error = new StringWriter();
-        Assert.Equal(2, Program.Run(["--scene", "atlantis"], new StringWriter(), error));
-        Assert.Contains("unknown scene 'atlantis'", error.ToString());
-        Assert.Contains("showcase", error.ToString());
     }
 
     [Fact]

@@ -71,18 +71,19 @@ public class GameProcessTests
     }
 
     [WindowFact]
-    public void Without_a_scene_the_game_opens_in_the_city_with_the_taxi_and_its_display()
+    public void Without_a_scene_the_game_opens_at_the_main_menu_with_a_newcomer_asked_for_a_name()
     {
         var dir = Directory.CreateTempSubdirectory("taxi-run-").FullName;
         try
         {
-            var (code, _, error) = RunGame(dir, "--frames", "90", "--screenshot", "city.png", "--profile", "profile.db");
+            var (code, output, error) = RunGame(dir, "--frames", "60", "--screenshot", "menu.png", "--profile", "profile.db");
             Assert.True(code == 0, $"exit code {code}: {error}");
-            var pic = Picture.Load(Path.Combine(dir, "city.png"));
+            Assert.DoesNotContain("Error:", output + error);
+            var pic = Picture.Load(Path.Combine(dir, "menu.png"));
             static bool Yellow(int r, int g, int b) => r > 170 && g > 130 && b < 80;
-            Assert.True(pic.Count(0.4f, 0.45f, 0.6f, 0.8f, Yellow) > 5000, "the yellow taxi ahead of the camera");
-            Assert.True(pic.Count(0f, 0f, 0.35f, 0.12f, Yellow) > 200, "the road name panel with its yellow edge");
-            Assert.True(pic.Count(0.7f, 0.7f, 1f, 1f, Yellow) > 3000, "the on-screen pedals");
+            Assert.True(pic.Count(0.42f, 0.64f, 0.58f, 0.72f, Yellow) > 2000, "the registration's Continue button");
+            // the title's yellow, dimmed by the panel's backdrop
+            Assert.True(pic.Count(0.03f, 0.04f, 0.33f, 0.16f, (r, g, b) => r > 70 && g > 50 && r > b + 50 && g > b + 30) > 1000, "the title behind the dimmed menu");
         }
         finally { Directory.Delete(dir, true); }
     }

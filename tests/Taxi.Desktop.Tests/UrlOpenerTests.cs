@@ -52,6 +52,20 @@ public class UrlOpenerTests
         Assert.Equal(expected, psi.ArgumentList[^1]);
     }
 
+    [Theory]
+    [InlineData(4096, true)]   // the longest address opened
+    [InlineData(4097, false)]
+    [InlineData(8000, false)]
+    public void Addresses_longer_than_4096_characters_are_refused(int length, bool opened)
+    {
+        const string head = "https://example.org/?q=";
+        var url = head + new string('a', length - head.Length);
+        var launched = new List<ProcessStartInfo>();
+        var opener = new UrlOpener(new DebugLog(), psi => { launched.Add(psi); return true; });
+        Assert.Equal(opened, opener.Open(url));
+        Assert.Equal(opened ? 1 : 0, launched.Count);
+    }
+
     [Fact]
     public void A_failing_browser_is_logged_not_thrown()
     {

@@ -6,7 +6,10 @@ namespace Taxi.Game.Tests;
 
 public sealed class RunStateTests
 {
-    private sealed class FakeLevel : ILevel { }
+    private sealed class FakeLevel : ILevel
+    {
+        public void SetClock(float seconds) { }
+    }
 
     [Fact]
     public void A_new_game_starts_with_a_full_intact_car_and_nothing_else_set()
@@ -93,6 +96,35 @@ public sealed class RunStateTests
         Assert.True(run.ConsumeRewardedVideoCompleted());
         Assert.False(run.RewardedVideoCompleted);
         Assert.False(run.ConsumeRewardedVideoCompleted());
+    }
+
+    [Fact]
+    public void Racing_consumers_take_every_reward_exactly_once()
+    {
+        // A raiser raises each reward once the last is gone; consumers spin on taking it. A take that reads
+        // and then clears in two steps lets two consumers both see one reward, or clears a fresh one unseen.
+        var run = new RunState();
+        const int rounds = 20000;
+        int taken = 0;
+        bool done = false;
+        var consumers = Enumerable.Range(0, 3).Select(_ => new Thread(() =>
+        {
+            while (!Volatile.Read(ref done) || run.RewardedVideoCompleted)
+                if (run.ConsumeRewardedVideoCompleted()) Interlocked.Increment(ref taken);
+        }) { IsBackground = true }).ToArray();
+        foreach (var c in consumers) c.Start();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int raised = 0;
+        // a few hundredths of a second on a free machine; on a starved one, as many rounds as fit in 20 s
+        for (; raised < rounds && clock.Elapsed < TimeSpan.FromSeconds(20); raised++)
+        {
+            run.RewardedVideoCompleted = true;
+            while (run.RewardedVideoCompleted) Thread.SpinWait(1);
+        }
+        Volatile.Write(ref done, true);
+        foreach (var c in consumers) Assert.True(c.Join(TimeSpan.FromSeconds(10)));
+        Assert.True(raised >= 1000, $"only {raised} rounds ran");
+        Assert.Equal(raised, taken);
     }
 
     /// <summary>Takes a pending reward on its per-frame step, as the offers do.</summary>

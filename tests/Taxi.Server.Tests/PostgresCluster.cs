@@ -2,14 +2,16 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Taxi.Server.Tests;
+// Shared with the load generator in bench/, so it uses nothing of the test framework.
+
+namespace Taxi.Server.Testing;
 
 /// <summary>
 /// A throwaway PostgreSQL cluster for the tests: its own folder, port and socket folder, started once for
 /// the test run and stopped at the end. initdb refuses to run as root, so as root it runs as the
 /// "postgres" user through runuser.
 /// </summary>
-public sealed class PostgresCluster : IAsyncLifetime
+public sealed class PostgresCluster
 {
     private string _root = "";
     private string _data = "";
@@ -18,7 +20,7 @@ public sealed class PostgresCluster : IAsyncLifetime
 
     public int Port { get; private set; }
 
-    public async Task InitializeAsync()
+    public async Task StartAsync()
     {
         _bin = FindBinaries() ?? throw new InvalidOperationException(
             "PostgreSQL's initdb was not found: scripts/test-deps.sh installs the postgresql package.");
@@ -53,7 +55,7 @@ public sealed class PostgresCluster : IAsyncLifetime
         return ConnectionString(name);
     }
 
-    public async Task DisposeAsync()
+    public async Task StopAsync()
     {
         if (_data.Length > 0 && Directory.Exists(_data))
         {
@@ -107,8 +109,3 @@ public sealed class PostgresCluster : IAsyncLifetime
     }
 }
 
-[CollectionDefinition(Name)]
-public sealed class PostgresCollection : ICollectionFixture<PostgresCluster>
-{
-    public const string Name = "PostgreSQL";
-}

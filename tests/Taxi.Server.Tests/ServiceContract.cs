@@ -272,9 +272,9 @@ public sealed record PostgresDatabase(string ConnectionString) : IDatabase
 }
 
 [Collection(PostgresCollection.Name)]
-public sealed class PostgresServiceTests(PostgresCluster cluster) : ServiceContract
+public sealed class PostgresServiceTests(PostgresFixture pg) : ServiceContract
 {
-    protected override async Task<IDatabase> NewDatabaseAsync() => new PostgresDatabase(await cluster.NewDatabaseAsync());
+    protected override async Task<IDatabase> NewDatabaseAsync() => new PostgresDatabase(await pg.Cluster.NewDatabaseAsync());
 
     [Fact]
     public async Task Instances_sharing_one_database_share_boards_and_push()

@@ -12,7 +12,7 @@ public sealed class ServiceEdgeTests : IDisposable
     [Fact]
     public async Task A_client_over_its_rate_gets_429_with_retry_after()
     {
-        await using var host = await StartAsync(_db, s => { s["Limits:RequestsPerSecond"] = "1"; s["Limits:Burst"] = "3"; });
+        await using var host = await StartAsync(_db, s => { s["Limits:RequestsPerSecond"] = "0.1"; s["Limits:Burst"] = "3"; });
         var codes = new List<HttpStatusCode>();
         HttpResponseMessage? refused = null;
         for (int i = 0; i < 5; i++)
@@ -25,6 +25,28 @@ public sealed class ServiceEdgeTests : IDisposable
         Assert.True(refused!.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1));
         // a refused upload wrote nothing
         Assert.Equal(HttpStatusCode.TooManyRequests, (await host.Add(CareerWrite, "Ann", "5")).StatusCode);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", HttpStatusCode.OK)]         // behind a trusted load balancer each player has a limit of their own
+    [InlineData("", HttpStatusCode.TooManyRequests)]     // otherwise the header proves nothing
+    public async Task Forwarded_clients_are_limited_apart_only_behind_a_trusted_proxy(string proxies, HttpStatusCode second)
+    {
+        await using var host = await StartAsync(_db, s =>
+        {
+            s["Limits:RequestsPerSecond"] = "0.1";
+            s["Limits:Burst"] = "1";
+            s["Limits:TrustedProxies"] = proxies;
+        });
+        async Task<HttpStatusCode> From(string client)
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Get, "health");
+            req.Headers.Add("X-Forwarded-For", client);
+            return (await host.Http.SendAsync(req)).StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.OK, await From("203.0.113.7"));
+        Assert.Equal(second, await From("203.0.113.8"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await From("203.0.113.7"));
     }
 
     [Fact]

@@ -165,24 +165,19 @@ public sealed class ProfileFileTests : IDisposable
         Assert.Equal(2, Directory.GetFiles(_folder.Path, "profile.db.corrupt-*").Length);
     }
 
-    [Fact]
-    public void A_folder_that_cannot_be_made_gives_one_clear_line()
+    [Theory]
+    [InlineData("folder cannot be made")] // a regular file where a folder should be: cannot be created, even by root
+    [InlineData("path is a folder")]
+    public void A_profile_path_that_cannot_be_used_gives_one_clear_line(string kind)
     {
-        // A regular file where a folder should be: cannot be created, even by root.
         var blocker = _folder.File("blocker");
         File.WriteAllText(blocker, "");
-        var path = Path.Combine(blocker, "marlow-taxi", "profile.db");
+        var (path, expected) = kind == "path is a folder"
+            ? (_folder.Path, $"Cannot use the profile {_folder.Path}: it is a folder, not a file.")
+            : (Path.Combine(blocker, "marlow-taxi", "profile.db"), "Cannot create the profile folder " + Path.Combine(blocker, "marlow-taxi"));
 
         var ex = Assert.Throws<ProfileStoreException>(() => SqliteProfileStore.Open(path));
-        Assert.StartsWith("Cannot create the profile folder " + Path.Combine(blocker, "marlow-taxi"), ex.Message);
-        Assert.DoesNotContain('\n', ex.Message);
-    }
-
-    [Fact]
-    public void A_profile_path_that_is_a_folder_gives_one_clear_line()
-    {
-        var ex = Assert.Throws<ProfileStoreException>(() => SqliteProfileStore.Open(_folder.Path));
-        Assert.Contains("is a folder", ex.Message);
+        Assert.StartsWith(expected, ex.Message);
         Assert.DoesNotContain('\n', ex.Message);
     }
 }

@@ -12,6 +12,9 @@ public sealed class ProfileLocationTests
         { null, "HOME=/home/ada;XDG_DATA_HOME=relative/dir", ProfilePlatform.Linux, "/home/ada/.local/share/marlow-taxi/profile.db" },
         { null, "HOME=/home/ada;XDG_DATA_HOME=", ProfilePlatform.Linux, "/home/ada/.local/share/marlow-taxi/profile.db" },
         { null, "HOME=/Users/ada", ProfilePlatform.MacOS, "/Users/ada/Library/Application Support/marlow-taxi/profile.db" },
+        // Windows: the roaming application data folder, not the local one nor the user's own folder
+        { null, "APPDATA=/w/ada/Roaming;LOCALAPPDATA=/w/ada/Local;USERPROFILE=/w/ada;HOME=/home/ada;XDG_DATA_HOME=/data", ProfilePlatform.Windows, "/w/ada/Roaming/marlow-taxi/profile.db" },
+        { null, "APPDATA=/w/ada/Roaming;MARLOW_TAXI_PROFILE=/env/p.db", ProfilePlatform.Windows, "/env/p.db" },
         { null, "HOME=/home/ada;XDG_DATA_HOME=/data;MARLOW_TAXI_PROFILE=/env/p.db", ProfilePlatform.Linux, "/env/p.db" },
         { "/opt/p.db", "HOME=/home/ada;MARLOW_TAXI_PROFILE=/env/p.db", ProfilePlatform.Linux, "/opt/p.db" },
         { "/opt/saves/", "HOME=/home/ada", ProfilePlatform.Linux, "/opt/saves/profile.db" },

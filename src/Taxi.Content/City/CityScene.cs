@@ -23,7 +23,7 @@ public sealed class CityHandles
     public List<MotionCamera> SlowZones { get; } = new();
     public List<RoadsColliderScript> RoadNames { get; } = new();
     public List<GameObject> NitroPads { get; } = new();
-    /// <summary>Street furniture a fast taxi knocks over (the kerbside lamp posts).</summary>
+    /// <summary>Street furniture a fast taxi knocks over: lamp posts, litter bins, benches, bollards.</summary>
     public List<StreetFurniture> Furniture { get; } = new();
     public List<Transform> RideSpots { get; } = new();
     public GameObject? Taxi { get; set; }
@@ -399,12 +399,51 @@ public static class CityScene
             Solid(p + new Vector3(0, 1.5f, 0), new Vector3(0.45f, 3f, 0.45f));
         }
 
+        private Mesh? _benchMesh, _bollardMesh, _binMesh;
+
         private void Bench(Vector3 p, float yaw)
         {
-            var m = Chunk(p, FineGround);
-            m.Box(p + new Vector3(0, 0.45f, 0), new Vector3(1.8f, 0.08f, 0.5f), Color.FromHex("#7A5A3A"), yaw);
-            m.Box(p + new Vector3(0, 0.22f, 0), new Vector3(1.6f, 0.44f, 0.3f), Color.FromHex("#3B3D40"), yaw);
+            if (_benchMesh == null)
+            {
+                var m = new MeshBuilder();
+                m.Box(new Vector3(0, 0.45f, 0), new Vector3(1.8f, 0.08f, 0.5f), Color.FromHex("#7A5A3A"));
+                m.Box(new Vector3(0, 0.22f, 0), new Vector3(1.6f, 0.44f, 0.3f), Color.FromHex("#3B3D40"));
+                _benchMesh = m.ToMesh("bench");
+            }
+            Knockable(FurnitureParent, "Bench", p, MathUtil.Euler(0, yaw, 0), _benchMesh, null, FineLayer,
+                      new Vector3(0, 0.25f, 0), new Vector3(1.8f, 0.5f, 0.5f), 50f);
         }
+
+        /// <summary>A short post that keeps cars off a forecourt or a corner.</summary>
+        private void Bollard(Vector3 p)
+        {
+            if (_bollardMesh == null)
+            {
+                var m = new MeshBuilder();
+                m.Box(new Vector3(0, 0.45f, 0), new Vector3(0.22f, 0.9f, 0.22f), Color.FromHex("#2B3036"));
+                m.Box(new Vector3(0, 0.8f, 0), new Vector3(0.24f, 0.08f, 0.24f), Color.White);
+                _bollardMesh = m.ToMesh("bollard");
+            }
+            Knockable(FurnitureParent, "Bollard", p, Quaternion.Identity, _bollardMesh, null, FineLayer,
+                      new Vector3(0, 0.45f, 0), new Vector3(0.24f, 0.9f, 0.24f), 25f);
+        }
+
+        /// <summary>A litter bin at the kerb.</summary>
+        private void Bin(Vector3 p)
+        {
+            if (_binMesh == null)
+            {
+                var m = new MeshBuilder();
+                m.Box(new Vector3(0, 0.45f, 0), new Vector3(0.5f, 0.9f, 0.5f), Color.FromHex("#2F5A3A"));
+                m.Box(new Vector3(0, 0.93f, 0), new Vector3(0.56f, 0.06f, 0.56f), Color.FromHex("#C9A227"));
+                _binMesh = m.ToMesh("litter bin");
+            }
+            Knockable(FurnitureParent, "Litter bin", p, Quaternion.Identity, _binMesh, null, FineLayer,
+                      new Vector3(0, 0.45f, 0), new Vector3(0.5f, 0.9f, 0.5f), 15f);
+        }
+
+        private Transform? _furnitureParent;
+        private Transform FurnitureParent => _furnitureParent ??= _scene.Create("Street furniture", _root.Transform).Transform;
 
         private void Park(CityBlock block, Rect2 inner, float y)
         {
@@ -529,6 +568,8 @@ public static class CityScene
             // forecourt: a taxi rank in yellow lines, trees, bollards
             for (int k = 0; k < 4; k++)
                 m.Quad(new Vector3(inner.X0 + 10f + k * 6f, y + 0.01f, inner.Z0 + 6f), Vector3.UnitY, Vector3.UnitZ, 0.2f, 5.5f, T.TaxiYellow);
+            for (int k = 0; k < 8; k++)
+                Bollard(new Vector3(inner.X0 + 36f + k * 2.5f, y, inner.Z0 + 1.5f));
             Tree(new Vector3(inner.X1 - 6f, y, inner.Z0 + 6f));
             Tree(new Vector3(inner.X1 - 14f, y, inner.Z0 + 6f));
         }
@@ -665,7 +706,10 @@ public static class CityScene
                 float dl = p.X - a.X0, dr = a.X1 - p.X, db = p.Z - a.Z0, dt = a.Z1 - p.Z;
                 float min = MathF.Min(MathF.Min(dl, dr), MathF.Min(db, dt));
                 var toRoad = min == dl ? -Vector3.UnitX : min == dr ? Vector3.UnitX : min == db ? -Vector3.UnitZ : Vector3.UnitZ;
-                KnockableLamp(parent.Transform, $"Lamp post {k++}", p + new Vector3(0, T.KerbHeight, 0), toRoad);
+                KnockableLamp(parent.Transform, $"Lamp post {k}", p + new Vector3(0, T.KerbHeight, 0), toRoad);
+                // a bin beside every fourth one, along the kerb
+                if (k % 4 == 1) Bin(p + new Vector3(toRoad.Z, 0, toRoad.X) * 1.4f + new Vector3(0, T.KerbHeight, 0));
+                k++;
             }
         }
 
@@ -701,27 +745,43 @@ public static class CityScene
                 _lampPost = post.ToMesh("lamp post");
                 _lampHead = head.ToMesh("lamp head");
             }
+            Knockable(parent, name, foot, MathUtil.LookRotation(toRoad), _lampPost, _lampHead, PropLayer,
+                      new Vector3(0, LampHeight * 0.5f, 0), new Vector3(0.25f, LampHeight, 0.25f), 40f);
+        }
+
+        /// <summary>
+        /// A piece of street furniture of its own (it moves when knocked, so it is not merged into its
+        /// district): its mesh, an optional glowing part, a solid box and the slightly bigger sensor that feels
+        /// a taxi coming.
+        /// </summary>
+        private void Knockable(Transform parent, string name, Vector3 at, Quaternion rotation, Mesh mesh, Mesh? glow,
+                               int layer, Vector3 solidCentre, Vector3 solidSize, float mass)
+        {
             var go = _scene.Create(name, parent);
-            go.Transform.SetPositionAndRotation(foot, MathUtil.LookRotation(toRoad));
-            go.Layer = PropLayer;
+            go.Transform.SetPositionAndRotation(at, rotation);
+            go.Layer = layer;
             var r = go.AddComponent<MeshRenderer>();
-            r.Mesh = _lampPost;
+            r.Mesh = mesh;
             r.SharedMaterial = _ground;
-            var headGo = _scene.Create("Head", go.Transform);
-            headGo.Layer = FineLayer;
-            var hr = headGo.AddComponent<MeshRenderer>();
-            hr.Mesh = _lampHead;
-            hr.SharedMaterial = _glow;
+            if (glow != null)
+            {
+                var head = _scene.Create("Glow", go.Transform);
+                head.Layer = FineLayer;
+                var hr = head.AddComponent<MeshRenderer>();
+                hr.Mesh = glow;
+                hr.SharedMaterial = _glow;
+            }
             var solid = go.AddComponent<BoxCollider>();
-            solid.Center = new Vector3(0, LampHeight * 0.5f, 0);
-            solid.Size = new Vector3(0.25f, LampHeight, 0.25f);
-            // the taxi is felt coming a step before it touches the post, so a fast one finds it already loose
+            solid.Center = solidCentre;
+            solid.Size = solidSize;
+            // the taxi is felt a step before it touches, so a fast one finds the piece already loose
             var sensor = go.AddComponent<BoxCollider>();
             sensor.IsTrigger = true;
             sensor.Center = new Vector3(0, 1.2f, 0);
-            sensor.Size = new Vector3(2.6f, 2.4f, 2.6f);
+            sensor.Size = new Vector3(solidSize.X + 2.4f, 2.4f, solidSize.Z + 2.4f);
             var sf = go.AddComponent<StreetFurniture>();
             sf.Sensor = sensor;
+            sf.Mass = mass;
             _furniture.Add(sf);
             _staticColliders++;
         }
@@ -738,7 +798,10 @@ public static class CityScene
         {
             var go = _scene.Create("Billboards", _root.Transform);
             var bb = go.AddComponent<Billboards>();
-            bb.adverts = T.Adverts.Select(a => CityTextures.Advert(a.Line1, a.Line2, Color.FromHex(a.Background), Color.FromHex(a.Ink))).ToArray();
+            // the house-advert feed's pictures where it has brought them, else the town's own painted adverts
+            var fromFeed = Taxi.Game.Online.PelhamStudiosADS.FeedPictures(_scene.App);
+            bb.adverts = fromFeed.Length >= 2 ? fromFeed
+                : T.Adverts.Select(a => CityTextures.Advert(a.Line1, a.Line2, Color.FromHex(a.Background), Color.FromHex(a.Ink))).ToArray();
             var mesh = BoardMesh(6f, 3f);
             var boards = new List<MeshRenderer>();
             foreach (var group in new[] { 0, 1 })
@@ -798,15 +861,15 @@ public static class CityScene
             var carsGo = _scene.Create("Traffic", _root.Transform);
             cars = new List<CarScript>();
             var bodies = Enum.GetValues<CarBody>();
-            int count = Math.Min(T.TrafficCars, list.Count);
+            int count = T.TrafficCars;   // more cars than routes share the longest ones
             for (int k = 0; k < count; k++)
             {
                 var body = bodies[k % bodies.Length];
                 var paint = T.CarPaints[(k * 5 + 3) % T.CarPaints.Length];
-                var start = _l.Routes[k].Waypoints[0];
+                var start = _l.Routes[k % _l.Routes.Count].Waypoints[0];
                 var car = CarObject(carsGo.Transform, $"Traffic car {k}", body, paint, start, 90f, spinning: true, out var shape);
                 var cs = car.AddComponent<CarScript>();
-                cs.waypointscontainer = list[k].GameObject;
+                cs.waypointscontainer = list[k % list.Count].GameObject;
                 cs.speed = R(T.TrafficMinSpeed, T.TrafficMaxSpeed);
                 cs.tangentLengths = T.TangentLengths;
                 var wheels = WheelsOf(car);

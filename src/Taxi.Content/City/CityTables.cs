@@ -120,7 +120,7 @@ public static class CityTables
 
     // ---- traffic ----
 
-    public const int TrafficCars = 40;
+    public const int TrafficCars = 80;
     public const float TrafficMinSpeed = 7f;     // m/s
     public const float TrafficMaxSpeed = 11f;
     public const float CornerRadius = 5f;        // of the lane centre line round a block corner

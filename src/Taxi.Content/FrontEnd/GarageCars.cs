@@ -1,5 +1,6 @@
 using System.Numerics;
 using Taxi.Content.City;
+using Taxi.Content.Showcase;
 using Taxi.Engine;
 using Taxi.Game.Platform.Vehicle;
 
@@ -39,21 +40,11 @@ public static class GarageCars
         if (look.TaxiSign)
         {
             var shape = CarShape.Of(look.Body);
-            Box(scene, car, "Roof sign", new Vector3(0, shape.Height + 0.08f, -0.2f), new Vector3(0.7f, 0.16f, 0.28f),
-                new Material(new Color(1f, 0.95f, 0.7f), "sign") { Emission = new Color(0.5f, 0.45f, 0.2f) });
-            Box(scene, car, "Chequer", new Vector3(0, 0.86f, 0), new Vector3(shape.Width + 0.02f, 0.08f, 3.0f),
-                new Material(Color.FromHex("#23262B"), "chequer"));
+            Props.Box(scene, "Roof sign", new Vector3(0, shape.Height + 0.08f, -0.2f), new Vector3(0.7f, 0.16f, 0.28f),
+                new Material(new Color(1f, 0.95f, 0.7f), "sign") { Emission = new Color(0.5f, 0.45f, 0.2f) }, isStatic: false, car.Transform);
+            Props.Box(scene, "Chequer", new Vector3(0, 0.86f, 0), new Vector3(shape.Width + 0.02f, 0.08f, 3.0f),
+                new Material(Color.FromHex("#23262B"), "chequer"), isStatic: false, car.Transform);
         }
         return car;
-    }
-
-    private static void Box(Scene scene, GameObject car, string name, Vector3 centre, Vector3 size, Material mat)
-    {
-        var part = scene.Create(name, car.Transform);
-        part.Transform.LocalPosition = centre;
-        part.Transform.LocalScale = size;
-        var r = part.AddComponent<MeshRenderer>();
-        r.Primitive = PrimitiveShape.Box;
-        r.SharedMaterial = mat;
     }
 }

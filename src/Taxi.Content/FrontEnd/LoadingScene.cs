@@ -29,6 +29,7 @@ public static class LoadingScene
     public static void Build(Scene scene)
     {
         var canvas = UiFactory.Canvas(scene, "Loading canvas");
+        canvas.FocusNavigation = true;
         var bg = UiFactory.Sprite(canvas.Transform, "Backdrop", Vector2.Zero, Vector2.Zero, Vector2.Zero, Color.FromHex("#101418"));
         bg.Stretch();
         bg.RaycastTarget = false;

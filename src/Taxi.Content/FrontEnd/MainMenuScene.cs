@@ -1,8 +1,11 @@
 using System.Numerics;
 using Taxi.Content.City;
+using Taxi.Content.Showcase;
 using Taxi.Content.Sounds;
 using Taxi.Engine;
 using Taxi.Engine.UI;
+using Taxi.Game;
+using Taxi.Game.Ads;
 using Taxi.Game.FrontEnd;
 using Taxi.Game.Platform.Vehicle;
 
@@ -28,16 +31,17 @@ public static class MainMenuScene
     public const string Name = "menu";
 
     public const string InstructionsText =
-        "Drive the taxi with the arrow keys or W A S D (a gamepad's left stick and triggers work too); Space brakes, " +
-        "R puts the car back on its wheels.\n\n" +
-        "Ride offers ring on the phone at the right: accept one and follow the arrow to the passenger. Stop inside " +
-        "the yellow marker and wait while the passenger walks over and gets in, then drive to the green drop-off " +
-        "and stop there to be paid the fare.\n\n" +
-        "Career: ten levels, each with a number of rides to finish before the clock runs out. The seconds left " +
-        "over add up to your career score and open the next level.\n\n" +
-        "Time Trial: thirty pickups in a row. Every delivery adds its seconds left to your score and buys more time.\n\n" +
-        "Money pays for cars in the garage and for a tow or a fill-up when the tank is dry or the car is wrecked. " +
-        "Escape pauses; in menus, arrows or Tab move, Enter presses, and a gamepad's south button presses.";
+        "Drive with the arrow keys or W A S D (or a gamepad's left stick and triggers). Space brakes, hold Shift " +
+        "for nitro, C changes the camera, M opens the map, P pauses, R puts the taxi back on the nearest lane, " +
+        "and Escape asks whether to quit.\n\n" +
+        "Ride offers ring on the phone: accept one and follow the arrow to the passenger. Stop inside the yellow " +
+        "column and wait while the passenger walks over and gets in, then drive to the green drop-off and stop " +
+        "there to be paid the fare.\n\n" +
+        "Career: ten levels, each with its rides to deliver before the clock runs out. The seconds left over add " +
+        "up to your career score and open the next level.\n\n" +
+        "Time Trial: one long run of pickups. Every delivery adds its seconds left to your score and buys more time.\n\n" +
+        "Money hires cars in the garage and pays for a fill-up or a repair when the tank runs dry or the car is " +
+        "wrecked. In menus, arrows or Tab move, Enter presses, and a gamepad's south button presses.";
 
     public static readonly string[] LinkCaptions = ["Rate us", "Visit us", "Privacy", "Fan page", "News", "Videos"];
 
@@ -80,6 +84,7 @@ public static class MainMenuScene
         var area = new ScreenArea(0.28f, 0.18f, 0.44f, 0.64f);
         pads.AddComponent<TouchPad>().Area = area;
         pads.AddComponent<TouchButton>().Area = area;
+        pads.AddComponent<PadCameraStick>();   // and a gamepad's right stick
 
         var music = scene.Create("Menu music").AddComponent<AudioSource>();
         music.Clip = SoundBank.For(app).MenuMusic;
@@ -88,8 +93,13 @@ public static class MainMenuScene
         music.Volume = 0.5f;
         music.PlayOnAwake = true;
 
+        // the first advert facade made becomes the game's own and outlives the menu
+        scene.Create("Adverts").AddComponent<AdsScript>();
+
         var ui = new MenuUi(scene, cars, music);
-        app.Services.Set(ui.Handles(orbit));
+        var handles = ui.Handles(orbit);
+        app.Services.Set(handles);
+        app.Services.Set(OnlineMenu.Build(scene, handles));
     }
 
     /// <summary>A turntable on a plinth in a showroom yard, a low skyline behind. Returns the turning stand.</summary>
@@ -146,15 +156,7 @@ public static class MainMenuScene
     }
 
     private static GameObject Block(Scene scene, GameObject parent, string name, Vector3 centre, Vector3 size, Color color)
-    {
-        var go = scene.Create(name, parent.Transform);
-        go.Transform.LocalPosition = centre;
-        go.Transform.LocalScale = size;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Primitive = PrimitiveShape.Box;
-        r.SharedMaterial = new Material(color, name);
-        return go;
-    }
+        => Props.Box(scene, name, centre, size, new Material(color, name), isStatic: false, parent.Transform).GameObject;
 
     private static GameObject Cylinder(Scene scene, GameObject parent, string name, Vector3 centre, Vector3 size, Color color)
     {
@@ -182,6 +184,7 @@ public static class MainMenuScene
         {
             _scene = scene;
             _canvas = UiFactory.Canvas(scene, "Menu canvas");
+            _canvas.FocusNavigation = true;
             var root = _canvas.Transform;
             var controllers = scene.Create("Menu");
             _menu = controllers.AddComponent<MainMenuScript>();
@@ -222,15 +225,10 @@ public static class MainMenuScene
 
         /// <summary>A dark button with a yellow edge, for secondary actions.</summary>
         private Button Quiet(Transform parent, string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size, float font, params Action[] ops)
-        {
-            var b = Button(parent, name, caption, anchor, pos, size, font, ops);
-            var s = (Sprite)b.Widget!;
-            s.Color = UiStyle.Panel;
-            s.BorderWidth = 2f;
-            s.BorderColor = UiStyle.Accent;
-            if (b.GetComponentInChildren<Label>() is { } text) text.Color = UiStyle.Text;
-            return b;
-        }
+            => UiFactory.Secondary(Button(parent, name, caption, anchor, pos, size, font, ops));
+
+        /// <summary>Side panels lie over the player's card: nearly opaque, so the card does not show through.</summary>
+        private static readonly Color SidePanel = UiStyle.Panel.WithAlpha(0.96f);
 
         private static AlphaTween Shown(AlphaTween t) { t.SetToEnd(); return t; }
 
@@ -302,7 +300,7 @@ public static class MainMenuScene
                 float x = -40 - (links.Length - 1 - i) * 124;
                 Quiet(controls.Transform, "Link " + LinkCaptions[i], LinkCaptions[i], BottomRight, new Vector2(x, -24), new Vector2(114, 38), 17f, links[i]);
             }
-            _version = UiFactory.Label(controls.Transform, "Version", "", BottomRight, new Vector2(-40, -70), new Vector2(300, 24), 16f, HorizontalAlign.Right);
+            _version = UiFactory.Label(controls.Transform, "Version", GameVersion.Title, BottomRight, new Vector2(-40, -70), new Vector2(300, 24), 16f, HorizontalAlign.Right);
             _version.Color = UiStyle.TextDim;
 
             // advert placements bottom left; one of them is switched on at start-up
@@ -357,7 +355,7 @@ public static class MainMenuScene
             layer.Stretch();
             g.garagePanel = UiFactory.FadeTween(layer);
             _menu.garagePanel = g.garagePanel;
-            layer.GameObject.AddComponent<FocusScope>();
+            var scope = layer.GameObject.AddComponent<FocusScope>();
             var title = UiFactory.Label(layer.Transform, "Garage title", "Garage", TopLeft, new Vector2(48, 30), new Vector2(400, 72), 56f);
             title.Bold = true;
             title.Color = UiStyle.Accent;
@@ -380,6 +378,7 @@ public static class MainMenuScene
             (g.speed, g.acc, g.handling) = (Bar(panel.Transform, "Speed", 130), Bar(panel.Transform, "Acceleration", 196), Bar(panel.Transform, "Handling", 262));
             var hire = Button(panel.Transform, "Hire", "Hire This Car", Bottom, new Vector2(0, -94), new Vector2(340, 58), 26f, g.HireCar);
             g.selectButtonLabel = hire.GetComponentInChildren<Label>()!;
+            scope.First = hire;
             Quiet(panel.Transform, "Garage back", "Back", Bottom, new Vector2(0, -24), new Vector2(340, 52), 22f, g.BackToMainMenu);
 
             var error = UiFactory.Panel(layer.Transform, "Not enough money", Centre, new Vector2(0, 0), new Vector2(480, 190), accentEdge: true);
@@ -409,7 +408,8 @@ public static class MainMenuScene
         {
             var s = _settings;
             var (dim, tween) = Overlay(root, "Settings", 0.35f);
-            var p = UiFactory.Panel(dim.Transform, "Settings panel", Right, new Vector2(-40, 0), new Vector2(560, 620), accentEdge: true);
+            var p = UiFactory.Panel(dim.Transform, "Settings panel", Right, new Vector2(-40, 0), new Vector2(560, 640), accentEdge: true);
+            p.Color = SidePanel;
             Title(p.Transform, "Settings");
 
             Row(p.Transform, "Controls", 90);
@@ -428,6 +428,9 @@ public static class MainMenuScene
             s.difficultyToggle = Switch(p.Transform, "Difficulty switch", 366, "Easy", "Hard", s.DifficultyToggleButton);
             Row(p.Transform, "Volume", 432);
             s.volumeSlider = UiFactory.Slider(p.Transform, "Volume slider", TopLeft, new Vector2(200, 430), new Vector2(320, 36), 1f);
+            Row(p.Transform, "Advert breaks", 488);
+            var breaks = s.GameObject.AddComponent<AdvertBreaksSwitch>();
+            breaks.knob = Switch(p.Transform, "Advert breaks switch", 484, "Off", "On", breaks.ToggleButton);
             Button(p.Transform, "Apply", "Apply", Bottom, new Vector2(0, -28), new Vector2(300, 58), 26f, _menu.SettingsApplyButton, s.SettingsApplyButton);
             return tween;
         }
@@ -466,6 +469,7 @@ public static class MainMenuScene
         {
             var (dim, tween) = Overlay(root, "Leaderboard", 0.35f);
             var p = UiFactory.Panel(dim.Transform, "Leaderboard panel", Right, new Vector2(-40, 0), new Vector2(700, 600), accentEdge: true);
+            p.Color = SidePanel;
             Title(p.Transform, "Leaderboards");
             Label[] Column(string caption, float x, out Label[] scores)
             {
@@ -496,6 +500,7 @@ public static class MainMenuScene
         {
             var (dim, tween) = Overlay(root, "Instructions", 0.35f);
             var p = UiFactory.Panel(dim.Transform, "Instructions panel", Right, new Vector2(-40, 0), new Vector2(640, 640), accentEdge: true);
+            p.Color = SidePanel;
             Title(p.Transform, "How to play");
             var text = UiFactory.Label(p.Transform, "How to play text", InstructionsText, Top, new Vector2(0, 80), new Vector2(580, 460), 19f);
             text.Wrap = true;
@@ -568,5 +573,28 @@ public static class MainMenuScene
             dim.GetComponent<FocusScope>()!.First = no;
             return tween;
         }
+    }
+}
+
+/// <summary>
+/// Lets a gamepad's right stick turn the menu's orbit camera as a finger on the camera pad would: it adds the
+/// stick to the pad's axes and holds the pad's button while the stick is pushed. Runs after the pad itself.
+/// </summary>
+public sealed class PadCameraStick : Component
+{
+    public const float DeadZone = 0.2f;
+    /// <summary>Pad units per frame at full stick (the orbit turns 4 degrees per unit).</summary>
+    public float Speed = 0.5f;
+    public string PadName = "CameraPad";
+    public string ButtonName = "TouchButton";
+
+    protected override void Update()
+    {
+        var input = App.Input;
+        float x = input.GetGamepadAxis(GamepadAxis.RightX), y = input.GetGamepadAxis(GamepadAxis.RightY);
+        if (MathF.Abs(x) < DeadZone && MathF.Abs(y) < DeadZone) return;
+        input.SetPadAxis(PadName, "Horizontal", input.GetPadAxis(PadName, "Horizontal") + x * Speed);
+        input.SetPadAxis(PadName, "Vertical", input.GetPadAxis(PadName, "Vertical") - y * Speed);
+        input.SetVirtualButton(ButtonName, true);
     }
 }

@@ -134,6 +134,9 @@ public static class GameplayScene
         CityScene.SetDetailDistances(cam);
         var chase = camGo.AddComponent<ChaseCamera>();
         city.MainCamera = cam;
+        foreach (var f in city.Furniture) f.Viewer = cam;
+        // R puts the taxi back on the road (it finds the car the mode set-up placed)
+        scene.Create("Recovery").AddComponent<CarRecovery>();
 
         var mapRoot = scene.Create("Minimap");
         CityMaps.MinimapDrawing(scene, layout, mapRoot.Transform);
@@ -166,6 +169,9 @@ public static class GameplayScene
         rig.arrow = arrow;
         rig.minimap = minimap;
 
+        // R or the pad's north button puts the chosen car back on the road, as in free driving
+        scene.Create("Recovery").AddComponent<CarRecovery>();
+
         var handles = new GameplayHandles
         {
             City = city, Modes = modes, Cars = cars, PlayerPosition = start.Transform, MainCamera = cam, Chase = chase, Hud = hud,
@@ -175,7 +181,8 @@ public static class GameplayScene
         app.Services.Set(handles);
         RideRoutes.Add(scene, handles);
 
-        // ---- the run's HUD and panels (gauges, pause, results, rescue offers) are added here ----
+        // ---- the run's HUD and panels (gauges, pause, results, rescue offers) ----
+        DrivingRunHud.Build(scene, handles);
 
         return handles;
     }
@@ -300,26 +307,25 @@ public static class GameplayScene
         return icon;
     }
 
+    /// <summary>A chevron with a shaft, nose down a little so the driver behind sees its top and its way.</summary>
     private static void ArrowModel(Scene scene, Transform parent, Material mat)
     {
-        var shaft = scene.Create("Shaft", parent);
-        shaft.Transform.LocalPosition = new Vector3(0, 0, -0.45f);
-        shaft.Transform.LocalScale = new Vector3(0.45f, 0.3f, 1.4f);
-        var sr = shaft.AddComponent<MeshRenderer>();
-        sr.Primitive = PrimitiveShape.Box;
-        sr.SharedMaterial = mat;
-        sr.CastShadows = false;
-        foreach (var side in new[] { -1f, 1f })
+        var model = scene.Create("Model", parent);
+        model.Transform.LocalRotation = MathUtil.Euler(18f, 0, 0);
+        void Bar(string name, Vector3 at, float yaw, Vector3 size)
         {
-            var head = scene.Create("Head", parent);
-            head.Transform.LocalPosition = new Vector3(side * 0.3f, 0, 0.45f);
-            head.Transform.LocalRotation = MathUtil.Euler(0, -side * 40f, 0);
-            head.Transform.LocalScale = new Vector3(0.32f, 0.3f, 1.1f);
-            var hr = head.AddComponent<MeshRenderer>();
-            hr.Primitive = PrimitiveShape.Box;
-            hr.SharedMaterial = mat;
-            hr.CastShadows = false;
+            var go = scene.Create(name, model.Transform);
+            go.Transform.LocalPosition = at;
+            go.Transform.LocalRotation = MathUtil.Euler(0, yaw, 0);
+            go.Transform.LocalScale = size;
+            var r = go.AddComponent<MeshRenderer>();
+            r.Primitive = PrimitiveShape.Box;
+            r.SharedMaterial = mat;
+            r.CastShadows = false;
         }
+        Bar("Shaft", new Vector3(0, 0, -0.55f), 0f, new Vector3(0.36f, 0.22f, 1.3f));
+        Bar("Head left", new Vector3(-0.34f, 0, 0.3f), 45f, new Vector3(0.3f, 0.22f, 1.15f));
+        Bar("Head right", new Vector3(0.34f, 0, 0.3f), -45f, new Vector3(0.3f, 0.22f, 1.15f));
     }
 }
 

@@ -64,7 +64,7 @@ public static class RideHud
         var mapButton = UiFactory.Button(root, "Map button", "MAP (M)", new Vector2(1, 0), new Vector2(-256, 16), new Vector2(120, 40), null, 20f);
 
         // phone
-        var phone = UiFactory.Panel(root, "Phone", new Vector2(1, 0.5f), new Vector2(-24, 100), new Vector2(300, 370), accentEdge: true);
+        var phone = UiFactory.Panel(root, "Phone", new Vector2(1, 0.5f), new Vector2(-24, 122), new Vector2(300, 370), accentEdge: true);
         phone.CornerRadius = 28f;
         var screen = UiFactory.Sprite(phone.Transform, "Screen", new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(272, 330), Color.FromHex("#1C2530"));
         screen.CornerRadius = 16f;
@@ -86,7 +86,7 @@ public static class RideHud
         phoneScript.pickupLocationLabel = pickup;
         phoneScript.dropofLocationLabel = drop;
         phoneScript.fareLabel = fare;
-        var slide = UiFactory.SlideTween(phone, new Vector2(340, 100));
+        var slide = UiFactory.SlideTween(phone, new Vector2(340, 122));
         slide.ResetToBeginning();
         phoneScript.thisTween = slide;
 
@@ -158,16 +158,17 @@ public static class RideHud
         gui.basicMapLabel = ChoiceCard(screen.Transform, "Basic map", "Streets and the river", new Vector2(-190, 20), gui.ShowBasicMap);
         gui.advancedMapLabel = ChoiceCard(screen.Transform, "Advanced map", "With road names and landmarks", new Vector2(190, 20), gui.ShowAdvancedMap);
 
-        var container = UiFactory.Sprite(screen.Transform, "Map container", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(620, 640), UiStyle.Panel);
-        container.CornerRadius = 14f;
-        container.BorderWidth = 2f;
-        container.BorderColor = UiStyle.Accent;
+        // the frame a map is shown in covers the choice of maps; Back stays on top of it
+        var container = UiFactory.Sprite(screen.Transform, "Map container", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0.04f, 0.05f, 0.07f, 0.97f));
+        container.Stretch();
         container.Alpha = 0f;
         gui.mapContainer = container;
+        var frame = UiFactory.Panel(container.Transform, "Map frame", new Vector2(0.5f, 0.5f), new Vector2(0, -26), new Vector2(580, 600), accentEdge: true);
+        frame.RaycastTarget = false;
         var picture = CityMaps.Picture(layout, 1.25f);
-        var size = FitInside(picture, new Vector2(600, 620));
-        gui.basicMap = MapPicture(container.Transform, "Basic", picture, size).GameObject;
-        var advanced = MapPicture(container.Transform, "Advanced", picture, size);
+        var size = FitInside(picture, new Vector2(560, 580));
+        gui.basicMap = MapPicture(frame.Transform, "Basic", picture, size).GameObject;
+        var advanced = MapPicture(frame.Transform, "Advanced", picture, size);
         Annotate(advanced, layout, size);
         gui.advancedMap = advanced.GameObject;
         advanced.GameObject.SetActive(false);
@@ -211,11 +212,14 @@ public static class RideHud
         foreach (var road in layout.Graph.Roads)
         {
             if (!seen.Add(road.Name)) continue;
-            var mid = (road.From + road.To) * 0.5f;
             bool northSouth = MathF.Abs(road.Direction.Z) > 0.5f;
-            // names of north-south roads sit a little off their road so they do not cover the crossings
-            var at = Place(layout, mid + (northSouth ? new Vector3(0, 0, 17f) : Vector3.Zero), size);
-            var l = UiFactory.Label(map.Transform, road.Name, road.Name, new Vector2(0, 0), at - new Vector2(0, 0), new Vector2(130, 16), 11f, HorizontalAlign.Center);
+            // east-west names sit in the middle of their road; north-south ones halfway along a block, in
+            // three staggered rows, so that the names of neighbouring roads never meet
+            int column = (int)MathF.Round(road.From.X / CityTables.Pitch);
+            var at = northSouth && !road.IsBridge
+                ? road.From + road.Direction * (CityTables.Pitch * (0.5f + column % 3))
+                : (road.From + road.To) * 0.5f;
+            var l = UiFactory.Label(map.Transform, road.Name, road.Name, Vector2.Zero, Place(layout, at, size), new Vector2(130, 16), 11f, HorizontalAlign.Center);
             l.Pivot = new Vector2(0.5f, 0.5f);
             l.Color = Color.FromHex("#2A2F36");
             l.Outline = false;
@@ -224,14 +228,15 @@ public static class RideHud
         {
             if (block.Kind is not (BlockKind.Park or BlockKind.Square or BlockKind.Station) || string.IsNullOrEmpty(block.Name)) continue;
             var c = block.Area.Center;
-            var at = Place(layout, new Vector3(c.X, 0, c.Y), size);
+            // a little below the middle of its block, clear of the road names level with it
+            var at = Place(layout, new Vector3(c.X, 0, c.Y), size) + new Vector2(0, 13);
             var l = UiFactory.Label(map.Transform, block.Name, block.Name, Vector2.Zero, at, new Vector2(110, 34), 13f, HorizontalAlign.Center);
             l.Pivot = new Vector2(0.5f, 0.5f);
             l.Bold = true;
             l.Wrap = true;
         }
         var centre = Place(layout, new Vector3(layout.Extent.Center.X, 0, (layout.River.Z0 + layout.River.Z1) * 0.5f), size);
-        var river = UiFactory.Label(map.Transform, "River", "River Marle", Vector2.Zero, centre + new Vector2(-150, 0), new Vector2(120, 18), 13f, HorizontalAlign.Center);
+        var river = UiFactory.Label(map.Transform, "River", "River Marle", Vector2.Zero, centre + new Vector2(-size.X * 0.21f, 0), new Vector2(120, 18), 13f, HorizontalAlign.Center);
         river.Pivot = new Vector2(0.5f, 0.5f);
         river.Color = Color.White;
     }

@@ -12,8 +12,8 @@ namespace Taxi.Content;
 /// </summary>
 public static class DevScenes
 {
-    /// <summary>What the window opens without <c>--scene</c>: the taxi in the city, free to drive.</summary>
-    public const string Default = City.CityScene.Name;
+    /// <summary>What the window opens without <c>--scene</c>: the main menu, where the game starts.</summary>
+    public const string Default = FrontEnd.MainMenuScene.Name;
 
     /// <summary>Name → scene builder. A fresh table on every call.</summary>
     public static IReadOnlyDictionary<string, Action<Scene>> All() => new Dictionary<string, Action<Scene>>

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Taxi.Engine;
 using Taxi.Engine.UI;
-using Taxi.Game;
 
 namespace Taxi.Content.Scenes;
 
@@ -18,9 +17,6 @@ public sealed class FreeDrivePause : Component
     private AlphaTween _fade = null!;
     private float _timeScaleBefore = 1f;
 
-    /// <summary>Offer a way back to the main menu (through the loading screen) besides quitting.</summary>
-    public bool OffersMainMenu;
-
     public bool IsPaused { get; private set; }
     /// <summary>The dimmed screen with the panel; active while paused and while it fades out.</summary>
     public GameObject Screen => _panel.GameObject;
@@ -28,15 +24,14 @@ public sealed class FreeDrivePause : Component
     protected override void Awake()
     {
         var canvas = UiFactory.Canvas(GameObject.Scene, "Pause", sortOrder: 10);
+        canvas.FocusNavigation = true;
         var dim = UiFactory.Sprite(canvas.Transform, "Pause screen", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.45f));
         dim.Stretch();
         _panel = dim;
-        var box = UiFactory.Panel(dim.Transform, "Pause panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, OffersMainMenu ? 316 : 250), accentEdge: true);
+        var box = UiFactory.Panel(dim.Transform, "Pause panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 250), accentEdge: true);
         UiFactory.Label(box.Transform, "Title", Title, new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(380, 56), 40f, HorizontalAlign.Center).Bold = true;
         UiFactory.Button(box.Transform, "Resume", "Resume", new Vector2(0.5f, 0f), new Vector2(0, 104), new Vector2(300, 52), Resume);
-        if (OffersMainMenu)
-            UiFactory.Button(box.Transform, "Main menu", "Main menu", new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(300, 52), BackToMainMenu);
-        UiFactory.Button(box.Transform, "Quit", "Quit game", new Vector2(0.5f, 0f), new Vector2(0, OffersMainMenu ? 236 : 170), new Vector2(300, 52), () => App.Quit());
+        UiFactory.Button(box.Transform, "Quit", "Quit game", new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(300, 52), () => App.Quit());
         dim.GameObject.AddComponent<FocusScope>();
         _fade = UiFactory.FadeTween(dim);
         _fade.OnFinished.Add(() => { if (!IsPaused) _panel.GameObject.SetActive(false); });
@@ -59,14 +54,6 @@ public sealed class FreeDrivePause : Component
         App.Audio.Paused = true;
         _panel.GameObject.SetActive(true);
         _fade.PlayForward();
-    }
-
-    /// <summary>Back to the main menu through the loading screen.</summary>
-    public void BackToMainMenu()
-    {
-        GiveBack();
-        App.Game().LevelToLoad = Taxi.Game.GameContext.MainMenuScene;
-        App.Scenes.LoadScene(Taxi.Game.GameContext.LoadingScene);
     }
 
     // leaving the scene (or switching the pause off) while paused must not leave the next one frozen and silent

@@ -14,6 +14,8 @@ public sealed class FreeDriveSounds : Component
     public const float ThudSpeed = 3f;
 
     public VehicleController? Car;
+    /// <summary>Whether it plays the driving music too (the ride game plays its own).</summary>
+    public bool PlayMusic = true;
     public AudioSource Engine { get; private set; } = null!;
     public AudioSource Thud { get; private set; } = null!;
     public AudioSource Music { get; private set; } = null!;
@@ -39,7 +41,7 @@ public sealed class FreeDriveSounds : Component
     protected override void Start()
     {
         Engine.Play();
-        Music.Play();
+        if (PlayMusic) Music.Play();
         if (Car != null) Car.Bumped += OnBump;
     }
 

@@ -16,6 +16,8 @@ public sealed record LaunchOptions
     public string? Scene { get; init; }
     public int? Quality { get; init; }
     public bool Stats { get; init; }
+    /// <summary>Draw at the quality level's own render scale: no frame-rate governor.</summary>
+    public bool FixedScale { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool ShowHelp { get; init; }
@@ -55,7 +57,8 @@ public static class CommandLine
         new("--scene", "NAME", "open a development scene directly (see the list below)"),
         new("--quality", "N", "graphics quality: 0 low, 1 medium, 2 high"),
         new("--size", "WxH", "window size in pixels (default 1280x720)"),
-        new("--stats", null, "print frames per second, bytes allocated per frame and the time to the first frame at exit"),
+        new("--stats", null, "print frame times (median, 95th and 99th percentile), the render scale, bytes allocated per frame and the time to the first frame at exit"),
+        new("--fixed-scale", null, "keep the quality's render scale instead of adapting it to hold the frame rate"),
         new("--version", null, "print the game's version"),
         new("--ads", "LIST", "advert test settings: nofill, fail, service-down, autoclose, delay=S, video=S, close=S"),
         new("--mode", "MODE", "with --scene gameplay: career or timetrial"),
@@ -121,6 +124,7 @@ public static class CommandLine
                     o = o with { Width = w, Height = h };
                     break;
                 case "--stats": o = o with { Stats = true }; break;
+                case "--fixed-scale": o = o with { FixedScale = true }; break;
                 case "--ads":
                     if (Taxi.Game.Ads.AdNetworkSettings.Parse(value, Taxi.Game.Ads.AdNetworkSettings.Default, out var adsError) == null)
                         return Fail($"--ads: {adsError}");

@@ -9,6 +9,8 @@ using Taxi.Desktop.Rendering;
 using Taxi.Desktop.Ui;
 using Taxi.Engine;
 using Taxi.Game.Ads;
+using Taxi.Game;
+using Taxi.Game.FrontEnd;
 using Taxi.Game.Platform;
 
 namespace Taxi.Desktop.Host;
@@ -34,7 +36,14 @@ public sealed class GameHost : IDisposable
     private readonly AdCardPainter _adCard = new();
     private AudioBackend? _audio;
     private bool _windowOpen;
+    private LevelStartClock? _levelClock;
     private long _drawTicks, _uiTicks, _sumFrame, _sumDraw, _sumUi, _sumPresent;
+
+    /// <summary>The display's refresh rate, 60 when it is not known: the frame cap and the governor's target.</summary>
+    public int DisplayRate { get; private set; } = 60;
+
+    private FrameRateGovernor _governor = new();
+    private float[] _frameMs = [];
 
     public GameHost(LaunchOptions options)
     {
@@ -55,6 +64,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Seconds from the start of the process to the first frame shown in the window (null until then).</summary>
     public double? FirstFrameSeconds { get; private set; }
+
+    /// <summary>Seconds from the last level button in the menu to the first frame of play shown (null if none).</summary>
+    public double? LevelStartSeconds => _levelClock?.Seconds;
 
     /// <summary>Makes an app for the chosen scene. Null with an error line when the scene is not known.</summary>
     public static App? CreateApp(LaunchOptions options, TextWriter error, out string? problem)
@@ -103,12 +115,11 @@ public sealed class GameHost : IDisposable
         GameIcon.ApplyToWindow();
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
         Raylib.SetWindowMinSize(320, 180);
-        if (_options.Uncapped) Raylib.SetTargetFPS(0);
-        else
-        {
-            int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            Raylib.SetTargetFPS(rate > 0 ? rate : 60);
-        }
+        // the loop keeps its own pace (at the display's rate, 60 if unknown) so it knows how long each
+        // frame was busy before it waited: the frame-rate governor needs that
+        Raylib.SetTargetFPS(0);
+        int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        DisplayRate = rate > 0 ? rate : 60;
         if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         _resources = new GpuResources();
@@ -142,6 +153,7 @@ public sealed class GameHost : IDisposable
         app.Services.Set<IScreenCapture>(_capture);
         app.Services.Set<IClipboard>(new Platform.Clipboard());
         app.Services.Set<IUrlOpener>(new UrlOpener(app.Log));
+        _levelClock = app.Services.TryGet<GameContext>()?.Shared<LevelStartClock>();
         UpdateScreenSize();
     }
 
@@ -177,13 +189,28 @@ public sealed class GameHost : IDisposable
         var sw = new Stopwatch();
         long bytesAtStart = 0, captureBytes = 0, captureTicks = 0;
         int measured = 0;
+        _governor = new FrameRateGovernor(QualityProfile.For(App.Graphics.QualityLevel).RenderScale, DisplayRate);
+        if (_options.FixedScale) App.Graphics.AdaptiveResolution = false;
+        if (_frameMs.Length == 0) _frameMs = new float[Math.Clamp(limit ?? 0, 0, 1_000_000) is > 0 and var lim ? lim : 216_000];
+        double scaleSum = 0;
+        long frameStart = 0, frameCaptureTicks = 0;
+        double capSeconds = _options.Uncapped ? 0.0 : 1.0 / DisplayRate;
 
         while (true)
         {
             if (Raylib.WindowShouldClose()) break;
+            long start = Stopwatch.GetTimestamp();
+            if (frameStart != 0 && FramesRun > warmup && measured <= _frameMs.Length)
+                _frameMs[measured - 1] = (float)((start - frameStart - frameCaptureTicks) * 1000.0 / Stopwatch.Frequency);
+            frameStart = start;
+            frameCaptureTicks = 0;
+            // quality 0 and 1 draw the world at the governor's scale unless it is turned off
+            bool govern = App.Graphics.AdaptiveResolution && App.Graphics.QualityLevel < 2;
+            App.Graphics.RenderScale = govern ? _governor.Scale : null;
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             UpdateScreenSize();
-            _input.Feed(App.Input);
+            // what is pressed on an advert is the advert's: none of it reaches the game when it resumes
+            if (App.Services.TryGet<HouseAdNetwork>() is not { IsCovering: true }) _input.Feed(App.Input);
 
             if (FramesRun == warmup)
             {
@@ -204,7 +231,11 @@ public sealed class GameHost : IDisposable
             long t1 = Stopwatch.GetTimestamp();
             _audio.Update();
             FramesRun++;
-            if (FramesRun > warmup) measured++;
+            if (FramesRun > warmup)
+            {
+                measured++;
+                scaleSum += App.Graphics.RenderScale ?? QualityProfile.For(App.Graphics.QualityLevel).RenderScale;
+            }
             bool last = App.QuitRequested || (limit is int max && FramesRun >= max);
             if (last && shot != null) _capture!.Capture(shot);
             if (_capture!.HasPending)
@@ -216,10 +247,18 @@ public sealed class GameHost : IDisposable
                 long spent = Stopwatch.GetTimestamp() - c0;
                 t1 += spent;
                 captureTicks += spent;
+                frameCaptureTicks += spent;
             }
             Raylib.EndDrawing();
             long t2 = Stopwatch.GetTimestamp();
+            if (govern) _governor.Feed((float)((t2 - t0 - frameCaptureTicks) / (double)Stopwatch.Frequency));
+            if (capSeconds > 0)
+            {
+                double left = capSeconds - (t2 - start) / (double)Stopwatch.Frequency;
+                if (left > 0) Raylib.WaitTime(left);
+            }
             FirstFrameSeconds ??= (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            _levelClock?.FrameShown(App.Scenes.ActiveIndex);
             if (FramesRun > warmup)
             {
                 _sumFrame += t1 - t0 - _drawTicks;
@@ -238,9 +277,26 @@ public sealed class GameHost : IDisposable
             Stats = new FrameStats(measured, seconds, (double)bytes / measured,
                 _renderer!.DrawCalls, _renderer.Triangles, _renderer.StaticChunks,
                 Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), App.Graphics.QualityLevel,
-                Ms(_sumFrame, measured), Ms(_sumDraw, measured), Ms(_sumUi, measured), Ms(_sumPresent, measured));
+                Ms(_sumFrame, measured), Ms(_sumDraw, measured), Ms(_sumUi, measured), Ms(_sumPresent, measured))
+            {
+                AverageScale = scaleSum / measured,
+                ScaleChanges = _governor.Changes,
+            };
+            // the last measured frame's time is taken at the next frame's start, which never came
+            int timed = Math.Min(measured - 1, _frameMs.Length);
+            if (timed > 0)
+            {
+                var sorted = _frameMs.AsSpan(0, timed).ToArray();
+                Array.Sort(sorted);
+                Stats = Stats with
+                {
+                    MedianMs = Pick(sorted, 0.5), P95Ms = Pick(sorted, 0.95), P99Ms = Pick(sorted, 0.99),
+                };
+            }
         }
     }
+
+    private static double Pick(float[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 
     private static double Ms(long ticks, int frames) => ticks * 1000.0 / Stopwatch.Frequency / frames;
 
@@ -313,8 +369,19 @@ public sealed record FrameStats(int Frames, double Seconds, double BytesPerFrame
 {
     public double Fps => Frames / Math.Max(Seconds, 1e-9);
 
+    /// <summary>Median, 95th and 99th percentile of the frame times in milliseconds.</summary>
+    public double MedianMs { get; init; }
+    public double P95Ms { get; init; }
+    public double P99Ms { get; init; }
+
+    /// <summary>The render scale the world was drawn at, on average, and how often the governor changed it.</summary>
+    public double AverageScale { get; init; } = 1;
+    public int ScaleChanges { get; init; }
+
     public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"frames {Frames}, {Fps:F1} fps, {1000.0 * Seconds / Frames:F2} ms/frame, {BytesPerFrame:F1} bytes/frame, " +
+        $"frames {Frames}, {Fps:F1} fps, {1000.0 * Seconds / Frames:F2} ms/frame, " +
+        $"median {MedianMs:F2} ms, p95 {P95Ms:F2} ms, p99 {P99Ms:F2} ms, render scale {AverageScale * 100:F0} % on average ({ScaleChanges} changes), " +
+        $"{BytesPerFrame:F1} bytes/frame, " +
         $"{DrawCalls} draw calls, {Triangles} triangles, {StaticChunks} static chunks, {Width}x{Height}, quality {Quality}; " +
         $"per frame {UpdateMs:F2} ms game, {WorldMs:F2} ms world, {UiMs:F2} ms UI, {PresentMs:F2} ms showing");
 }

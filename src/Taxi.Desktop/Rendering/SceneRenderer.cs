@@ -143,8 +143,10 @@ public sealed class SceneRenderer : IDisposable
             Raylib.EndTextureMode();
         }
 
-        int w = Math.Max(1, (int)MathF.Round(screenW * quality.RenderScale));
-        int h = Math.Max(1, (int)MathF.Round(screenH * quality.RenderScale));
+        // quality 0 and 1 may be governed to hold the frame rate; quality 2 always draws the full picture
+        float scale = app.Graphics.RenderScale is float governed && app.Graphics.QualityLevel < 2 ? governed : quality.RenderScale;
+        int w = Math.Max(1, (int)MathF.Round(screenW * scale));
+        int h = Math.Max(1, (int)MathF.Round(screenH * scale));
         EnsureScreenTarget(w, h);
         Raylib.BeginTextureMode(_screenTarget);
         if (main != null) RenderCamera(app, main, w, h, list, quality);

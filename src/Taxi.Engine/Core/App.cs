@@ -27,8 +27,9 @@ public sealed class App
     private readonly List<Component> _pendingStart = new();
     private int _iterating;
     private bool _needsCompact;
-    private int _dispatchSerial;   // counts dispatches, so a component can tell which one it was last called in
+    private int _dispatchSerial;   // counts dispatches, so a component can tell which one still owes it a call
     private int _dispatchEnd = -1; // how many components the running dispatch took at its start
+    private int _dispatchAt = -1;  // the slot the running dispatch is calling
 
     public App(int? seed = null)
     {
@@ -205,9 +206,9 @@ public sealed class App
     {
         if (!c.Live) return;
         c.Live = false;
-        // switched off while a dispatch is running over it: should it come back within this dispatch,
+        // switched off before its turn in a running dispatch: should it come back within this dispatch,
         // it still gets its call (once) even though it is re-added beyond the dispatch's end
-        if (c.ActiveIndex >= 0 && c.ActiveIndex < _dispatchEnd) c.DueInDispatch = _dispatchSerial;
+        if (c.ActiveIndex > _dispatchAt && c.ActiveIndex < _dispatchEnd) c.DueInDispatch = _dispatchSerial;
         if (c.ActiveIndex >= 0 && c.ActiveIndex < _active.Count && _active[c.ActiveIndex] == c)
             _active[c.ActiveIndex] = null;
         c.ActiveIndex = -1;
@@ -252,23 +253,32 @@ public sealed class App
     {
         _iterating++;
         int serial = ++_dispatchSerial;
-        int outerEnd = _dispatchEnd;
+        int outerEnd = _dispatchEnd, outerAt = _dispatchAt;
         int n = _active.Count;
         _dispatchEnd = n;
         try
         {
-            for (int i = 0; i < _active.Count; i++)
+            for (int i = 0; i < n; i++)
             {
                 var c = _active[i];
-                if (c == null || !c.Started || c.CalledInDispatch == serial) continue;
-                if (i >= n && c.DueInDispatch != serial) continue;
-                c.CalledInDispatch = serial;
+                if (c == null || !c.Started) continue;
+                _dispatchAt = i;
+                Call(c, kind);
+            }
+            // those switched off and on again before their turn, now beyond the end
+            _dispatchAt = int.MaxValue;
+            for (int i = n; i < _active.Count; i++)
+            {
+                var c = _active[i];
+                if (c == null || !c.Started || c.DueInDispatch != serial) continue;
+                c.DueInDispatch = 0;
                 Call(c, kind);
             }
         }
         finally
         {
             _dispatchEnd = outerEnd;
+            _dispatchAt = outerAt;
             _iterating--;
         }
         if (_iterating == 0 && _needsCompact) Compact();

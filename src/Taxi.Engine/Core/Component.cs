@@ -24,8 +24,7 @@ public abstract class Component
     internal bool Destroyed;
     internal int ActiveIndex = -1;
     internal bool PendingStart;
-    internal int CalledInDispatch;  // the app's dispatch that last called this component
-    internal int DueInDispatch;     // the dispatch that still owes it a call after it was switched off and on
+    internal int DueInDispatch;     // the app's dispatch that still owes it a call after it was switched off and on
 
     public GameObject GameObject { get; internal set; } = null!;
     public Transform Transform => GameObject.Transform;

@@ -26,6 +26,15 @@ public sealed class GraphicsSettings
         set => _quality = Math.Clamp(value, 0, QualityNames.Length - 1);
     }
 
+    /// <summary>
+    /// Let the frame-rate governor change the render scale at quality 0 and 1 to hold the display's rate
+    /// (on by default; <c>--fixed-scale</c> turns it off).
+    /// </summary>
+    public bool AdaptiveResolution { get; set; } = true;
+
+    /// <summary>The render scale the host's governor chose (0.5 to 1), or null for the quality level's own.</summary>
+    public float? RenderScale { get; set; }
+
     /// <summary>Size of the window's drawing area in pixels (set by the host).</summary>
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;

@@ -15,6 +15,12 @@ public sealed class Canvas : Widget
     private int _sortOrder;
     private bool _registered;
 
+    /// <summary>
+    /// Whether the keyboard and gamepad move the focus between this canvas's controls (<see cref="FocusNavigator"/>).
+    /// Off by default: a driving HUD, whose arrow keys steer, leaves it off; menus and dialogs switch it on.
+    /// </summary>
+    public bool FocusNavigation;
+
     /// <summary>Higher draws later (on top) and takes the pointer first; may change at any time.</summary>
     public int SortOrder
     {

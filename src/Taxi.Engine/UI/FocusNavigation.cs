@@ -19,12 +19,13 @@ public sealed class FocusScope : Component
 }
 
 /// <summary>
-/// Moving between controls without a mouse, for every canvas of a game. Arrow keys, the gamepad's pad or
+/// Moving between controls without a mouse, on every canvas that has <see cref="Canvas.FocusNavigation"/> on. Arrow keys, the gamepad's pad or
 /// left stick move the focus to the nearest control in that direction; Tab and Shift+Tab step through the
 /// controls in drawing order (wrapping round); Enter or the gamepad's south button presses the focused
 /// control. On a slider, left and right change the value. Moving onto a text input starts typing into it
 /// (the gamepad's south button opens the on-screen letter picker). The focused control has a yellow outline
-/// and a slight lift while the keyboard or gamepad is in use; moving the mouse hides it (hovering moves it).
+/// and a slight lift while the keyboard or gamepad is in use; the mouse moving onto a control moves the focus
+/// there and hides the outline, as does a click.
 /// </summary>
 public sealed class FocusNavigator
 {
@@ -39,12 +40,13 @@ public sealed class FocusNavigator
     private Vector2 _heldDir;
     private float _heldFor, _nextRepeat;
 
+
     internal FocusNavigator(UiSystem ui) => _ui = ui;
 
     /// <summary>The control that has the focus (a button, slider or text input), or null.</summary>
     public Component? Focused { get; private set; }
 
-    /// <summary>Whether the focus outline shows: until the mouse is moved, and again once a key or the gamepad is used.</summary>
+    /// <summary>Whether the focus outline shows: from the start, until the mouse takes over, and again once a key or the gamepad is used.</summary>
     public bool Visible { get; private set; } = true;
 
     /// <summary>The controls the focus can move among right now, in drawing order (inside the topmost shown scope).</summary>
@@ -114,7 +116,7 @@ public sealed class FocusNavigator
     /// <summary>The frame's navigation; true when it used the frame's Enter (the text field must not see it too).</summary>
     internal bool Step(InputState input, float dt)
     {
-        if (input.MouseDelta != Vector2.Zero || input.GetMouseButtonDown(MouseButton.Left)) Visible = false;
+        if (input.GetMouseButtonDown(MouseButton.Left)) Visible = false;
         if (Focused != null && !_scoped.Contains(Focused)) Focused = null;
         if (Focused == null && _scoped.Count > 0)
         {
@@ -123,7 +125,7 @@ public sealed class FocusNavigator
             if (_scope != null && Focused is TextInput field && _ui.Focused == null) field.Focus();
         }
         // a panel opened over the field being typed into takes the typing away
-        if (_ui.Focused is { } typingInto && !_scoped.Contains(typingInto)) _ui.Focused = null;
+        if (_scope != null && _ui.Focused is { } typingInto && !_scoped.Contains(typingInto)) _ui.Focused = null;
         if (Focused == null) return false;
 
         bool typing = _ui.Focused != null;
@@ -192,21 +194,30 @@ public sealed class FocusNavigator
         SetFocus(_scoped[((i < 0 ? 0 : i + by) % n + n) % n]);
     }
 
-    /// <summary>Moves to the nearest control whose centre lies ahead in <paramref name="dir"/> (favouring those straight ahead).</summary>
+    /// <summary>
+    /// Moves to the nearest control ahead in <paramref name="dir"/>: one in line with this one (overlapping it
+    /// across the direction) if there is any, else the one that is nearest, favouring those straight ahead.
+    /// </summary>
     private void Move(Vector2 dir)
     {
-        var from = RectOf(Focused!).Center;
+        var rect = RectOf(Focused!);
+        var from = rect.Center;
+        bool horizontal = dir.X != 0f;
+        // ahead means clearly ahead: a control beside this one (or this one grown by its lift) is not
+        float ahead = MathF.Max(1f, 0.3f * (horizontal ? rect.Width : rect.Height) * 0.5f);
         Component? best = null;
         float bestScore = float.MaxValue;
         for (int i = 0; i < _scoped.Count; i++)
         {
             var c = _scoped[i];
             if (c == Focused) continue;
-            var d = RectOf(c).Center - from;
+            var r = RectOf(c);
+            var d = r.Center - from;
             float along = Vector2.Dot(d, dir);
-            if (along <= 1f) continue;
-            float across = MathF.Abs(dir.X != 0f ? d.Y : d.X);
-            float score = along + 2.5f * across;
+            if (along <= ahead) continue;
+            bool inLine = horizontal ? r.Y < rect.Bottom && r.Bottom > rect.Y : r.X < rect.Right && r.Right > rect.X;
+            float across = MathF.Abs(horizontal ? d.Y : d.X);
+            float score = inLine ? along : 1e6f + along + 2.5f * across;
             if (score < bestScore) { bestScore = score; best = c; }
         }
         if (best != null) SetFocus(best);
@@ -219,10 +230,12 @@ public sealed class FocusNavigator
         if (target is TextInput t) t.Focus();
     }
 
-    /// <summary>The mouse went over a control: the focus follows it.</summary>
+    /// <summary>The mouse moved onto a control: the focus follows it, and the outline gives way to the hover.</summary>
     internal void Hovered(IPointerTarget target)
     {
-        if (target is Component c && _scoped.Contains(c)) Focused = c;
+        if (target is not Component c || !_scoped.Contains(c)) return;
+        Focused = c;
+        Visible = false;
     }
 
     internal static UiRect RectOf(Component c) => c is Button b ? b.Widget!.Rect : ((Widget)c).Rect;

@@ -14,6 +14,7 @@ public sealed class LetterPicker : Component
 
     private readonly List<(Button Button, Label Caption, char Letter)> _keys = new();
     private bool _capitals;
+    private Label _typed = null!;
 
     public TextInput Input { get; private set; } = null!;
 
@@ -27,6 +28,7 @@ public sealed class LetterPicker : Component
         if (open != null) return open;
         var scene = input.GameObject.Scene;
         var canvas = UiFactory.Canvas(scene, "Letter picker", sortOrder: 1000);
+        canvas.FocusNavigation = true;
         var picker = canvas.GameObject.AddComponent<LetterPicker>();
         picker.Input = input;
         picker.Build(canvas);
@@ -36,22 +38,32 @@ public sealed class LetterPicker : Component
 
     public bool Capitals => _capitals;
 
+    protected internal override void LateUpdate()
+    {
+        if (Input == null || !Input.IsAlive) return;
+        string shown = Input.DisplayText;
+        if (!ReferenceEquals(_typed.Text, shown)) _typed.Text = shown;
+    }
+
     private void Build(Canvas canvas)
     {
         var dim = UiFactory.Sprite(canvas.Transform, "Picker screen", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.35f));
         dim.Stretch();
         var scope = dim.GameObject.AddComponent<FocusScope>();
-        var panel = UiFactory.Panel(dim.Transform, "Picker", new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(760, 340), accentEdge: true);
-        const float step = 72f;
+        var panel = UiFactory.Panel(dim.Transform, "Picker", new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(760, 446), accentEdge: true);
+        // what has been typed so far, since the picker may cover the field itself
+        _typed = UiFactory.Label(panel.Transform, "Typed", "", new Vector2(0.5f, 0f), new Vector2(0, 12), new Vector2(700, 44), 28f, HorizontalAlign.Center);
+        _typed.Bold = true;
+        const float step = 72f, top = 76f;
         for (int r = 0; r < Rows.Length; r++)
             for (int c = 0; c < Rows[r].Length; c++)
             {
                 char ch = Rows[r][c];
-                var b = UiFactory.Button(panel.Transform, "Key " + ch, ch.ToString(), new Vector2(0, 0), new Vector2(30 + c * step, 20 + r * step), new Vector2(64, 60), null, 28f);
+                var b = UiFactory.Button(panel.Transform, "Key " + ch, ch.ToString(), new Vector2(0, 0), new Vector2(30 + c * step, top + r * step), new Vector2(64, 60), null, 28f);
                 b.AddOperation(() => Type(ch));
                 _keys.Add((b, b.GetComponentInChildren<Label>()!, ch));
             }
-        float y = 20 + Rows.Length * step;
+        float y = top + Rows.Length * step;
         Wide("Aa", 30, y, 136, ToggleCapitals);
         Wide("Space", 30 + 2 * step, y, 280, () => Type(' '));
         Wide("Del", 30 + 6 * step, y, 136, Delete);

@@ -82,6 +82,19 @@ public static class UiFactory
         return b;
     }
 
+    /// <summary>Restyles a button as a secondary one: dark with a yellow edge and a white caption.</summary>
+    public static Button Secondary(Button b)
+    {
+        if (b.Widget is Sprite s)
+        {
+            s.Color = UiStyle.Panel;
+            s.BorderWidth = 2f;
+            s.BorderColor = UiStyle.Accent;
+        }
+        if (b.GetComponentInChildren<Label>() is { } text) text.Color = UiStyle.Text;
+        return b;
+    }
+
     public static Slider Slider(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float value = 0f)
     {
         var s = Add<Slider>(parent, name);

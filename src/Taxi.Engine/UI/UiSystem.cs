@@ -23,6 +23,7 @@ public sealed class UiSystem
     private long _canvasSeq;
     private IPointerTarget? _hovered, _pressed;
     private bool _wasDown;
+    private bool _navigable;
     private TextInput? _focused;
     private string? _pendingToast;
     private float _pendingToastSeconds;
@@ -236,6 +237,7 @@ public sealed class UiSystem
             canvas.LayoutAlpha = canvas.Alpha;
             _drawList.Scale = canvas.Scale;
             if (canvas.Alpha <= Widget.VisibleAlpha) continue;
+            _navigable = canvas.FocusNavigation;
             LayoutChildren(canvas.Transform, canvas.Rect, 1f, canvas.Alpha, emit);
             if (emit) EmitFocus(canvas);
         }
@@ -275,7 +277,7 @@ public sealed class UiSystem
                 if (emit) w.Emit(this, _drawList, rect, alpha);
                 else if (w.RaycastTarget) _pickable.Add(w);
             }
-            if (!emit) Navigator.Visit(w);
+            if (!emit && _navigable) Navigator.Visit(w);
             LayoutChildren(t, rect, parentScale * MathF.Abs(kx), alpha, emit);
         }
     }

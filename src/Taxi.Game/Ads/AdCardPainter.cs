@@ -17,7 +17,7 @@ public sealed class AdCardPainter
     private static readonly string[] Numbers = Enumerable.Range(0, 100).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
     public const string AdvertLine = "ADVERTISEMENT";
-    public const string CloseGlyph = "✕";
+    public const string CloseGlyph = "×";
 
     public UiDrawList List { get; } = new();
 
@@ -60,7 +60,8 @@ public sealed class AdCardPainter
             list.AddRect(card, c.Background, 22f * s, 8f * s, c.Ink);
             list.AddRect(new UiRect(card.X + 40f * s, card.Y + card.Height * 0.5f - 2f * s, card.Width - 80f * s, 4f * s), c.Ink.WithAlpha(0.35f));
             Centered(list, fonts, c.Business, card.Center.X, card.Y + card.Height * 0.5f - 118f * s, FitSize(fonts, c.Business, 92f * s, card.Width - 90f * s, true), c.Ink, true);
-            Centered(list, fonts, c.Tagline, card.Center.X, card.Y + card.Height * 0.5f + 42f * s, FitSize(fonts, c.Tagline, 40f * s, card.Width - 90f * s, false), c.Ink, false);
+            Centered(list, fonts, c.Tagline, card.Center.X, card.Y + card.Height * 0.5f + 22f * s, FitSize(fonts, c.Tagline, 40f * s, card.Width - 90f * s, false), c.Ink, false);
+            ShopFront(list, card, s, c);
         }
         Centered(list, fonts, AdvertLine, width * 0.5f, 34f * s, 20f * s, Soft, true);
 
@@ -95,10 +96,25 @@ public sealed class AdCardPainter
         else if (ad.CanClose)
             Centered(list, fonts, CloseGlyph, ring.X - 26f * s, centre.Y - 12f * s, 20f * s, Soft, false);
 
-        string line = ad.IsRewarded
-            ? ad.Completed ? "Reward earned - close the advert to carry on" : "Watch to the end to earn your reward"
-            : ad.CanClose ? "Close the advert to carry on" : "The advert can be closed in a moment";
-        Centered(list, fonts, line, width * 0.5f, card.Bottom + 34f * s, 26f * s, Soft, false);
+        Centered(list, fonts, ad.Line, width * 0.5f, card.Bottom + 34f * s, 26f * s, ad.Completed ? Accent : Soft, false);
+    }
+
+    /// <summary>A little shop front drawn in the card's colours: a striped awning over a window and a door.</summary>
+    private static void ShopFront(UiDrawList list, UiRect card, float s, HouseAdCard c)
+    {
+        float w = 250f * s, h = 118f * s;
+        float x = card.Center.X - w * 0.5f, y = card.Bottom - h - 24f * s;
+        var light = Color.Lerp(c.Background, c.Ink, 0.22f);
+        list.AddRect(new UiRect(x + 10f * s, y + 30f * s, w - 20f * s, h - 30f * s), light, 4f * s);
+        const int stripes = 7;
+        float sw = w / stripes;
+        for (int i = 0; i < stripes; i++)
+            list.AddRect(new UiRect(x + i * sw, y, sw + 0.5f, 34f * s), i % 2 == 0 ? c.Ink : c.Background, 0f);
+        list.AddRect(new UiRect(x, y + 30f * s, w, 6f * s), c.Ink);
+        list.AddRect(new UiRect(x + 28f * s, y + 52f * s, 112f * s, 50f * s), c.Ink.WithAlpha(0.85f), 3f * s);
+        list.AddRect(new UiRect(x + 34f * s, y + 58f * s, 100f * s, 38f * s), new Color(0.55f, 0.75f, 0.9f), 2f * s);
+        list.AddRect(new UiRect(x + w - 80f * s, y + 48f * s, 46f * s, h - 48f * s), c.Ink, 3f * s);
+        list.AddRect(new UiRect(x + w - 44f * s, y + 80f * s, 5f * s, 5f * s), c.Background, 2.5f * s);
     }
 
     private static float FitSize(IFontMetrics fonts, string text, float size, float maxWidth, bool bold)

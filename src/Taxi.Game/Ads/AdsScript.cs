@@ -62,6 +62,17 @@ public class AdsScript : Component
         ads.RequestInterstitial();
     }
 
+    /// <summary>
+    /// A break advert where a run pauses or ends: the video service's default placement when it is ready
+    /// (no result wanted), otherwise an interstitial break.
+    /// </summary>
+    public static void BreakAdvert(App app)
+    {
+        var service = VideoService(app);
+        if (service.IsReady()) service.Show();
+        else InterstitialBreak(app);
+    }
+
     /// <summary>The advert SDK of <paramref name="app"/>; the house network when the host has set none.</summary>
     public static IAdvertSdk Sdk(App app)
         => app.Services.TryGet<IAdvertSdk>() ?? HouseAdNetwork.Install(app, AdNetworkSettings.FromEnvironment(app.Log.Warning));

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Taxi.Engine;
 using Taxi.Game.Platform.Ads;
 
@@ -70,6 +69,16 @@ public sealed class AdShowing
         }
     }
 
+    /// <summary>What the video pays, as the game described it ("" when it did not).</summary>
+    public string Reward { get; internal set; } = "";
+
+    /// <summary>The line under the card: what to do, and what the video pays.</summary>
+    public string Line => IsRewarded
+        ? Completed ? _earnedLine ??= Reward.Length > 0 ? $"Reward earned: {Reward}. Close the advert to carry on" : "Reward earned - close the advert to carry on"
+                    : _watchLine ??= Reward.Length > 0 ? $"Watch to the end for {Reward}" : "Watch to the end to earn your reward"
+        : CanClose ? "Close the advert to carry on" : "The advert can be closed in a moment";
+
+    private string? _watchLine, _earnedLine;
     internal object? Source;
     internal Action<ShowResult>? Callback;
     internal bool RewardRaised;
@@ -82,8 +91,9 @@ public sealed class AdShowing
 /// frames (clock, physics and sound stand still, as a phone suspends a game behind an advert) and draws the
 /// card until it is closed.
 /// <para>Threads: every operation is called on the main thread, and the network's clock is advanced there by
-/// <see cref="Advance"/> once a host frame. The SDK's events are raised on the network's own worker thread,
-/// as the phone's SDK does; the video service answers on the main thread, at the start of a host frame.</para>
+/// <see cref="Advance"/> once a host frame. The SDK's events are raised off the main thread (on a pool
+/// thread, one at a time, in order), as the phone's SDK does; the video service answers on the main thread,
+/// at the start of a host frame.</para>
 /// </summary>
 public sealed class HouseAdNetwork : IAdvertSdk, IRewardedVideoService, IDisposable
 {
@@ -101,10 +111,10 @@ public sealed class HouseAdNetwork : IAdvertSdk, IRewardedVideoService, IDisposa
     private readonly List<Load> _loads = new();
     private readonly List<Load> _due = new();
     private readonly Queue<(Action<ShowResult> Callback, ShowResult Result)> _answers = new();
-    private readonly BlockingCollection<Action> _sdkEvents = new();
+    private readonly Queue<Action> _sdkEvents = new();
+    private bool _draining;
     private readonly SdkRewardedVideo _rewarded;
     private readonly Dictionary<string, Placement> _placements = new(StringComparer.Ordinal);
-    private Thread? _sdkThread;
     private int _eventsInFlight;
     private int _nextCard;
     private bool _disposed;
@@ -140,6 +150,16 @@ public sealed class HouseAdNetwork : IAdvertSdk, IRewardedVideoService, IDisposa
 
     /// <summary>The house adverts shown in turn. Replace them with the online feed's pictures when they arrive.</summary>
     public IReadOnlyList<HouseAdCard> Cards { get; set; } = HouseAdCard.Fallback;
+
+    /// <summary>What the next rewarded video pays, in words for its card ("a full tank"); taken by the next video shown.</summary>
+    public string NextReward { get; set; } = "";
+
+    /// <summary>Tells the house network of <paramref name="app"/>, if it has one, what the next rewarded video pays.</summary>
+    public static void DescribeReward(App app, string reward)
+    {
+        var network = app.Services.TryGet<HouseAdNetwork>();
+        if (network != null) network.NextReward = reward;
+    }
 
     /// <summary>The advert covering the screen, or null.</summary>
     public AdShowing? Showing { get; private set; }
@@ -243,7 +263,7 @@ public sealed class HouseAdNetwork : IAdvertSdk, IRewardedVideoService, IDisposa
         }
     }
 
-    /// <summary>Waits until the worker thread has raised every event queued so far (tests and tools).</summary>
+    /// <summary>Waits until every SDK event queued so far has been raised (tests and tools).</summary>
     public bool WaitForEvents(int timeoutMs = 5000)
     {
         var until = Environment.TickCount64 + timeoutMs;
@@ -255,12 +275,8 @@ public sealed class HouseAdNetwork : IAdvertSdk, IRewardedVideoService, IDisposa
         return true;
     }
 
-    public void Dispose()
-    {
-        if (_disposed) return;
-        _disposed = true;
-        _sdkEvents.CompleteAdding();
-    }
+    /// <summary>Raises no more events; those already queued still go out.</summary>
+    public void Dispose() => _disposed = true;
 
     // ---- the advert SDK ----
 
@@ -332,6 +348,11 @@ public sealed class HouseAdNetwork : IAdvertSdk, IRewardedVideoService, IDisposa
         var showing = new AdShowing(kind, card,
             rewarded ? Settings.RewardedSeconds : 0f,
             rewarded ? 0f : Settings.InterstitialCloseSeconds) { Source = source };
+        if (rewarded)
+        {
+            showing.Reward = NextReward;
+            NextReward = "";
+        }
         Showing = showing;
         return showing;
     }
@@ -376,23 +397,33 @@ public sealed class HouseAdNetwork : IAdvertSdk, IRewardedVideoService, IDisposa
         }
     }
 
-    /// <summary>Raises an SDK event on the worker thread.</summary>
+    /// <summary>
+    /// Raises an SDK event off the main thread: queued events go out one after another, in order, on a pool
+    /// thread (one at a time, so a handler never sees two events at once, as with the phone's SDK).
+    /// </summary>
     private void OnSdkThread(Action raise)
     {
         if (_disposed) return;
-        if (_sdkThread == null)
-        {
-            _sdkThread = new Thread(PumpSdkEvents) { IsBackground = true, Name = "Advert SDK events" };
-            _sdkThread.Start();
-        }
         Interlocked.Increment(ref _eventsInFlight);
-        _sdkEvents.Add(raise);
+        lock (_sdkEvents)
+        {
+            _sdkEvents.Enqueue(raise);
+            if (_draining) return;
+            _draining = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static n => n.DrainSdkEvents(), this, preferLocal: false);
     }
 
-    private void PumpSdkEvents()
+    private void DrainSdkEvents()
     {
-        foreach (var raise in _sdkEvents.GetConsumingEnumerable())
+        while (true)
         {
+            Action raise;
+            lock (_sdkEvents)
+            {
+                if (_sdkEvents.Count == 0) { _draining = false; return; }
+                raise = _sdkEvents.Dequeue();
+            }
             try { raise(); }
             catch (Exception ex) { _log.Error($"Exception in an advert event handler: {ex}"); }
             finally { Interlocked.Decrement(ref _eventsInFlight); }

@@ -40,10 +40,16 @@ public sealed class GUI_FirstTimePanel : Component
             code += _characters[App.Random.Range(0, _characters.Length)];
     }
 
+    private string? _previewName, _previewCode;
+
     protected override void Update()
     {
-        string preview = "User ID : " + playerName.Text + "-" + code;
-        if (playerID.Text != preview) playerID.Text = preview;
+        // the line is made again only when the name or the code has changed, so an idle menu allocates nothing
+        string name = playerName.Text;
+        if (ReferenceEquals(name, _previewName) && ReferenceEquals(code, _previewCode)) return;
+        _previewName = name;
+        _previewCode = code;
+        playerID.Text = "User ID : " + name + "-" + code;
     }
 
     public void ContinueButton()

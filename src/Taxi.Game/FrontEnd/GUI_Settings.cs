@@ -144,3 +144,23 @@ public sealed class GUI_Settings : Component
         highQualityDot.GameObject.SetActive(level == 2);
     }
 }
+
+/// <summary>
+/// The settings panel's switch for advert breaks between screens ("InterstitialsOff"); rewarded videos, which
+/// the player asks for, stay whatever it says. Its knob sits on the right while breaks are on.
+/// </summary>
+public sealed class AdvertBreaksSwitch : Component
+{
+    public Widget knob = null!;
+
+    protected override void Start() => Show();
+
+    public void ToggleButton()
+    {
+        var p = this.Game().Profile;
+        p.InterstitialsOff = !p.InterstitialsOff;
+        Show();
+    }
+
+    private void Show() => knob.Transform.LocalPosition = this.Game().Profile.InterstitialsOff ? GUI_Settings.KnobOff : GUI_Settings.KnobOn;
+}

@@ -80,6 +80,7 @@ public sealed class MainMenuScript : Component
         if (!IsUnlocked(level)) return;
         Profile.GameMode = GameModes.Career;
         Profile.LevelNumber = level - 1;
+        this.Game().Shared<LevelStartClock>().Pressed();
         this.Game().LevelToLoad = GameContext.GameplayScene;
         App.Scenes.LoadScene(GameContext.LoadingScene);
     }
@@ -118,6 +119,7 @@ public sealed class MainMenuScript : Component
     {
         MenuServices.SendEvent(this, TimeTrailSelectedEvent);
         Profile.GameMode = GameModes.TimeTrial;
+        this.Game().Shared<LevelStartClock>().Pressed();
         App.Scenes.LoadScene(GameContext.LoadingScene);
         this.Game().LevelToLoad = GameContext.GameplayScene;   // the switch happens after this handler
         ShowGameModeNotification();

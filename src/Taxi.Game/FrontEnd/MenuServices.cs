@@ -1,4 +1,5 @@
 using Taxi.Engine;
+using Taxi.Game.Ads;
 using Taxi.Game.Platform;
 
 namespace Taxi.Game.FrontEnd;
@@ -15,14 +16,17 @@ internal static class MenuServices
     /// </summary>
     public static void InterstitialPair(Component from)
     {
-        // the advert facade is wired in here once it exists
+        var ads = AdsScript.Instance(from.App);
+        if (ads == null) return;
+        ads.ShowInterstitial();
+        ads.RequestInterstitial();
     }
 
     /// <summary>Sends a custom analytics event without parameters; the result is ignored.</summary>
     public static void SendEvent(Component from, string name)
-    {
-        // the analytics sink is wired in here once it exists
-    }
+        => from.App.Services.TryGet<IAnalytics>()?.CustomEvent(name, NoParameters);
+
+    private static readonly IReadOnlyDictionary<string, int> NoParameters = new Dictionary<string, int>();
 
     /// <summary>Opens an outbound address through the safe opener (nothing happens headless).</summary>
     public static void OpenLink(Component from, string address)

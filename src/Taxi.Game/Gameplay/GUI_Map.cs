@@ -17,10 +17,13 @@ public sealed class GUI_Map : Component
     public Label? basicMapLabel, advancedMapLabel;
     public GameObject? basicMap, advancedMap;
 
-    private int _openedFrame = -1;
+    private long _openedFrame = -1, _backFrame = -1;
 
-    /// <summary>True while the map screen is out (other panels leave Escape to it then).</summary>
+    /// <summary>True while the map screen is out.</summary>
     public bool IsOpen => mapPanel != null && mapPanel.IsForward;
+
+    /// <summary>The back key of this frame is the map screen's (it is open, or was just closed by it): other panels leave it alone.</summary>
+    public bool TookBackKey => IsOpen || _backFrame == App.Time.FrameCount;
 
     protected override void Update()
     {
@@ -35,6 +38,7 @@ public sealed class GUI_Map : Component
         }
         else if (App.Time.FrameCount != _openedFrame && (input.BackPressed || input.GetKeyDown(Key.M)))
         {
+            _backFrame = App.Time.FrameCount;
             BackButton();
         }
     }
@@ -49,7 +53,7 @@ public sealed class GUI_Map : Component
     {
         mapPanel?.PlayForward();
         App.Time.TimeScale = 0f;
-        _openedFrame = (int)App.Time.FrameCount;
+        _openedFrame = App.Time.FrameCount;
     }
 
     public void ShowBasicMap()

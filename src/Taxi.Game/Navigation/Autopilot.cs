@@ -261,9 +261,12 @@ public sealed class Autopilot : Component
             if (traffic == null || !o.Body.GameObject.ActiveInHierarchy) continue;   // parked cars and works are passed
             var p = o.Body.Position;
             if (Flat(p - pos).LengthSquared() > 50f * 50f) continue;
-            // a car stopped for us waits while we are near it: never wait for it in turn, or both would wait for ever
+            // a car held by its look-out volume waits for us while we are near it: never wait for it in turn, or
+            // both would wait for ever; a car queued behind the car ahead of it is traffic like any other
             if (!traffic.movement) o.YieldsUntil = now + YieldMemory;
             if (o.YieldsUntil >= now) continue;
+            bool standing = traffic.Queued;
+            float pace = traffic.CurrentSpeed > 0f ? traffic.CurrentSpeed : traffic.speed;   // slower behind a car ahead
             float corridor = o.HalfWidth + 0.9f + 0.5f;
 
             // where it is now: in our lane ahead (followed), in our lane behind (it follows us), or elsewhere
@@ -273,17 +276,17 @@ public sealed class Autopilot : Component
             if (inLane)
             {
                 float otherSpeed = 0f;
-                if (traffic.movement)
+                if (!standing)
                 {
                     var of = o.Body.Forward;
                     path.PointAt(along, out var dir);
-                    otherSpeed = MathF.Max(0f, (of.X * dir.X + of.Z * dir.Z) * traffic.speed);
+                    otherSpeed = MathF.Max(0f, (of.X * dir.X + of.Z * dir.Z) * pace);
                 }
                 float gap = along - s - followGap - o.HalfLength + 2.6f;
                 best = MathF.Min(best, MathF.Sqrt(otherSpeed * otherSpeed + 2f * plannedBraking * MathF.Max(gap, 0f)));
                 continue;
             }
-            if (!traffic.movement || traffic.speed < 0.5f) continue;
+            if (standing || pace < 0.5f) continue;
 
             // where it will be: give way to it where its curve enters our lane ahead before we get there
             var prev = p;
@@ -296,7 +299,7 @@ public sealed class Autopilot : Component
                 if (travelled > 35f) break;
                 float at = path.Project(q, s, s + 45f, out float qs);
                 if (at <= s + 1f || MathF.Abs(qs - _offset) > corridor) continue;
-                float theirs = travelled / traffic.speed;
+                float theirs = travelled / pace;
                 float ours = (at - s) / MathF.Max(v, 2f);
                 if (theirs > ours + 1.2f) continue;   // we are through first
                 float gap = at - s - o.HalfLength - 3.5f;

@@ -8,4 +8,6 @@ namespace Taxi.Game.State;
 /// </summary>
 public interface ILevel
 {
+    /// <summary>Sets the level clock to <paramref name="seconds"/> (the extra-time reward).</summary>
+    void SetClock(float seconds);
 }

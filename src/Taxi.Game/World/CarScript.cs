@@ -35,16 +35,63 @@ public sealed class CarScript : Component
     /// <summary>The car's current curve parameter.</summary>
     public double CurveTime => time;
 
+    /// <summary>The next car ahead on the same route, which this one keeps its distance from (none: the road ahead is its own).</summary>
+    public CarScript? carAhead;
+
+    /// <summary>Centre-to-centre distance (metres) a car settles at behind a car ahead that has stopped.</summary>
+    public float followDistance = 10f;
+
+    /// <summary>Closer than this to the car ahead, a car does not move at all.</summary>
+    public float stopDistance = 7f;
+
+    // share of speed driven this frame, 0 to 1: less while closing on the car ahead
+    private float _pace = 1f;
+
+    /// <summary>Metres per second driven in the last frame (0 while stopped or waiting).</summary>
+    public float CurrentSpeed { get; private set; }
+
+    /// <summary>Waiting behind the car ahead.</summary>
+    public bool Queued { get; private set; }
+
+    /// <summary>Sets where on its route the car begins, as a curve parameter (before it first moves).</summary>
+    public void StartAt(double parameter) => time = Math.Max(0.0, parameter);
+
     protected override void Update()
     {
-        Move(movement);
-        if (movement)
+        bool go = movement && KeepDistance();
+        var before = Transform.Position;
+        Move(go);
+        float dt = App.Time.DeltaTime;
+        CurrentSpeed = go && dt > 0f ? Vector3.Distance(before, Transform.Position) / dt : 0f;
+        if (go)
         {
             Spin(fl);
             Spin(fr);
             Spin(rl);
             Spin(rr);
         }
+    }
+
+    /// <summary>
+    /// Slows down behind the car ahead, to its speed at the follow distance and to a stop before it gets
+    /// closer. False while the car must wait.
+    /// </summary>
+    private bool KeepDistance()
+    {
+        _pace = 1f;
+        Queued = false;
+        var ahead = carAhead;
+        if (ahead == null || !ahead.IsAlive || speed <= 0f) return true;
+        var gap = ahead.Transform.Position - Transform.Position;
+        float d = gap.Length();
+        float reach = followDistance + speed * 1.5f;
+        if (d > reach || Vector3.Dot(gap, Transform.Forward) <= 0f) return true;   // far off, or not in front
+        if (d < stopDistance) { Queued = true; return false; }
+        // the speed that closes the gap to the follow distance in about a second
+        float want = ahead.CurrentSpeed + (d - followDistance);
+        _pace = Math.Clamp(want / speed, 0f, 1f);
+        if (_pace <= 0f) { Queued = true; return false; }
+        return true;
     }
 
     private static void Spin(Transform? wheel)
@@ -62,7 +109,7 @@ public sealed class CarScript : Component
         if (!progress) return;
 
         double lo = time, hi = time + 1.0, mid;
-        float step = speed * App.Time.DeltaTime;
+        float step = speed * _pace * App.Time.DeltaTime;
         float stepSq = step * step;
         var position = Transform.Position;
 

@@ -19,7 +19,8 @@ public static class BoardEndpoints
         app.MapGet("/lb/{**rest}", Handle);
     }
 
-    private static async Task<IResult> Handle(HttpContext http, BoardDirectory boards, ServiceStore store, ServiceOptions options)
+    private static async Task<IResult> Handle(HttpContext http, BoardDirectory boards, ServiceStore store, ServiceOptions options,
+        BoardCache cache)
     {
         var raw = http.Features.Get<IHttpRequestFeature>()?.RawTarget ?? http.Request.Path.Value ?? "";
         int q = raw.IndexOf('?');
@@ -41,6 +42,7 @@ public static class BoardEndpoints
             if (!ScoreRules.TryParse(parts[5], out long score))
                 return Refuse("The score must be a whole number from 0 to 2147483647, in decimal digits.");
             await store.AddScoreAsync(board.Id, name, score, http.RequestAborted);
+            cache.Forget(board.Id);
             return Results.Text("OK", "text/plain", Encoding.UTF8);
         }
 
@@ -51,8 +53,8 @@ public static class BoardEndpoints
             if (!int.TryParse(parts[4], System.Globalization.NumberStyles.None, null, out int n))
                 return Refuse("The number of lines must be a whole number.");
             n = Math.Min(n, options.Limits.MaxBoardLines);
-            var lines = await store.TopAsync(board.Id, n, http.RequestAborted);
-            return Results.Bytes(BoardXml.Write(lines), "text/xml; charset=utf-8");
+            var xml = await cache.GetAsync(board.Id, n, async () => BoardXml.Write(await store.TopAsync(board.Id, n, http.RequestAborted)));
+            return Results.Bytes(xml, "text/xml; charset=utf-8");
         }
 
         return NotFound();
@@ -61,6 +63,34 @@ public static class BoardEndpoints
     private static IResult NotFound() => Results.Text("No such board or command.", "text/plain", Encoding.UTF8, 404);
 
     private static IResult Refuse(string why) => ServiceReplies.Refuse(why);
+}
+
+/// <summary>
+/// Board downloads are answered from a copy made at most a moment ago: an upload to this instance drops its
+/// board's copies at once, and one that reached another instance sharing the database shows when the copy
+/// expires.
+/// </summary>
+public sealed class BoardCache(ServiceOptions options)
+{
+    private sealed record Copy(byte[] Xml, long Generation, long MadeAt);
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string Board, int Lines), Copy> _copies = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _generations = new();
+    private readonly long _lifetime = (long)(options.Limits.BoardCacheMilliseconds * System.Diagnostics.Stopwatch.Frequency / 1000.0);
+
+    public async Task<byte[]> GetAsync(string board, int lines, Func<Task<byte[]>> make)
+    {
+        if (_lifetime <= 0) return await make();
+        long generation = _generations.GetValueOrDefault(board);
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_copies.TryGetValue((board, lines), out var copy) && copy.Generation == generation && now - copy.MadeAt < _lifetime)
+            return copy.Xml;
+        var xml = await make();
+        _copies[(board, lines)] = new Copy(xml, generation, now);
+        return xml;
+    }
+
+    public void Forget(string board) => _generations.AddOrUpdate(board, 1, (_, g) => g + 1);
 }
 
 /// <summary>The board download as XML: one "entry" per line with "name", "score", "rank" and "date" children.</summary>

@@ -207,14 +207,19 @@ public sealed class SqliteProfileStore : IProfileStore, IDisposable
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return _cache.ContainsKey(Storable(key));
+        return Lookup(key, out _);
     }
 
     private ProfileValue Find(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return _cache.TryGetValue(Storable(key), out var v) ? v : default;
+        return Lookup(key, out var v) ? v : default;
     }
+
+    // the cache holds keys as written to the file; a key with half a character is looked up as it was stored
+    // (only after a miss, so the usual read costs one lookup)
+    private bool Lookup(string key, out ProfileValue value)
+        => _cache.TryGetValue(key, out value) || (FirstLoneSurrogate(key, 0) >= 0 && _cache.TryGetValue(Storable(key), out value));
 
     /// <summary>
     /// The text as the file will give it back: a lone surrogate (half of a character, not valid text) becomes

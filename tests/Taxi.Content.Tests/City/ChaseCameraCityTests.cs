@@ -71,6 +71,9 @@ public class ChaseCameraCityTests
                 foreach (float turn in new[] { 0f, 90f, 180f, 270f })
                 {
                     var at = lane.PointAt(lane.Length * f) + new Vector3(0, 0.05f, 0);
+                    // a taxi can never stand inside road works or a parked car
+                    if (city.Works.Any(w => w.GameObject.ActiveInHierarchy && Vector3.Distance(w.Transform.Position, at) < 8f)
+                        || city.Parked.Any(p => Vector3.Distance(p.Transform.Position, at) < 4f)) continue;
                     var dir = Vector3.Transform(lane.Direction, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 180f));
                     car.Transform.SetPositionAndRotation(at, MathUtil.LookRotation(dir));
                     car.Body.Velocity = Vector3.Zero;
@@ -80,6 +83,12 @@ public class ChaseCameraCityTests
                     var eye = chase.Transform.Position;
                     var focus = car.Transform.Position + Vector3.UnitY * 1.2f;
                     if (chase.Reach < 0.999f) pulledIn++;
+                    // nor inside the taxi itself, looking out through its roof
+                    var own = car.GetComponent<BoxCollider>()!;
+                    var local = car.Transform.InverseTransformPoint(eye) - own.Center;
+                    var half = own.Size * 0.5f + new Vector3(0.3f);
+                    if (MathF.Abs(local.X) < half.X && MathF.Abs(local.Y) < half.Y && MathF.Abs(local.Z) < half.Z)
+                        faults.Add($"inside the taxi at {at}, turned {turn}");
                     foreach (var s in solids)
                     {
                         if (s.Contains(eye)) { faults.Add($"inside {s.Name} {s.Min}-{s.Max} at {eye} (taxi at {at}, turned {turn})"); break; }

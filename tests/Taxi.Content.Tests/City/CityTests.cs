@@ -107,8 +107,8 @@ public class CityTests(CityFixture f) : IClassFixture<CityFixture>
     public void Every_waypoint_loop_is_closed_and_no_two_routes_share_a_lane()
     {
         var l = f.Layout;
-        Assert.True(l.Routes.Count >= f.City.Cars.Count);
-        Assert.True(f.City.Cars.Count >= 30);
+        Assert.True(f.City.Cars.Count >= 80);
+        Assert.True(l.Routes.Count >= 40);
         foreach (var route in f.City.Routes.waypointsList)
         {
             var w = route.waypoints;
@@ -121,8 +121,8 @@ public class CityTests(CityFixture f) : IClassFixture<CityFixture>
         }
         var lanes = l.Routes.SelectMany(r => r.Lanes).ToList();
         Assert.Equal(lanes.Count, lanes.Distinct().Count());
-        // the shuffle dealt every listed car its own route
-        Assert.Equal(f.City.Cars.Count, f.City.Cars.Select(c => c.waypointscontainer).Distinct().Count());
+        // the shuffle dealt every route a car; the cars over share them
+        Assert.Equal(l.Routes.Count, f.City.Cars.Select(c => c.waypointscontainer).Distinct().Count());
         Assert.All(f.City.Cars, c => Assert.True(c.movement));
     }
 

@@ -87,6 +87,46 @@ public class UnstuckTests
         Assert.True(d.Car.CurrentSpeed < 1f);
     }
 
+    [Theory]
+    [InlineData("Litter bin")]
+    [InlineData("Bollard")]
+    [InlineData("Bench")]
+    public void Bins_bollards_and_benches_hit_at_40_mph_go_flying_too(string kind)
+    {
+        var d = new Drive();
+        var piece = d.City.Furniture.First(f => f.Name == kind);
+        var at = piece.HomePosition;
+        // along the pavement for kerbside things (the shop fronts well clear), along its park's path for a bench
+        var dir = kind == "Bench" ? Vector3.UnitZ
+                : d.City.Layout.Graph.Lanes.MinBy(l => RoadGraph.DistanceToSegment(at, l.Start, l.End))!.Direction;
+        d.Place(at - dir * 10f + new Vector3(0, 0.2f, 0), dir, 40f);
+        d.Run.Press(Key.W);
+        Assert.True(d.Run.RunUntil(() => piece.Knocked, 1.5f), $"never reached the {kind}");
+        d.Run.RunSeconds(0.5f);
+        Assert.True(d.Car.CurrentSpeed > 30f, $"the taxi slowed to {d.Car.CurrentSpeed:F1} mph");
+        Assert.True(Vector3.Distance(piece.Transform.Position, piece.HomePosition) > 2f, "it flew off");
+    }
+
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(20f)]
+    [InlineData(30f)]
+    public void A_glancing_hit_on_a_shop_front_at_50_mph_slides_along_it(float angle)
+    {
+        var d = new Drive();
+        // the longest south face of a building, on a block that has nothing else along it
+        var b = d.City.Layout.Buildings.Where(x => x.Block >= 0).OrderByDescending(x => x.Footprint.Width).First();
+        var fp = b.Footprint;
+        var hit = new Vector3(fp.X0 + fp.Width * 0.3f, 0.3f, fp.Z0 - 0.9f);
+        float rad = angle * MathF.PI / 180f;
+        var dir = new Vector3(MathF.Cos(rad), 0, MathF.Sin(rad));
+        d.Place(hit - dir * (2.5f / MathF.Sin(rad)), dir, 50f);
+        d.Run.Press(Key.W);
+        d.Run.RunSeconds(1f);
+        Assert.True(d.Car.CurrentSpeed > 32f, $"{angle}°: down to {d.Car.CurrentSpeed:F1} mph");
+        Assert.True(d.Position.X > hit.X + 8f, "it went on along the wall");
+    }
+
     /// <summary>The end of Marlow Bridge's east parapet, where the kerbside path meets it head-on.</summary>
     private static Vector3 ParapetEnd(Drive d) => new(4 * T.Pitch + T.RoadWidth * 0.5f + 2.2f, 0.2f, d.City.Layout.River.Z0 - 0.5f);
 
@@ -120,8 +160,9 @@ public class UnstuckTests
         Assert.False(d.Recovery.HintShown);
         d.Run.RunSeconds(1.5f);
         Assert.True(d.Recovery.HintShown);
-        Assert.Contains("Reverse", CarRecovery.StuckHint);
-        Assert.Contains("R to put the taxi back", CarRecovery.StuckHint);
+        Assert.Equal(CarRecovery.StuckHint, d.Recovery.HintText);
+        Assert.Contains("Reverse", d.Recovery.HintText);
+        Assert.Contains("R to put the taxi back", d.Recovery.HintText);
 
         d.Run.Release(Key.W);
         d.Run.Tap(Key.R);

@@ -157,5 +157,7 @@ public class SettingsTests
         Assert.Equal(plays + 1, s.mainMenuMusic.PlayVersion);
         run.Click("Difficulty switch");
         Assert.Equal(1, run.Profile.Difficulty);
+        run.Click("Advert breaks switch");
+        Assert.True(run.Profile.InterstitialsOff);
     }
 }

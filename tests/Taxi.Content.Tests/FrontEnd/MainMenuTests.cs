@@ -98,8 +98,12 @@ public class MainMenuTests
         Assert.True(run.Profile.GameModeNotificationSeen);
 
         // back at the menu the notice never comes again, not even for level select
+        Assert.Equal(["Game_Start", "TimeTrail_Mode_Selected"], run.Analytics.Names);
+
         var again = new MenuRun(p => { Registered(p); p.MarkGameModeNotificationSeen(); });
         again.Click("Career");
+        Assert.Equal(["Game_Start", "Career_Mode_Selected"], again.Analytics.Names);
+        Assert.All(again.Analytics.Events, e => Assert.Empty(e.Parameters));
         Assert.Equal(0f, again.Menu.Notice.notificationsPanel.Alpha);
 
         var first = new MenuRun(Registered);
@@ -121,5 +125,18 @@ public class MainMenuTests
         run.Click("Link Rate us");
         Assert.Equal([m.privacyPolicyLink, m.rateUsLink], run.Links.Opened);
         Assert.All(run.Links.Opened, a => Assert.StartsWith("https://", a));
+    }
+
+    [Fact]
+    public void A_gamepad_right_stick_turns_the_menu_camera()
+    {
+        var run = new MenuRun(Registered);
+        var cam = run.Menu.Camera;
+        float before = cam._xDeg;
+        run.App.Input.SetGamepadAxis(GamepadAxis.RightX, 1f);
+        run.Runner.Step(30);
+        run.App.Input.SetGamepadAxis(GamepadAxis.RightX, 0f);
+        Assert.True(cam._xDeg - before > 50f, $"turned {cam._xDeg - before} degrees");
+        Assert.Equal(0f, cam._idleSmooth);     // a turning camera does not spin by itself
     }
 }

@@ -23,6 +23,7 @@ public sealed class MenuRun
             var ctx = GameContext.Install(app, Store);
             profile?.Invoke(ctx.Profile);
             app.Services.Set<IUrlOpener>(Links);
+            app.Services.Set<IAnalytics>(Analytics);
             GameScenes.Register(app);
             if (smallGameplay) app.Scenes.Register(GameContext.GameplayScene, "gameplay", s => s.Create("Gameplay marker"));
         });
@@ -34,6 +35,7 @@ public sealed class MenuRun
     public MemoryProfileStore Store { get; }
     public Profile Profile => App.Game().Profile;
     public RecordingLinks Links { get; } = new();
+    public RecordingAnalytics Analytics { get; } = new();
     public MainMenuHandles Menu => App.Services.Get<MainMenuHandles>();
     public int Scene => App.Scenes.ActiveIndex;
 

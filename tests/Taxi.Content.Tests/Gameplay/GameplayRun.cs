@@ -14,7 +14,7 @@ namespace Taxi.Content.Tests.Gameplay;
 /// </summary>
 public sealed class GameplayRun
 {
-    public GameplayRun(int mode, int level = 0, int car = 0, int difficulty = 1, int seed = 5, Action<Profile>? profile = null)
+    public GameplayRun(int mode, int level = 0, int car = 0, int difficulty = 1, int seed = 5, Action<Profile>? profile = null, Action<App>? setup = null)
     {
         var app = new App(seed);
         Game = GameContext.Install(app, new MemoryProfileStore());
@@ -22,9 +22,11 @@ public sealed class GameplayRun
         Game.Profile.LevelNumber = level;
         Game.Profile.SelectedCar = car;
         Game.Profile.Difficulty = difficulty;
+        Game.Profile.MarkInstructionsSeen();   // the first run ever would wait behind the instructions
         profile?.Invoke(Game.Profile);
         app.Services.Set<IAnalytics>(Analytics);
         app.Services.Set<IHttpClient>(Http);
+        setup?.Invoke(app);
         // the HUD would reset the run as it starts; without it here the run starts clean by hand
         Game.Run.ResetForRunStart();
         app.Scenes.Register(GameContext.GameplayScene, GameplayScene.Name, GameplayScene.Build);
@@ -74,7 +76,10 @@ public sealed class GameplayRun
     }
 
     /// <summary>One whole ride from the offer on the phone to the delivery: accept, stop at the pickup, wait for boarding, stop at the drop-off.</summary>
-    public void DoRide()
+    public void DoRide() => DoRideWatching(null);
+
+    /// <summary><see cref="DoRide"/>, calling <paramref name="beforeDelivery"/> in the frame before the ride is counted.</summary>
+    public void DoRideWatching(Action? beforeDelivery)
     {
         Assert.True(WaitForOffer(), "an offer should come");
         Phone.AcceptRide();
@@ -86,6 +91,11 @@ public sealed class GameplayRun
         Assert.True(Runner.RunUntil(() => drop.GameObject.ActiveSelf, 30f), $"the passenger at {pickup.Name} should board");
         Runner.RunSeconds(1f);
         ParkIn(drop);
-        Assert.True(Runner.RunUntil(() => Run.RidesCompleted == before + 1, 20f), $"the ride to {drop.Name} should be delivered");
+        Assert.True(Runner.RunUntil(() =>
+        {
+            if (Run.RidesCompleted == before) beforeDelivery?.Invoke();
+            return Run.RidesCompleted == before + 1;
+        }, 20f),
+                    $"the ride to {drop.Name} should be delivered");
     }
 }

@@ -90,29 +90,17 @@ public class QueuedPressTests
         PressCounter? counter = null;
         var runner = HeadlessRunner.Start(1, app => app.Scenes.Register(0, "s", s => counter = s.Create("c").AddComponent<PressCounter>()));
         var input = runner.App.Input;
-        Action<bool> hold;
-        Action queue;
-        switch (device)
+        // one button of each device: read pressed, read held, set held, queue a press
+        (Func<InputState, bool>, Func<InputState, bool>, Action<bool>, Action) button = device switch
         {
-            case Device.Key:
-                counter!.Pressed = i => i.GetKeyDown(Key.Escape);
-                counter.Held = i => i.GetKey(Key.Escape);
-                hold = down => input.SetKey(Key.Escape, down);
-                queue = () => input.QueueKeyPress(Key.Escape);
-                break;
-            case Device.Mouse:
-                counter!.Pressed = i => i.GetMouseButtonDown(MouseButton.Left);
-                counter.Held = i => i.GetMouseButton(MouseButton.Left);
-                hold = down => input.SetMouseButton(MouseButton.Left, down);
-                queue = () => input.QueueMouseButtonPress(MouseButton.Left);
-                break;
-            default:
-                counter!.Pressed = i => i.GetGamepadButtonDown(GamepadButton.Start);
-                counter.Held = i => i.GetGamepadButton(GamepadButton.Start);
-                hold = down => input.SetGamepadButton(GamepadButton.Start, down);
-                queue = () => input.QueueGamepadButtonPress(GamepadButton.Start);
-                break;
-        }
+            Device.Key => (i => i.GetKeyDown(Key.Escape), i => i.GetKey(Key.Escape),
+                d => input.SetKey(Key.Escape, d), () => input.QueueKeyPress(Key.Escape)),
+            Device.Mouse => (i => i.GetMouseButtonDown(MouseButton.Left), i => i.GetMouseButton(MouseButton.Left),
+                d => input.SetMouseButton(MouseButton.Left, d), () => input.QueueMouseButtonPress(MouseButton.Left)),
+            _ => (i => i.GetGamepadButtonDown(GamepadButton.Start), i => i.GetGamepadButton(GamepadButton.Start),
+                d => input.SetGamepadButton(GamepadButton.Start, d), () => input.QueueGamepadButtonPress(GamepadButton.Start)),
+        };
+        (counter!.Pressed, counter.Held, var hold, var queue) = button;
         return (runner, counter, hold, queue);
     }
 

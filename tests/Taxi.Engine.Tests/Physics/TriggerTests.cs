@@ -52,6 +52,31 @@ public class TriggerTests
     }
 
     [Fact]
+    public void Enter_and_exit_come_in_the_very_step_the_overlap_begins_and_ends()
+    {
+        var (run, pad, car, carGo, _) = KinematicThroughPad();
+        run.Step(2);
+        var world = carGo.Scene.Physics;
+
+        carGo.Transform.Position = new Vector3(0, 1, 0);
+        int before = world.StepCount;
+        run.Step();                                          // exactly one physics step
+        Assert.Equal(before + 1, world.StepCount);
+        Assert.Equal(new[] { "enter Car" }, pad.Events);
+        Assert.Equal(1, pad.Stays);
+
+        run.Step(3);
+        carGo.Transform.Position = new Vector3(10, 1, 0);   // out in one jump
+        run.Step();
+        Assert.Equal(new[] { "enter Car", "exit Car" }, pad.Events);
+        Assert.Equal(new[] { "enter Pad", "exit Pad" }, car.Events);
+        Assert.Equal(4, pad.Stays);                         // no stay in the step it left
+        run.Step(5);
+        Assert.Equal(4, pad.Stays);
+        Assert.Equal(2, pad.Events.Count);
+    }
+
+    [Fact]
     public void Stay_counts_each_collider_inside_separately()
     {
         Recorder pad = null!;

@@ -273,8 +273,16 @@ public class InteractionTests
         f.Runner.Step();
         Assert.True(f.Ui.Toast.IsShowing);
         Assert.Contains("Sorry! No Ad Available Right Now. Try Again Later", f.DrawnTexts());
-        f.Runner.RunSeconds(ToastState.LongSeconds + 0.1f);
+        f.Runner.RunSeconds(3.3f);                    // a message stays three and a half seconds
+        Assert.True(f.Ui.Toast.IsShowing);
+        f.Runner.RunSeconds(0.3f);
         Assert.False(f.Ui.Toast.IsShowing);
         Assert.Empty(f.Draw());
+
+        f.Ui.ShowToast("Saved", ToastState.ShortSeconds); // a short one two
+        f.Runner.RunSeconds(1.9f);
+        Assert.True(f.Ui.Toast.IsShowing);
+        f.Runner.RunSeconds(0.2f);
+        Assert.False(f.Ui.Toast.IsShowing);
     }
 }

@@ -34,7 +34,7 @@ public class TweenTests
         Assert.Equal(new Vector2(400, 0), panel.AnchoredPosition);
         f.Runner.Step(9);
         Assert.Equal(0.5f, fade.Progress, 4);
-        Assert.Equal(Easing.Apply(Ease.OutCubic, 0.5f), panel.Alpha, 4);   // eased out: 0.875
+        Assert.Equal(0.875f, panel.Alpha, 4);          // eased out: 1 - (1 - 0.5)^3
         Assert.Equal(200f, panel.AnchoredPosition.X, 2);
         f.Runner.Step(9);
         Assert.Equal(1f, panel.Alpha);                 // exactly the end value

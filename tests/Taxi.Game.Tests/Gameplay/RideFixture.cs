@@ -43,6 +43,7 @@ internal sealed class RideFixture
     public VehicleController Car { get; private set; } = null!;
     public List<PointScript> Pickups { get; } = new();
     public List<PointScript> DropOffs { get; } = new();
+    public List<PassengerScript> Passengers { get; } = new();
     public Sprite StopFill { get; private set; } = null!;
     public AlphaTween Fade { get; private set; } = null!;
     public GameObject FareBox { get; private set; } = null!;
@@ -58,7 +59,9 @@ internal sealed class RideFixture
         g.Center = new Vector3(0, -0.5f, 200f);
         g.Size = new Vector3(800f, 1f, 800f);
 
-        Car = CarBuilder.Build(scene, "Taxi", new Vector3(0, 0, -30f), 0f, CarTuning.Garage[0]).Controller;
+        var built = CarBuilder.Build(scene, "Taxi", new Vector3(0, 0, -30f), 0f, CarTuning.Garage[0]);
+        built.PassengerPoint.LocalPosition = new Vector3(-1.3f, 0, 0);
+        Car = built.Controller;
 
         var canvas = UiFactory.Canvas(scene, "HUD");
         var phone = UiFactory.Panel(canvas.Transform, "Phone", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(300, 380));
@@ -78,6 +81,8 @@ internal sealed class RideFixture
         var fareAlpha = UiFactory.FadeTween(fareBox);
         var fareMove = UiFactory.SlideTween(fareBox, new Vector2(0, 20));
         FareBox.SetActive(false);
+        frame.GameObject.SetActive(false);
+        StopFill.GameObject.SetActive(false);
 
         var levelGo = scene.Create("Level");
         levelGo.SetActive(false);
@@ -118,6 +123,23 @@ internal sealed class RideFixture
             pick.destinationPoint = drop.GameObject;
             pick.thisLocationName = $"Place {i}";
             pick.thisDropLocationName = $"Destination {i}";
+            // one figure waits on the pavement, 4 m to the west
+            var fig = scene.Create($"Passenger {i}", pick.Transform);
+            fig.Transform.LocalPosition = new Vector3(-4f, 0, 0);
+            var body = fig.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            body.UseGravity = false;
+            var t = fig.AddComponent<BoxCollider>();
+            t.IsTrigger = true;
+            t.Center = new Vector3(0, 0.9f, 0);
+            t.Size = new Vector3(0.9f, 1.8f, 0.9f);
+            var passenger = fig.AddComponent<PassengerScript>();
+            passenger.thisAnimation = fig.AddComponent<FigureAnimation>();
+            passenger.pickupPointScript = pick;
+            passenger.destinationPointScript = drop;
+            fig.SetActive(false);
+            pick.characters = [fig];
+            Passengers.Add(passenger);
             Pickups.Add(pick);
             DropOffs.Add(drop);
         }
@@ -132,6 +154,7 @@ internal sealed class RideFixture
         return this;
     }
 
+    /// <summary>Sets the taxi down at rest at <paramref name="at"/>, facing north.</summary>
     public void Park(Vector3 at)
     {
         var body = Car.GetComponent<Rigidbody>()!;

@@ -204,6 +204,37 @@ public class DrivingTests
         Assert.True(lot.Car.Transform.Up.Y > 0.95f);
     }
 
+    [Theory]
+    [InlineData(180f, 0f, false)]  // on its roof
+    [InlineData(95f, 30f, false)]  // fallen on its side
+    [InlineData(180f, 0f, true)]   // on its roof in an alley too narrow to roll over in
+    public void A_car_turned_over_is_back_on_its_wheels_within_a_few_seconds_where_it_lay(float roll, float yaw, bool alley)
+    {
+        var lot = Lot.Make(extra: alley ? s =>
+        {
+            foreach (float x in new[] { 3f - 1.18f, 3f + 1.18f }) // 1.96 m between them: wider than the car, too narrow for it to roll
+                s.Create("Wall").At(new Vector3(x, 1.5f, 5f)).AddComponent<BoxCollider>().Size = new Vector3(0.4f, 3f, 30f);
+        } : null);
+        var at = new Vector3(3f, 1.2f, 5f);
+        lot.Car.Transform.SetPositionAndRotation(at, MathUtil.Euler(0f, yaw, roll));
+        if (alley)
+        {
+            // the walls hold it on its roof, so only the set-back can help
+            lot.Run.RunSeconds(1f);
+            Assert.True(lot.Car.Transform.Up.Y < -0.9f, $"it rolled over in the alley (up {lot.Car.Transform.Up.Y:F2})");
+        }
+        lot.Run.RunSeconds(4f);
+        float up = lot.Car.Transform.Up.Y;
+        if (alley) Assert.True(up > 0.8f, $"not set back on its wheels: up {up:F2}"); // may lean on a wall
+        else
+        {
+            Assert.True(up > 0.98f, $"not righted: up {up:F2}");
+            Assert.Equal(4, lot.Car.GroundedWheels);
+        }
+        var flat = new Vector2(lot.Position.X - at.X, lot.Position.Z - at.Z);
+        Assert.True(flat.Length() < 3f, $"righted {flat.Length():F1} m away");
+    }
+
     /// <summary>Reads the car's own speed when its body begins a contact, as the damage rule does.</summary>
     private sealed class SpeedAtHit : Component
     {

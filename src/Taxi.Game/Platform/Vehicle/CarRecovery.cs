@@ -17,6 +17,7 @@ namespace Taxi.Game.Platform.Vehicle;
 public sealed class CarRecovery : Component
 {
     public const string StuckHint = "Stuck? Reverse with S or \u2193, or press R to put the taxi back on the road";
+    public const string StuckHintGamepad = "Stuck? Reverse with the left trigger, or press the north button to put the taxi back on the road";
 
     /// <summary>Seconds of pushing without moving before the hint shows.</summary>
     public const float StuckSeconds = 3f;
@@ -28,6 +29,7 @@ public sealed class CarRecovery : Component
 
     private Sprite _curtain = null!;
     private Widget _hint = null!;
+    private Label _hintText = null!;
     private int _phase;          // 0 idle, 1 fading out, 2 fading in
     private float _phaseTime;
     private float _stuckTime;
@@ -39,6 +41,9 @@ public sealed class CarRecovery : Component
     /// <summary>A recovery is under way (the screen is fading).</summary>
     public bool Busy => _phase != 0;
 
+    /// <summary>The stuck hint's text as shown.</summary>
+    public string HintText => _hintText.Text;
+
     /// <summary>The stuck hint is on screen.</summary>
     public bool HintShown => _hintAlpha > 0.01f;
 
@@ -49,7 +54,7 @@ public sealed class CarRecovery : Component
     {
         var canvas = UiFactory.Canvas(GameObject.Scene, "Recovery", 50);
         _hint = UiFactory.Panel(canvas.Transform, "Stuck hint", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(900, 48), accentEdge: true);
-        UiFactory.Label(_hint.Transform, "Text", StuckHint, Vector2.Zero, Vector2.Zero, new Vector2(900, 48), 22f, HorizontalAlign.Center);
+        _hintText = UiFactory.Label(_hint.Transform, "Text", StuckHint, Vector2.Zero, Vector2.Zero, new Vector2(900, 48), 22f, HorizontalAlign.Center);
         _hint.Alpha = 0f;
         _curtain = UiFactory.Sprite(canvas.Transform, "Curtain", Vector2.Zero, Vector2.Zero, Vector2.Zero, Color.Black);
         _curtain.Stretch();
@@ -100,6 +105,8 @@ public sealed class CarRecovery : Component
             _stuckTime = pushing ? _stuckTime + App.Time.DeltaTime : car.CurrentSpeed > 5f || _phase != 0 ? 0f : _stuckTime;
         }
         float target = _stuckTime >= StuckSeconds ? 1f : 0f;
+        // named the way the player drives: keys, or a gamepad when one is plugged in
+        if (target > 0f && _hintAlpha <= 0f) _hintText.Text = App.Input.GamepadConnected ? StuckHintGamepad : StuckHint;
         _hintAlpha += Math.Clamp(target - _hintAlpha, -dt * 3f, dt * 3f);
         _hint.Alpha = _hintAlpha;
     }
@@ -130,6 +137,7 @@ public sealed class CarRecovery : Component
         var order = new List<(float D, int I)>(lanes.Count);
         for (int i = 0; i < lanes.Count; i++) order.Add((lanes[i].DistanceTo(near), i));
         order.Sort((a, b) => a.D.CompareTo(b.D));
+        _traffic = App.FindAll<CarScript>();
         bool found = false;
         for (int k = 0; k < Math.Min(8, order.Count) && !found; k++)
         {
@@ -157,9 +165,14 @@ public sealed class CarRecovery : Component
         return true;
     }
 
-    // nothing standing on the road where the car would go: rays down over its footprint meet the road only
+    private List<CarScript> _traffic = new();
+
+    // nothing standing on the road where the car would go (rays down over its footprint meet the road
+    // only), and no traffic about to drive into it
     private bool Free(Vector3 p, Vector3 dir)
     {
+        foreach (var t in _traffic)
+            if (Vector3.DistanceSquared(t.Transform.Position, p) < 12f * 12f) return false;
         var physics = GameObject.Scene.Physics;
         var right = new Vector3(dir.Z, 0, -dir.X);
         for (int i = -1; i <= 1; i++)

@@ -117,6 +117,16 @@ public sealed class ChaseCamera : Component
         _justPlaced = false;
         _reach = clear < _reach || fresh ? clear : MathF.Min(clear, _reach + (1f - MathF.Exp(-ClearFollow * dt)) * (clear - _reach + 0.05f));
         eye = focus + (eye - focus) * _reach;
+        // pulled in close it also rises, looking down over the car rather than into its back window, as long
+        // as nothing hangs over it
+        if (_reach < 0.999f)
+        {
+            var raised = eye + Vector3.UnitY * ((1f - _reach) * RaiseWhenClose);
+            var up = raised - focus;
+            float len = up.Length();
+            float hit = FirstSolid(GameObject.Scene.Physics, focus, up / len, len + Margin, target.Body);
+            if (hit == float.MaxValue) eye = raised;
+        }
 
         if (_shake > 0f)
         {
@@ -160,7 +170,7 @@ public sealed class ChaseCamera : Component
         return Math.Clamp(reach, MinReach, 1f);
     }
 
-    private const float Margin = 0.5f, MinReach = 0.15f;
+    private const float Margin = 0.5f, MinReach = 0.15f, RaiseWhenClose = 3.5f;
 
     // the first hit along the ray that is big and fixed: moving things (cars, a knocked-over post) and thin
     // ones are looked past

@@ -1,0 +1,427 @@
+using System.Numerics;
+using Taxi.Content.Sounds;
+using Taxi.Engine;
+using Taxi.Engine.UI;
+using Taxi.Game;
+using Taxi.Game.Ads;
+using Taxi.Game.Platform.Vehicle;
+using Taxi.Game.Driving;
+using Taxi.Game.State;
+
+namespace Taxi.Content.Gameplay;
+
+/// <summary>What the driving run put into the gameplay scene, for tests and tools.</summary>
+public sealed class DrivingRunParts
+{
+    public required GameplayGUI Hud { get; init; }
+    public required Canvas HudCanvas { get; init; }
+    public required Canvas PanelCanvas { get; init; }
+    public required GUI_FuelRefil FuelOffer { get; init; }
+    public required GUI_CarRepair RepairOffer { get; init; }
+    public required GUI_AdditionalTime ExtraTimeOffer { get; init; }
+    public required IReadOnlyList<PlayerCarScript> CarHooks { get; init; }
+    public required IReadOnlyList<NosFiller> NitroPads { get; init; }
+    /// <summary>Every button of the HUD and its panels by object name ("Pause", "Pay fuel", "Restart", ...).</summary>
+    public required IReadOnlyDictionary<string, Button> Buttons { get; init; }
+}
+
+/// <summary>
+/// Builds the driving run's part of the gameplay HUD at 1280×720: cash beside the clock, the pause and
+/// camera buttons in the top-left corner, the fuel, health and nitro gauges on the left above the steering
+/// controls, the speedometer at the bottom between the controls, the nitro button beside the pedals, and the panels: the
+/// one-time instructions, pause, the quit question, game over, the results, the extra-time offer and the
+/// two rescue offers. It also hooks every car (damage, nitro with its flame and whoosh, brake lights), puts
+/// the refill pads to work, and adds the driving music and the advert components.
+/// </summary>
+public static class DrivingRunHud
+{
+    public const int HudSortOrder = 12, PanelSortOrder = 70;
+
+    public static readonly Color FuelColour = Color.FromHex("#F5A524");
+    public static readonly Color HealthColour = Color.FromHex("#3DDC84");
+    public static readonly Color NitroColour = Color.FromHex("#39B8FF");
+    public static readonly Color Warning = Color.FromHex("#E5484D");
+
+    /// <summary>Lines for the game-over panel; one is picked at random each run.</summary>
+    public static readonly string[] FailedQuotes =
+    [
+        "The meter stopped. Marlow will still be here tomorrow.",
+        "Even the best cabbies miss a fare now and then.",
+        "Traffic on the High Street again? Try the back roads.",
+        "Your passengers are still waving. Go round again!",
+        "A good cabbie knows every short cut. Learn a few more.",
+    ];
+
+    public const string InstructionsText =
+        "Take ride offers on your phone, stop at the yellow column to pick your passenger up and drive to the " +
+        "green one. Deliver every ride before the clock runs out.\n\n" +
+        "Drive: arrow keys or WASD (or the left stick)   Brake: Space   Nitro: Shift (hold)\n" +
+        "Camera: C   Pause: P   Quit: Esc\n\n" +
+        "Running dry or wrecking the car stops you: pay £5 or watch a short video to carry on.";
+
+    /// <summary>Builds it all into the gameplay scene; what was built goes into the app's services too.</summary>
+    public static DrivingRunParts Build(Scene scene, GameplayHandles gameplay)
+    {
+        if (scene.App.FindFirst<OnScreenControls>() == null) scene.Create("Driving controls").AddComponent<OnScreenControls>();
+        var parts = Build(scene, gameplay.Cars, gameplay.MainCamera, gameplay.City.NitroPads);
+        scene.App.Services.Set(parts);
+        return parts;
+    }
+
+    /// <summary>Builds it all for <paramref name="cars"/> (every drivable car, the chosen one active at start).</summary>
+    public static DrivingRunParts Build(Scene scene, IReadOnlyList<BuiltCar> cars, Camera mainCamera, IEnumerable<GameObject> nitroPads)
+    {
+        var bank = SoundBank.For(scene.App);
+        var buttons = new Dictionary<string, Button>();
+
+        var hudGo = scene.Create("Gameplay GUI");
+        var hud = hudGo.AddComponent<GameplayGUI>();
+        hud.mainCamera = mainCamera.GameObject;
+        hud.failedQuotes = FailedQuotes;
+        var music = scene.Create("Gameplay music", hudGo.Transform).AddComponent<AudioSource>();
+        music.Clip = bank.DrivingMusic;
+        music.Loop = true;
+        music.Volume = 0.3f;
+        music.IsMusic = true;
+        music.PlayOnAwake = true;
+        hud.gamePlayMusic = music;
+
+        // ---- the HUD ----
+        var canvas = UiFactory.Canvas(scene, "Run HUD", HudSortOrder);
+        var root = canvas.Transform;
+
+        // cash just left of the level clock (150 wide in the middle)
+        var cashPanel = UiFactory.Panel(root, "Cash", new Vector2(0.5f, 0), new Vector2(-190, 16), new Vector2(212, 54), accentEdge: true);
+        var pound = UiFactory.Label(cashPanel.Transform, "Pound", "£", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(30, 54), 30f);
+        pound.Bold = true;
+        pound.Color = UiStyle.Accent;
+        hud.cashLabel = UiFactory.Label(cashPanel.Transform, "Cash amount", "0000000", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(160, 54), 30f, HorizontalAlign.Right);
+        hud.cashLabel.Bold = true;
+
+        Button(buttons, root, "Pause", "II  PAUSE", new Vector2(0, 0), new Vector2(16, 16), new Vector2(132, 48), hud.PauseGameButton, 19f);
+        Button(buttons, root, "Camera", "CAMERA (C)", new Vector2(0, 0), new Vector2(158, 16), new Vector2(150, 48), hud.CameraChangeButton, 19f);
+
+        var trial = UiFactory.Panel(root, "Time Trial scores", new Vector2(0, 0), new Vector2(16, 76), new Vector2(292, 44));
+        UiFactory.Label(trial.Transform, "Score caption", "SCORE", new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(70, 44), 16f).Color = UiStyle.TextDim;
+        hud.timeTrailScore = UiFactory.Label(trial.Transform, "Score", "0", new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(80, 44), 24f);
+        hud.timeTrailScore.Bold = true;
+        UiFactory.Label(trial.Transform, "Best caption", "BEST", new Vector2(0, 0.5f), new Vector2(160, 0), new Vector2(60, 44), 16f).Color = UiStyle.TextDim;
+        hud.timeTrailBestScore = UiFactory.Label(trial.Transform, "Best", "0", new Vector2(0, 0.5f), new Vector2(214, 0), new Vector2(76, 44), 24f);
+        hud.timeTrailBestScore.Color = UiStyle.Accent;
+        hud.timeTrailScoreContainer = trial.GameObject;
+        trial.GameObject.SetActive(false);
+
+        // gauges: left, above the steering controls
+        var gauges = UiFactory.Panel(root, "Gauges", new Vector2(0, 1), new Vector2(16, -262), new Vector2(300, 132), accentEdge: true);
+        hud.fuelFillBar = Gauge(gauges.Transform, "Fuel", "FUEL", 14, FuelColour);
+        hud.healthFillBar = Gauge(gauges.Transform, "Health", "HEALTH", 52, HealthColour);
+        hud.nosFiller = Gauge(gauges.Transform, "Nitro", "NITRO", 90, NitroColour);
+        gauges.GameObject.AddComponent<GaugeWarnings>().Set(hud.fuelFillBar, hud.healthFillBar, FuelColour, HealthColour, Warning);
+
+        // speedometer: bottom middle, between the steering controls and the pedals (the phone slides in on the right)
+        var speedo = UiFactory.Panel(root, "Speedometer", new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(226, 118), accentEdge: true);
+        var dialBack = UiFactory.Sprite(speedo.Transform, "Dial track", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(98, 98), UiStyle.Track);
+        dialBack.Fill = FillMethod.Radial360;
+        dialBack.Origin = FillOrigin.Bottom;
+        dialBack.FillAmount = 0.75f;
+        dialBack.RaycastTarget = false;
+        var dial = UiFactory.Sprite(speedo.Transform, "Dial", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(98, 98), UiStyle.Accent);
+        dial.Fill = FillMethod.Radial360;
+        dial.Origin = FillOrigin.Bottom;
+        dial.FillAmount = 0f;
+        dial.RaycastTarget = false;
+        var dialHole = UiFactory.Sprite(speedo.Transform, "Dial centre", new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(70, 70), new Color(0x10 / 255f, 0x14 / 255f, 0x18 / 255f, 1f));
+        dialHole.CornerRadius = 35f;
+        dialHole.RaycastTarget = false;
+        hud.speedLabel = UiFactory.Label(speedo.Transform, "Speed", "000", new Vector2(1, 0.5f), new Vector2(-14, -10), new Vector2(110, 64), 54f, HorizontalAlign.Right);
+        hud.speedLabel.Bold = true;
+        UiFactory.Label(speedo.Transform, "Unit", "MPH", new Vector2(1, 0.5f), new Vector2(-16, 34), new Vector2(90, 24), 18f, HorizontalAlign.Right).Color = UiStyle.TextDim;
+        speedo.GameObject.AddComponent<SpeedDial>().Set(dial, hud);
+
+        // the nitro button, held; beside the pedals
+        var nos = Button(buttons, root, "Nitro", "NOS", new Vector2(1, 1), new Vector2(-320, -36), new Vector2(104, 104), null, 26f);
+        nos.GetComponent<Sprite>()!.Color = NitroColour;
+        nos.GetComponent<Sprite>()!.CornerRadius = 52f;
+        nos.OnPress.Add(hud.OnNosButtonPress);
+        nos.OnRelease.Add(hud.OnNosButtonReleased);
+
+        // ---- panels ----
+        var panels = UiFactory.Canvas(scene, "Run panels", PanelSortOrder);
+        var proot = panels.Transform;
+
+        // rescue offers: slide up into the middle, side by side if both are needed
+        var fuel = Offer(scene, buttons, proot, "Fuel offer", "OUT OF FUEL", "The tank is dry. Top it up to carry on.", -215, FuelColour,
+                         "Pay fuel", "Watch fuel");
+        var fuelOffer = fuel.Panel.GameObject.AddComponent<GUI_FuelRefil>();
+        Wire(fuelOffer, fuel, buttons, "Pay fuel", "Watch fuel");
+        hud.fuelFillPanel = fuel.Panel;
+        hud.fuelFillTween = fuel.Slide;
+
+        var repair = Offer(scene, buttons, proot, "Repair offer", "WRECKED", "The car is a wreck. Get it fixed to drive on.", 215, HealthColour,
+                           "Pay repair", "Watch repair");
+        var repairOffer = repair.Panel.GameObject.AddComponent<GUI_CarRepair>();
+        Wire(repairOffer, repair, buttons, "Pay repair", "Watch repair");
+        hud.healthFillPanel = repair.Panel;
+        hud.healthFillTween = repair.Slide;
+
+        // the extra-time offer (every second game over)
+        var extra = UiFactory.Panel(proot, "Extra time offer", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 330), accentEdge: true);
+        var extraSlide = UiFactory.SlideTween(extra, new Vector2(0, 620));
+        extra.Transform.LocalPosition = new Vector3(0, 620, 0);
+        extra.Alpha = 0f;
+        Title(extra.Transform, "OUT OF TIME?", 28);
+        Body(extra.Transform, "Watch a short video, or pay £5, and the clock gets 30 more seconds.", 84, 480);
+        Button(buttons, extra.Transform, "Watch extra time", "WATCH VIDEO (V)", new Vector2(0.5f, 0), new Vector2(0, 166), new Vector2(360, 50), hud.GetAdditionalTime);
+        var extraOffer = extra.GameObject.AddComponent<GUI_AdditionalTime>();
+        extraOffer.thisPanel = extra;
+        extraOffer.thisTween = extraSlide;
+        Button(buttons, extra.Transform, "Pay extra time", "PAY £5 (B)", new Vector2(0.5f, 0), new Vector2(-112, 230), new Vector2(208, 46), extraOffer.BuyRepair);
+        var noThanks = Button(buttons, extra.Transform, "No thanks", "NO THANKS (Bksp)", new Vector2(0.5f, 0), new Vector2(112, 230), new Vector2(208, 46), hud.CancelAdditionalTime, 20f);
+        Secondary(noThanks);
+        hud.additionalTimePanel = extra;
+        hud.additionalTimeTween = extraSlide;
+
+        // pause, with the choice of on-screen controls
+        var pause = Dialog(proot, "Pause panel", "PAUSED", new Vector2(520, 420), out var pauseFade);
+        Button(buttons, pause.Transform, "Resume", "RESUME (P)", new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(320, 50), hud.ResumeGame);
+        Button(buttons, pause.Transform, "Restart paused", "RESTART", new Vector2(0.5f, 0), new Vector2(-84, 148), new Vector2(152, 46), hud.RestartLevel);
+        Secondary(Button(buttons, pause.Transform, "Menu paused", "MAIN MENU", new Vector2(0.5f, 0), new Vector2(84, 148), new Vector2(152, 46), hud.MainMenu));
+        UiFactory.Label(pause.Transform, "Controls caption", "ON-SCREEN CONTROLS", new Vector2(0.5f, 0), new Vector2(0, 222), new Vector2(440, 24), 16f, HorizontalAlign.Center).Color = UiStyle.TextDim;
+        hud.buttonControlsDot = SchemeChoice(buttons, pause.Transform, "Buttons scheme", "BUTTONS", -150, hud.SelectControlsButtons);
+        hud.steeringControlsDot = SchemeChoice(buttons, pause.Transform, "Wheel scheme", "WHEEL", 0, hud.SelectControlsSteering);
+        hud.tiltControlsDot = SchemeChoice(buttons, pause.Transform, "Tilt scheme", "TILT", 150, hud.SelectControlsTilt);
+        Body(pause.Transform, "Keyboard and gamepad always drive.", 330, 440).Color = UiStyle.TextDim;
+        hud.pausePanel = pauseFade;
+
+        // game over
+        var over = Dialog(proot, "Game over panel", "TIME'S UP", new Vector2(560, 330), out var overFade);
+        hud.failedQuoteLabel = Body(over.Transform, "", 84, 500);
+        hud.failedQuoteLabel.FontSize = 22f;
+        Button(buttons, over.Transform, "Restart", "TRY AGAIN (Enter)", new Vector2(0.5f, 0), new Vector2(0, 178), new Vector2(340, 50), hud.RestartLevel);
+        Secondary(Button(buttons, over.Transform, "Menu over", "MAIN MENU (M)", new Vector2(0.5f, 0), new Vector2(0, 244), new Vector2(340, 46), hud.MainMenu));
+        hud.gameOverPanel = overFade;
+
+        // results
+        var results = Dialog(proot, "Results panel", "LEVEL COMPLETE", new Vector2(560, 440), out var resultsFade);
+        var resultsTitle = results.GetComponentInChildren<Label>()!;
+        hud.ridesCompletedLabel = ResultRow(results.Transform, "Rides", "RIDES", 86);
+        hud.distanceTraveledLabel = ResultRow(results.Transform, "Distance", "DISTANCE", 126);
+        hud.timeBonusLabel = ResultRow(results.Transform, "Time bonus", "TIME BONUS", 166);
+        hud.accuracyLabel = ResultRow(results.Transform, "Accuracy", "ACCURACY", 206);
+        var next = Button(buttons, results.Transform, "Next level", "NEXT LEVEL (Enter)", new Vector2(0.5f, 0), new Vector2(0, 274), new Vector2(340, 50), hud.NextLevelButton);
+        Secondary(Button(buttons, results.Transform, "Restart results", "PLAY AGAIN (T)", new Vector2(0.5f, 0), new Vector2(-90, 344), new Vector2(170, 46), hud.RestartLevel));
+        Secondary(Button(buttons, results.Transform, "Menu results", "MAIN MENU (M)", new Vector2(0.5f, 0), new Vector2(90, 344), new Vector2(170, 46), hud.MainMenu));
+        hud.levelCompletePanel = resultsFade;
+
+        // the quit question (back key)
+        var quit = Dialog(proot, "Quit panel", "QUIT THE GAME?", new Vector2(460, 230), out var quitFade);
+        Button(buttons, quit.Transform, "Quit yes", "YES (Y)", new Vector2(0.5f, 0), new Vector2(-100, 118), new Vector2(176, 50), hud.QuitYes);
+        Secondary(Button(buttons, quit.Transform, "Quit no", "NO (Esc)", new Vector2(0.5f, 0), new Vector2(100, 118), new Vector2(176, 50), hud.QuitNo));
+        hud.quitGamePanel = quitFade;
+
+        // the instructions, shown once ever
+        var help = UiFactory.Panel(proot, "Instructions", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 420), accentEdge: true);
+        help.Alpha = 0f;
+        Title(help.Transform, "HOW TO DRIVE A MARLOW TAXI", 26);
+        var helpText = Body(help.Transform, InstructionsText, 78, 700);
+        helpText.FontSize = 20f;
+        helpText.VerticalAlign = VerticalAlign.Top;
+        helpText.Size = new Vector2(700, 250);
+        Button(buttons, help.Transform, "Close instructions", "LET'S GO (Enter)", new Vector2(0.5f, 0), new Vector2(0, 344), new Vector2(300, 50), hud.CloseInstructions);
+        hud.instructionsPanel = help;
+
+        // keyboard and gamepad answers for whichever panel is up
+        var keys = panels.GameObject.AddComponent<RunPanelKeys>();
+        keys.hud = hud;
+        keys.buttons = buttons;
+        keys.instructions = help;
+        keys.extraTime = extra;
+        keys.fuel = fuel.Panel;
+        keys.repair = repair.Panel;
+        keys.nextLevel = next;
+        keys.resultsTitle = resultsTitle;
+
+        // ---- cars, pads, adverts ----
+        var hooks = new List<PlayerCarScript>();
+        foreach (var car in cars) hooks.Add(HookCar(scene, car, bank));
+        var pads = new List<NosFiller>();
+        foreach (var pad in nitroPads) pads.Add(pad.AddComponent<NosFiller>());
+
+        // the advert facade lives across scenes; a run opened straight from the command line brings its own
+        var adsGo = scene.Create("Adverts");
+        if (scene.App.FindFirst<AdsScript>() == null) adsGo.AddComponent<AdsScript>();
+        adsGo.AddComponent<VideoAds>();
+
+        return new DrivingRunParts
+        {
+            Hud = hud, HudCanvas = canvas, PanelCanvas = panels, FuelOffer = fuelOffer, RepairOffer = repairOffer,
+            ExtraTimeOffer = extraOffer, CarHooks = hooks, NitroPads = pads, Buttons = buttons,
+        };
+    }
+
+    /// <summary>Damage, nitro (push, whoosh and flame), brake lights and the engine's sound for one car.</summary>
+    private static PlayerCarScript HookCar(Scene scene, BuiltCar car, SoundBank bank)
+    {
+        var go = car.Controller.GameObject;
+        var hooks = go.AddComponent<PlayerCarScript>();
+        hooks.innerCamera = car.InteriorCamera;
+        hooks.carRB = car.Body;
+        var whoosh = scene.Create("Nitro sound", go.Transform).AddComponent<AudioSource>();
+        whoosh.Clip = bank.NitroWhoosh;
+        whoosh.Loop = true;
+        whoosh.Volume = 0.6f;
+        hooks.nosSound = whoosh;
+        hooks.nosEffect = NitroFlame.Build(scene, go.Transform);
+        var lights = go.AddComponent<BrakeLights>();
+        lights.thisMaterial = car.BrakeLightMaterial;
+        lights.brakeButton = car.Controller;
+        var sounds = go.AddComponent<Scenes.FreeDriveSounds>();
+        sounds.Car = car.Controller;
+        sounds.PlayMusic = false;   // the run has its own music, switched by the settings
+        return hooks;
+    }
+
+    // ---- building blocks ----
+
+    private static Button Button(Dictionary<string, Button> all, Transform parent, string name, string caption, Vector2 anchor,
+                                 Vector2 position, Vector2 size, Action? operation, float fontSize = 22f)
+    {
+        var b = UiFactory.Button(parent, name, caption, anchor, position, size, operation, fontSize);
+        all[name] = b;
+        return b;
+    }
+
+    private static void Secondary(Button b)
+    {
+        var bg = b.GetComponent<Sprite>()!;
+        bg.Color = new Color(1f, 1f, 1f, 0.14f);
+        bg.BorderWidth = 2f;
+        bg.BorderColor = UiStyle.Accent;
+        var caption = b.GetComponentInChildren<Label>();
+        if (caption != null) caption.Color = Color.White;
+    }
+
+    private static Sprite Gauge(Transform parent, string name, string caption, float top, Color colour)
+    {
+        UiFactory.Label(parent, name + " caption", caption, new Vector2(0, 0), new Vector2(14, top), new Vector2(90, 28), 16f).Bold = true;
+        var track = UiFactory.Sprite(parent, name + " track", new Vector2(0, 0), new Vector2(104, top + 4), new Vector2(182, 20), UiStyle.Track);
+        track.CornerRadius = 6f;
+        track.RaycastTarget = false;
+        var fill = UiFactory.Sprite(parent, name + " gauge", new Vector2(0, 0), new Vector2(104, top + 4), new Vector2(182, 20), colour);
+        fill.CornerRadius = 6f;
+        fill.Fill = FillMethod.Horizontal;
+        fill.Origin = FillOrigin.Left;
+        fill.FillAmount = 1f;
+        fill.RaycastTarget = false;
+        return fill;
+    }
+
+    private static Label Title(Transform parent, string text, float top)
+    {
+        var l = UiFactory.Label(parent, "Title", text, new Vector2(0.5f, 0), new Vector2(0, top), new Vector2(480, 44), 34f, HorizontalAlign.Center);
+        l.Bold = true;
+        l.Color = UiStyle.Accent;
+        return l;
+    }
+
+    private static Label Body(Transform parent, string text, float top, float width)
+    {
+        var l = UiFactory.Label(parent, "Text", text, new Vector2(0.5f, 0), new Vector2(0, top), new Vector2(width, 70), 20f, HorizontalAlign.Center);
+        l.Wrap = true;
+        return l;
+    }
+
+    private static Label ResultRow(Transform parent, string name, string caption, float top)
+    {
+        var c = UiFactory.Label(parent, name + " caption", caption, new Vector2(0.5f, 0), new Vector2(-110, top), new Vector2(220, 34), 20f);
+        c.Color = UiStyle.TextDim;
+        var v = UiFactory.Label(parent, name, "", new Vector2(0.5f, 0), new Vector2(110, top), new Vector2(220, 34), 26f, HorizontalAlign.Right);
+        v.Bold = true;
+        return v;
+    }
+
+    /// <summary>A centred dialog over a dimmed screen, faded in and out as one.</summary>
+    private static Sprite Dialog(Transform parent, string name, string title, Vector2 size, out AlphaTween fade)
+    {
+        var dim = UiFactory.Sprite(parent, name, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.5f));
+        dim.Stretch();
+        var box = UiFactory.Panel(dim.Transform, name + " box", new Vector2(0.5f, 0.5f), Vector2.Zero, size, accentEdge: true);
+        Title(box.Transform, title, 24);
+        fade = UiFactory.FadeTween(dim);
+        return box;
+    }
+
+    private sealed record OfferParts(Sprite Panel, PositionTween Slide);
+
+    private static OfferParts Offer(Scene scene, Dictionary<string, Button> buttons, Transform parent, string name, string title, string text,
+                                    float x, Color colour, string payName, string watchName)
+    {
+        var panel = UiFactory.Panel(parent, name, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(410, 280), accentEdge: true);
+        panel.BorderColor = colour;
+        var slide = UiFactory.SlideTween(panel, new Vector2(x, 560));
+        panel.Transform.LocalPosition = new Vector3(x, 560, 0);
+        panel.Alpha = 0f;
+        var t = Title(panel.Transform, title, 22);
+        t.Color = colour;
+        t.Size = new Vector2(380, 44);
+        Body(panel.Transform, text, 76, 370);
+        Button(buttons, panel.Transform, payName, "PAY £5 (B)", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(320, 48), null);
+        Secondary(Button(buttons, panel.Transform, watchName, "WATCH A VIDEO (V)", new Vector2(0.5f, 0), new Vector2(0, 212), new Vector2(320, 46), null));
+        return new OfferParts(panel, slide);
+    }
+
+    private static void Wire(RescueOffer offer, OfferParts parts, Dictionary<string, Button> buttons, string payName, string watchName)
+    {
+        offer.thisPanel = parts.Panel;
+        offer.thisTween = parts.Slide;
+        buttons[payName].AddOperation(offer.BuyRepair);
+        buttons[watchName].AddOperation(offer.ShowRewardedVideo);
+    }
+
+    private static Sprite SchemeChoice(Dictionary<string, Button> buttons, Transform parent, string name, string caption, float x, Action select)
+    {
+        var b = Button(buttons, parent, name, caption, new Vector2(0.5f, 0), new Vector2(x, 256), new Vector2(136, 46), select, 18f);
+        Secondary(b);
+        var dot = UiFactory.Sprite(b.Transform, "Selected", new Vector2(0.5f, 1), new Vector2(0, 14), new Vector2(40, 8), UiStyle.Accent);
+        dot.CornerRadius = 4f;
+        dot.RaycastTarget = false;
+        return dot;
+    }
+}
+
+/// <summary>Turns the fuel and health gauges red when they run low.</summary>
+public sealed class GaugeWarnings : Component
+{
+    public const float Low = 0.15f;
+    private Sprite? _fuel, _health;
+    private Color _fuelColour, _healthColour, _warning;
+
+    public void Set(Sprite fuel, Sprite health, Color fuelColour, Color healthColour, Color warning)
+    {
+        (_fuel, _health, _fuelColour, _healthColour, _warning) = (fuel, health, fuelColour, healthColour, warning);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_fuel != null) _fuel.Color = _fuel.FillAmount < Low ? _warning : _fuelColour;
+        if (_health != null) _health.Color = _health.FillAmount < Low ? _warning : _healthColour;
+    }
+}
+
+/// <summary>The speedometer's arc: three quarters of a turn at the car's top speed; blue while the nitro burns.</summary>
+public sealed class SpeedDial : Component
+{
+    private Sprite? _dial;
+    private GameplayGUI? _hud;
+
+    public void Set(Sprite dial, GameplayGUI hud) => (_dial, _hud) = (dial, hud);
+
+    protected override void LateUpdate()
+    {
+        var car = _hud?.playerCar;
+        if (_dial == null || car == null) return;
+        float top = MathF.Max(1f, car.Tuning.TopSpeedMph);
+        _dial.FillAmount = 0.75f * Math.Clamp(car.CurrentSpeed / top, 0f, 1f);
+        _dial.Color = _hud!.NosBool && _dial.GameObject.Scene.App.Game().Run.nosAmount > 0f ? DrivingRunHud.NitroColour : UiStyle.Accent;
+    }
+}

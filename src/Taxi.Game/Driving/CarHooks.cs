@@ -1,0 +1,92 @@
+using System.Numerics;
+using Taxi.Engine;
+using Taxi.Game.Platform.Vehicle;
+using Taxi.Game.State;
+
+namespace Taxi.Game.Driving;
+
+/// <summary>
+/// Sits on every drivable car: hard knocks cost health and accuracy, the held nitro button pushes the car
+/// with its sound and flame, and the car hands its interior camera to the HUD when it starts.
+/// </summary>
+public class PlayerCarScript : Component
+{
+    /// <summary>Speed (mph, as the speedometer shows it) from which a knock counts as a hard collision.</summary>
+    public const float HardCollisionSpeed = 10f;
+
+    /// <summary>Nitro push along the car's nose, m/s² whatever the car weighs.</summary>
+    public const float NitroAcceleration = 5f;
+
+    public GameObject? innerCamera;
+    public Rigidbody? carRB;
+    public AudioSource? nosSound;
+    public GameObject? nosEffect;
+
+    private GameplayGUI? _gameplayScript;
+    private VehicleController? _controller;
+    private RunState _run = null!;
+
+    protected override void Start()
+    {
+        _run = this.Game().Run;
+        _controller = GetComponent<VehicleController>();
+        _gameplayScript = App.FindFirst<GameplayGUI>();
+        if (_gameplayScript != null) _gameplayScript.innerCamera = innerCamera;
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        // only the taxi's own speed counts: standing still and hit by traffic costs nothing
+        if (SpeedReading >= HardCollisionSpeed) (_run ??= this.Game().Run).ApplyHardCollision();
+    }
+
+    /// <summary>The speedometer's reading of this car (mph).</summary>
+    protected virtual float SpeedReading => _controller?.CurrentSpeed ?? 0f;
+
+    protected override void Update()
+    {
+        if (_gameplayScript is { NosBool: true } && _run.nosAmount > 0f)
+        {
+            carRB?.AddRelativeForce(new Vector3(0f, 0f, NitroAcceleration), ForceMode.Acceleration);
+            if (nosSound != null && !nosSound.IsPlaying) nosSound.Play();
+            if (nosEffect != null && !nosEffect.ActiveSelf) nosEffect.SetActive(true);
+        }
+        else
+        {
+            if (nosSound != null && nosSound.IsPlaying) nosSound.Stop();
+            if (nosEffect != null && nosEffect.ActiveSelf) nosEffect.SetActive(false);
+        }
+    }
+}
+
+/// <summary>A nitro refill pad: every physics step the taxi stands in its volume tops the gauge up, past full.</summary>
+public class NosFiller : Component
+{
+    public const float RefillPerStep = 0.0075f;
+
+    private RunState? _run;
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (other.GameObject.CompareTag("Player")) (_run ??= this.Game().Run).nosAmount += RefillPerStep;
+    }
+}
+
+/// <summary>Lights a car's brake lights while its brake control is held: red glow pressed, none otherwise.</summary>
+public class BrakeLights : Component
+{
+    public static readonly Color Lit = new(1f, 0f, 0f, 1f);
+    public static readonly Color Dark = new(0f, 0f, 0f, 1f);
+
+    /// <summary>The brake-light material (shared: every light that uses it glows together).</summary>
+    public Material? thisMaterial;
+
+    /// <summary>The car whose brake control is read (only whether it is held).</summary>
+    public VehicleController? brakeButton;
+
+    protected override void Update()
+    {
+        if (thisMaterial == null) return;
+        thisMaterial.Emission = brakeButton is { BrakePressed: true } ? Lit : Dark;
+    }
+}

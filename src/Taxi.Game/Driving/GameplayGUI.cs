@@ -1,0 +1,445 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Taxi.Engine;
+using Taxi.Engine.UI;
+using Taxi.Game.Ads;
+using Taxi.Game.Platform.Ads;
+using Taxi.Game.Platform.Vehicle;
+using Taxi.Game.State;
+
+namespace Taxi.Game.Driving;
+
+/// <summary>
+/// The heads-up display of a run and its outcome flow. When the run starts it resets the run state, gives
+/// time and sound back, applies the player's controls and shows the instructions once. Every frame it shows
+/// speed, money and the gauges, burns fuel while the taxi moves, freezes car and clock when the tank is dry
+/// or the car wrecked (the rescue offers take over), measures the distance, and hands game over, level
+/// complete and the extra-time reward to the panels. Its buttons pause, quit, restart, go on, switch the
+/// controls and the camera, and hold the nitro.
+/// </summary>
+public class GameplayGUI : Component
+{
+    /// <summary>Seconds of scaled time between the end of the clock and the game-over panel.</summary>
+    public const float GameOverDelay = 2f;
+    /// <summary>The clock after the extra-time reward.</summary>
+    public const float ExtraTimeSeconds = 30f;
+    /// <summary>Fuel burnt per rendered frame while the speed reading is at least <see cref="BurnSpeed"/>.</summary>
+    public const float FuelPerFrame = 0.00005f;
+    public const float BurnSpeed = 2f;
+    /// <summary>World units per mile on the results.</summary>
+    public const float UnitsPerMile = 75f;
+    public const string SkippedWarning = "Video was skipped - Do NOT reward the player";
+
+    public Label? speedLabel;
+    public Label? cashLabel;
+    public Label? failedQuoteLabel;
+    public Label? ridesCompletedLabel, timeBonusLabel, distanceTraveledLabel, accuracyLabel;
+    public Sprite? healthFillBar, fuelFillBar;
+    public VehicleController? playerCar;
+    public Widget? healthFillPanel;
+    public PositionTween? healthFillTween;
+    public Widget? fuelFillPanel;
+    public PositionTween? fuelFillTween;
+    public Widget? additionalTimePanel;
+    public PositionTween? additionalTimeTween;
+    public AlphaTween? pausePanel, quitGamePanel, gameOverPanel, levelCompletePanel;
+    public Sprite? steeringControlsDot, buttonControlsDot, tiltControlsDot;
+    public string[] failedQuotes = [];
+    private Vector3 _lastPosition;
+    public GameObject? mainCamera, innerCamera;
+    private IEnumerator? _enumerator, _enumerator1;
+    public AudioSource? gamePlayMusic;
+    private bool once;
+    public Label? timeTrailScore, timeTrailBestScore;
+    public GameObject? timeTrailScoreContainer;
+    public bool NosBool;
+    public Sprite? nosFiller;
+    public Widget? instructionsPanel;
+
+    private RunState _run = null!;
+    private Profile _profile = null!;
+    private readonly NumberTexts _speedTexts = new(3), _cashTexts = new(7), _plainTexts = new(1);
+    private Routine? _gameOverRoutine;
+    private bool _gameOverStarted;
+    private bool _quitAsked;
+    private float _timeScaleBeforeQuit = 1f;
+    private bool _soundPausedBeforeQuit;
+    private bool _paused;
+    private bool _nitroKeyHeld;
+
+    /// <summary>True once the game over of this run has been handled (reset when extra time lets the run go on).</summary>
+    public bool GameOverHandled => once;
+
+    /// <summary>The pause panel is up (from the pause button, until resumed).</summary>
+    public bool IsPaused => _paused;
+
+    /// <summary>The quit question is up.</summary>
+    public bool IsQuitAsked => _quitAsked;
+
+    protected override void Awake()
+    {
+        _run = this.Game().Run;
+        _profile = this.Game().Profile;
+    }
+
+    protected override void Start()
+    {
+
+        _run.ResetForRunStart(() =>
+        {
+            _enumerator1 = LevelComplete();
+            _enumerator = GameOver();
+            App.Time.TimeScale = 1f;
+            App.Audio.Paused = false;
+            if (_profile.HasVolume) App.Audio.Volume = _profile.Volume;
+        });
+
+        playerCar = App.FindFirst<VehicleController>();
+
+        switch (_profile.SelectedControls)
+        {
+            case 0: Select(ControlScheme.TouchButtons); break;
+            case 1: Select(ControlScheme.SteeringWheel); break;
+            case 2: Select(ControlScheme.Tilt); break;
+        }
+
+        if (failedQuoteLabel != null && failedQuotes.Length > 0)
+            failedQuoteLabel.Text = failedQuotes[App.Random.Range(0, failedQuotes.Length)];
+
+        if (playerCar != null) _lastPosition = playerCar.Transform.Position;
+
+        if (_profile.Music != 1) gamePlayMusic?.Stop();
+
+        if (_profile.GameMode == GameModes.TimeTrial) timeTrailScoreContainer?.SetActive(true);
+
+        if (!_profile.InstructionsSeen)
+        {
+            App.Time.TimeScale = 0f;
+            if (instructionsPanel != null) instructionsPanel.Alpha = 1f;
+        }
+    }
+
+    protected override void Update()
+    {
+        var run = _run;
+        float speed = playerCar?.CurrentSpeed ?? 0f;
+
+        if (speedLabel != null) speedLabel.Text = _speedTexts.Get((int)MathF.Floor(speed));
+        if (cashLabel != null) cashLabel.Text = _cashTexts.Get(_profile.Pounds);
+        if (nosFiller != null) nosFiller.FillAmount = run.nosAmount;
+
+        if (speed >= BurnSpeed) run.Fuel -= FuelPerFrame;
+
+        if (fuelFillBar != null) fuelFillBar.FillAmount = run.Fuel;
+        if (healthFillBar != null) healthFillBar.FillAmount = run.Health;
+
+        if (healthFillBar != null && healthFillBar.FillAmount == 0f)
+            OfferRescue(healthFillPanel, healthFillTween);
+        if (fuelFillBar != null && fuelFillBar.FillAmount <= 0f)
+            OfferRescue(fuelFillPanel, fuelFillTween);
+
+        // the map screen keeps the back key for itself while it is open
+        if (App.Input.BackPressed && App.FindFirst<Gameplay.GUI_Map>() is not { TookBackKey: true }) BackKey();
+        ReadKeys();
+
+        if (run.gameOver && !once) HandleGameOver();
+        if (run.levelComplete) _enumerator1?.MoveNext();
+
+        if (playerCar != null)
+        {
+            var position = playerCar.Transform.Position;
+            run.DistanceTraveled += Vector3.Distance(position, _lastPosition);
+            _lastPosition = position;
+        }
+
+        if (timeTrailScore != null) timeTrailScore.Text = _plainTexts.Get(_profile.TimeTrailScore);
+        if (timeTrailBestScore != null) timeTrailBestScore.Text = _plainTexts.Get(_profile.TimeTrailBestScore);
+
+        // the extra-time reward, whether the offer is still up or not
+        if (run.RewardedVideoCompleted && _profile.Rewarded == RewardRoute.ExtraTime && run.ConsumeRewardedVideoCompleted())
+        {
+            additionalTimeTween?.PlayReverse();
+            if (additionalTimePanel != null) additionalTimePanel.Alpha = 0f;
+            ContinueWithExtraTime();
+        }
+    }
+
+    private void OfferRescue(Widget? panel, PositionTween? tween)
+    {
+        if (panel != null) panel.Alpha = 1f;
+        if (tween != null && !(tween.IsForward && (tween.IsPlaying || tween.Progress >= 1f))) tween.PlayForward();
+        if (playerCar != null) playerCar.canControl = false;
+        _run.StopTimer = true;
+    }
+
+    /// <summary>The keyboard and gamepad shortcuts of the HUD's buttons (the on-screen buttons do the same).</summary>
+    private void ReadKeys()
+    {
+        var input = App.Input;
+        if (input.GetKeyDown(Key.C) || input.GetGamepadButtonDown(GamepadButton.RightShoulder)) CameraChangeButton();
+        if (input.GetKeyDown(Key.P) || input.GetGamepadButtonDown(GamepadButton.Start))
+        {
+            if (_paused) ResumeGame();
+            else if (!_quitAsked && App.Time.TimeScale > 0f) PauseGameButton();
+        }
+        bool nitroHeld = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) || input.GetGamepadButton(GamepadButton.LeftShoulder);
+        if (nitroHeld && !_nitroKeyHeld) OnNosButtonPress();
+        else if (!nitroHeld && _nitroKeyHeld) OnNosButtonReleased();
+        _nitroKeyHeld = nitroHeld;
+    }
+
+    /// <summary>
+    /// The back key: the quit question, with time and sound stopped. The back key again, like "No", puts the
+    /// question away; on the pause panel it resumes.
+    /// </summary>
+    private void BackKey()
+    {
+        if (_quitAsked) { QuitNo(); return; }
+        if (_paused) { ResumeGame(); return; }
+        _quitAsked = true;
+        _timeScaleBeforeQuit = App.Time.TimeScale;
+        _soundPausedBeforeQuit = App.Audio.Paused;
+        App.Time.TimeScale = 0f;
+        App.Audio.Paused = true;
+        quitGamePanel?.PlayForward();
+    }
+
+    // ---- instructions, controls, camera, nitro ----
+
+    public void CloseInstructions()
+    {
+        App.Time.TimeScale = 1f;
+        _profile.MarkInstructionsSeen();
+        if (instructionsPanel != null) instructionsPanel.Alpha = 0f;
+    }
+
+    public void SelectControlsSteering() => SelectAndStore(ControlScheme.SteeringWheel, 1);
+    public void SelectControlsTilt() => SelectAndStore(ControlScheme.Tilt, 2);
+    public void SelectControlsButtons() => SelectAndStore(ControlScheme.TouchButtons, 0);
+
+    private void SelectAndStore(ControlScheme scheme, int stored)
+    {
+        DrivingControls.Of(App).SelectScheme(scheme);
+        _profile.SelectedControls = stored;
+        Markers(scheme);
+    }
+
+    private void Select(ControlScheme scheme)
+    {
+        DrivingControls.Of(App).SelectScheme(scheme);
+        Markers(scheme);
+    }
+
+    private void Markers(ControlScheme scheme)
+    {
+        if (steeringControlsDot != null) steeringControlsDot.Enabled = scheme == ControlScheme.SteeringWheel;
+        if (tiltControlsDot != null) tiltControlsDot.Enabled = scheme == ControlScheme.Tilt;
+        if (buttonControlsDot != null) buttonControlsDot.Enabled = scheme == ControlScheme.TouchButtons;
+    }
+
+    public void CameraChangeButton()
+    {
+        if (mainCamera != null && mainCamera.ActiveInHierarchy)
+        {
+            mainCamera.SetActive(false);
+            innerCamera?.SetActive(true);
+        }
+        else
+        {
+            mainCamera?.SetActive(true);
+            innerCamera?.SetActive(false);
+        }
+    }
+
+    public void OnNosButtonPress() => NosBool = true;
+    public void OnNosButtonReleased() => NosBool = false;
+
+    // ---- pause, quit and leaving ----
+
+    public void PauseGameButton()
+    {
+        _paused = true;
+        App.Time.TimeScale = 0f;
+        App.Audio.Paused = true;
+        pausePanel?.PlayForward();
+        BreakAdvert();
+    }
+
+    public void ResumeGame()
+    {
+        _paused = false;
+        App.Time.TimeScale = 1f;
+        App.Audio.Paused = false;
+        pausePanel?.PlayReverse();
+    }
+
+    public void QuitYes() => App.Quit();
+
+    /// <summary>Puts the quit question away and gives back the time and sound it stopped (still stopped
+    /// when a panel had them stopped before, so nothing runs on under a pause or an end-of-run panel).</summary>
+    public void QuitNo()
+    {
+        _quitAsked = false;
+        App.Time.TimeScale = _timeScaleBeforeQuit;
+        App.Audio.Paused = _soundPausedBeforeQuit;
+        quitGamePanel?.PlayReverse();
+    }
+
+    public void RestartLevel() => App.Scenes.ReloadActive();
+
+    public void MainMenu()
+    {
+        App.Scenes.LoadScene(GameContext.LoadingScene);
+        this.Game().LevelToLoad = GameContext.MainMenuScene;
+    }
+
+    public void NextLevelButton()
+    {
+        int level = _profile.LevelNumber;
+        if (level == ProfileKeys.CareerLevelCount - 1)
+        {
+            MainMenu();
+            return;
+        }
+        _profile.LevelNumber = level + 1;
+        App.Scenes.ReloadActive();
+    }
+
+    /// <summary>A break advert: the video service's default placement when it is ready, else an interstitial.</summary>
+    private void BreakAdvert() => AdsScript.BreakAdvert(App);
+
+    // ---- game over ----
+
+    private void HandleGameOver()
+    {
+        once = true;
+        _run.OverCounter++;
+        if (_run.OverCounter == 2)
+        {
+            App.Time.TimeScale = 0f;
+            _run.OverCounter = 0;
+            if (additionalTimePanel != null) additionalTimePanel.Alpha = 1f;
+            additionalTimeTween?.PlayForward();
+        }
+        else StartGameOver();
+    }
+
+    private void StartGameOver()
+    {
+        if (_gameOverStarted || _enumerator == null) _enumerator = GameOver();
+        _gameOverStarted = true;
+        _gameOverRoutine = StartRoutine(_enumerator);
+    }
+
+    /// <summary>Two seconds after the clock ran out: the game-over panel over a stopped game.</summary>
+    protected virtual IEnumerator GameOver()
+    {
+        yield return new WaitForSeconds(GameOverDelay);
+        App.Audio.Paused = true;
+        App.Time.TimeScale = 0f;
+        gameOverPanel?.PlayForward();
+        BreakAdvert();
+    }
+
+    // ---- level complete ----
+
+    /// <summary>Advanced one step a frame while the level is complete: nothing on the first, the results on the second.</summary>
+    protected virtual IEnumerator LevelComplete()
+    {
+        yield return null;
+        ShowResults();
+    }
+
+    private void ShowResults()
+    {
+        var run = _run;
+        if (ridesCompletedLabel != null) ridesCompletedLabel.Text = run.RidesCompleted.ToString(CultureInfo.InvariantCulture);
+        if (distanceTraveledLabel != null) distanceTraveledLabel.Text = MilesText(run.DistanceTraveled);
+        if (timeBonusLabel != null) timeBonusLabel.Text = TimeBonusText(run.TimeBonus);
+        if (accuracyLabel != null) accuracyLabel.Text = run.Accuracy.ToString(CultureInfo.InvariantCulture) + " %";
+
+        _profile.Pounds += TimeBonusPay(run.TimeBonus);
+
+        App.Audio.Paused = true;
+        App.Time.TimeScale = 0f;
+        levelCompletePanel?.PlayForward();
+        BreakAdvert();
+
+        int level = _profile.LevelNumber;
+        if (level >= 0 && level <= 8) _profile.SetLevelCompleted(level + 1);
+        else if (level == 9)
+        {
+            _profile.SetLevelCompleted(10);
+            _profile.CareerModeComplete = 1;
+        }
+    }
+
+    /// <summary>Distance in world units as miles with two decimals ("16.45 Miles").</summary>
+    public static string MilesText(float units)
+        => Math.Round((decimal)(units / UnitsPerMile), 2, MidpointRounding.AwayFromZero).ToString("0.00", CultureInfo.InvariantCulture) + " Miles";
+
+    /// <summary>The time bonus as shown: a pound per ten seconds, rounded with halves away from zero ("£ 5" for 45 s).</summary>
+    public static string TimeBonusText(float seconds)
+        => "£ " + MathF.Round(seconds / 10f, MidpointRounding.AwayFromZero).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>What the time bonus pays: a pound per whole ten seconds (4 for 45 s).</summary>
+    public static int TimeBonusPay(float seconds) => (int)MathF.Floor(seconds / 10f);
+
+    // ---- extra time ----
+
+    public void GetAdditionalTime() => ShowRewardedVideo();
+
+    public void ShowRewardedVideo()
+    {
+        HouseAdNetwork.DescribeReward(App, ExtraTimeReward);
+        AdsScript.VideoService(App).Show(IRewardedVideoService.RewardedPlacement, HandleShowResult);
+    }
+
+    private const string ExtraTimeReward = "30 more seconds";
+
+    private void HandleShowResult(ShowResult result)
+    {
+        switch (result)
+        {
+            case ShowResult.Failed:
+                _profile.Rewarded = RewardRoute.ExtraTime;
+                HouseAdNetwork.DescribeReward(App, ExtraTimeReward);
+                AdsScript.Instance(App)?.ShowRewardedAD();
+                break;
+            case ShowResult.Skipped:
+                App.Log.Warning(SkippedWarning);
+                break;
+            case ShowResult.Finished:
+                _profile.Rewarded = RewardRoute.ExtraTime;
+                _run.RewardedVideoCompleted = true;
+                break;
+        }
+    }
+
+    public void CancelAdditionalTime()
+    {
+        App.Time.TimeScale = 1f;
+        if (additionalTimePanel != null) additionalTimePanel.Alpha = 0f;
+        additionalTimeTween?.PlayReverse();
+        StartGameOver();
+    }
+
+    /// <summary>
+    /// The run goes on with 30 seconds on the clock. The game over is forgotten, so a second expiry of the
+    /// clock ends the run again (the game-over panel, since the offer alternates with it); a game-over wait
+    /// still running is called off and a game-over panel already up goes away.
+    /// </summary>
+    public void ContinueWithExtraTime()
+    {
+        SetLevelClock(ExtraTimeSeconds);
+        _run.gameOver = false;
+        App.Time.TimeScale = 1f;
+        once = false;
+        if (_gameOverRoutine != null) { StopRoutine(_gameOverRoutine); _gameOverRoutine = null; }
+        if (gameOverPanel != null && gameOverPanel.IsForward && gameOverPanel.Progress > 0f) gameOverPanel.PlayReverse();
+    }
+
+    /// <summary>Sets the clock of the run's level.</summary>
+    protected virtual void SetLevelClock(float seconds) => _run.thisLevel?.SetClock(seconds);
+}

@@ -1,0 +1,184 @@
+using Taxi.Engine;
+using Taxi.Engine.UI;
+using Taxi.Game.Ads;
+using Taxi.Game.Gameplay;
+using Taxi.Game.Platform.Ads;
+using Taxi.Game.Platform.Vehicle;
+using Taxi.Game.State;
+
+namespace Taxi.Game.Driving;
+
+/// <summary>
+/// A rescue offer on its panel: pay 5 pounds or watch a rewarded video, and the run goes on. The video is
+/// asked of the video service first; when it cannot show, the advert SDK's video is the fallback, paid
+/// through the reward route (the offer's code in "Rewarded", then the run state's flag).
+/// </summary>
+public abstract class RescueOffer : Component
+{
+    public const int Price = 5;
+    public const string CompletedLog = "Video completed - Offer a reward to the player";
+
+    public Widget? thisPanel;
+    public PositionTween? thisTween;
+
+    protected RunState Run => this.Game().Run;
+    protected Profile Profile => this.Game().Profile;
+
+    /// <summary>The reward route code this offer takes (2 fuel, 3 repair).</summary>
+    protected abstract int RouteCode { get; }
+
+    /// <summary>What a success restores.</summary>
+    protected abstract void Restore();
+
+    /// <summary>The reward in words, for the video's card.</summary>
+    protected abstract string RewardWords { get; }
+
+    /// <summary>Pays 5 pounds if there are 5 to pay; otherwise nothing happens and the offer stays.</summary>
+    public void BuyRepair()
+    {
+        int pounds = Profile.Pounds;
+        if (pounds < Price) return;
+        Profile.Pounds = pounds - Price;
+        CloseWithSuccess();
+    }
+
+    public virtual void ShowRewardedVideo()
+    {
+        HouseAdNetwork.DescribeReward(App, RewardWords);
+        AdsScript.VideoService(App).Show(IRewardedVideoService.RewardedPlacement, HandleShowResult);
+    }
+
+    protected virtual void HandleShowResult(ShowResult result)
+    {
+        switch (result)
+        {
+            case ShowResult.Failed:
+                Profile.Rewarded = RouteCode;
+                HouseAdNetwork.DescribeReward(App, RewardWords);
+                AdsScript.Instance(App)?.ShowRewardedAD();
+                break;
+            case ShowResult.Skipped:
+                App.Log.Warning(GameplayGUI.SkippedWarning);
+                break;
+            case ShowResult.Finished:
+                App.Log.Info(CompletedLog);
+                Profile.Rewarded = RouteCode;
+                Run.RewardedVideoCompleted = true;
+                break;
+        }
+    }
+
+    protected override void Update()
+    {
+        var run = Run;
+        if (!run.RewardedVideoCompleted) return;
+        if (Profile.Rewarded != RouteCode) return;
+        if (run.ConsumeRewardedVideoCompleted()) CloseWithSuccess();
+    }
+
+    protected void CloseWithSuccess()
+    {
+        Restore();
+        var car = App.FindFirst<VehicleController>();
+        if (car != null) car.canControl = true;
+        thisTween?.PlayReverse();
+        if (thisPanel != null) thisPanel.Alpha = 0f;
+        Run.StopTimer = false;
+    }
+}
+
+/// <summary>The fuel offer: a full tank.</summary>
+public class GUI_FuelRefil : RescueOffer
+{
+    protected override int RouteCode => RewardRoute.Fuel;
+    protected override string RewardWords => "a full tank";
+    protected override void Restore() => Run.Fuel = 1f;
+}
+
+/// <summary>The repair offer: a mended car.</summary>
+public class GUI_CarRepair : RescueOffer
+{
+    protected override int RouteCode => RewardRoute.Repair;
+    protected override string RewardWords => "a repaired car";
+    protected override void Restore() => Run.Health = 1f;
+}
+
+/// <summary>
+/// The offer on the extra-time panel. Paying 5 pounds, or a video the service finishes, buys the same 30
+/// seconds as the HUD's own extra-time reward: the clock of the career level it found at start, the game
+/// over called off, time running again and the panel away. A video the service cannot show gives the
+/// no-advert message (the HUD's watch button is the one that falls back to the advert SDK).
+/// </summary>
+public class GUI_AdditionalTime : RescueOffer
+{
+    public LevelsScript? thisLevel;
+    private bool careermode;
+    private GameplayGUI? _hud;
+
+    protected override int RouteCode => RewardRoute.None;
+    protected override string RewardWords => "30 more seconds";
+
+    protected override void Start()
+    {
+        if (Profile.GameMode == GameModes.Career)
+        {
+            careermode = true;
+            thisLevel = App.FindFirst<LevelsScript>();
+        }
+        _hud = App.FindFirst<GameplayGUI>();
+    }
+
+    // no reward route of its own: a finished video closes the offer at once
+    protected override void Update() { }
+
+    protected override void HandleShowResult(ShowResult result)
+    {
+        switch (result)
+        {
+            case ShowResult.Failed:
+                AdsScript.ShowNoAdMessage(UiSystem.Of(App));
+                break;
+            case ShowResult.Skipped:
+                App.Log.Warning(GameplayGUI.SkippedWarning);
+                break;
+            case ShowResult.Finished:
+                App.Log.Info(CompletedLog);
+                CloseWithSuccess();
+                break;
+        }
+    }
+
+    /// <summary>Whether the offer started in a career run (the only runs that end in a game over).</summary>
+    public bool CareerMode => careermode;
+
+    protected override void Restore() => (_hud ??= App.FindFirst<GameplayGUI>())?.ContinueWithExtraTime();
+}
+
+/// <summary>A video for a cash reward, not tied to a panel: 250 pounds when the video service's video is watched to the end.</summary>
+public class RewardedAdCashScript : Component
+{
+    public const int Reward = 250;
+
+    public void ViewVideoAd()
+    {
+        var service = AdsScript.VideoService(App);
+        if (service.IsReady()) ShowAD(IRewardedVideoService.RewardedPlacement);
+        else AdsScript.Instance(App)?.ShowRewardedAD();
+    }
+
+    public void ShowAD(string zone)
+    {
+        HouseAdNetwork.DescribeReward(App, $"£{Reward}");
+        AdsScript.VideoService(App).Show(zone, AdCallbackhanler);
+    }
+
+    private void AdCallbackhanler(ShowResult result)
+    {
+        switch (result)
+        {
+            case ShowResult.Failed: App.Log.Info("Ad failed"); break;
+            case ShowResult.Skipped: App.Log.Info("Ad Skipped"); break;
+            case ShowResult.Finished: this.Game().Profile.Pounds += Reward; break;
+        }
+    }
+}

@@ -1,0 +1,116 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using LogLevel = Microsoft.Extensions.Logging.LogLevel;
+using Taxi.Engine;
+using Taxi.Server;
+
+namespace Taxi.Services.Online;
+
+/// <summary>The board codes the game's own service is started with (the same the game speaks with).</summary>
+public sealed record BoardCodes(string CareerRead, string CareerWrite, string TimeTrialRead, string TimeTrialWrite);
+
+/// <summary>
+/// The companion service started inside the game's process when no other service is named: on a free
+/// loopback port, with its SQLite file in the given folder (beside the profile). Its address is known at
+/// once; it starts on a worker thread and <see cref="Ready"/> completes when it answers, so the first
+/// frame never waits for it.
+/// </summary>
+public sealed class EmbeddedService : IAsyncDisposable
+{
+    public const string FileName = "online.db";
+
+    private readonly Task<WebApplication?> _app;
+
+    private EmbeddedService(string address, Task<WebApplication?> app)
+    {
+        Address = address;
+        _app = app;
+        Ready = app.ContinueWith(t => t.Result is not null, TaskScheduler.Default);
+    }
+
+    /// <summary>"http://127.0.0.1:PORT", without a trailing slash.</summary>
+    public string Address { get; }
+
+    /// <summary>True once the service answers; false if it could not start (logged).</summary>
+    public Task<bool> Ready { get; }
+
+    public static EmbeddedService Start(string folder, BoardCodes codes, DebugLog log, string? operatorKey = null)
+    {
+        int port = FreePort();
+        string address = $"http://127.0.0.1:{port}";
+        var settings = new Dictionary<string, string?>
+        {
+            ["Urls"] = address,
+            ["Storage:Sqlite"] = Path.Combine(folder, FileName),
+            ["Boards:career:ReadCode"] = codes.CareerRead,
+            ["Boards:career:WriteCode"] = codes.CareerWrite,
+            ["Boards:timetrial:ReadCode"] = codes.TimeTrialRead,
+            ["Boards:timetrial:WriteCode"] = codes.TimeTrialWrite,
+            ["Operator:Key"] = operatorKey ?? "",
+            // one player on the loopback: the per-client limit guards a shared service, not this one
+            ["Limits:RequestsPerSecond"] = "0",
+        };
+        var app = Task.Run(async () =>
+        {
+            try
+            {
+                Directory.CreateDirectory(folder);
+                return await CompanionService.StartAsync([], b =>
+                {
+                    b.Configuration.Sources.Clear();
+                    b.Configuration.AddInMemoryCollection(settings);
+                    b.Logging.ClearProviders();
+                    b.Logging.AddProvider(new GameLogProvider(log));
+                });
+            }
+            catch (Exception ex)
+            {
+                log.Warning($"Online: the game's own service could not start ({ex.GetType().Name}: {ex.Message}); the online parts stay offline.");
+                return null;
+            }
+        });
+        return new EmbeddedService(address, app);
+    }
+
+    private static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        var app = await _app;
+        if (app is null) return;
+        try
+        {
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+            await app.StopAsync(cts.Token);
+        }
+        catch (OperationCanceledException) { }
+        await app.DisposeAsync();
+    }
+
+    /// <summary>The service's warnings and errors go to the game's debug log.</summary>
+    private sealed class GameLogProvider(DebugLog log) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new Logger(log);
+        public void Dispose() { }
+
+        private sealed class Logger(DebugLog log) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+            public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            {
+                if (!IsEnabled(logLevel)) return;
+                var text = "Online service: " + formatter(state, exception);
+                if (logLevel >= LogLevel.Error) log.Error(text); else log.Warning(text);
+            }
+        }
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Taxi.Engine;
+using Taxi.Game.FrontEnd;
+
+namespace Taxi.Content.Tests.FrontEnd;
+
+public class MenuCameraTests
+{
+    /// <summary>An orbit camera with the initial values round a target at the origin, placed somewhere else.</summary>
+    private static (HeadlessRunner Run, MainMenuCamera Cam) Orbit(Action<MainMenuCamera>? set = null)
+    {
+        MainMenuCamera cam = null!;
+        var run = HeadlessRunner.Start(1, app => app.Scenes.Register(0, "orbit", s =>
+        {
+            var target = s.Create("Target");
+            var go = s.Create("Camera");
+            go.Transform.Position = new Vector3(3, 1, 2);
+            go.AddComponent<Camera>();
+            cam = go.AddComponent<MainMenuCamera>();
+            cam.targetObject = target.Transform;
+            set?.Invoke(cam);
+        }));
+        return (run, cam);
+    }
+
+    private static void Drag(HeadlessRunner run, float dx, float dy, int frames)
+    {
+        run.Input.SetVirtualButton("TouchButton", true);
+        run.Input.SetPadAxis("CameraPad", "Horizontal", dx);
+        run.Input.SetPadAxis("CameraPad", "Vertical", dy);
+        run.Step(frames);
+        run.Input.SetVirtualButton("TouchButton", false);
+        run.Input.SetPadAxis("CameraPad", "Horizontal", 0);
+        run.Input.SetPadAxis("CameraPad", "Vertical", 0);
+    }
+
+    [Fact]
+    public void It_settles_at_yaw_225_pitch_14_at_distance_5_and_spins_after_fifty_idle_frames()
+    {
+        var (run, cam) = Orbit();
+        run.Step(50);
+        Assert.Equal(225f, cam._xDeg);              // the spin has not started on frame 50
+        run.Step(1);
+        Assert.True(cam._xDeg > 225f);
+        run.Step(79);
+        Assert.True(cam._idleSmooth < 1f);
+        run.Step();
+        Assert.Equal(1f, cam._idleSmooth);          // full speed on the 81st frame of the spin
+        float x = cam._xDeg;
+        run.Step();
+        Assert.Equal(0.2f, cam._xDeg - x, 4);
+        Assert.Equal(5f, Vector3.Distance(cam.Transform.Position, Vector3.Zero), 2);
+        var euler = MathUtil.ToEuler(cam.Transform.Rotation);
+        Assert.Equal(14f, euler.X, 0);
+
+        Drag(run, 0.5f, 0f, 1);                    // a touch stops the spin at once and starts the wait again
+        Assert.Equal((0f, 0f), (cam._idleSmooth, cam._idleTimer));
+        x = cam._xDeg;
+        run.Step(50);
+        Assert.Equal(x, cam._xDeg);
+    }
+
+    [Theory]
+    [InlineData(-5f, 80f)]    // dragging down pushes the pitch up to its limit
+    [InlineData(5f, -80f)]
+    public void Dragging_stops_the_pitch_at_its_limits(float dy, float limit)
+    {
+        var (run, cam) = Orbit();
+        Drag(run, 0f, dy, 200);
+        Assert.Equal(limit, cam._yDeg);
+    }
+
+    [Fact]
+    public void The_wheel_zooms_within_its_limits_and_no_idle_time_means_no_spin()
+    {
+        var (run, cam) = Orbit(c => c.rotateOnOff = 0f);
+        for (int i = 0; i < 300; i++) { run.Input.AddScroll(3f); run.Step(); }
+        Assert.Equal(0.6f, cam._desiredDistance, 4);
+        for (int i = 0; i < 300; i++) { run.Input.AddScroll(-3f); run.Step(); }
+        Assert.Equal(20f, cam._desiredDistance, 4);
+        Assert.Equal(225f, cam._xDeg);
+        Assert.Equal(-10f, MainMenuCamera.ClampAngle(-370f, -80f, 80f));
+        Assert.Equal(10f, MainMenuCamera.ClampAngle(370f, -80f, 80f));
+    }
+
+    [Fact]
+    public void The_follow_camera_trails_the_reverse_object_and_a_pinch_stays_between_20_and_80_degrees()
+    {
+        Camera camera = null!;
+        var run = HeadlessRunner.Start(1, app => app.Scenes.Register(0, "follow", s =>
+        {
+            s.Create("Front").Tag = "Forward";
+            var back = s.Create("Back");
+            back.Tag = "Reverse";
+            back.Transform.Position = new Vector3(0, 1, 30);
+            var go = s.Create("Camera");
+            camera = go.AddComponent<Camera>();
+            go.AddComponent<CameraScriptMainMenu>();
+        }));
+        run.RunSeconds(5f);
+        var follow = camera.GetComponent<CameraScriptMainMenu>()!;
+        Assert.Equal("Back", follow.target!.GameObject.Name);
+        var p = camera.Transform.Position;
+        Assert.Equal(new Vector3(0, 6, 20), p, new Vector3Comparer(0.2f));
+
+        void Pinch(float spreadFrom, float spreadTo, int count = 2)
+        {
+            var touches = new List<Touch>();
+            for (int i = 0; i < count; i++)
+            {
+                float side = i == 0 ? -0.5f : 0.5f;
+                touches.Add(new Touch(i, new Vector2(500 + side * spreadTo, 300), new Vector2(side * (spreadTo - spreadFrom), 0), TouchPhase.Moved));
+            }
+            run.Input.SetTouches(touches);
+            run.Step();
+        }
+        for (int i = 0; i < 20; i++) Pinch(400, 100);
+        Assert.Equal(80f, camera.FieldOfView);
+        for (int i = 0; i < 20; i++) Pinch(100, 400);
+        Assert.Equal(20f, camera.FieldOfView);
+        Pinch(100, 400, count: 3);
+        Pinch(400, 100, count: 1);
+        Assert.Equal(20f, camera.FieldOfView);
+    }
+
+    private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}

@@ -1,0 +1,60 @@
+using Taxi.Content.FrontEnd;
+using Taxi.Game;
+using Taxi.Game.Online;
+using Taxi.Game.Platform;
+using Taxi.Game.Platform.Online;
+
+namespace Taxi.Content.Tests.FrontEnd;
+
+/// <summary>The menu's online parts in the real menu scene.</summary>
+public sealed class OnlineMenuTests
+{
+    private sealed class Network(bool up) : INetworkReachability { public bool HasNetwork => up; }
+
+    [Fact]
+    public void Registering_fills_the_leaderboard_panel_from_both_boards()
+    {
+        var run = new MenuRun();
+        var http = new RecordingHttpClient();
+        run.App.Services.Set<IHttpClient>(http);
+        var settings = Leaderboards.OnlineSettingsOf(run.App);
+        http.Replies[$"{settings.BaseAddress}/lb/{settings.CareerReadCode}/xml/8"] = "<r><entry><name>Ann</name><score>300</score></entry></r>";
+        http.Replies[$"{settings.BaseAddress}/lb/{settings.TimeTrailReadCode}/xml/8"] = "<r><entry><name>Cy</name><score>41</score></entry></r>";
+        Assert.DoesNotContain(http.Sent, u => u.Contains("/lb/"));   // nobody registered yet: no download
+
+        run.Type("Bob");
+        run.Click("Continue");
+        run.Runner.Step(3);
+
+        var labels = run.Menu.Leaderboard;
+        Assert.Equal(("Ann", "300"), (labels.carrerNames[0].Text, labels.carrerScores[0].Text));
+        Assert.Equal(("Cy", "41"), (labels.timeTrailNames[0].Text, labels.timeTrailScores[0].Text));
+        Assert.Equal("--", labels.carrerNames[1].Text);
+        Assert.Equal(run.Profile.PlayerID, labels.playerID.Text);
+        Assert.Equal("Career Score : 0 Seconds", labels.playerScoreCarrer.Text);
+
+        // the panel's web button opens the service's page of both boards
+        run.Click("Leaderboard");
+        run.Settle();
+        Assert.True(run.App.Services.Get<OnlineMenuHandles>().WebButton.Click());
+        Assert.Equal([settings.BaseAddress + "/"], run.Links.Opened);
+    }
+
+    [Theory]
+    [InlineData(0, true, "Career not finished")]
+    [InlineData(1, false, "No network")]
+    [InlineData(1, true, "Code")]
+    public void The_promo_button_opens_its_panel_on_the_right_message(int careerComplete, bool network, string shown)
+    {
+        var run = new MenuRun(p => { p.MarkRegistered(); p.PlayerID = "Ann-12345"; p.CareerModeComplete = careerComplete; });
+        run.App.Services.Set<INetworkReachability>(new Network(network));
+        var online = run.App.Services.Get<OnlineMenuHandles>();
+        Assert.True(online.PromoButton.Click());
+        run.Settle();
+        Assert.True(online.PromoPanel.GetComponent<Taxi.Engine.UI.Widget>()!.Alpha > 0.99f);
+        var promo = online.Promo;
+        var active = new[] { promo.internetConnection!, promo.gameComplete!, promo.showPromoCode! }.Where(o => o.ActiveSelf).Select(o => o.Name);
+        Assert.Equal([shown], active);
+        if (shown == "Code") Assert.Equal(CompanionSettings.DefaultPromoCode, promo.promoCodeLabel!.Text);
+    }
+}

@@ -1,0 +1,30 @@
+using System.Numerics;
+using Taxi.Content.City;
+using Taxi.Engine;
+using Taxi.Game.Platform.Vehicle;
+
+namespace Taxi.Content.Tests.Gameplay;
+
+public class RecoveryInRunTests
+{
+    [Fact]
+    public void In_the_ride_game_R_puts_the_chosen_car_back_on_the_nearest_lane_facing_along_it()
+    {
+        var run = new GameplayRun(mode: 0, car: 3);
+        var car = run.Controller;
+        var recovery = run.App.FindFirst<CarRecovery>()!;
+        Assert.NotNull(recovery);
+        // dropped into Marlow Square, turned across
+        var square = run.Scene.City.Layout.Blocks.First(b => b.Kind == BlockKind.Square).Area.Center;
+        run.Car.Transform.SetPositionAndRotation(new Vector3(square.X + 8f, 1f, square.Y + 8f), MathUtil.Euler(0, 37f, 0));
+        run.Runner.RunSeconds(1f);
+        run.Runner.Tap(Key.R);
+        run.Runner.RunSeconds(1.5f);
+        Assert.Equal(1, recovery.Recoveries);
+        Assert.Same(car, recovery.Car);
+        var p = car.Transform.Position;
+        var lane = run.Scene.City.Layout.Graph.Lanes.MinBy(l => RoadGraph.DistanceToSegment(p, l.Start, l.End))!;
+        Assert.True(RoadGraph.DistanceToSegment(p, lane.Start, lane.End) < 0.4f);
+        Assert.True(Vector3.Dot(car.Transform.Forward, lane.Direction) > 0.99f);
+    }
+}

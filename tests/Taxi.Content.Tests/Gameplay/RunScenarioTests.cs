@@ -1,0 +1,126 @@
+using Taxi.Content.Ads;
+using Taxi.Content.Gameplay;
+using Taxi.Engine;
+using Taxi.Game.Ads;
+using Taxi.Game.Driving;
+using Taxi.Game.State;
+
+namespace Taxi.Content.Tests.Gameplay;
+
+/// <summary>Rescues and extra time in the real gameplay scene, frame by frame, with the house adverts.</summary>
+public sealed class RunScenarioTests
+{
+    private sealed class Run
+    {
+        public Run(Action<Profile>? profile = null)
+        {
+            Game = new GameplayRun(GameModes.Career, level: 0, profile: profile,
+                setup: app => Network = HouseAdverts.Install(app, new AdNetworkSettings { LoadDelaySeconds = 0.3f }));
+            Parts = Game.App.Services.Get<DrivingRunParts>();
+            Frames(30);   // the adverts load
+        }
+
+        public GameplayRun Game { get; }
+        public HouseAdNetwork Network { get; private set; } = null!;
+        public DrivingRunParts Parts { get; }
+        public GameplayGUI Hud => Parts.Hud;
+        public RunState State => Game.Run;
+        public float Speed => Game.Controller.CurrentSpeed;
+
+        public void Frames(int n)
+        {
+            for (int i = 0; i < n; i++) HouseAdNetwork.RunFrame(Game.App, 1f / 60f);
+            Network.WaitForEvents();
+        }
+
+        public bool Until(Func<bool> condition, float seconds = 30f)
+        {
+            for (int i = 0; i < seconds * 60f && !condition(); i++) Frames(1);
+            return condition();
+        }
+
+        public void Tap(Key key)
+        {
+            Game.Runner.Press(key);
+            Frames(1);
+            Game.Runner.Release(key);
+            Frames(1);
+        }
+
+        public void WatchToTheEnd()
+        {
+            Assert.True(Until(() => Network.Showing is { Completed: true }, 10f));
+            Assert.True(Network.Close());
+            Frames(2);
+        }
+    }
+
+    [Fact]
+    public void Run_dry_in_the_city_pay_five_pounds_and_drive_on()
+    {
+        var run = new Run(p => p.Pounds = 5);
+        run.State.Fuel = 0.002f;
+        run.Game.Runner.Press(Key.Up);
+        Assert.True(run.Until(() => run.Hud.fuelFillPanel!.Alpha == 1f, 20f), "the tank runs dry");
+        Assert.True(run.State.StopTimer);
+        Assert.True(run.Until(() => run.Speed < 1f, 10f), "the dry taxi rolls to a halt");
+        float clock = run.Game.Level.levelTimer;
+        run.Frames(60);
+        Assert.Equal(clock, run.Game.Level.levelTimer);
+
+        run.Tap(Key.B);
+        Assert.Equal(0, run.Game.Game.Profile.Pounds);
+        Assert.Equal(1f, run.State.Fuel, 2);
+        Assert.False(run.State.StopTimer);
+        Assert.True(run.Until(() => run.Speed > 15f, 15f), "driving on");
+        Assert.True(run.Game.Level.levelTimer < clock);
+    }
+
+    [Fact]
+    public void Wreck_the_taxi_watch_a_video_and_drive_on()
+    {
+        var run = new Run();
+        for (int i = 0; i < 10; i++) run.State.ApplyHardCollision();
+        run.Frames(1);
+        Assert.Equal(1f, run.Hud.healthFillPanel!.Alpha);
+        Assert.False(run.Game.Controller.canControl);
+
+        run.Tap(Key.V);
+        Assert.Equal(AdKind.ServiceVideo, run.Network.Showing?.Kind);
+        Assert.Equal("a repaired car", run.Network.Showing!.Reward);
+        run.WatchToTheEnd();
+        Assert.Equal(1f, run.State.Health);
+        Assert.Equal(0f, run.Hud.healthFillPanel.Alpha);
+        run.Game.Runner.Press(Key.Up);
+        Assert.True(run.Until(() => run.Speed > 15f, 15f), "driving on");
+    }
+
+    [Fact]
+    public void Game_over_take_the_extra_time_and_finish_the_level_in_it()
+    {
+        var run = new Run(p => p.Pounds = 0);
+        run.State.OverCounter = 1;
+        int rides = RideTables.Career[0].Rides;
+        for (int i = 0; i < rides - 1; i++) run.Game.DoRide();
+
+        run.Game.Level.levelTimer = 0.5f;
+        Assert.True(run.Until(() => run.State.gameOver, 5f));
+        run.Frames(1);
+        Assert.Equal(1f, run.Hud.additionalTimePanel!.Alpha);
+        Assert.Equal(0f, run.Game.App.Time.TimeScale);
+
+        run.Tap(Key.V);
+        run.WatchToTheEnd();
+        Assert.False(run.State.gameOver);
+        Assert.Equal(1f, run.Game.App.Time.TimeScale);
+        Assert.InRange(run.Game.Level.levelTimer, 29f, 30f);
+
+        run.Game.DoRide();
+        Assert.True(run.Until(() => run.Hud.levelCompletePanel!.IsForward, 5f));
+        Assert.Equal(1, run.Game.Game.Profile.Store.GetInt("Level1"));
+        Assert.False(run.Hud.gameOverPanel!.IsForward);
+        int bonus = GameplayGUI.TimeBonusPay(run.State.TimeBonus);
+        Assert.True(bonus > 0);
+        Assert.Equal(GameplayGUI.TimeBonusText(run.State.TimeBonus), run.Hud.timeBonusLabel!.Text);
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Taxi.Engine;
+using Taxi.Game.Gameplay;
+using Taxi.Game.State;
+
+namespace Taxi.Game.Tests.Gameplay;
+
+public sealed class PointScriptTests
+{
+    private static RideFixture Accepted(int mode = GameModes.Career, float[]? distances = null, Action<Profile>? profile = null)
+    {
+        var f = new RideFixture(mode: mode, distances: distances, profile: profile).Start();
+        Assert.True(f.Runner.RunUntil(() => f.Phone.IsShown, 6f));
+        f.Phone.AcceptRide();
+        f.Runner.Step();
+        return f;
+    }
+
+    [Fact]
+    public void Standing_in_a_point_fills_the_indicator_at_three_quarters_a_second_and_then_holds_the_taxi()
+    {
+        var f = Accepted();
+        var pick = f.Pickups[0];
+        Assert.True(pick.thisMapIcon == null || pick.thisMapIcon.IsShown);
+        f.Park(RideFixture.PickupAt(0));
+        f.Runner.RunSeconds(0.8f);
+        Assert.True(f.StopFill.GameObject.ActiveSelf, "the indicator shows while the taxi is inside");
+        Assert.InRange(pick.Fill, 0.75f * 0.8f - 0.05f, 0.75f * 0.8f + 0.02f);
+        Assert.False(pick.carArrived);
+        f.Runner.RunSeconds(0.6f);   // 0.98 is reached after about 1.31 s
+        Assert.True(pick.carArrived);
+        Assert.True(pick.StopHandled);
+        Assert.False(f.Car.canControl);
+        Assert.False(f.StopFill.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Leaving_and_coming_back_starts_the_fill_again()
+    {
+        var f = Accepted();
+        var pick = f.Pickups[0];
+        f.Park(RideFixture.PickupAt(0));
+        f.Runner.RunSeconds(1.2f);
+        Assert.InRange(pick.Fill, 0.8f, 0.95f);
+        f.Park(RideFixture.PickupAt(0) + new Vector3(0, 0, 30f));
+        f.Runner.Step(3);
+        Assert.Equal(0f, pick.Fill);
+        Assert.False(f.StopFill.GameObject.ActiveSelf);
+        f.Park(RideFixture.PickupAt(0));
+        f.Runner.RunSeconds(0.5f);
+        Assert.InRange(pick.Fill, 0.25f, 0.4f);
+        Assert.False(pick.carArrived);
+    }
+
+    [Fact]
+    public void A_taxi_rolling_through_above_two_mph_never_fills_the_indicator()
+    {
+        var f = Accepted();
+        var pick = f.Pickups[0];
+        f.Park(RideFixture.PickupAt(0) - new Vector3(0, 0, 25f));
+        f.Runner.Step();
+        f.Car.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 9f);
+        f.App.Input.SetVirtualAxis("Throttle", 1f);
+        float most = 0f;
+        bool wasInside = false;
+        for (int i = 0; i < 300 && f.Car.Transform.Position.Z < RideFixture.PickupAt(0).Z + 15f; i++)
+        {
+            f.Runner.Step();
+            if (!f.StopFill.GameObject.ActiveSelf) continue;
+            wasInside = true;
+            most = MathF.Max(most, pick.Fill);
+        }
+        Assert.True(wasInside, "the taxi drove through the point");
+        Assert.Equal(0f, most);
+        Assert.False(pick.carArrived);
+    }
+
+    [Fact]
+    public void A_passenger_touched_before_the_taxi_stops_waits_then_walks_over_and_boards()
+    {
+        var f = Accepted();
+        var pick = f.Pickups[0];
+        var passenger = f.Passengers[0];
+        Assert.True(passenger.GameObject.ActiveSelf, "the point shows its figure");
+        Assert.Equal(FigureAnimation.Idle, passenger.thisAnimation!.Current);
+        // the taxi stops with its side against the figure: the touch comes before the stop and does not count
+        f.Park(RideFixture.PickupAt(0) + new Vector3(-2.8f, 0, 0));
+        f.Runner.Step(5);
+        Assert.False(passenger.onBoard);
+        var start = passenger.Transform.Position;
+        Assert.True(f.Runner.RunUntil(() => pick.carArrived, 3f));
+        f.Runner.RunSeconds(0.2f);
+        Assert.Equal(FigureAnimation.Walk, passenger.thisAnimation.Current);
+        Assert.True(f.Runner.RunUntil(() => passenger.onBoard, 8f), "the figure gets in at the door");
+        Assert.True(Vector3.Distance(start, passenger.Transform.Position) > 0f);
+
+        Assert.Equal(1f, f.Run.nosAmount);
+        Assert.Equal(PassengerScript.Parked, passenger.Transform.Position);
+        Assert.Null(passenger.Transform.Parent);
+        Assert.False(pick.GameObject.ActiveSelf);
+        Assert.True(f.DropOffs[0].GameObject.ActiveSelf);
+        Assert.Same(f.DropOffs[0].GameObject, ArrowScript.GetPoint(f.App));
+        Assert.True(f.Fade.IsForward);
+        // the fade's delayed call runs although the pickup point has gone: the driver gets the taxi back
+        f.Runner.RunSeconds(0.8f);
+        Assert.False(f.Fade.IsForward);
+        Assert.True(f.Car.canControl);
+    }
+
+    [Fact]
+    public void The_walk_is_one_metre_a_second_straight_to_the_door()
+    {
+        var f = Accepted();
+        var passenger = f.Passengers[0];
+        f.Park(RideFixture.PickupAt(0) + new Vector3(3f, 0, 0));   // the door is about 5.7 m from the figure
+        Assert.True(f.Runner.RunUntil(() => f.Pickups[0].carArrived, 3f));
+        var a = passenger.Transform.Position;
+        f.Runner.RunSeconds(2f);
+        Assert.InRange(Vector3.Distance(a, passenger.Transform.Position), 1.9f, 2.1f);
+    }
+
+    [Fact]
+    public void A_delivery_pays_the_fare_counts_the_ride_and_offers_the_next_one_five_seconds_later()
+    {
+        var f = Accepted(distances: [140f, 300f, 300f], profile: p => p.Pounds = 5);
+        Assert.Equal(7, f.Run.ThisRideFare);
+        f.Park(RideFixture.PickupAt(0) + new Vector3(-1f, 0, 0));
+        Assert.True(f.Runner.RunUntil(() => f.Passengers[0].onBoard, 10f));
+        f.Runner.RunSeconds(1f);
+        var drop = f.DropOffs[0];
+        f.Park(drop.Transform.Position);
+        Assert.True(f.Runner.RunUntil(() => drop.carArrived, 3f));
+        Assert.True(f.Fade.IsForward);
+        Assert.Equal(FigureAnimation.Idle, f.Passengers[0].thisAnimation!.Current);
+        Assert.Equal(drop.destinationPoint!.Transform.Position, f.Passengers[0].Transform.Position);
+        Assert.Equal(0, f.Run.RidesCompleted);
+
+        f.Runner.RunSeconds(0.8f);
+        Assert.Equal(1, f.Run.RidesCompleted);
+        Assert.False(drop.GameObject.ActiveSelf);
+        Assert.True(f.Car.canControl);
+        Assert.Equal(12, f.Game.Profile.Pounds);
+        Assert.True(f.FareBox.ActiveSelf);
+        Assert.Equal("007", f.FareAmount.Text);
+        Assert.Same(drop.GameObject, ArrowScript.GetPoint(f.App)); // the arrow keeps the last point until the next pickup
+
+        // still standing there: the stop is handled once
+        f.Runner.RunSeconds(1f);
+        Assert.Equal(1, f.Run.RidesCompleted);
+
+        Assert.False(f.Phone.IsShown);
+        f.Runner.RunSeconds(3.2f);
+        Assert.False(f.FareBox.ActiveSelf);                      // the pop-up shows for 1.5 s
+        Assert.False(f.Passengers[0].GameObject.ActiveSelf);     // the figure goes 2 s after the stop
+        Assert.Same(f.Pickups[0].Transform, f.Passengers[0].Transform.Parent);
+        Assert.False(f.Phone.IsShown);
+        f.Runner.RunSeconds(0.8f);                               // 5 s after the delivery
+        Assert.True(f.Phone.IsShown);
+        Assert.Equal("Place 1", f.Phone.pickupLocationLabel!.Text);
+        Assert.Equal(12, f.Game.Profile.Pounds);
+    }
+
+    [Theory]
+    [InlineData(7, "007")]
+    [InlineData(125, "125")]
+    [InlineData(1234, "1234")]
+    [InlineData(0, "000")]
+    public void The_fare_pops_up_with_at_least_three_digits(int fare, string text) => Assert.Equal(text, PointScript.FareDigits(fare));
+
+    [Fact]
+    public void A_time_trial_delivery_adds_the_seconds_left_to_the_score_and_a_minute_or_more_to_the_clock()
+    {
+        var f = Accepted(mode: GameModes.TimeTrial);
+        f.Park(RideFixture.PickupAt(0) + new Vector3(-1f, 0, 0));
+        Assert.True(f.Runner.RunUntil(() => f.Passengers[0].onBoard, 10f));
+        f.Runner.RunSeconds(1f);
+        f.Run.StopTimer = true;
+        f.Level.levelTimer = 45.5f;
+        f.Park(f.DropOffs[0].Transform.Position);
+        Assert.True(f.Runner.RunUntil(() => f.Run.RidesCompleted == 1, 4f));
+        Assert.Equal(46, f.Game.Profile.TimeTrailScore);
+        Assert.InRange(f.Level.levelTimer, 105.5f, 124.5f);
+    }
+}

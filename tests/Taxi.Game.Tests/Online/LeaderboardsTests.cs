@@ -1,0 +1,110 @@
+using Taxi.Engine.UI;
+using Taxi.Game.Online;
+using Taxi.Game.Platform;
+
+namespace Taxi.Game.Tests.Online;
+
+public sealed class LeaderboardsTests
+{
+    private const string Dashes = "-- -- -- -- -- -- -- --";
+
+    private static (OnlineGame Game, Leaderboards Boards) Menu(string? player = "Ann", Action<ScriptedHttp, OnlineSettings>? replies = null)
+    {
+        Leaderboards boards = null!;
+        var store = new MemoryProfileStore();
+        if (player != null) store.SetString("PlayerID", player);
+        var game = new OnlineGame((s, _) =>
+        {
+            boards = s.Create("Leaderboard panel").AddComponent<Leaderboards>();
+            boards.carrerNames = OnlineGame.Column(s, "career name");
+            boards.carrerScores = OnlineGame.Column(s, "career score");
+            boards.timeTrailNames = OnlineGame.Column(s, "trial name");
+            boards.timeTrailScores = OnlineGame.Column(s, "trial score");
+            boards.playerID = OnlineGame.Label(s, "you");
+            boards.playerScoreCarrer = OnlineGame.Label(s, "your career");
+            boards.playerScoreTimeTrail = OnlineGame.Label(s, "your trial");
+        }, store);
+        replies?.Invoke(game.Http, game.Settings);
+        game.Frames(1);
+        return (game, boards);
+    }
+
+    private static string Career(OnlineSettings s) => $"{OnlineGame.Base}/lb/{s.CareerReadCode}/xml/8";
+    private static string Trial(OnlineSettings s) => $"{OnlineGame.Base}/lb/{s.TimeTrailReadCode}/xml/8";
+    private static string Col(Label[] labels) => string.Join(' ', labels.Select(l => l.Text));
+
+    private static string Board(params (string? Name, string? Score)[] lines)
+        => "<?xml version=\"1.0\"?><leaderboard>" + string.Concat(lines.Select(l =>
+            "<entry>" + (l.Name is null ? "" : $"<name>{l.Name}</name>") + (l.Score is null ? "" : $"<score>{l.Score}</score>") + "<rank>x</rank></entry>")) + "</leaderboard>";
+
+    public static TheoryData<string, string, string> Replies => new()
+    {
+        // an empty board
+        { "<leaderboard></leaderboard>", Dashes, Dashes },
+        // three entries fill lines 1 to 3, the rest keep "--"
+        { Board(("Ann", "300"), ("Bob", "200"), ("Cy", "100")), "Ann Bob Cy -- -- -- -- --", "300 200 100 -- -- -- -- --" },
+        // an entry without a score shifts the later scores up a line
+        { Board(("Ann", "300"), ("Bob", null), ("Cy", "100")), "Ann Bob Cy -- -- -- -- --", "300 100 -- -- -- -- -- --" },
+        // scores are shown exactly as they came; attributes and other elements are ignored
+        { "<r><entry name=\"x\"><name>Zoë &amp; co</name><score>007</score></entry><entry><score>1e3</score><name>B</name></entry></r>",
+          "Zoë & co B -- -- -- -- -- --", "007 1e3 -- -- -- -- -- --" },
+        // more than eight lines: filling stops at the last label
+        { Board(Enumerable.Range(1, 10).Select(i => ((string?)$"p{i}", (string?)$"{i}")).ToArray()), "p1 p2 p3 p4 p5 p6 p7 p8", "1 2 3 4 5 6 7 8" },
+        // not XML at all, or a document type: the board keeps its dashes
+        { "<leaderboard><entry><name>A", Dashes, Dashes },
+        { "<!DOCTYPE r [<!ENTITY e \"boom\">]><r><entry><name>&e;</name></entry></r>", Dashes, Dashes },
+    };
+
+    [Theory]
+    [MemberData(nameof(Replies))]
+    public void The_career_board_shows_what_the_reply_holds(string xml, string names, string scores)
+    {
+        var (game, boards) = Menu(replies: (h, s) => { h.Text(Career(s), xml); h.Text(Trial(s), Board(("T", "9"))); });
+        game.Frames();
+        Assert.Equal(names, Col(boards.carrerNames));
+        Assert.Equal(scores, Col(boards.carrerScores));
+        Assert.Equal("T -- -- -- -- -- -- --", Col(boards.timeTrailNames));   // the other board is its own
+    }
+
+    [Fact]
+    public void A_failed_download_logs_and_leaves_the_dashes()
+    {
+        var (game, boards) = Menu(replies: (h, s) => { h.Error(Career(s)); h.Text(Trial(s), Board(("T", "9"))); });
+        game.Frames();
+        Assert.Equal(Dashes, Col(boards.carrerNames));
+        Assert.Equal(Dashes, Col(boards.carrerScores));
+        var lines = game.Lines().Where(l => l is "Connecting to server" or "Connection Error" or "Reading File").ToList();
+        Assert.Equal(2, lines.Count(l => l == "Connecting to server"));
+        Assert.Single(lines, "Connection Error");
+        Assert.Single(lines, "Reading File");
+    }
+
+    [Fact]
+    public void The_own_line_shows_at_once_with_absent_scores_as_zero()
+    {
+        var (game, boards) = Menu(player: "Ann");
+        Assert.Equal("Ann", boards.playerID!.Text);
+        Assert.Equal("Career Score : 0 Seconds", boards.playerScoreCarrer!.Text);
+        Assert.Equal("TimeTrail Score : 0 Points", boards.playerScoreTimeTrail!.Text);
+        Assert.Equal(2, game.Http.Asked.Count);
+    }
+
+    [Fact]
+    public void Before_registration_nothing_is_asked_and_a_refresh_after_it_fills_the_boards()
+    {
+        var (game, boards) = Menu(player: null, replies: (h, s) => { h.Text(Career(s), Board(("Ann", "12"))); h.Text(Trial(s), Board(("Ann", "34"))); });
+        game.Frames();
+        Assert.Empty(game.Http.Asked);
+        Assert.Equal(Dashes, Col(boards.carrerNames));
+        Assert.Equal("designer", boards.playerID!.Text);
+
+        game.Context.Profile.PlayerID = "Ann";
+        game.Context.Profile.CareerScore = 57;
+        boards.RefreshBoards();
+        game.Frames();
+        Assert.Equal(2, game.Http.Asked.Count);
+        Assert.Equal("Ann -- -- -- -- -- -- --", Col(boards.carrerNames));
+        Assert.Equal("34 -- -- -- -- -- -- --", Col(boards.timeTrailScores));
+        Assert.Equal("Career Score : 57 Seconds", boards.playerScoreCarrer!.Text);
+    }
+}
