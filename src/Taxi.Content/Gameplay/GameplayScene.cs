@@ -179,10 +179,10 @@ public static class GameplayScene
             Arrow = arrow, Minimap = minimap,
         };
         app.Services.Set(handles);
-        RideRoutes.Add(scene, handles);
 
         // ---- the run's HUD and panels (gauges, pause, results, rescue offers) ----
         DrivingRunHud.Build(scene, handles);
+        RideRoutes.Add(scene, handles);
 
         return handles;
     }

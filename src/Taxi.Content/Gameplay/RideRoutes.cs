@@ -8,7 +8,8 @@ namespace Taxi.Content.Gameplay;
 /// <summary>
 /// The route in the gameplay scene: a route guide and an autopilot (off) in every car, the route line on the
 /// road, its copy on the minimap's layer, the route over the advanced map, and the navigator that points the
-/// route at the active ride point (and, for the simulation and the idle screen, lets the autopilot drive).
+/// route at the active ride point (and, for the simulation and the idle screen, lets the autopilot drive). It is
+/// added after the run's HUD, whose rescue offers the autopilot pays for.
 /// </summary>
 public static class RideRoutes
 {
@@ -55,6 +56,16 @@ public static class RideRoutes
         nav.lines = [road, mini];
         nav.maps = [.. maps];
         nav.dropColour = RideHud.DropGreen;
+        // the rescue offers, paid for as a player pays: the PAY button, then the video if money is short
+        if (scene.App.Services.TryGet<DrivingRunParts>() is { } run)
+        {
+            var b = run.Buttons;
+            nav.rescues =
+            [
+                new RideNavigator.Rescue(run.FuelOffer.thisPanel, b.GetValueOrDefault("Pay fuel"), b.GetValueOrDefault("Watch fuel")),
+                new RideNavigator.Rescue(run.RepairOffer.thisPanel, b.GetValueOrDefault("Pay repair"), b.GetValueOrDefault("Watch repair")),
+            ];
+        }
         scene.App.Services.Set(nav);
         return nav;
     }

@@ -46,7 +46,7 @@ public sealed record SimulatedRun(
 public static class RideSimulation
 {
     /// <summary>Frame time of a simulated run: 30 frames a second (the physics keeps its own 50 steps a second).</summary>
-    public const float FrameTime = 1f / 30f;
+    public const float FrameTime = 1f / 60f;
 
     // one line whenever the ride, the target, the hold on the car or the autopilot's reason to go slow changes
     private static void Trace(App app, RideNavigator nav, Taxi.Game.State.RunState run, VehicleController car, ref string last, Action<string> trace)

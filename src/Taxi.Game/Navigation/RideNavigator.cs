@@ -18,6 +18,12 @@ public sealed class RideNavigator : Component
     public RouteLine?[] lines = [];
     public RouteMapOverlay?[] maps = [];
 
+    /// <summary>A rescue offer's panel (shown at alpha 1) with its pay and video buttons.</summary>
+    public sealed record Rescue(Widget? Panel, Button? Pay, Button? Watch);
+
+    /// <summary>The rescue offers the autopilot takes when the tank runs dry or the car is wrecked.</summary>
+    public Rescue[] rescues = [];
+
     /// <summary>The autopilot drives and takes every ride.</summary>
     public bool drive;
 
@@ -30,6 +36,8 @@ public sealed class RideNavigator : Component
     private RouteGuide? _guide;
     private Autopilot? _pilot;
     private float _phoneUp;
+    private float _rescueUp;
+    private int _rescueTries;
 
     public RouteGuide? Guide => _guide;
     public Autopilot? Pilot => _pilot;
@@ -61,7 +69,9 @@ public sealed class RideNavigator : Component
         }
 
         if (_pilot != null && _pilot.Enabled != drive) _pilot.Enabled = drive;
-        if (!drive || phone == null) return;
+        if (!drive) return;
+        TakeRescue();
+        if (phone == null) return;
         // the offer is read once the phone has slid in, then accepted as a player would
         bool offer = phone.IsShown && !(phone.thisTween?.IsPlaying ?? false);
         _phoneUp = offer ? _phoneUp + App.Time.DeltaTime : 0f;
@@ -70,5 +80,28 @@ public sealed class RideNavigator : Component
         bool pressed = acceptButton != null ? acceptButton.Click() : false;
         if (!pressed && acceptButton == null) phone.AcceptRide();
         Accepted++;
+    }
+
+    /// <summary>Rescue offers taken.</summary>
+    public int Rescues { get; private set; }
+
+    // a rescue panel out: PAY a moment later; if it is still out a moment after that, the video
+    private void TakeRescue()
+    {
+        Rescue? open = null;
+        foreach (var r in rescues)
+            if (r.Panel != null && r.Panel.Alpha > 0.5f && r.Panel.IsVisible) { open = r; break; }
+        if (open == null)
+        {
+            _rescueUp = 0f;
+            _rescueTries = 0;
+            return;
+        }
+        _rescueUp += App.Time.UnscaledDeltaTime;
+        if (_rescueUp < reaction * (_rescueTries + 1)) return;
+        var button = _rescueTries == 0 ? open.Pay : open.Watch;
+        _rescueTries = Math.Min(_rescueTries + 1, 1);
+        if (button != null && button.Click()) Rescues++;
+        _rescueUp = 0f;
     }
 }

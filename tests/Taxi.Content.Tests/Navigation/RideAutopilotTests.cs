@@ -40,4 +40,21 @@ public class RideAutopilotTests
         run.Runner.Step();
         Assert.False(guide.HasRoute);   // waiting for the next offer
     }
+
+    [Fact]
+    public void When_the_tank_runs_dry_the_autopilot_pays_for_fuel_and_drives_on()
+    {
+        var run = new GameplayRun(GameModes.Career, level: 0, profile: p => { p.Pounds = 12; p.MarkInstructionsSeen(); });
+        var nav = run.App.Services.Get<RideNavigator>();
+        nav.drive = true;
+        Assert.True(run.Runner.RunUntil(() => nav.Guide!.HasRoute && run.Controller.CurrentSpeed > 10f, 30f));
+        run.Run.Fuel = 0.00001f;
+        Assert.True(run.Runner.RunUntil(() => !run.Controller.canControl, 2f));   // the offer holds the car
+        Assert.True(run.Runner.RunUntil(() => run.Run.Fuel == 1f, 3f), "the autopilot should pay for a full tank");
+        Assert.Equal(7, run.Game.Profile.Pounds);
+        Assert.Equal(1, nav.Rescues);
+        run.Runner.Step(2);
+        Assert.True(run.Controller.canControl);
+        Assert.False(run.Run.StopTimer);
+    }
 }
