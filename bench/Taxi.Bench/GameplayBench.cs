@@ -37,6 +37,7 @@ public class GameplayFrameBench
             var game = GameContext.Install(_app, new MemoryProfileStore());
             game.Profile.LevelNumber = 9;
             game.Profile.Difficulty = 1;
+            game.Profile.MarkInstructionsSeen();
             _app.Services.Set<IAnalytics>(new RecordingAnalytics());
             _app.Services.Set<IHttpClient>(new RecordingHttpClient());
             game.Run.ResetForRunStart();

@@ -4,6 +4,8 @@ using Taxi.Engine.UI;
 
 namespace Taxi.Desktop.Tests;
 
+// Starting a process while a window is being made can crash the test host: these wait for the window tests.
+[Collection("window")]
 public sealed class DesktopNotifierTests
 {
     private static bool ToastSays(App app, string text, int ms = 5000)

@@ -19,6 +19,7 @@ public class GameplayWindowTests(WindowFixture window)
     {
         var game = GameContext.Install(app, new Taxi.Game.Platform.MemoryProfileStore());
         game.Profile.Difficulty = 1;
+        game.Profile.MarkInstructionsSeen();
         game.Run.ResetForRunStart();
     }
 
@@ -52,8 +53,8 @@ public class GameplayWindowTests(WindowFixture window)
     public void The_phone_slides_in_with_its_two_buttons_beside_the_minimap()
     {
         var p = Shot(false, "gameplay-offer.png");
-        Assert.True(p.Count(0.75f, 0.6f, 0.87f, 0.95f, Green) > 300, "ACCEPT, bottom left of the phone");
-        Assert.True(p.Count(0.86f, 0.6f, 0.99f, 0.95f, Red) > 300, "DECLINE, bottom right of the phone");
+        Assert.True(p.Count(0.75f, 0.6f, 0.87f, 0.74f, Green) > 300, "ACCEPT, bottom left of the phone");
+        Assert.True(p.Count(0.86f, 0.6f, 0.99f, 0.74f, Red) > 300, "DECLINE, bottom right of the phone");
         Assert.True(p.Count(0.8f, 0.02f, 0.99f, 0.33f, MiniRoad) > 300, "the minimap's roads, top right");
         Assert.True(p.Count(0.85f, 0.1f, 0.95f, 0.25f, Yellow) > 5, "the taxi's mark in the middle of the minimap");
     }
@@ -64,7 +65,7 @@ public class GameplayWindowTests(WindowFixture window)
         var before = Shot(false, "gameplay-no-ride.png");
         var ride = Shot(true, "gameplay-pickup.png");
         // the phone has gone, the yellow column stands up above the road ahead
-        Assert.True(ride.Count(0.75f, 0.6f, 0.87f, 0.95f, Green) < 50);
+        Assert.True(ride.Count(0.75f, 0.6f, 0.87f, 0.74f, Green) < 50);
         Assert.True(ride.Count(0.35f, 0.1f, 0.65f, 0.5f, Yellow) > 400, "the pickup's column above the taxi");
         Assert.True(ride.Count(0.8f, 0.02f, 0.99f, 0.33f, Yellow) > before.Count(0.8f, 0.02f, 0.99f, 0.33f, Yellow) + 20, "its icon on the minimap");
     }

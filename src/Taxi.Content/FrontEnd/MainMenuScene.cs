@@ -104,7 +104,7 @@ public static class MainMenuScene
         scene.Create("Attract mode").AddComponent<Taxi.Game.Navigation.AttractMode>().attractScene = Scenes.GameScenes.Attract;
     }
 
-    /// <summary>A turntable on a plinth in a showroom yard, a low skyline behind. Returns the turning stand.</summary>
+    /// <summary>A turntable on a plinth in a showroom yard, a low skyline behind. Returns the stand the cars stand on.</summary>
     private static Transform Showroom(Scene scene)
     {
         var rs = scene.Render;
@@ -125,8 +125,7 @@ public static class MainMenuScene
         var root = scene.Create("Showroom");
         Block(scene, root, "Yard", new Vector3(0, -0.05f, 0), new Vector3(400, 0.1f, 400), Color.FromHex("#8F8A82"));
         Block(scene, root, "Apron", new Vector3(0, 0.0f, 0), new Vector3(26, 0.02f, 26), Color.FromHex("#3A3D42"));
-        var plinth = Cylinder(scene, root, "Plinth", new Vector3(0, 0.1f, 0), new Vector3(7.2f, 0.2f, 7.2f), Color.FromHex("#2A2D33"));
-        plinth.Transform.LocalScale = new Vector3(7.2f, 0.2f, 7.2f);
+        Cylinder(scene, root, "Plinth", new Vector3(0, 0.1f, 0), new Vector3(7.2f, 0.2f, 7.2f), Color.FromHex("#2A2D33"));
         Cylinder(scene, root, "Plinth ring", new Vector3(0, 0.205f, 0), new Vector3(7.5f, 0.01f, 7.5f), Color.FromHex("#F5C518"));
         var stand = scene.Create("Turntable", root.Transform);
         stand.Transform.LocalPosition = new Vector3(0, 0.21f, 0);
@@ -229,7 +228,7 @@ public static class MainMenuScene
         private Button Quiet(Transform parent, string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size, float font, params Action[] ops)
             => UiFactory.Secondary(Button(parent, name, caption, anchor, pos, size, font, ops));
 
-        /// <summary>Side panels lie over the player's card: nearly opaque, so the card does not show through.</summary>
+        /// <summary>Side panels lie over the player's card: nearly opaque, so the card does not show through; they slide in from the right as they fade in.</summary>
         private static readonly Color SidePanel = UiStyle.Panel.WithAlpha(0.96f);
 
         private static AlphaTween Shown(AlphaTween t) { t.SetToEnd(); return t; }
@@ -412,6 +411,7 @@ public static class MainMenuScene
             var (dim, tween) = Overlay(root, "Settings", 0.35f);
             var p = UiFactory.Panel(dim.Transform, "Settings panel", Right, new Vector2(-40, 0), new Vector2(560, 640), accentEdge: true);
             p.Color = SidePanel;
+            p.GameObject.AddComponent<SlideWithFade>().fade = tween;
             Title(p.Transform, "Settings");
 
             Row(p.Transform, "Controls", 90);
@@ -472,6 +472,7 @@ public static class MainMenuScene
             var (dim, tween) = Overlay(root, "Leaderboard", 0.35f);
             var p = UiFactory.Panel(dim.Transform, "Leaderboard panel", Right, new Vector2(-40, 0), new Vector2(700, 600), accentEdge: true);
             p.Color = SidePanel;
+            p.GameObject.AddComponent<SlideWithFade>().fade = tween;
             Title(p.Transform, "Leaderboards");
             Label[] Column(string caption, float x, out Label[] scores)
             {
@@ -503,6 +504,7 @@ public static class MainMenuScene
             var (dim, tween) = Overlay(root, "Instructions", 0.35f);
             var p = UiFactory.Panel(dim.Transform, "Instructions panel", Right, new Vector2(-40, 0), new Vector2(640, 640), accentEdge: true);
             p.Color = SidePanel;
+            p.GameObject.AddComponent<SlideWithFade>().fade = tween;
             Title(p.Transform, "How to play");
             var text = UiFactory.Label(p.Transform, "How to play text", InstructionsText, Top, new Vector2(0, 80), new Vector2(580, 460), 19f);
             text.Wrap = true;
@@ -546,7 +548,6 @@ public static class MainMenuScene
             r.playerID = UiFactory.Label(box.Transform, "Player ID preview", "", Top, new Vector2(0, 200), new Vector2(540, 30), 20f, HorizontalAlign.Center);
             r.playerID.Color = UiStyle.TextDim.WithAlpha(0.9f);
             Button(box.Transform, "Continue", "Continue", Bottom, new Vector2(0, -30), new Vector2(300, 60), 28f, r.ContinueButton);
-            _nameInput.OnSubmit.Add(_ => { });
 
             var error = UiFactory.Panel(dim.Transform, "No name", Centre, new Vector2(0, 150), new Vector2(440, 180), accentEdge: true);
             error.GameObject.AddComponent<FocusScope>();
@@ -598,5 +599,26 @@ public sealed class PadCameraStick : Component
         input.SetPadAxis(PadName, "Horizontal", input.GetPadAxis(PadName, "Horizontal") + x * Speed);
         input.SetPadAxis(PadName, "Vertical", input.GetPadAxis(PadName, "Vertical") - y * Speed);
         input.SetVirtualButton(ButtonName, true);
+    }
+}
+
+/// <summary>
+/// Slides a side panel in from the right as its layer fades in (and out again as it fades out), following
+/// the layer's fade so that one tween, the one the menu plays, shows the panel.
+/// </summary>
+public sealed class SlideWithFade : Component
+{
+    public UiTween fade = null!;
+    public Vector2 shown;
+    public float distance = 90f;
+
+    protected override void Start() => shown = GetComponent<Widget>()!.AnchoredPosition;
+
+    protected override void LateUpdate()
+    {
+        var w = GetComponent<Widget>()!;
+        float t = Easing.Apply(Ease.OutCubic, fade.Progress);
+        var at = shown + new Vector2((1f - t) * distance, 0f);
+        if (w.AnchoredPosition != at) w.AnchoredPosition = at;
     }
 }

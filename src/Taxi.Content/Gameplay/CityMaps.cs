@@ -3,18 +3,15 @@ using Taxi.Content.City;
 using Taxi.Engine;
 using T = Taxi.Content.City.CityTables;
 
+
 namespace Taxi.Content.Gameplay;
 
 /// <summary>
-/// The city as a map, made once from the plan (blocks, river, road graph), never by drawing the city again:
-/// a picture for the map screen and a flat drawing on a layer of its own for the minimap's camera.
+/// The city as a map, painted once from the plan (blocks, river, road graph), never by drawing the city
+/// again: a light picture for the map screen and a dark one the minimap copies its view from.
 /// </summary>
 public static class CityMaps
 {
-    /// <summary>Layer of the minimap's drawing and icons; only the minimap camera sees it.</summary>
-    public const int MinimapLayer = 12;
-    /// <summary>The minimap's drawing lies this far below the city, out of sight of every other camera.</summary>
-    public const float MinimapPlaneY = -60f;
 
     public static readonly Color Land = Color.FromHex("#E9E2D3");
     public static readonly Color BuildingBlock = Color.FromHex("#D6C9B1");
@@ -31,8 +28,11 @@ public static class CityMaps
     /// <summary>The part of the world the map shows (the road grid with a margin).</summary>
     public static Rect2 Bounds(CityLayout l) => l.Extent.Inflate(30f);
 
-    /// <summary>The map picture, one pixel per <paramref name="metresPerPixel"/> metres, north up.</summary>
-    public static Texture2D Picture(CityLayout l, float metresPerPixel = 1f)
+    /// <summary>
+    /// The map picture, one pixel per <paramref name="metresPerPixel"/> metres, north up: light for the map
+    /// screen, or in the minimap's dark colours with <paramref name="mini"/>.
+    /// </summary>
+    public static Texture2D Picture(CityLayout l, float metresPerPixel = 1f, bool mini = false)
     {
         var b = Bounds(l);
         int w = (int)MathF.Ceiling(b.Width / metresPerPixel), h = (int)MathF.Ceiling(b.Depth / metresPerPixel);
@@ -50,10 +50,10 @@ public static class CityMaps
                     tex.Pixels[i] = R; tex.Pixels[i + 1] = G; tex.Pixels[i + 2] = B; tex.Pixels[i + 3] = 255;
                 }
         }
-        Fill(b, Land);
-        foreach (var block in l.Blocks) Fill(block.Area, BlockColour(block.Kind, false));
-        Fill(l.River, Water);
-        foreach (var r in Roads(l)) Fill(r, Road);
+        Fill(b, mini ? MiniBlock : Land);
+        foreach (var block in l.Blocks) Fill(block.Area, BlockColour(block.Kind, mini));
+        Fill(l.River, mini ? MiniWater : Water);
+        foreach (var r in Roads(l)) Fill(r, mini ? MiniRoad : Road);
         tex.MarkChanged();
         return tex;
     }
@@ -63,49 +63,6 @@ public static class CityMaps
     {
         var b = Bounds(l);
         return new Vector2((world.X - b.X0) / b.Width, (b.Z1 - world.Z) / b.Depth);
-    }
-
-    /// <summary>The flat drawing the minimap camera looks at: blocks, water and roads, in one mesh.</summary>
-    public static GameObject MinimapDrawing(Scene scene, CityLayout l, Transform? parent = null)
-    {
-        var mb = new MeshBuilder();
-        var b = Bounds(l).Inflate(200f);
-        Flat(mb, b, MiniBlock, 0f);
-        foreach (var block in l.Blocks) Flat(mb, block.Area, BlockColour(block.Kind, true), 0.02f);
-        Flat(mb, new Rect2(b.X0, l.River.Z0, b.X1, l.River.Z1), MiniWater, 0.04f);
-        foreach (var r in Roads(l)) Flat(mb, r, MiniRoad, 0.06f);
-        var go = scene.Create("Minimap drawing", parent);
-        go.Layer = MinimapLayer;
-        go.Transform.Position = new Vector3(0, MinimapPlaneY, 0);
-        var renderer = go.AddComponent<MeshRenderer>();
-        renderer.Mesh = mb.ToMesh("minimap");
-        renderer.SharedMaterial = new Material(Color.White, "minimap") { Unlit = true };
-        renderer.CastShadows = false;
-        return go;
-    }
-
-    /// <summary>A flat mark on the minimap's layer (a ride point's icon, the taxi).</summary>
-    public static GameObject Mark(Scene scene, string name, Transform? parent, Vector3 world, float size, Color colour, bool arrow = false)
-    {
-        var mb = new MeshBuilder();
-        if (arrow)
-        {
-            float s = size * 0.5f;
-            mb.Tri(new Vector3(0, 0, s * 1.3f), new Vector3(s, 0, -s), new Vector3(-s, 0, -s), Vector3.UnitY, colour);
-        }
-        else
-        {
-            mb.Quad(Vector3.Zero, Vector3.UnitY, Vector3.UnitZ, size, size, colour);
-            mb.Quad(new Vector3(0, 0.01f, 0), Vector3.UnitY, Vector3.UnitZ, size * 0.55f, size * 0.55f, Color.White);
-        }
-        var go = scene.Create(name, parent);
-        go.Layer = MinimapLayer;
-        go.Transform.Position = new Vector3(world.X, MinimapPlaneY + 0.2f, world.Z);
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = mb.ToMesh(name);
-        r.SharedMaterial = new Material(Color.White, name) { Unlit = true };
-        r.CastShadows = false;
-        return go;
     }
 
     private static IEnumerable<Rect2> Roads(CityLayout l)
@@ -124,6 +81,20 @@ public static class CityMaps
         _ => mini ? Color.FromHex("#363B44") : BuildingBlock,
     };
 
-    private static void Flat(MeshBuilder mb, Rect2 r, Color c, float y)
-        => mb.Quad(new Vector3(r.Center.X, y, r.Center.Y), Vector3.UnitY, Vector3.UnitZ, r.Width, r.Depth, c);
+    /// <summary>A white arrowhead pointing up on a clear ground, for the taxi's mark.</summary>
+    public static Texture2D ArrowMark(int size = 32)
+    {
+        var t = new Texture2D(size, size, "minimap taxi") { Repeat = false };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                // inside the triangle from the top middle to the bottom corners, with a notch at the bottom
+                float fx = (x + 0.5f) / size, fy = (y + 0.5f) / size;
+                float halfWidth = fy * 0.5f;
+                bool inside = MathF.Abs(fx - 0.5f) <= halfWidth && fy <= 1f - MathF.Abs(fx - 0.5f) * 0.6f;
+                t.SetPixel(x, y, inside ? Color.White : new Color(1f, 1f, 1f, 0f));
+            }
+        t.MarkChanged();
+        return t;
+    }
 }

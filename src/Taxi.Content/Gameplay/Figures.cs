@@ -83,15 +83,7 @@ public sealed class Figures
     }
 
     private static void Part(Scene scene, Transform parent, string name, Vector3 centre, Vector3 size, Material mat)
-    {
-        var go = scene.Create(name, parent);
-        go.Transform.LocalPosition = centre;
-        go.Transform.LocalScale = size;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Primitive = PrimitiveShape.Box;
-        r.SharedMaterial = mat;
-        r.CastShadows = false;
-    }
+        => Piece.Add(scene, parent, name, PrimitiveShape.Box, centre, size, mat);
 
     /// <summary>A limb hanging from a pivot (shoulder or hip); with <paramref name="hand"/> it ends in a hand.</summary>
     private static Transform Limb(Scene scene, Transform parent, string name, Vector3 pivot, Vector3 size, Material mat, Material? hand = null)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Taxi.Content.City;
 using Taxi.Engine;
+using Taxi.Engine.UI;
 using Taxi.Game;
 using Taxi.Game.Gameplay;
 using Taxi.Game.Platform.Vehicle;
@@ -23,7 +24,7 @@ public sealed class GameplayHandles
     public required LevelsScript TimeTrial { get; init; }
     public required IReadOnlyList<RidePoints> Rides { get; init; }
     public required ArrowScript Arrow { get; init; }
-    public required MinimapCamera Minimap { get; init; }
+    public required MinimapPicture Minimap { get; init; }
 }
 
 /// <summary>The two ride points of one pair, and where their passengers wait and get out.</summary>
@@ -70,7 +71,6 @@ public static class GameplayScene
                                        Paints[i % Paints.Length], carsRoot.Transform);
             // passengers get in on the kerb side (traffic keeps left)
             car.PassengerPoint.LocalPosition = new Vector3(-1.3f, 0, 0);
-            if (car.InteriorCamera.GetComponent<Camera>() is { } inner) inner.CullingMask &= ~(1 << CityMaps.MinimapLayer);
             car.Controller.GameObject.SetActive(false);
             cars.Add(car);
         }
@@ -125,12 +125,11 @@ public static class GameplayScene
         modes.timeTrailMode = trial;
         modes.timeTrailBonusTime = hud.TimeTrialNote;
 
-        // cameras: the chase camera and the minimap's, which sees only its own drawing
+        // the chase camera
         var camGo = scene.Create("Main camera");
         camGo.Transform.Position = layout.TaxiStart + new Vector3(0, 3f, 0);
         var cam = camGo.AddComponent<Camera>();
         cam.FarClip = 650f;
-        cam.CullingMask = ~(1 << CityMaps.MinimapLayer);
         CityScene.SetDetailDistances(cam);
         var chase = camGo.AddComponent<ChaseCamera>();
         city.MainCamera = cam;
@@ -138,21 +137,8 @@ public static class GameplayScene
         // R puts the taxi back on the road (it finds the car the mode set-up placed)
         scene.Create("Recovery").AddComponent<CarRecovery>();
 
-        var mapRoot = scene.Create("Minimap");
-        CityMaps.MinimapDrawing(scene, layout, mapRoot.Transform);
-        var taxiMark = CityMaps.Mark(scene, "Taxi mark", mapRoot.Transform, layout.TaxiStart, 14f, CarBuilder.TaxiYellow, arrow: true);
-        var mmCamGo = scene.Create("Minimap camera", mapRoot.Transform);
-        var mmCam = mmCamGo.AddComponent<Camera>();
-        mmCam.Orthographic = true;
-        mmCam.OrthographicSize = 90f;
-        mmCam.NearClip = 1f;
-        mmCam.FarClip = 200f;
-        mmCam.CullingMask = 1 << CityMaps.MinimapLayer;
-        mmCam.ClearColor = CityMaps.MiniBlock;
-        mmCam.TargetTexture = hud.MinimapTexture;
-        var minimap = mmCamGo.AddComponent<MinimapCamera>();
-        minimap.planeY = CityMaps.MinimapPlaneY;
-        minimap.taxiMark = taxiMark.Transform;
+        var minimap = hud.MinimapView;
+        minimap.icons.AddRange(rides.SelectMany(r => new[] { r.Pickup.thisMapIcon!, r.DropOff.thisMapIcon! }));
 
         // the guide arrow over the taxi
         var arrowGo = scene.Create("Guide arrow");
@@ -215,13 +201,13 @@ public static class GameplayScene
             Flag(scene, follow.Transform, flag);
             drop.destinationPoint = spot;
             drop.followPoint = follow;
-            drop.thisMapIcon = Icon(scene, layout, to.Position, RideHud.DropGreen, drop.Transform);
+            drop.thisMapIcon = Icon(hud, to.Position, RideHud.DropGreen, drop.Transform);
 
             var pick = Point(scene, root.Transform, $"Pickup {i}: {pair.Pickup}", from, true, hud, column, ring);
             pick.thisLocationName = pair.Pickup;
             pick.thisDropLocationName = pair.DropOff;
             pick.destinationPoint = drop.GameObject;
-            pick.thisMapIcon = Icon(scene, layout, from.Position, pickupColour, pick.Transform);
+            pick.thisMapIcon = Icon(hud, from.Position, pickupColour, pick.Transform);
             // three figures wait here in turn, in looks that differ from the neighbouring points
             var wait = pick.Transform.InverseTransformPoint(Kerb(from));
             var chars = new GameObject?[3];
@@ -268,42 +254,28 @@ public static class GameplayScene
     /// <summary>A tall glowing column and a ring on the road, seen from a couple of blocks away.</summary>
     private static void Marker(Scene scene, Transform parent, Material column, Material ring)
     {
-        var c = scene.Create("Marker column", parent);
-        c.Transform.LocalPosition = new Vector3(0, 12f, 0);
-        c.Transform.LocalScale = new Vector3(3.2f, 24f, 3.2f);
-        var cr = c.AddComponent<MeshRenderer>();
-        cr.Primitive = PrimitiveShape.Cylinder;
-        cr.SharedMaterial = column;
-        cr.CastShadows = false;
-        var r = scene.Create("Marker ring", parent);
-        r.Transform.LocalPosition = new Vector3(0, 0.04f, 0);
-        r.Transform.LocalScale = new Vector3(6f, 0.04f, 6f);
-        var rr = r.AddComponent<MeshRenderer>();
-        rr.Primitive = PrimitiveShape.Cylinder;
-        rr.SharedMaterial = ring;
-        rr.CastShadows = false;
+        Piece.Add(scene, parent, "Marker column", PrimitiveShape.Cylinder, new Vector3(0, 12f, 0), new Vector3(3.2f, 24f, 3.2f), column);
+        Piece.Add(scene, parent, "Marker ring", PrimitiveShape.Cylinder, new Vector3(0, 0.04f, 0), new Vector3(6f, 0.04f, 6f), ring);
     }
 
     private static void Flag(Scene scene, Transform parent, Material flag)
     {
-        var pole = scene.Create("Pole", parent);
-        pole.Transform.LocalPosition = new Vector3(0, 1.1f, 0);
-        pole.Transform.LocalScale = new Vector3(0.06f, 2.2f, 0.06f);
-        pole.AddComponent<MeshRenderer>().Primitive = PrimitiveShape.Cylinder;
-        var cloth = scene.Create("Cloth", parent);
-        cloth.Transform.LocalPosition = new Vector3(0.3f, 1.95f, 0);
-        cloth.Transform.LocalScale = new Vector3(0.6f, 0.4f, 0.03f);
-        var r = cloth.AddComponent<MeshRenderer>();
-        r.Primitive = PrimitiveShape.Box;
-        r.SharedMaterial = flag;
+        Piece.Add(scene, parent, "Pole", PrimitiveShape.Cylinder, new Vector3(0, 1.1f, 0), new Vector3(0.06f, 2.2f, 0.06f), null);
+        Piece.Add(scene, parent, "Cloth", PrimitiveShape.Box, new Vector3(0.3f, 1.95f, 0), new Vector3(0.6f, 0.4f, 0.03f), flag);
     }
 
-    private static MinimapIcon Icon(Scene scene, CityLayout layout, Vector3 at, Color colour, Transform point)
+    /// <summary>A round mark with a white rim over the minimap, for a ride point.</summary>
+    private static MinimapIcon Icon(RideHudParts hud, Vector3 at, Color colour, Transform point)
     {
-        var mark = CityMaps.Mark(scene, "Minimap icon", null, at, 16f, colour);
-        mark.SetActive(false);
+        var mark = UiFactory.Sprite(hud.Minimap.Transform, "Icon " + point.GameObject.Name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(16, 16), colour);
+        mark.CornerRadius = 8f;
+        mark.BorderWidth = 2f;
+        mark.BorderColor = Color.White;
+        mark.RaycastTarget = false;
+        mark.GameObject.SetActive(false);
         var icon = point.GameObject.AddComponent<MinimapIcon>();
-        icon.mark = mark;
+        icon.mark = mark.GameObject;
+        icon.world = at;
         return icon;
     }
 
@@ -313,19 +285,26 @@ public static class GameplayScene
         var model = scene.Create("Model", parent);
         model.Transform.LocalRotation = MathUtil.Euler(18f, 0, 0);
         void Bar(string name, Vector3 at, float yaw, Vector3 size)
-        {
-            var go = scene.Create(name, model.Transform);
-            go.Transform.LocalPosition = at;
-            go.Transform.LocalRotation = MathUtil.Euler(0, yaw, 0);
-            go.Transform.LocalScale = size;
-            var r = go.AddComponent<MeshRenderer>();
-            r.Primitive = PrimitiveShape.Box;
-            r.SharedMaterial = mat;
-            r.CastShadows = false;
-        }
+            => Piece.Add(scene, model.Transform, name, PrimitiveShape.Box, at, size, mat).Transform.LocalRotation = MathUtil.Euler(0, yaw, 0);
         Bar("Shaft", new Vector3(0, 0, -0.55f), 0f, new Vector3(0.36f, 0.22f, 1.3f));
         Bar("Head left", new Vector3(-0.34f, 0, 0.3f), 45f, new Vector3(0.3f, 0.22f, 1.15f));
         Bar("Head right", new Vector3(0.34f, 0, 0.3f), -45f, new Vector3(0.3f, 0.22f, 1.15f));
+    }
+}
+
+/// <summary>Small parts of the ride game's props: a primitive of its own size and material, casting no shadow.</summary>
+internal static class Piece
+{
+    public static GameObject Add(Scene scene, Transform parent, string name, PrimitiveShape shape, Vector3 at, Vector3 size, Material? mat)
+    {
+        var go = scene.Create(name, parent);
+        go.Transform.LocalPosition = at;
+        go.Transform.LocalScale = size;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Primitive = shape;
+        if (mat != null) r.SharedMaterial = mat;
+        r.CastShadows = false;
+        return go;
     }
 }
 
@@ -335,7 +314,7 @@ public sealed class GameplayRig : Component
     public ModeManager? modes;
     public ChaseCamera? chase;
     public ArrowScript? arrow;
-    public MinimapCamera? minimap;
+    public MinimapPicture? minimap;
 
     protected override void Awake()
     {

@@ -24,7 +24,7 @@ public sealed class RideHudParts
     public required Label FareAmount { get; init; }
     public required AudioSource FareSound { get; init; }
     public required Sprite Minimap { get; init; }
-    public required RenderTexture MinimapTexture { get; init; }
+    public required MinimapPicture MinimapView { get; init; }
     public required GUI_Map Map { get; init; }
     public required Button MapButton { get; init; }
     public required GameObject TimeTrialNote { get; init; }
@@ -38,6 +38,9 @@ public sealed class RideHudParts
 public static class RideHud
 {
     public const int SortOrder = 10, FadeSortOrder = 40, MapSortOrder = 60;
+    /// <summary>The minimap's picture: pixels each way, and the metres of city it spans.</summary>
+    public const int MinimapPixels = 176;
+    public const float MinimapMetres = 200f;
     public static readonly Color DropGreen = Color.FromHex("#3DDC84");
 
     public static RideHudParts Build(Scene scene, CityLayout layout)
@@ -54,39 +57,48 @@ public static class RideHud
 
         // minimap, road name, map button
         var frame = UiFactory.Panel(root, "Minimap frame", new Vector2(1, 0), new Vector2(-16, 16), new Vector2(228, 228), accentEdge: true);
-        var mmTexture = new RenderTexture(256, 256);
         var minimap = UiFactory.Sprite(frame.Transform, "Minimap", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(216, 216), Color.White);
-        minimap.RenderTexture = mmTexture;
+        minimap.Texture = new Texture2D(MinimapPixels, MinimapPixels, "minimap") { Repeat = false };
         minimap.CornerRadius = 10f;
         minimap.RaycastTarget = false;
+        var mmView = minimap.GameObject.AddComponent<MinimapPicture>();
+        var bounds = CityMaps.Bounds(layout);
+        mmView.source = CityMaps.Picture(layout, 1f, mini: true);
+        (mmView.sourceLeft, mmView.sourceTop, mmView.sourceMetresPerPixel) = (bounds.X0, bounds.Z1, 1f);
+        mmView.picture = minimap.Texture;
+        mmView.metresPerPixel = MinimapMetres / MinimapPixels;
+        mmView.outside = CityMaps.MiniBlock;
+        mmView.frame = minimap;
+        var taxiMark = UiFactory.Sprite(minimap.Transform, "Taxi mark", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(18, 18), UiStyle.Accent);
+        taxiMark.Texture = CityMaps.ArrowMark();
+        taxiMark.RaycastTarget = false;
         var roadPanel = UiFactory.Panel(root, "Road", new Vector2(1, 0), new Vector2(-16, 252), new Vector2(228, 40));
         var road = UiFactory.Label(roadPanel.Transform, "Road name", "Marlow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(216, 40), 20f, HorizontalAlign.Center);
         var mapButton = UiFactory.Button(root, "Map button", "MAP (M)", new Vector2(1, 0), new Vector2(-256, 16), new Vector2(120, 40), null, 20f);
 
-        // phone
-        var phone = UiFactory.Panel(root, "Phone", new Vector2(1, 0.5f), new Vector2(-24, 122), new Vector2(300, 370), accentEdge: true);
-        phone.CornerRadius = 28f;
-        var screen = UiFactory.Sprite(phone.Transform, "Screen", new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(272, 330), Color.FromHex("#1C2530"));
-        screen.CornerRadius = 16f;
+        // phone: under the road name, clear of the pedals along the bottom edge
+        var phone = UiFactory.Panel(root, "Phone", new Vector2(1, 0), new Vector2(-16, 302), new Vector2(300, 226), accentEdge: true);
+        phone.CornerRadius = 22f;
+        var screen = UiFactory.Sprite(phone.Transform, "Screen", new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(280, 156), Color.FromHex("#1C2530"));
+        screen.CornerRadius = 14f;
         screen.RaycastTarget = false;
-        UiFactory.Label(phone.Transform, "Title", "NEW RIDE", new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(260, 30), 24f, HorizontalAlign.Center).Bold = true;
-        UiFactory.Label(phone.Transform, "Pickup caption", "Pick up at", new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(250, 22), 16f).Color = UiStyle.TextDim;
-        var pickup = UiFactory.Label(phone.Transform, "Pickup", "", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(250, 30), 22f);
-        UiFactory.Label(phone.Transform, "Drop caption", "Drop off at", new Vector2(0.5f, 0), new Vector2(0, 136), new Vector2(250, 22), 16f).Color = UiStyle.TextDim;
-        var drop = UiFactory.Label(phone.Transform, "Drop-off", "", new Vector2(0.5f, 0), new Vector2(0, 164), new Vector2(250, 30), 22f);
-        UiFactory.Label(phone.Transform, "Fare caption", "Fare", new Vector2(0.5f, 0), new Vector2(0, 202), new Vector2(250, 22), 16f).Color = UiStyle.TextDim;
-        var fare = UiFactory.Label(phone.Transform, "Fare", "", new Vector2(0.5f, 0), new Vector2(0, 234), new Vector2(250, 40), 34f);
+        UiFactory.Label(phone.Transform, "Title", "NEW RIDE", new Vector2(0, 0), new Vector2(22, 16), new Vector2(140, 26), 20f).Bold = true;
+        var fare = UiFactory.Label(phone.Transform, "Fare", "", new Vector2(1, 0), new Vector2(-22, 14), new Vector2(120, 30), 26f, HorizontalAlign.Right);
         fare.Bold = true;
         fare.Color = UiStyle.Accent;
+        UiFactory.Label(phone.Transform, "Pickup caption", "Pick up at", new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(256, 18), 14f).Color = UiStyle.TextDim;
+        var pickup = UiFactory.Label(phone.Transform, "Pickup", "", new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(256, 26), 20f);
+        UiFactory.Label(phone.Transform, "Drop caption", "Drop off at", new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(256, 18), 14f).Color = UiStyle.TextDim;
+        var drop = UiFactory.Label(phone.Transform, "Drop-off", "", new Vector2(0.5f, 0), new Vector2(0, 124), new Vector2(256, 26), 20f);
         var phoneScript = phone.GameObject.AddComponent<MobilePhoneScript>();
-        var accept = UiFactory.Button(phone.Transform, "Accept", "ACCEPT (Y)", new Vector2(0.5f, 1), new Vector2(-66, -40), new Vector2(124, 46), phoneScript.AcceptRide, 18f);
-        var decline = UiFactory.Button(phone.Transform, "Decline", "DECLINE (N)", new Vector2(0.5f, 1), new Vector2(66, -40), new Vector2(124, 46), phoneScript.CancelRide, 18f);
+        var accept = UiFactory.Button(phone.Transform, "Accept", "ACCEPT (Y)", new Vector2(0.5f, 1), new Vector2(-70, -12), new Vector2(130, 40), phoneScript.AcceptRide, 18f);
+        var decline = UiFactory.Button(phone.Transform, "Decline", "DECLINE (N)", new Vector2(0.5f, 1), new Vector2(70, -12), new Vector2(130, 40), phoneScript.CancelRide, 18f);
         accept.GetComponent<Sprite>()!.Color = DropGreen;
         decline.GetComponent<Sprite>()!.Color = Color.FromHex("#E0564A");
         phoneScript.pickupLocationLabel = pickup;
         phoneScript.dropofLocationLabel = drop;
         phoneScript.fareLabel = fare;
-        var slide = UiFactory.SlideTween(phone, new Vector2(340, 122));
+        var slide = UiFactory.SlideTween(phone, new Vector2(340, 302));
         slide.ResetToBeginning();
         phoneScript.thisTween = slide;
 
@@ -139,7 +151,7 @@ public static class RideHud
         {
             Canvas = canvas, Phone = phoneScript, Clock = clock, RoadName = road, StopFrame = stopFrame, StopFill = stopFill,
             Fade = fadeTween, FareContainer = fareBox.GameObject, FareMove = fareMove, FareFade = fareFade, FareAmount = fareAmount,
-            FareSound = chime, Minimap = minimap, MinimapTexture = mmTexture, Map = map, MapButton = mapButton, TimeTrialNote = ttNote.GameObject,
+            FareSound = chime, Minimap = minimap, MinimapView = mmView, Map = map, MapButton = mapButton, TimeTrialNote = ttNote.GameObject,
         };
     }
 

@@ -4,6 +4,7 @@ using System.Numerics;
 using Taxi.Engine;
 using Taxi.Engine.UI;
 using Taxi.Game.Ads;
+using Taxi.Game.Gameplay;
 using Taxi.Game.Platform.Ads;
 using Taxi.Game.Platform.Vehicle;
 using Taxi.Game.State;
@@ -59,7 +60,8 @@ public class GameplayGUI : Component
 
     private RunState _run = null!;
     private Profile _profile = null!;
-    private readonly NumberTexts _speedTexts = new(3), _cashTexts = new(7), _plainTexts = new(1);
+    // every speed a car can show is made once, up front: a speedometer that moves allocates nothing
+    private readonly NumberTexts _speedTexts = new NumberTexts(3).Prewarm(0, 160), _cashTexts = new(7), _plainTexts = new(1);
     private Routine? _gameOverRoutine;
     private bool _gameOverStarted;
     private bool _quitAsked;
@@ -67,6 +69,7 @@ public class GameplayGUI : Component
     private bool _soundPausedBeforeQuit;
     private bool _paused;
     private bool _nitroKeyHeld;
+    private GUI_Map? _map;
 
     /// <summary>True once the game over of this run has been handled (reset when extra time lets the run go on).</summary>
     public bool GameOverHandled => once;
@@ -96,6 +99,7 @@ public class GameplayGUI : Component
         });
 
         playerCar = App.FindFirst<VehicleController>();
+        _map = App.FindFirst<GUI_Map>();
 
         switch (_profile.SelectedControls)
         {

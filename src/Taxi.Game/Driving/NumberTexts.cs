@@ -15,6 +15,13 @@ public sealed class NumberTexts(int minimumDigits)
 
     public int MinimumDigits { get; } = minimumDigits;
 
+    /// <summary>Makes the texts of <paramref name="from"/> to <paramref name="to"/> now rather than on first show.</summary>
+    public NumberTexts Prewarm(int from, int to)
+    {
+        for (int v = Math.Max(0, from); v <= Math.Min(to, Cached - 1); v++) Get(v);
+        return this;
+    }
+
     public string Get(int value)
     {
         if ((uint)value < Cached) return _small[value] ??= Format(value);

@@ -2,11 +2,13 @@ using Taxi.Engine;
 
 namespace Taxi.Game.Gameplay;
 
-/// <summary>A ride point's mark on the minimap (an object on the minimap's layer), shown while the point is active.</summary>
+/// <summary>A ride point's mark on the minimap (a widget over the minimap's picture), shown while the point is active.</summary>
 public sealed class MinimapIcon : Component
 {
     /// <summary>What is switched on and off (this object when unset).</summary>
     public GameObject? mark;
+    /// <summary>Where in the world the mark stands for.</summary>
+    public System.Numerics.Vector3 world;
 
     public bool IsShown => (mark ?? GameObject).ActiveSelf;
 

@@ -21,9 +21,6 @@ public sealed class CompanionSettings
     /// <summary>The code revealed once the career is finished.</summary>
     public string PromoCode { get; init; } = DefaultPromoCode;
 
-    /// <summary>The store page of the game, shared and opened by the promotional panel.</summary>
-    public string StorePage { get; init; } = "https://marlowtaxi.example/get";
-
     public static CompanionSettings Of(App app) => app.Services.TryGet<CompanionSettings>() ?? new CompanionSettings();
 
     /// <summary>The advert feed's address on the service at <paramref name="baseAddress"/>.</summary>

@@ -54,14 +54,19 @@ public class ChaseCameraCityTests
         return list;
     }
 
-    [Fact]
-    public void Along_every_lane_facing_any_way_the_chase_camera_is_never_inside_or_behind_anything_big()
+    /// <summary>Free driving in the city, started: the runner, the city, the taxi and its chase camera.</summary>
+    private static (HeadlessRunner, CityHandles, VehicleController, ChaseCamera) City()
     {
         var run = HeadlessRunner.Start(11, app => app.Scenes.Register(0, "city", CityScene.Build));
         run.Step();
         var city = run.App.Services.Get<CityHandles>();
-        var car = city.Taxi!.GetComponent<VehicleController>()!;
-        var chase = run.App.FindFirst<ChaseCamera>()!;
+        return (run, city, city.Taxi!.GetComponent<VehicleController>()!, run.App.FindFirst<ChaseCamera>()!);
+    }
+
+    [Fact]
+    public void Along_every_lane_facing_any_way_the_chase_camera_is_never_inside_or_behind_anything_big()
+    {
+        var (run, city, car, chase) = City();
         var solids = BigSolids(run.App);
         Assert.True(solids.Count > 500);
         var faults = new List<string>();
@@ -102,11 +107,7 @@ public class ChaseCameraCityTests
     [Fact]
     public void Once_the_way_is_clear_the_camera_eases_back_out_instead_of_jumping()
     {
-        var run = HeadlessRunner.Start(11, app => app.Scenes.Register(0, "city", CityScene.Build));
-        run.Step();
-        var city = run.App.Services.Get<CityHandles>();
-        var car = city.Taxi!.GetComponent<VehicleController>()!;
-        var chase = run.App.FindFirst<ChaseCamera>()!;
+        var (run, city, car, chase) = City();
         // across the road, facing a block: the camera behind sits against the block opposite
         var lane = city.Layout.Graph.Lanes.First(l => l.Direction.X > 0.9f && l.Start.Z > 100f && l.Start.Z < 300f);
         var at = lane.PointAt(lane.Length * 0.5f) + new Vector3(0, 0.05f, 0);

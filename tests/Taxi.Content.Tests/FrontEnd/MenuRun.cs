@@ -15,9 +15,9 @@ namespace Taxi.Content.Tests.FrontEnd;
 /// </summary>
 public sealed class MenuRun
 {
-    public MenuRun(Action<Profile>? profile = null, bool smallGameplay = true, int seed = 21)
+    public MenuRun(Action<Profile>? profile = null, bool smallGameplay = true, int seed = 21, MemoryProfileStore? store = null)
     {
-        Store = new MemoryProfileStore();
+        Store = store ?? new MemoryProfileStore();
         Runner = HeadlessRunner.Start(seed, app =>
         {
             var ctx = GameContext.Install(app, Store);

@@ -75,6 +75,12 @@ public class RegistrationTests
         run.Click("Reset");
         Assert.Equal(0, run.Store.Count);
         Assert.True(run.App.QuitRequested);
+
+        // the next launch is a first run: registration again, default settings, no levels, no money
+        var next = new MenuRun(store: run.Store);
+        Assert.True(next.Menu.Registration.thisPanelTween.IsForward);
+        Assert.Equal((1, 1f, 0), (next.Profile.SelectedQuality, next.Profile.Volume, next.Profile.Pounds));
+        Assert.All(next.Menu.Menu.locks, l => Assert.True(l.ActiveSelf));
     }
 }
 

@@ -56,6 +56,60 @@ public sealed class NavigationTests
         Assert.False(run.CurrentDropOff.thisMapIcon!.IsShown);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(200f)]
+    public void The_minimap_is_the_city_map_round_the_taxi_with_the_road_ahead_up(float yaw)
+    {
+        var run = new GameplayRun(GameModes.Career, level: 0);
+        var m = run.Scene.Minimap;
+        run.Car.Transform.Rotation = MathUtil.Euler(0, yaw, 0);
+        run.Runner.Step(2);
+        var car = run.Car.Transform;
+        int w = m.picture!.Width;
+        foreach (var (ahead, right) in new[] { (60f, 0f), (0f, -50f), (-30f, 40f), (0f, 0f) })
+        {
+            var world = car.Position + car.Forward * ahead + car.Right * right;
+            var expect = m.source!.GetPixel((int)MathF.Floor((world.X - m.sourceLeft) / m.sourceMetresPerPixel),
+                                            (int)MathF.Floor((m.sourceTop - world.Z) / m.sourceMetresPerPixel));
+            int u = (int)MathF.Round(w / 2f + right / m.metresPerPixel), v = (int)MathF.Round(w / 2f - ahead / m.metresPerPixel);
+            // the sampled spot may fall on the other side of a block's edge: look for the colour round it
+            bool found = false;
+            for (int dv = -1; dv <= 1 && !found; dv++)
+                for (int du = -1; du <= 1 && !found; du++)
+                    found = m.picture.GetPixel(u + du, v + dv) == expect;
+            Assert.True(found, $"{ahead} m ahead and {right} m right, heading {yaw}°");
+        }
+        // standing still costs no redrawing
+        int redraws = m.Redraws;
+        run.Controller.canControl = false;
+        run.Runner.Step(30);
+        var body = run.Car.GetComponent<Rigidbody>()!;
+        Assert.True(body.Velocity.Length() < 0.05f);
+        Assert.True(m.Redraws - redraws < 30);
+    }
+
+    [Fact]
+    public void A_ride_point_beyond_the_minimap_waits_at_its_edge_in_its_direction()
+    {
+        var run = new GameplayRun(GameModes.Career, level: 0);
+        Assert.True(run.WaitForOffer());
+        run.Phone.AcceptRide();
+        run.Runner.Step(2);
+        var icon = run.CurrentPickup.thisMapIcon!;
+        var widget = icon.mark!.GetComponent<Taxi.Engine.UI.Widget>()!;
+        var frame = run.Scene.Hud.Minimap;
+        var car = run.Car.Transform;
+        var d = run.CurrentPickup.Transform.Position - car.Position;
+        float ahead = Vector3.Dot(d, car.Forward), right = Vector3.Dot(d, car.Right);
+        var at = widget.AnchoredPosition;
+        float half = frame.Size.X / 2f;
+        if (d.Length() > Taxi.Content.Gameplay.RideHud.MinimapMetres / 2f)
+            Assert.InRange(MathF.Max(MathF.Abs(at.X), MathF.Abs(at.Y)), half - widget.Size.X, half);
+        Assert.True(Vector2.Dot(Vector2.Normalize(at), Vector2.Normalize(new Vector2(right, -ahead))) > 0.99f);
+    }
+
     [Fact]
     public void Driving_into_a_road_shows_its_name_on_the_ride_hud()
     {

@@ -123,4 +123,18 @@ public sealed class RunScenarioTests
         Assert.True(bonus > 0);
         Assert.Equal(GameplayGUI.TimeBonusText(run.State.TimeBonus), run.Hud.timeBonusLabel!.Text);
     }
+
+    [Fact]
+    public void Escape_on_the_map_screen_only_closes_the_map()
+    {
+        var run = new Run();
+        run.Tap(Key.M);
+        Assert.True(run.Game.Scene.Hud.Map.IsOpen);
+        run.Tap(Key.Escape);
+        Assert.False(run.Game.Scene.Hud.Map.IsOpen);
+        Assert.False(run.Hud.IsQuitAsked);
+        Assert.Equal(1f, run.Game.App.Time.TimeScale);
+        run.Tap(Key.Escape);
+        Assert.True(run.Hud.IsQuitAsked);
+    }
 }

@@ -1,0 +1,100 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Taxi.Engine;
+using Taxi.Engine.UI;
+
+namespace Taxi.Game.Gameplay;
+
+/// <summary>
+/// The minimap: the part of the city map round the taxi, turned so that the road ahead is up, copied each
+/// frame from a picture of the whole city made once (no second drawing of the city), with the ride points'
+/// icons laid over it. An icon beyond the edge waits at the edge, in its direction.
+/// </summary>
+public sealed class MinimapPicture : Component
+{
+    /// <summary>The whole city's map and where it lies: world x of its left edge, world z of its top edge, metres per pixel.</summary>
+    public Texture2D? source;
+    public float sourceLeft, sourceTop, sourceMetresPerPixel = 1f;
+    /// <summary>The minimap's own picture (shown by a sprite) and the metres one of its pixels covers.</summary>
+    public Texture2D? picture;
+    public float metresPerPixel = 1f;
+    /// <summary>What lies outside the city map.</summary>
+    public Color outside = Color.Black;
+    public Transform? follow;
+    /// <summary>The widget the picture fills (icons are placed over it) and the icons of the ride points.</summary>
+    public Widget? frame;
+    public List<MinimapIcon> icons = new();
+
+    private Vector3 _drawnAt;
+    private float _drawnYaw;
+    private bool _drawn;
+
+    /// <summary>Times the picture has been redrawn (it is left alone while the taxi stands still).</summary>
+    public int Redraws { get; private set; }
+
+    protected override void LateUpdate()
+    {
+        if (follow == null || !follow.GameObject.IsAlive || source == null || picture == null) return;
+        var p = follow.Position;
+        var f = follow.Forward;
+        float yaw = MathF.Atan2(f.X, f.Z);
+        if (!_drawn || MathF.Abs(p.X - _drawnAt.X) > 0.05f || MathF.Abs(p.Z - _drawnAt.Z) > 0.05f || MathF.Abs(yaw - _drawnYaw) > 0.002f)
+        {
+            Draw(p, yaw);
+            _drawnAt = p;
+            _drawnYaw = yaw;
+            _drawn = true;
+        }
+        PlaceIcons(p, yaw);
+    }
+
+    private void Draw(Vector3 centre, float yaw)
+    {
+        var src = MemoryMarshal.Cast<byte, uint>(source!.Pixels.AsSpan());
+        var dst = MemoryMarshal.Cast<byte, uint>(picture!.Pixels.AsSpan());
+        int sw = source.Width, sh = source.Height, w = picture.Width, h = picture.Height;
+        uint fill = BitConverter.IsLittleEndian
+            ? (uint)(outside.R8 | outside.G8 << 8 | outside.B8 << 16 | outside.A8 << 24)
+            : (uint)(outside.R8 << 24 | outside.G8 << 16 | outside.B8 << 8 | outside.A8);
+        float sin = MathF.Sin(yaw), cos = MathF.Cos(yaw);
+        // one pixel to the right on the minimap is the taxi's right in the world; one pixel down is its back
+        float k = metresPerPixel / sourceMetresPerPixel;
+        float rx = cos * k, ry = -(-sin) * k;        // world right (cos, -sin) in source pixels (x east, y south)
+        float dx = -sin * k, dy = cos * k;           // world back (-sin, -cos)
+        float cx = (centre.X - sourceLeft) / sourceMetresPerPixel, cy = (sourceTop - centre.Z) / sourceMetresPerPixel;
+        float x0 = cx - rx * (w * 0.5f - 0.5f) - dx * (h * 0.5f - 0.5f);
+        float y0 = cy - ry * (w * 0.5f - 0.5f) - dy * (h * 0.5f - 0.5f);
+        for (int v = 0; v < h; v++)
+        {
+            float sx = x0 + dx * v, sy = y0 + dy * v;
+            int row = v * w;
+            for (int u = 0; u < w; u++, sx += rx, sy += ry)
+            {
+                int ix = (int)MathF.Floor(sx), iy = (int)MathF.Floor(sy);
+                dst[row + u] = (uint)ix < (uint)sw && (uint)iy < (uint)sh ? src[iy * sw + ix] : fill;
+            }
+        }
+        picture.MarkChanged();
+        Redraws++;
+    }
+
+    private void PlaceIcons(Vector3 centre, float yaw)
+    {
+        if (frame == null) return;
+        float sin = MathF.Sin(yaw), cos = MathF.Cos(yaw);
+        float half = frame.Size.X * 0.5f, scale = frame.Size.X / (picture!.Width * metresPerPixel);
+        for (int i = 0; i < icons.Count; i++)
+        {
+            var icon = icons[i];
+            if (!icon.IsShown || icon.mark == null || icon.mark.GetComponent<Widget>() is not { } widget) continue;
+            var d = icon.world - centre;
+            // into the taxi's frame: x to its right, y ahead; on screen y grows downwards
+            float right = d.X * cos - d.Z * sin, ahead = d.X * sin + d.Z * cos;
+            var at = new Vector2(right, -ahead) * scale;
+            float edge = half - widget.Size.X * 0.5f;
+            float m = MathF.Max(MathF.Abs(at.X), MathF.Abs(at.Y));
+            if (m > edge) at *= edge / m;
+            widget.AnchoredPosition = at;
+        }
+    }
+}

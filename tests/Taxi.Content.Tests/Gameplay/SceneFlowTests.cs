@@ -1,0 +1,32 @@
+using Taxi.Content.Scenes;
+using Taxi.Engine;
+using Taxi.Game;
+using Taxi.Game.Gameplay;
+using Taxi.Game.Platform;
+using Taxi.Game.State;
+
+namespace Taxi.Content.Tests.Gameplay;
+
+public sealed class SceneFlowTests
+{
+    [Fact]
+    public void The_loading_screen_leads_into_the_ride_game_with_the_run_the_menu_chose()
+    {
+        var app = new App(3);
+        var game = GameContext.Install(app, new MemoryProfileStore());
+        app.Services.Set<IAnalytics>(new RecordingAnalytics());
+        game.Profile.MarkInstructionsSeen();
+        game.Profile.GameMode = GameModes.Career;
+        game.Profile.LevelNumber = 4;
+        game.Profile.SelectedCar = 2;
+        GameScenes.Register(app);
+        game.LevelToLoad = GameContext.GameplayScene;   // what the level select writes before it opens the loading screen
+        app.Scenes.LoadScene(GameContext.LoadingScene);
+        var runner = new HeadlessRunner(app);
+        Assert.True(runner.RunUntil(() => app.Scenes.ActiveIndex == GameContext.GameplayScene && game.Run.thisLevel != null, 60f));
+        var level = (LevelsScript)game.Run.thisLevel!;
+        Assert.Equal(5, level.levelNumber);
+        Assert.Equal(Content.Gameplay.RideTables.Career[4].Rides, level.levelRides);
+        Assert.Equal(Taxi.Game.Platform.Vehicle.CarTuning.Garage[2].Name, app.FindFirst<Taxi.Game.Platform.Vehicle.VehicleController>()!.GameObject.Name);
+    }
+}
