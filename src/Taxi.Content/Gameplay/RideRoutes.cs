@@ -7,7 +7,7 @@ namespace Taxi.Content.Gameplay;
 
 /// <summary>
 /// The route in the gameplay scene: a route guide and an autopilot (off) in every car, the route line on the
-/// road, its copy on the minimap's layer, the route over the advanced map, and the navigator that points the
+/// road, the route over the minimap and over the advanced map, and the navigator that points the
 /// route at the active ride point (and, for the simulation and the idle screen, lets the autopilot drive). It is
 /// added after the run's HUD, whose rescue offers the autopilot pays for.
 /// </summary>
@@ -27,17 +27,16 @@ public static class RideRoutes
 
         var road = scene.Create("Route line").AddComponent<RouteLine>();
 
-        // on the minimap: a solid band round the taxi, under the icons
-        var mini = scene.Create("Minimap route").AddComponent<RouteLine>();
-        mini.layer = CityMaps.MinimapLayer;
-        mini.lift = CityMaps.MinimapPlaneY + 0.12f;
-        mini.width = 7f;
-        mini.dashLength = 6.3f;
-        mini.spacing = 6f;
-        mini.startAhead = 0f;
-        mini.aheadDistance = 400f;
-        mini.dashPool = 70;
-        mini.color = mini.color with { A = 0.95f };
+        // on the minimap: a picture of the route laid over the minimap's own, turned the same way
+        var over = UiFactory.Sprite(h.Hud.Minimap.Transform, "Route", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, Color.White);
+        over.Stretch();
+        over.CornerRadius = h.Hud.Minimap.CornerRadius;
+        over.RaycastTarget = false;
+        var mm = h.Hud.MinimapView;
+        over.Texture = new Texture2D(mm.picture!.Width, mm.picture.Height, "minimap route") { Repeat = false };
+        var mini = over.GameObject.AddComponent<RouteMinimapOverlay>();
+        mini.picture = over.Texture;
+        mini.metresPerPixel = mm.metresPerPixel;
 
         var maps = new List<RouteMapOverlay>();
         if (h.Hud.Map.advancedMap is { } advanced && advanced.GetComponent<Sprite>() is { } picture)
@@ -53,7 +52,8 @@ public static class RideRoutes
         nav.modes = h.Modes;
         nav.phone = h.Hud.Phone;
         nav.acceptButton = h.Hud.Phone.Transform.Find("Accept")?.GameObject.GetComponent<Button>();
-        nav.lines = [road, mini];
+        nav.lines = [road];
+        nav.minimaps = [mini];
         nav.maps = [.. maps];
         nav.dropColour = RideHud.DropGreen;
         // the rescue offers, paid for as a player pays: the PAY button, then the video if money is short

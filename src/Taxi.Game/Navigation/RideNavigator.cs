@@ -17,6 +17,7 @@ public sealed class RideNavigator : Component
     public Button? acceptButton;
     public RouteLine?[] lines = [];
     public RouteMapOverlay?[] maps = [];
+    public RouteMinimapOverlay?[] minimaps = [];
 
     /// <summary>A rescue offer's panel (shown at alpha 1) with its pay and video buttons.</summary>
     public sealed record Rescue(Widget? Panel, Button? Pay, Button? Watch);
@@ -53,6 +54,7 @@ public sealed class RideNavigator : Component
         _pilot = car.GetComponent<Autopilot>();
         foreach (var l in lines) if (l != null) l.guide = _guide;
         foreach (var m in maps) if (m != null) m.guide = _guide;
+        foreach (var m in minimaps) if (m != null) m.guide = _guide;
     }
 
     protected override void Update()
@@ -66,6 +68,7 @@ public sealed class RideNavigator : Component
             var c = p.pickupPoint ? pickupColour : dropColour;
             foreach (var l in lines) if (l != null) l.color = c with { A = l.color.A };
             foreach (var m in maps) if (m != null) m.color = c with { A = m.color.A };
+            foreach (var m in minimaps) if (m != null) m.color = c with { A = m.color.A };
         }
 
         if (_pilot != null && _pilot.Enabled != drive) _pilot.Enabled = drive;

@@ -32,9 +32,6 @@ public sealed class RouteLine : Component
     /// <summary>Dashes made at the start: the most the line can show.</summary>
     public int dashPool = 120;
 
-    /// <summary>Layer of the dashes (the minimap draws its own copy of the line on its layer).</summary>
-    public int layer;
-
     private GameObject[] _dashes = [];
     private Material _material = null!;
     private int _builtVersion = -1;
@@ -60,7 +57,6 @@ public sealed class RouteLine : Component
         for (int i = 0; i < dashPool; i++)
         {
             var go = App.CreateObject("Route dash", Transform);
-            go.Layer = layer;
             go.Transform.LocalScale = new Vector3(width, 0.02f, dashLength);
             var r = go.AddComponent<MeshRenderer>();
             r.Primitive = PrimitiveShape.Box;
