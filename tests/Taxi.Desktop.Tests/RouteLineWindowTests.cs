@@ -77,6 +77,7 @@ public class RouteMapWindowTests(WindowFixture window)
     {
         var game = GameContext.Install(app, new MemoryProfileStore());
         game.Profile.GameMode = 0;
+        game.Profile.MarkInstructionsSeen();
         game.Run.ResetForRunStart();
     });
 

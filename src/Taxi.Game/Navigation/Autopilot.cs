@@ -286,14 +286,27 @@ public sealed class Autopilot : Component
                 best = MathF.Min(best, MathF.Sqrt(otherSpeed * otherSpeed + 2f * plannedBraking * MathF.Max(gap, 0f)));
                 continue;
             }
-            if (standing || pace < 0.5f) continue;
+            // a car queued at a junction may move off at any moment, so it is looked ahead for at its own
+            // speed, unless the car it queues behind is the one waiting for us
+            if (standing && traffic.carAhead is { movement: false }) continue;
+            if (standing) pace = traffic.speed;
+            if (pace < 0.5f) continue;
+
+            // crossing traffic close to the road ahead: take the junction at a pace that can still stop for it
+            if (MathF.Abs(side) < 14f && along > s && along < s + 35f)
+            {
+                var toward = Flat(path.PointAt(along) - p);
+                var of = o.Body.Forward;
+                if (toward.LengthSquared() > 0.01f && Vector3.Dot(Vector3.Normalize(toward), Flat(of)) > 0.3f)
+                    best = MathF.Min(best, 8f + MathF.Sqrt(2f * plannedBraking * MathF.Max(along - s - 12f, 0f)));
+            }
 
             // where it will be: give way to it where its curve enters our lane ahead before we get there
             var prev = p;
             float travelled = 0f;
-            for (int k = 1; k <= 5; k++)
+            for (int k = 1; k <= 12; k++)
             {
-                var q = traffic.Plot(traffic.CurveTime + k * 0.5);
+                var q = traffic.Plot(traffic.CurveTime + k * 0.25);
                 travelled += Flat(q - prev).Length();
                 prev = q;
                 if (travelled > 35f) break;

@@ -46,7 +46,7 @@ public class AutopilotTests
             Assert.True(Vector3.Distance(h.Car.Transform.Position, spot.Position) < 1.5f);
             Assert.True(h.Car.CurrentSpeed < 0.5f, $"{spot.Name}: still at {h.Car.CurrentSpeed} mph after {h.Runner.App.Time.Seconds} s, {Vector3.Distance(h.Car.Transform.Position, spot.Position)} m away, route {length}");
         }
-        Assert.Empty(h.Hits);
+        Assert.True(h.Hits.Count == 0, string.Join("\n", h.Hits));
         Assert.True(outOfLane < frames / 50, $"{outOfLane} of {frames} frames out of lane");
         Assert.InRange(fastestTurn, 3f, 10f);   // turning in a junction below about 22 mph
     }
@@ -69,6 +69,7 @@ public class AutopilotTests
         var car = h.City.Cars[0];
         car.waypointscontainer = route.GameObject;
         car.speed = speed;
+        car.carAhead = null;   // alone on its route
         car.movement = true;
         h.Runner.Step();   // onto its new route
         car.movement = moving;
