@@ -9,11 +9,13 @@ out=src/Taxi.Desktop/bin/Release/net10.0
 stamp="$out/.built"
 changed() {
   [ -f "$stamp" ] && [ -f "$out/marlow-taxi.dll" ] || return 0
-  [ -n "$(find src assets Directory.Build.props Directory.Packages.props global.json -newer "$stamp" -type f \
-           -not -path '*/bin/*' -not -path '*/obj/*' -print -quit 2>/dev/null)" ]
+  # a file written, or a folder whose entries changed (a file added, removed or renamed), since the build
+  [ -n "$(find src assets Directory.Build.props Directory.Packages.props global.json \
+           \( -name bin -o -name obj \) -prune -o -newer "$stamp" -print -quit 2>/dev/null)" ]
 }
 if changed; then
-  dotnet build -c Release src/Taxi.Desktop --nologo -v q -clp:NoSummary
+  echo "Building Marlow Taxi..."
+  dotnet build -c Release src/Taxi.Desktop --nologo -v q
   touch "$stamp"
 fi
 if [ -x "$out/marlow-taxi" ]; then exec "$out/marlow-taxi" "$@"; fi

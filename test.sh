@@ -7,7 +7,9 @@ cd "$(dirname "$0")"
 bash scripts/test-deps.sh || { echo "Could not install the test dependencies."; exit 1; }
 
 log=$(mktemp)
-xvfb-run -a -s "-screen 0 1280x720x24" \
+# -noreset: a virtual X server resets whenever its last client leaves, and a window asked for during the
+# reset fails to open (the window library then crashes); a desktop never does that to a game
+xvfb-run -a -s "-screen 0 1280x720x24 -noreset" \
   dotnet test Taxi.sln --nologo -v q "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 

@@ -7,7 +7,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-10}; shift || true
-if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 1280x720x24" "$0" "$runs" "$@"; fi
+if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 1280x720x24 -noreset" "$0" "$runs" "$@"; fi
 
 version=$(dotnet msbuild src/Taxi.Desktop/Taxi.Desktop.csproj -nologo -getProperty:Version)
 archive="dist/marlow-taxi-$version-linux-x64.tar.gz"

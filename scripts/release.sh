@@ -28,13 +28,15 @@ for rid in "${platforms[@]}"; do
   pub="$work/publish-$rid"
   extra=()
   case "$rid" in
-    win-*) extra=(-p:WindowsRelease=true "-p:WindowsReleaseIcon=$work/icons/marlow-taxi.ico") ;;
+    win-*) extra=("-p:ReleaseIcon=$work/icons/marlow-taxi.ico") ;;
     linux-*|osx-*) ;;
     *) echo "release: unknown platform '$rid' (linux-x64, win-x64, osx-arm64)"; exit 2 ;;
   esac
   echo "== $name"
-  dotnet publish src/Taxi.Desktop/Taxi.Desktop.csproj -c Release -r "$rid" --self-contained \
-    -p:PublishReadyToRun=true -p:DebugType=none -p:GenerateDocumentationFile=false \
+  # IsRidAgnostic=false: every project the game refers to is built for the platform too, so that an
+  # executable reached through a library (the companion service) is not built for this machine instead
+  dotnet publish src/Taxi.Desktop/Taxi.Desktop.csproj -c Release -r "$rid" --self-contained -p:MarlowRelease=true \
+    -p:PublishReadyToRun=true -p:IsRidAgnostic=false -p:DebugType=none -p:GenerateDocumentationFile=false \
     "${extra[@]}" -o "$pub" -nologo -v q
 
   # the native libraries of the window, the profile store and the runtime, and the managed physics
@@ -43,8 +45,16 @@ for rid in "${platforms[@]}"; do
     osx-*) exe=marlow-taxi; natives=(libraylib.dylib libe_sqlite3.dylib libcoreclr.dylib) ;;
     *) exe=marlow-taxi; natives=(libraylib.so libe_sqlite3.so libcoreclr.so) ;;
   esac
-  for f in "$exe" "${natives[@]}" Jitter2.dll Raylib-cs.dll marlow-taxi.dll assets/fonts/LICENSE-DejaVu.txt; do
+  for f in "$exe" "${natives[@]}" Jitter2.dll Raylib-cs.dll marlow-taxi.dll assets/fonts/DejaVuSans.ttf assets/fonts/DejaVuSans-Bold.ttf assets/fonts/LICENSE-DejaVu.txt; do
     [ -e "$pub/$f" ] || { echo "release: $name lacks $f"; exit 1; }
+  done
+
+  # executables the game refers to (the companion service) are libraries inside it: their own start files
+  # would only be a second program for a player to wonder about
+  for config in "$pub"/*.runtimeconfig.json; do
+    other=$(basename "$config" .runtimeconfig.json)
+    [ "$other" = marlow-taxi ] && continue
+    rm -f "$pub/$other" "$pub/$other.exe" "$config" "$pub/$other.deps.json"
   done
 
   stage="$work/stage-$rid/$name"

@@ -54,21 +54,24 @@ F11 switches between a window and full screen. Options for the command line: mar
 Controls
 --------
 TEXT
-# the controls table of the project README, as plain lines
+# the controls tables of the project README (those with keyboard and gamepad columns), as plain lines
 awk '
-  /^\| Control \|/ { inside = 1; next }
+  function trim(t) { gsub(/^ +| +$/, "", t); gsub(/`/, "", t); return t }
+  /^\|[^|]*\| *Keyboard[^|]*\| *Gamepad *\|$/ {
+    split($0, cell, "|"); title = trim(cell[2])
+    if (title == "Control") title = "Driving"
+    if (tables++) print ""
+    print title
+    inside = 1; next
+  }
   inside && /^\|[- |]*$/ { next }
   inside && /^\|/ {
-    n = split($0, cell, "|")
-    action = cell[2]; keys = cell[3]; pad = cell[4]
-    gsub(/^ +| +$/, "", action); gsub(/^ +| +$/, "", keys); gsub(/^ +| +$/, "", pad)
-    line = "  " action ": " keys
-    if (pad != "") line = line "; gamepad: " pad
-    gsub(/`/, "", line)
-    print line
-    next
+    split($0, cell, "|")
+    line = "  " trim(cell[2]) ": " trim(cell[3])
+    if (trim(cell[4]) != "") line = line "; gamepad: " trim(cell[4])
+    print line; next
   }
-  inside { exit }
+  { inside = 0 }
 ' README.md
 
 case "$rid" in

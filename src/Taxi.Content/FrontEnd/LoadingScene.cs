@@ -28,8 +28,9 @@ public static class LoadingScene
 
     public static void Build(Scene scene)
     {
+        // no keyboard focus here: its one control opens the browser, and an Enter meant to close an advert
+        // break or to hurry the screen on must not
         var canvas = UiFactory.Canvas(scene, "Loading canvas");
-        canvas.FocusNavigation = true;
         var bg = UiFactory.Sprite(canvas.Transform, "Backdrop", Vector2.Zero, Vector2.Zero, Vector2.Zero, Color.FromHex("#101418"));
         bg.Stretch();
         bg.RaycastTarget = false;

@@ -118,24 +118,25 @@ public static class DrivingRunHud
         hud.nosFiller = Gauge(gauges.Transform, "Nitro", "NITRO", 90, NitroColour);
         gauges.GameObject.AddComponent<GaugeWarnings>().Set(hud.fuelFillBar, hud.healthFillBar, FuelColour, HealthColour, Warning);
 
-        // speedometer: bottom middle, between the steering controls and the pedals (the phone slides in on the right)
-        var speedo = UiFactory.Panel(root, "Speedometer", new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(226, 118), accentEdge: true);
-        var dialBack = UiFactory.Sprite(speedo.Transform, "Dial track", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(98, 98), UiStyle.Track);
+        // speedometer: bottom middle, between the steering controls and the pedals (the phone slides in on the
+        // right), low enough to leave the toast line above it mostly clear
+        var speedo = UiFactory.Panel(root, "Speedometer", new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(220, 100), accentEdge: true);
+        var dialBack = UiFactory.Sprite(speedo.Transform, "Dial track", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(82, 82), UiStyle.Track);
         dialBack.Fill = FillMethod.Radial360;
         dialBack.Origin = FillOrigin.Bottom;
         dialBack.FillAmount = 0.75f;
         dialBack.RaycastTarget = false;
-        var dial = UiFactory.Sprite(speedo.Transform, "Dial", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(98, 98), UiStyle.Accent);
+        var dial = UiFactory.Sprite(speedo.Transform, "Dial", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(82, 82), UiStyle.Accent);
         dial.Fill = FillMethod.Radial360;
         dial.Origin = FillOrigin.Bottom;
         dial.FillAmount = 0f;
         dial.RaycastTarget = false;
-        var dialHole = UiFactory.Sprite(speedo.Transform, "Dial centre", new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(70, 70), new Color(0x10 / 255f, 0x14 / 255f, 0x18 / 255f, 1f));
-        dialHole.CornerRadius = 35f;
+        var dialHole = UiFactory.Sprite(speedo.Transform, "Dial centre", new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(58, 58), new Color(0x10 / 255f, 0x14 / 255f, 0x18 / 255f, 1f));
+        dialHole.CornerRadius = 29f;
         dialHole.RaycastTarget = false;
-        hud.speedLabel = UiFactory.Label(speedo.Transform, "Speed", "000", new Vector2(1, 0.5f), new Vector2(-14, -10), new Vector2(110, 64), 54f, HorizontalAlign.Right);
+        hud.speedLabel = UiFactory.Label(speedo.Transform, "Speed", "000", new Vector2(1, 0.5f), new Vector2(-14, -8), new Vector2(112, 60), 50f, HorizontalAlign.Right);
         hud.speedLabel.Bold = true;
-        UiFactory.Label(speedo.Transform, "Unit", "MPH", new Vector2(1, 0.5f), new Vector2(-16, 34), new Vector2(90, 24), 18f, HorizontalAlign.Right).Color = UiStyle.TextDim;
+        UiFactory.Label(speedo.Transform, "Unit", "MPH", new Vector2(1, 0.5f), new Vector2(-16, 30), new Vector2(90, 22), 17f, HorizontalAlign.Right).Color = UiStyle.TextDim;
         speedo.GameObject.AddComponent<SpeedDial>().Set(dial, hud);
 
         // the nitro button, held; beside the pedals
