@@ -228,8 +228,19 @@ public static class MainMenuScene
         private Button Quiet(Transform parent, string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size, float font, params Action[] ops)
             => UiFactory.Secondary(Button(parent, name, caption, anchor, pos, size, font, ops));
 
-        /// <summary>Side panels lie over the player's card: nearly opaque, so the card does not show through; they slide in from the right as they fade in.</summary>
-        private static readonly Color SidePanel = UiStyle.Panel.WithAlpha(0.96f);
+        /// <summary>Side panels lie over the player's card: nearly opaque, so the card does not show through.</summary>
+        private static readonly Color SidePanelColor = UiStyle.Panel.WithAlpha(0.96f);
+
+        /// <summary>A side panel with its title on the right over a lightly dimmed layer; it slides in from the right as the layer fades in.</summary>
+        private static (Sprite Panel, AlphaTween Tween) SidePanel(Transform root, string name, Vector2 size, string title)
+        {
+            var (dim, tween) = Overlay(root, name, 0.35f);
+            var p = UiFactory.Panel(dim.Transform, name + " panel", Right, new Vector2(-40, 0), size, accentEdge: true);
+            p.Color = SidePanelColor;
+            p.GameObject.AddComponent<SlideWithFade>().fade = tween;
+            Title(p.Transform, title);
+            return (p, tween);
+        }
 
         private static AlphaTween Shown(AlphaTween t) { t.SetToEnd(); return t; }
 
@@ -408,11 +419,7 @@ public static class MainMenuScene
         private AlphaTween SettingsPanel(Transform root)
         {
             var s = _settings;
-            var (dim, tween) = Overlay(root, "Settings", 0.35f);
-            var p = UiFactory.Panel(dim.Transform, "Settings panel", Right, new Vector2(-40, 0), new Vector2(560, 640), accentEdge: true);
-            p.Color = SidePanel;
-            p.GameObject.AddComponent<SlideWithFade>().fade = tween;
-            Title(p.Transform, "Settings");
+            var (p, tween) = SidePanel(root, "Settings", new Vector2(560, 640), "Settings");
 
             Row(p.Transform, "Controls", 90);
             (s.buttonControlsDot, s.steeringControlsDot, s.tiltControlsDot) = (
@@ -469,11 +476,7 @@ public static class MainMenuScene
 
         private AlphaTween LeaderboardPanel(Transform root)
         {
-            var (dim, tween) = Overlay(root, "Leaderboard", 0.35f);
-            var p = UiFactory.Panel(dim.Transform, "Leaderboard panel", Right, new Vector2(-40, 0), new Vector2(700, 600), accentEdge: true);
-            p.Color = SidePanel;
-            p.GameObject.AddComponent<SlideWithFade>().fade = tween;
-            Title(p.Transform, "Leaderboards");
+            var (p, tween) = SidePanel(root, "Leaderboard", new Vector2(700, 600), "Leaderboards");
             Label[] Column(string caption, float x, out Label[] scores)
             {
                 UiFactory.Label(p.Transform, caption, caption, TopLeft, new Vector2(x, 80), new Vector2(300, 32), 24f).Bold = true;
@@ -501,11 +504,7 @@ public static class MainMenuScene
 
         private AlphaTween InstructionsPanel(Transform root)
         {
-            var (dim, tween) = Overlay(root, "Instructions", 0.35f);
-            var p = UiFactory.Panel(dim.Transform, "Instructions panel", Right, new Vector2(-40, 0), new Vector2(640, 640), accentEdge: true);
-            p.Color = SidePanel;
-            p.GameObject.AddComponent<SlideWithFade>().fade = tween;
-            Title(p.Transform, "How to play");
+            var (p, tween) = SidePanel(root, "Instructions", new Vector2(640, 640), "How to play");
             var text = UiFactory.Label(p.Transform, "How to play text", InstructionsText, Top, new Vector2(0, 80), new Vector2(580, 460), 19f);
             text.Wrap = true;
             text.VerticalAlign = VerticalAlign.Top;

@@ -182,6 +182,24 @@ public sealed class RunOutcomeTests
     }
 
     [Fact]
+    public void A_last_ride_delivered_while_the_game_over_waits_ends_with_the_results_only()
+    {
+        var run = new RunFixture();
+        run.Level.levelTimer = 0.1f;
+        Assert.True(run.Until(() => run.Run.gameOver));
+        run.Seconds(1f);
+        run.Run.TimeBonus = 0f;
+        run.Run.levelComplete = true;                         // the taxi was already at the drop-off
+        run.Frames(2);
+        Assert.True(run.Hud.levelCompletePanel!.IsForward);
+        Assert.Equal("£ 0", run.Hud.timeBonusLabel!.Text);
+        Assert.True(run.Profile.LevelCompleted(1));
+        run.DismissAdvert();                                  // the results' break
+        Assert.Equal(300, run.Frames(300));
+        Assert.False(run.Hud.gameOverPanel!.IsForward);       // scaled time stopped under the waiting routine
+    }
+
+    [Fact]
     public void Declining_extra_time_brings_the_game_over_panel_two_seconds_later()
     {
         var run = new RunFixture();
