@@ -43,7 +43,8 @@ public class PlayerCarScript : Component
     /// <summary>The speedometer's reading of this car (mph).</summary>
     protected virtual float SpeedReading => _controller?.CurrentSpeed ?? 0f;
 
-    protected override void Update()
+    // after every per-frame step, so a nitro key let go this frame (read by the HUD) stops it this frame
+    protected override void LateUpdate()
     {
         if (_gameplayScript is { NosBool: true } && _run.nosAmount > 0f)
         {

@@ -73,6 +73,14 @@ public sealed class CarAndRescueTests
         Assert.False(hook.nosSound.IsPlaying);
         Assert.False(hook.nosEffect.ActiveSelf);
 
+        // the key works the same, its release seen in the frame it happens
+        run.Runner.Press(Key.LeftShift);
+        run.Frames(1);
+        Assert.True(hook.nosSound.IsPlaying && hook.nosEffect.ActiveSelf);
+        run.Runner.Release(Key.LeftShift);
+        run.Frames(1);
+        Assert.False(hook.nosSound.IsPlaying || hook.nosEffect.ActiveSelf);
+
         // an empty gauge gives nothing, the key held or not
         run.Run.nosAmount = 0f;
         run.Runner.Press(Key.LeftShift);
