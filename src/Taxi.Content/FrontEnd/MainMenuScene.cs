@@ -333,7 +333,7 @@ public static class MainMenuScene
 
         private void LevelSelect(Transform parent)
         {
-            var panel = UiFactory.Panel(parent, "Level select", Centre, new Vector2(150, 20), new Vector2(660, 360), accentEdge: true);
+            var panel = UiFactory.Panel(parent, "Level select", Centre, new Vector2(150, 44), new Vector2(660, 360), accentEdge: true);
             _menu.careerModePanel = UiFactory.FadeTween(panel);
             panel.GameObject.AddComponent<FocusScope>().Modal = false;
             Title(panel.Transform, "Career: choose a level");
@@ -544,6 +544,8 @@ public static class MainMenuScene
             typed.Outline = false;
             _nameInput.Label = typed;
             r.playerName = typed;
+            // Enter in the field is the same as Continue: a newcomer types the name and presses Enter
+            _nameInput.OnSubmit.Add(_ => r.ContinueButton());
             r.playerID = UiFactory.Label(box.Transform, "Player ID preview", "", Top, new Vector2(0, 200), new Vector2(540, 30), 20f, HorizontalAlign.Center);
             r.playerID.Color = UiStyle.TextDim.WithAlpha(0.9f);
             Button(box.Transform, "Continue", "Continue", Bottom, new Vector2(0, -30), new Vector2(300, 60), 28f, r.ContinueButton);

@@ -216,8 +216,9 @@ public static class DrivingRunHud
 
         // the quit question (back key)
         var quit = Dialog(proot, "Quit panel", "QUIT THE GAME?", new Vector2(460, 230), out var quitFade);
-        Button(buttons, quit.Transform, "Quit yes", "YES (Y)", new Vector2(0.5f, 0), new Vector2(-100, 118), new Vector2(176, 50), hud.QuitYes);
-        Secondary(Button(buttons, quit.Transform, "Quit no", "NO (Esc)", new Vector2(0.5f, 0), new Vector2(100, 118), new Vector2(176, 50), hud.QuitNo));
+        // "No" is the main button here (Enter keeps playing), so it carries the yellow
+        Secondary(Button(buttons, quit.Transform, "Quit yes", "YES (Y)", new Vector2(0.5f, 0), new Vector2(-100, 118), new Vector2(176, 50), hud.QuitYes));
+        Button(buttons, quit.Transform, "Quit no", "NO (Esc)", new Vector2(0.5f, 0), new Vector2(100, 118), new Vector2(176, 50), hud.QuitNo);
         hud.quitGamePanel = quitFade;
 
         // the instructions, shown once ever

@@ -10,7 +10,7 @@ namespace Taxi.Content.Gameplay;
 /// <summary>
 /// The keyboard and gamepad answers of the run's panels, for whichever panel is up (the on-screen buttons do
 /// the same): letters shown on the captions, and Enter or the pad's south button for the main button of the
-/// panels that stop the game. The offers that can come up while the phone is out (rescues, extra time) keep
+/// panels that stop the game (on the quit question that is "No": only Y closes the game). The offers that can come up while the phone is out (rescues, extra time) keep
 /// off Enter and the south button, which accept a ride; on the pad they answer to the d-pad (up pays, down
 /// watches). Escape stays the HUD's back key. In a Time Trial the results are titled as its end and hide
 /// "Next level".
@@ -45,8 +45,10 @@ public sealed class RunPanelKeys : Component
 
         if (hud.IsQuitAsked)
         {
-            if (input.GetKeyDown(Key.Y) || enter) Click("Quit yes");
-            else if (input.GetGamepadButtonDown(GamepadButton.East)) Click("Quit no");
+            // quitting closes the whole game, so it takes the Y on its caption; Enter and the south button keep
+            // playing, as the menu's own quit question starts on "No"
+            if (input.GetKeyDown(Key.Y)) Click("Quit yes");
+            else if (enter || input.GetGamepadButtonDown(GamepadButton.East)) Click("Quit no");
             return;
         }
         if (hud.IsPaused)

@@ -49,6 +49,7 @@ public sealed class GUI_Garage : Component
     public int _counter;
 
     private int _shownPounds = int.MinValue;
+    private bool _wasOpen;
 
     protected override void Start()
     {
@@ -60,6 +61,14 @@ public sealed class GUI_Garage : Component
 
     protected override void Update()
     {
+        // the plinth shows the car being browsed while the garage is open, the car the player drives otherwise
+        bool open = garagePanel.IsForward;
+        if (open != _wasOpen)
+        {
+            _wasOpen = open;
+            if (open) RefreshCars();
+            else ShowOnly(this.Game().Profile.SelectedCar);
+        }
         int pounds = this.Game().Profile.Pounds;
         if (pounds == _shownPounds) return;
         _shownPounds = pounds;
@@ -104,10 +113,12 @@ public sealed class GUI_Garage : Component
         }
     }
 
-    public void RefreshCars()
+    public void RefreshCars() => ShowOnly(_counter);
+
+    private void ShowOnly(int car)
     {
         for (int i = 0; i < cars.Length; i++) cars[i].GameObject.SetActive(false);
-        if (_counter >= 0 && _counter < cars.Length) cars[_counter].GameObject.SetActive(true);
+        if (car >= 0 && car < cars.Length) cars[car].GameObject.SetActive(true);
     }
 
     public void HireCar()

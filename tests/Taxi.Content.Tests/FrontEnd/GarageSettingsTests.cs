@@ -79,8 +79,12 @@ public class GarageTests
         run.Click("Garage back");
         Assert.Equal(1, run.Profile.SelectedCar);
 
+        // back on the menu the plinth shows the car still driven, not the one looked at; the garage opens on it again
+        run.Settle();
+        Assert.Equal(g.cars.Select((c, i) => i == 1), g.cars.Select(c => c.GameObject.ActiveSelf));
         run.Click("Garage");
         run.Settle();
+        Assert.Equal(g.cars.Select((c, i) => i == 2), g.cars.Select(c => c.GameObject.ActiveSelf));
         while (g._counter != 5) run.Click("Next car");
         run.Click("Hire");
         Assert.Equal((7, 5), (run.Profile.Pounds, run.Profile.SelectedCar));

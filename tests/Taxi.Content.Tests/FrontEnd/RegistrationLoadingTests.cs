@@ -32,6 +32,24 @@ public class RegistrationTests
     }
 
     [Fact]
+    public void Enter_in_the_name_field_continues_and_on_an_empty_field_asks_for_a_name()
+    {
+        var run = new MenuRun();
+        run.Tap(Key.Enter);   // nothing typed yet: the field starts focused, so Enter reaches it
+        Assert.True(run.Menu.Registration.errorMessage.ActiveSelf);
+        Assert.False(run.Profile.IsRegistered);
+        run.Click("Name OK");
+
+        run.Menu.NameInput.Focus();
+        run.Type("Ann");
+        run.Tap(Key.Enter);
+        Assert.True(run.Profile.IsRegistered);
+        Assert.Equal("Ann", run.Profile.PlayerName);
+        run.Settle();
+        Assert.Equal(0f, run.Menu.Registration.thisPanelTween.Value, 2);
+    }
+
+    [Fact]
     public void The_identifier_is_the_name_a_dash_and_the_code()
     {
         var run = new MenuRun();

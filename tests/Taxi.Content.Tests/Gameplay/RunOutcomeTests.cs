@@ -232,6 +232,11 @@ public sealed class RunOutcomeTests
         run.Click("Quit no");
         Assert.Equal((1f, false), (run.App.Time.TimeScale, run.App.Audio.Paused));
         Assert.False(run.App.QuitRequested);
+        // Enter on the question keeps playing: only Y closes the game
+        run.Tap(Key.Escape);
+        run.Tap(Key.Enter);
+        Assert.False(run.Hud.IsQuitAsked);
+        Assert.Equal((1f, false, false), (run.App.Time.TimeScale, run.App.Audio.Paused, run.App.QuitRequested));
 
         // asked over the results, "No" leaves the results as they were: stopped
         run.Run.levelComplete = true;
