@@ -117,6 +117,13 @@ public sealed class OnlineTests
         closed.Stop();
         Assert.Equal("Connection Error", Wait(http.Get($"http://127.0.0.1:{port}/x")).Error);
         Assert.Equal("Connection Error", Wait(http.Get("not an address")).Error);
+
+        // "hello £" is 8 bytes: read up to the cap, refused one byte over it
+        using var exact = new HttpWebClient(timeout: TimeSpan.FromSeconds(2), maxBodyBytes: 8);
+        Assert.Equal("hello £", Wait(exact.Get(server.Base + "/board")).Text);
+        using var small = new HttpWebClient(timeout: TimeSpan.FromSeconds(2), maxBodyBytes: 7);
+        var refused = Wait(small.Get(server.Base + "/board"));
+        Assert.Equal(("Connection Error", ""), (refused.Error, refused.Text));
     }
 
     [Fact]

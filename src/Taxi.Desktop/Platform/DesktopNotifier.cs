@@ -17,7 +17,9 @@ public sealed class DesktopNotifier(App app, string program = "notify-send") : I
     public void Notify(string title, string body, Action? opened = null)
     {
         body = Printable(body);
-        if (_unavailable) { Toast(body); return; }
+        // looked up here, on the main thread: the fallback below runs on the thread pool
+        var ui = UiSystem.Of(app);
+        if (_unavailable) { ui.ShowToast(body); return; }
         _ = Task.Run(async () =>
         {
             // Newer notify-send can wait for the player's click; older ones refuse the options, so ask plainly then.
@@ -25,7 +27,7 @@ public sealed class DesktopNotifier(App app, string program = "notify-send") : I
             if (withAction) return;
             if (await Run(["--app-name=Marlow Taxi", "--", title, body], null)) return;
             _unavailable = true;
-            Toast(body);
+            ui.ShowToast(body);
         });
     }
 
@@ -55,8 +57,6 @@ public sealed class DesktopNotifier(App app, string program = "notify-send") : I
             return true;
         }
     }
-
-    private void Toast(string body) => UiSystem.Of(app).ShowToast(body);
 
     private static string Printable(string s) => new(s.Select(c => char.IsControl(c) && c != '\n' ? ' ' : c).ToArray());
 }

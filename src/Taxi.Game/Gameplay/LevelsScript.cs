@@ -46,10 +46,10 @@ public class LevelsScript : Component, ILevel
     /// <summary>The unrounded fare of the current offer.</summary>
     public float Fare => _fare;
 
-    /// <summary>Whole numbers of game values round to the nearest, a half to the even neighbour (12.5 → 12, 13.5 → 14).</summary>
     /// <summary>Sets the clock (the extra-time reward gives 30 seconds).</summary>
     public void SetClock(float seconds) => levelTimer = seconds;
 
+    /// <summary>Whole numbers of game values round to the nearest, a half to the even neighbour (12.5 → 12, 13.5 → 14).</summary>
     public static int RoundToEven(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
 
     protected override void Awake()

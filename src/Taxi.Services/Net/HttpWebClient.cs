@@ -13,18 +13,26 @@ namespace Taxi.Services.Net;
 public sealed class HttpWebClient : IHttpClient, IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+    /// <summary>
+    /// The largest reply body read: boards and the advert feed are a few kilobytes and pictures at most a few
+    /// megabytes, so a bigger reply is refused before it is read into memory.
+    /// </summary>
+    public const int DefaultMaxBodyBytes = 16 * 1024 * 1024;
 
     private readonly HttpClient _client;
     private readonly DebugLog? _log;
     private readonly Func<byte[], Texture2D?> _decodePicture;
 
-    public HttpWebClient(DebugLog? log = null, TimeSpan? timeout = null, Func<byte[], Texture2D?>? decodePicture = null)
+    public HttpWebClient(DebugLog? log = null, TimeSpan? timeout = null, Func<byte[], Texture2D?>? decodePicture = null,
+        int maxBodyBytes = DefaultMaxBodyBytes)
     {
         _log = log;
         _decodePicture = decodePicture ?? PngDecoder.TryDecode;
         _client = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
         {
             Timeout = timeout ?? DefaultTimeout,
+            // a longer body (announced or not) fails the request instead of growing a buffer without end
+            MaxResponseContentBufferSize = maxBodyBytes,
         };
     }
 
