@@ -49,7 +49,12 @@ static int Zip(string dir, string output)
 static int CheckPicture(string path)
 {
     if (!File.Exists(path)) { Console.Error.WriteLine($"no picture at {path}"); return 1; }
-    var (w, h, rgba) = Png.Decode(File.ReadAllBytes(path));
+    if (Taxi.Services.Net.PngDecoder.TryDecode(File.ReadAllBytes(path)) is not { } picture)
+    {
+        Console.Error.WriteLine($"{path} is not a PNG picture");
+        return 1;
+    }
+    var (w, h, rgba) = (picture.Width, picture.Height, picture.Pixels);
     var colours = new HashSet<int>();
     for (int i = 0; i < rgba.Length; i += 4) colours.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
     Console.WriteLine($"{path}: {w}x{h}, {colours.Count} colours");
@@ -201,42 +206,5 @@ static class Notices
         File.WriteAllText(output, sb.ToString().ReplaceLineEndings("\n"));
         Console.WriteLine($"notices: {entries.Count} packages{(unknown > 0 ? $", {unknown} licence text(s) missing" : "")} -> {output}");
         return 0;
-    }
-}
-
-/// <summary>Reads back the PNG pictures the game writes (8-bit RGBA, rows unfiltered, as its screenshot writer makes them).</summary>
-static class Png
-{
-    public static (int W, int H, byte[] Rgba) Decode(byte[] file)
-    {
-        if (!file.AsSpan(0, 8).SequenceEqual(PngWriter.Signature)) throw new InvalidDataException("not a PNG picture");
-        int w = 0, h = 0;
-        var idat = new MemoryStream();
-        for (int at = 8; at + 8 <= file.Length;)
-        {
-            int len = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(at));
-            string type = Encoding.ASCII.GetString(file, at + 4, 4);
-            var data = file.AsSpan(at + 8, len);
-            if (type == "IHDR")
-            {
-                w = BinaryPrimitives.ReadInt32BigEndian(data);
-                h = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
-                if (data[8] != 8 || data[9] != 6) throw new InvalidDataException("not an 8-bit RGBA picture");
-            }
-            else if (type == "IDAT") idat.Write(data);
-            at += 12 + len;
-        }
-        idat.Position = 0;
-        var raw = new MemoryStream();
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress)) z.CopyTo(raw);
-        var bytes = raw.ToArray();
-        int stride = w * 4;
-        var rgba = new byte[w * h * 4];
-        for (int y = 0; y < h; y++)
-        {
-            if (bytes[y * (stride + 1)] != 0) throw new InvalidDataException("a filtered row: not a picture of the game's own writer");
-            bytes.AsSpan(y * (stride + 1) + 1, stride).CopyTo(rgba.AsSpan(y * stride));
-        }
-        return (w, h, rgba);
     }
 }

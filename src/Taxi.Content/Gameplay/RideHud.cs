@@ -159,6 +159,8 @@ public static class RideHud
     private static GUI_Map MapScreen(Scene scene, CityLayout layout)
     {
         var canvas = UiFactory.Canvas(scene, "Map screen", MapSortOrder);
+        // the keyboard and the pad move between the two maps and Back while the screen is out
+        canvas.FocusNavigation = true;
         var screen = UiFactory.Sprite(canvas.Transform, "Map panel", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0.04f, 0.05f, 0.07f, 0.88f));
         screen.Stretch();
         var panelTween = UiFactory.FadeTween(screen);
@@ -167,8 +169,11 @@ public static class RideHud
         gui.mapPanel = panelTween;
 
         UiFactory.Label(screen.Transform, "Title", "City of Marlow", new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(600, 50), 40f, HorizontalAlign.Center).Bold = true;
-        gui.basicMapLabel = ChoiceCard(screen.Transform, "Basic map", "Streets and the river", new Vector2(-190, 20), gui.ShowBasicMap);
-        gui.advancedMapLabel = ChoiceCard(screen.Transform, "Advanced map", "With road names and landmarks", new Vector2(190, 20), gui.ShowAdvancedMap);
+        var choice = UiFactory.Group(screen.Transform, "Choice of maps", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        gui.choiceCards = choice;
+        gui.basicMapLabel = ChoiceCard(choice.Transform, "Basic map", "Streets and the river", new Vector2(-190, 20), gui.ShowBasicMap);
+        gui.advancedMapLabel = ChoiceCard(choice.Transform, "Advanced map", "With road names and landmarks", new Vector2(190, 20), gui.ShowAdvancedMap);
+        screen.GameObject.AddComponent<FocusScope>().First = gui.basicMapLabel.Transform.Parent!.GameObject.GetComponent<Button>();
 
         // the frame a map is shown in covers the choice of maps; Back stays on top of it
         var container = UiFactory.Sprite(screen.Transform, "Map container", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0.04f, 0.05f, 0.07f, 0.97f));

@@ -14,10 +14,13 @@ public sealed class GUI_Map : Component
 
     public AlphaTween? mapPanel;
     public Widget? mapContainer;
+    /// <summary>The two map cards: hidden while a map is shown, so that only Back can take the focus.</summary>
+    public Widget? choiceCards;
     public Label? basicMapLabel, advancedMapLabel;
     public GameObject? basicMap, advancedMap;
 
     private long _openedFrame = -1, _backFrame = -1;
+    private float _timeScaleBefore = 1f;
 
     /// <summary>True while the map screen is out.</summary>
     public bool IsOpen => mapPanel != null && mapPanel.IsForward;
@@ -51,6 +54,8 @@ public sealed class GUI_Map : Component
 
     public void MapButton()
     {
+        // closing gives back the pace the game had (a slow-motion zone's, or a stop under another panel)
+        if (!IsOpen) _timeScaleBefore = App.Time.TimeScale;
         mapPanel?.PlayForward();
         App.Time.TimeScale = 0f;
         _openedFrame = App.Time.FrameCount;
@@ -58,26 +63,33 @@ public sealed class GUI_Map : Component
 
     public void ShowBasicMap()
     {
-        if (mapContainer != null) mapContainer.Alpha = 1f;
+        ShowMapFrame(true);
         basicMap?.SetActive(true);
         advancedMap?.SetActive(false);
     }
 
     public void ShowAdvancedMap()
     {
-        if (mapContainer != null) mapContainer.Alpha = 1f;
+        ShowMapFrame(true);
         basicMap?.SetActive(false);
         advancedMap?.SetActive(true);
+    }
+
+    private void ShowMapFrame(bool shown)
+    {
+        if (mapContainer != null) mapContainer.Alpha = shown ? 1f : 0f;
+        if (choiceCards != null) choiceCards.Alpha = shown ? 0f : 1f;
     }
 
     public void BackButton()
     {
         if (mapContainer != null && mapContainer.Alpha == 1f)
         {
-            mapContainer.Alpha = 0f;
+            ShowMapFrame(false);
             return;
         }
+        if (!IsOpen) return;
         mapPanel?.PlayReverse();
-        App.Time.TimeScale = 1f;
+        App.Time.TimeScale = _timeScaleBefore;
     }
 }

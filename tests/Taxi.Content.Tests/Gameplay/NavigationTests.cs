@@ -36,6 +36,40 @@ public sealed class NavigationTests
         Assert.Equal(1f, run.App.Time.TimeScale);
         run.Runner.RunSeconds(1f);
         Assert.True(run.Level.levelTimer < clock - 0.9f);
+
+        // in a slow-motion zone the map gives back the slow pace, not full speed
+        run.App.Time.TimeScale = Taxi.Game.World.MotionCamera.SlowScale;
+        run.Runner.Tap(Key.M);
+        Assert.True(map.IsOpen);
+        run.Runner.Step();
+        run.Runner.Tap(Key.M);
+        Assert.False(map.IsOpen);
+        Assert.Equal(Taxi.Game.World.MotionCamera.SlowScale, run.App.Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_map_screen_works_with_the_keyboard_alone()
+    {
+        var run = new GameplayRun(GameModes.Career, level: 2);
+        var map = run.Scene.Hud.Map;
+        var nav = Taxi.Engine.UI.UiSystem.Of(run.App).Navigator;
+        run.Runner.RunSeconds(1f);
+        run.Runner.Tap(Key.M);
+        run.Runner.Step(2);
+        Assert.Equal("View", nav.Focused?.Name);            // the focus starts on the basic map's card
+        run.Runner.Tap(Key.Enter);
+        run.Runner.Step(2);
+        Assert.Equal((1f, true), (map.mapContainer!.Alpha, map.basicMap!.ActiveSelf));
+        Assert.Equal("Back", nav.Focused?.Name);            // the cards under the map cannot be reached
+        run.Runner.Tap(Key.Enter);
+        run.Runner.Step(2);
+        Assert.Equal(0f, map.mapContainer.Alpha);
+        run.Runner.Tap(Key.Up);
+        run.Runner.Tap(Key.Right);
+        run.Runner.Tap(Key.Enter);
+        run.Runner.Step(2);
+        Assert.Equal((1f, true), (map.mapContainer.Alpha, map.advancedMap!.ActiveSelf));
+        Assert.Equal(0f, run.App.Time.TimeScale);
     }
 
     [Fact]
