@@ -56,7 +56,7 @@ public static class DrivingRunHud
         "Take ride offers on your phone, stop at the yellow column to pick your passenger up and drive to the " +
         "green one. Deliver every ride before the clock runs out.\n\n" +
         "Drive: arrow keys or WASD (or the left stick)   Brake: Space   Nitro: Shift (hold)\n" +
-        "Camera: C   Pause: P   Quit: Esc\n\n" +
+        "Camera: C   Map: M   Pause: P   Back on the road: R   Quit: Esc\n\n" +
         "Running dry or wrecking the car stops you: pay £5 or watch a short video to carry on.";
 
     /// <summary>Builds it all into the gameplay scene; what was built goes into the app's services too.</summary>

@@ -134,9 +134,6 @@ public static class GameplayScene
         var chase = camGo.AddComponent<ChaseCamera>();
         city.MainCamera = cam;
         foreach (var f in city.Furniture) f.Viewer = cam;
-        // R puts the taxi back on the road (it finds the car the mode set-up placed)
-        scene.Create("Recovery").AddComponent<CarRecovery>();
-
         var minimap = hud.MinimapView;
         minimap.icons.AddRange(rides.SelectMany(r => new[] { r.Pickup.thisMapIcon!, r.DropOff.thisMapIcon! }));
 

@@ -12,8 +12,8 @@ public class RecoveryInRunTests
     {
         var run = new GameplayRun(mode: 0, car: 3);
         var car = run.Controller;
-        var recovery = run.App.FindFirst<CarRecovery>()!;
-        Assert.NotNull(recovery);
+        // one of it: a second would lay its own curtain and hint over the first
+        var recovery = Assert.Single(run.App.FindAll<CarRecovery>());
         // dropped into Marlow Square, turned across
         var square = run.Scene.City.Layout.Blocks.First(b => b.Kind == BlockKind.Square).Area.Center;
         run.Car.Transform.SetPositionAndRotation(new Vector3(square.X + 8f, 1f, square.Y + 8f), MathUtil.Euler(0, 37f, 0));
