@@ -270,4 +270,54 @@ public sealed class OnlineTests
         Assert.Equal("/home/ann/.local/state/marlow-taxi", StateFolder.Resolve(k => env.GetValueOrDefault(k), Profile.ProfilePlatform.Linux));
         Assert.Equal(Path.Combine(@"C:\Users\ann\AppData\Local", "marlow-taxi"), StateFolder.Resolve(k => env.GetValueOrDefault(k), Profile.ProfilePlatform.Windows));
     }
+
+    /// <summary>A body that never ends and never ends a line.</summary>
+    private sealed class EndlessLine : Stream
+    {
+        private long _served;
+        public long Served => Interlocked.Read(ref _served);
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            buffer.AsSpan(offset, count).Fill((byte)'x');
+            Interlocked.Add(ref _served, count);
+            return count;
+        }
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => 0; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
+    private sealed class StreamHandler(Func<Stream> body) : HttpMessageHandler
+    {
+        public int Requests;
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            Interlocked.Increment(ref Requests);
+            return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new StreamContent(body()) });
+        }
+    }
+
+    [Fact]
+    public void A_push_stream_line_without_an_end_drops_the_connection_before_it_fills_the_memory()
+    {
+        var streams = new System.Collections.Concurrent.ConcurrentBag<EndlessLine>();
+        var handler = new StreamHandler(() => { var s = new EndlessLine(); streams.Add(s); return s; });
+        var app = new App(1);
+        using var push = new Taxi.Services.Online.ServicePushClient(app, () => "http://127.0.0.1:1/push", handler: handler)
+        {
+            FirstRetry = TimeSpan.FromMilliseconds(10),
+        };
+        push.StartInit("app").EndInit();
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (Volatile.Read(ref handler.Requests) < 2 && DateTime.UtcNow < until) Thread.Sleep(10);
+        Assert.True(handler.Requests >= 2, "the client comes back with a new connection");
+        // the line is refused as it passes the limit, a buffer or so beyond it
+        Assert.All(streams, s => Assert.True(s.Served < 4L * Taxi.Services.Online.ServicePushClient.MaxLineLength));
+    }
 }

@@ -34,7 +34,9 @@ public sealed class LoadingScreen : Component
 
     protected override void Start()
     {
+        // a run left from its pause or end panel stopped time and sound: both come back here
         App.Time.TimeScale = 1f;
+        App.Audio.Paused = false;
         randomValue = App.Random.Range(0, textures.Length);
         adImages.Texture = textures[randomValue];
         StartRoutine(LoadLevel());

@@ -50,6 +50,7 @@ public sealed class MainMenuScript : Component
     protected override void Start()
     {
         App.Time.TimeScale = 1f;
+        App.Audio.Paused = false;
         MenuServices.SendEvent(this, GameStartEvent);
         adverts[App.Random.Range(0, adverts.Length)].SetActive(true);
         var p = Profile;

@@ -122,12 +122,13 @@ public sealed class ServicePushClient : IPushService, IDisposable
     private async Task<long> Read(Stream body, long lastId)
     {
         using var reader = new StreamReader(body);
+        var lines = new LineReader(reader, MaxLineLength);
         string? ev = null, data = null, id = null;
         while (true)
         {
             using var idle = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
             idle.CancelAfter(IdleTimeout);
-            var line = await ReadLine(reader, idle.Token);
+            var line = await lines.Next(idle.Token);
             if (line is null) return lastId;
             if (line.Length == 0)
             {
@@ -144,11 +145,36 @@ public sealed class ServicePushClient : IPushService, IDisposable
         }
     }
 
-    private static async Task<string?> ReadLine(StreamReader reader, CancellationToken ct)
+    /// <summary>
+    /// Lines of the stream (ended by LF, CR or CRLF), refused as soon as one grows past the limit: the whole
+    /// line is never held first, so a stream without line ends cannot fill the memory.
+    /// </summary>
+    private sealed class LineReader(StreamReader reader, int maxLength)
     {
-        var line = await reader.ReadLineAsync(ct);
-        if (line is not null && line.Length > MaxLineLength) throw new InvalidDataException("push line too long");
-        return line;
+        private readonly char[] _buffer = new char[4096];
+        private readonly System.Text.StringBuilder _line = new();
+        private int _length, _at;
+        private bool _afterCr;
+
+        public async Task<string?> Next(CancellationToken ct)
+        {
+            _line.Clear();
+            while (true)
+            {
+                if (_at == _length)
+                {
+                    _length = await reader.ReadAsync(_buffer.AsMemory(), ct);
+                    _at = 0;
+                    if (_length == 0) return _line.Length > 0 ? _line.ToString() : null;
+                }
+                char c = _buffer[_at++];
+                if (_afterCr) { _afterCr = false; if (c == '\n') continue; }
+                if (c == '\n') return _line.ToString();
+                if (c == '\r') { _afterCr = true; return _line.ToString(); }
+                if (_line.Length >= maxLength) throw new InvalidDataException("push line too long");
+                _line.Append(c);
+            }
+        }
     }
 
     private static PushPayload? TryPayload(string json)

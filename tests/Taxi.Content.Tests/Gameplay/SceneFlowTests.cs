@@ -1,6 +1,8 @@
 using Taxi.Content.Scenes;
 using Taxi.Engine;
 using Taxi.Game;
+using Taxi.Game.Ads;
+using Taxi.Game.Driving;
 using Taxi.Game.Gameplay;
 using Taxi.Game.Platform;
 using Taxi.Game.State;
@@ -28,5 +30,26 @@ public sealed class SceneFlowTests
         Assert.Equal(5, level.levelNumber);
         Assert.Equal(Content.Gameplay.RideTables.Career[4].Rides, level.levelRides);
         Assert.Equal(Taxi.Game.Platform.Vehicle.CarTuning.Garage[2].Name, app.FindFirst<Taxi.Game.Platform.Vehicle.VehicleController>()!.GameObject.Name);
+    }
+
+    [Fact]
+    public void Leaving_a_paused_run_for_the_menu_gives_back_time_and_sound_and_keeps_the_one_advert_facade()
+    {
+        var run = new FrontEnd.MenuRun(p => { p.MarkRegistered(); p.MarkInstructionsSeen(); }, smallGameplay: false);
+        var facade = AdsScript.Instance(run.App)!;
+        for (int round = 0; round < 2; round++)
+        {
+            run.Menu.Menu.SelectLevel01();
+            Assert.True(run.Runner.RunUntil(() => run.Scene == GameContext.GameplayScene && run.App.FindFirst<GameplayGUI>() != null, 30f));
+            var hud = run.App.FindFirst<GameplayGUI>()!;
+            hud.PauseGameButton();
+            run.Runner.Step();
+            hud.MainMenu();
+            Assert.True(run.Runner.RunUntil(() => run.Scene == GameContext.MainMenuScene, 30f));
+            run.Runner.Step();
+            Assert.Equal((1f, false), (run.App.Time.TimeScale, run.App.Audio.Paused));
+            Assert.Same(facade, AdsScript.Instance(run.App));
+            Assert.Same(run.App.Scenes.Persistent, facade.GameObject.Scene);
+        }
     }
 }
