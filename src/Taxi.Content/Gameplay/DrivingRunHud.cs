@@ -62,7 +62,8 @@ public static class DrivingRunHud
     /// <summary>Builds it all into the gameplay scene; what was built goes into the app's services too.</summary>
     public static DrivingRunParts Build(Scene scene, GameplayHandles gameplay)
     {
-        if (scene.App.FindFirst<OnScreenControls>() == null) scene.Create("Driving controls").AddComponent<OnScreenControls>();
+        // looked for in this scene only: on a restart the old run's controls are still loaded, and go with it
+        if (!scene.Objects.Any(o => o.GetComponent<OnScreenControls>() != null)) scene.Create("Driving controls").AddComponent<OnScreenControls>();
         var parts = Build(scene, gameplay.Cars, gameplay.MainCamera, gameplay.City.NitroPads);
         scene.App.Services.Set(parts);
         return parts;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Taxi.Content.City;
 using Taxi.Engine;
+using Taxi.Game.Driving;
 using Taxi.Game.Platform.Vehicle;
 
 namespace Taxi.Content.Tests.Gameplay;
@@ -26,5 +27,18 @@ public class RecoveryInRunTests
         var lane = run.Scene.City.Layout.Graph.Lanes.MinBy(l => RoadGraph.DistanceToSegment(p, l.Start, l.End))!;
         Assert.True(RoadGraph.DistanceToSegment(p, lane.Start, lane.End) < 0.4f);
         Assert.True(Vector3.Dot(car.Transform.Forward, lane.Direction) > 0.99f);
+    }
+
+    [Fact]
+    public void A_restarted_run_keeps_its_on_screen_controls_and_one_recovery()
+    {
+        var run = new GameplayRun(mode: 0);
+        run.App.FindFirst<GameplayGUI>()!.RestartLevel();
+        run.Runner.Step(3);
+        var controls = Assert.Single(run.App.FindAll<OnScreenControls>());
+        Assert.True(controls.GameObject.ActiveInHierarchy);
+        Assert.Single(run.App.FindAll<CarRecovery>());
+        var hud = run.App.FindFirst<GameplayGUI>()!;
+        Assert.True(hud.playerCar is { GameObject.IsAlive: true });
     }
 }
