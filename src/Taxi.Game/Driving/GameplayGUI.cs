@@ -394,32 +394,11 @@ public class GameplayGUI : Component
 
     public void GetAdditionalTime() => ShowRewardedVideo();
 
-    public void ShowRewardedVideo()
-    {
-        HouseAdNetwork.DescribeReward(App, ExtraTimeReward);
-        AdsScript.VideoService(App).Show(IRewardedVideoService.RewardedPlacement, HandleShowResult);
-    }
+    public void ShowRewardedVideo() => RewardVideo.Show(App, ExtraTimeReward, HandleShowResult);
 
     private const string ExtraTimeReward = "30 more seconds";
 
-    private void HandleShowResult(ShowResult result)
-    {
-        switch (result)
-        {
-            case ShowResult.Failed:
-                _profile.Rewarded = RewardRoute.ExtraTime;
-                HouseAdNetwork.DescribeReward(App, ExtraTimeReward);
-                AdsScript.Instance(App)?.ShowRewardedAD();
-                break;
-            case ShowResult.Skipped:
-                App.Log.Warning(SkippedWarning);
-                break;
-            case ShowResult.Finished:
-                _profile.Rewarded = RewardRoute.ExtraTime;
-                _run.RewardedVideoCompleted = true;
-                break;
-        }
-    }
+    private void HandleShowResult(ShowResult result) => RewardVideo.Answer(App, RewardRoute.ExtraTime, ExtraTimeReward, result);
 
     public void CancelAdditionalTime()
     {

@@ -9,6 +9,43 @@ using Taxi.Game.State;
 namespace Taxi.Game.Driving;
 
 /// <summary>
+/// A video of the second service that pays through the reward route (a rescue offer's, or the extra time's).
+/// </summary>
+internal static class RewardVideo
+{
+    public static void Show(App app, string rewardWords, Action<ShowResult> answer)
+    {
+        HouseAdNetwork.DescribeReward(app, rewardWords);
+        AdsScript.VideoService(app).Show(IRewardedVideoService.RewardedPlacement, answer);
+    }
+
+    /// <summary>
+    /// The service's answer: a failure falls back to the advert SDK's video with the route written first, a
+    /// skip pays nothing, a finished video writes the route and raises the run state's flag.
+    /// </summary>
+    public static void Answer(App app, int route, string rewardWords, ShowResult result, string? completedLog = null)
+    {
+        var game = app.Game();
+        switch (result)
+        {
+            case ShowResult.Failed:
+                game.Profile.Rewarded = route;
+                HouseAdNetwork.DescribeReward(app, rewardWords);
+                AdsScript.Instance(app)?.ShowRewardedAD();
+                break;
+            case ShowResult.Skipped:
+                app.Log.Warning(GameplayGUI.SkippedWarning);
+                break;
+            case ShowResult.Finished:
+                if (completedLog != null) app.Log.Info(completedLog);
+                game.Profile.Rewarded = route;
+                game.Run.RewardedVideoCompleted = true;
+                break;
+        }
+    }
+}
+
+/// <summary>
 /// A rescue offer on its panel: pay 5 pounds or watch a rewarded video, and the run goes on. The video is
 /// asked of the video service first; when it cannot show, the advert SDK's video is the fallback, paid
 /// through the reward route (the offer's code in "Rewarded", then the run state's flag).
@@ -42,31 +79,9 @@ public abstract class RescueOffer : Component
         CloseWithSuccess();
     }
 
-    public virtual void ShowRewardedVideo()
-    {
-        HouseAdNetwork.DescribeReward(App, RewardWords);
-        AdsScript.VideoService(App).Show(IRewardedVideoService.RewardedPlacement, HandleShowResult);
-    }
+    public virtual void ShowRewardedVideo() => RewardVideo.Show(App, RewardWords, HandleShowResult);
 
-    protected virtual void HandleShowResult(ShowResult result)
-    {
-        switch (result)
-        {
-            case ShowResult.Failed:
-                Profile.Rewarded = RouteCode;
-                HouseAdNetwork.DescribeReward(App, RewardWords);
-                AdsScript.Instance(App)?.ShowRewardedAD();
-                break;
-            case ShowResult.Skipped:
-                App.Log.Warning(GameplayGUI.SkippedWarning);
-                break;
-            case ShowResult.Finished:
-                App.Log.Info(CompletedLog);
-                Profile.Rewarded = RouteCode;
-                Run.RewardedVideoCompleted = true;
-                break;
-        }
-    }
+    protected virtual void HandleShowResult(ShowResult result) => RewardVideo.Answer(App, RouteCode, RewardWords, result, CompletedLog);
 
     protected override void Update()
     {

@@ -11,6 +11,7 @@ namespace Taxi.Services.Online;
 public sealed class NetworkReachability : INetworkReachability, IDisposable
 {
     private readonly Func<string> _healthAddress;
+    // the reply is not used, only its status: its body is never read
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(5) };
     private readonly CancellationTokenSource _stop = new();
     private volatile bool _serviceAnswered;
@@ -46,7 +47,7 @@ public sealed class NetworkReachability : INetworkReachability, IDisposable
         {
             try
             {
-                using var reply = await _http.GetAsync(_healthAddress(), _stop.Token);
+                using var reply = await _http.GetAsync(_healthAddress(), HttpCompletionOption.ResponseHeadersRead, _stop.Token);
                 _serviceAnswered = reply.IsSuccessStatusCode;
             }
             catch (OperationCanceledException) when (_stop.IsCancellationRequested) { return; }

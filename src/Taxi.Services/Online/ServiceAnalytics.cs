@@ -33,6 +33,8 @@ public sealed class ServiceAnalytics : IAnalytics, IDisposable
         _address = analyticsAddress;
         _http = handler is null ? new HttpClient() : new HttpClient(handler);
         _http.Timeout = TimeSpan.FromSeconds(10);
+        // only the status of a reply counts: a long body is refused rather than held
+        _http.MaxResponseContentBufferSize = 64 * 1024;
         _worker = Task.Run(Work);
     }
 
