@@ -111,6 +111,7 @@ public sealed class RunStateTests
         {
             while (!Volatile.Read(ref done) || run.RewardedVideoCompleted)
                 if (run.ConsumeRewardedVideoCompleted()) Interlocked.Increment(ref taken);
+                else Thread.Yield();
         }) { IsBackground = true }).ToArray();
         foreach (var c in consumers) c.Start();
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -119,7 +120,7 @@ public sealed class RunStateTests
         for (; raised < rounds && clock.Elapsed < TimeSpan.FromSeconds(20); raised++)
         {
             run.RewardedVideoCompleted = true;
-            while (run.RewardedVideoCompleted) Thread.SpinWait(1);
+            while (run.RewardedVideoCompleted) Thread.Yield();
         }
         Volatile.Write(ref done, true);
         foreach (var c in consumers) Assert.True(c.Join(TimeSpan.FromSeconds(10)));

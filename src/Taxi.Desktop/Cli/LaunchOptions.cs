@@ -13,6 +13,12 @@ public sealed record LaunchOptions
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public bool Uncapped { get; init; }
+    /// <summary>
+    /// Each frame moves the game on by this many seconds instead of the time the frame really took (null: real
+    /// time). The window tests use it, so that a number of frames is the same stretch of game time on a quick
+    /// machine and on a busy one.
+    /// </summary>
+    public float? FrameSeconds { get; init; }
     public string? Scene { get; init; }
     public int? Quality { get; init; }
     public bool Stats { get; init; }

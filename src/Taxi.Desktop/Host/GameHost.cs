@@ -220,7 +220,7 @@ public sealed class GameHost : IDisposable
                 measured = 0;
             }
 
-            float dt = Raylib.GetFrameTime();
+            float dt = _options.FrameSeconds ?? Raylib.GetFrameTime();
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             _drawTicks = _uiTicks = 0;

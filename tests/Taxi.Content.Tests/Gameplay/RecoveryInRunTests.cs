@@ -41,4 +41,16 @@ public class RecoveryInRunTests
         var hud = run.App.FindFirst<GameplayGUI>()!;
         Assert.True(hud.playerCar is { GameObject.IsAlive: true });
     }
+
+    [Fact]
+    public void The_stuck_hint_stays_clear_of_the_minimap()
+    {
+        var run = new GameplayRun(mode: 0);
+        run.Runner.Step(2);
+        var widgets = run.App.FindAll<Taxi.Engine.UI.Widget>();
+        var hint = widgets.Single(w => w.Name == "Stuck hint").Rect;
+        var map = widgets.Single(w => w.Name == "Minimap frame").Rect;
+        bool overlap = hint.X < map.Right && map.X < hint.Right && hint.Y < map.Bottom && map.Y < hint.Bottom;
+        Assert.False(overlap, $"hint {hint} over the minimap {map}");
+    }
 }

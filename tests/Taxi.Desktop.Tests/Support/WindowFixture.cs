@@ -32,7 +32,9 @@ public sealed class WindowFixture : IDisposable
         {
             if (_host == null)
             {
-                _host = new GameHost(new LaunchOptions { Width = Width, Height = Height, Uncapped = true });
+                // frames as fast as they come, each one a sixtieth of a second of the game's time: a panel that
+                // takes 0.3 s to fade in has done so after 18 frames, however quick or busy the machine is
+                _host = new GameHost(new LaunchOptions { Width = Width, Height = Height, Uncapped = true, FrameSeconds = 1f / 60f });
                 if (!_host.OpenWindow(Console.Error)) throw new InvalidOperationException("No window could be opened.");
             }
             return _host;

@@ -21,6 +21,7 @@ public sealed class CarRecovery : Component
 
     /// <summary>Seconds of pushing without moving before the hint shows.</summary>
     public const float StuckSeconds = 3f;
+    private const float HintWidth = 780f;
 
     public VehicleController? Car;
     public LaneNetwork? Lanes;
@@ -53,8 +54,9 @@ public sealed class CarRecovery : Component
     protected override void Awake()
     {
         var canvas = UiFactory.Canvas(GameObject.Scene, "Recovery", 50);
-        _hint = UiFactory.Panel(canvas.Transform, "Stuck hint", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(900, 48), accentEdge: true);
-        _hintText = UiFactory.Label(_hint.Transform, "Text", StuckHint, Vector2.Zero, Vector2.Zero, new Vector2(900, 48), 22f, HorizontalAlign.Center);
+        // narrow enough to stay clear of the ride game's minimap in the top right corner
+        _hint = UiFactory.Panel(canvas.Transform, "Stuck hint", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(HintWidth, 48), accentEdge: true);
+        _hintText = UiFactory.Label(_hint.Transform, "Text", StuckHint, Vector2.Zero, Vector2.Zero, new Vector2(HintWidth, 48), 20f, HorizontalAlign.Center);
         _hint.Alpha = 0f;
         _curtain = UiFactory.Sprite(canvas.Transform, "Curtain", Vector2.Zero, Vector2.Zero, Vector2.Zero, Color.Black);
         _curtain.Stretch();
