@@ -143,6 +143,25 @@ public class AdsScript : Component
         video.LoadAd(AdRequest.Build(), RewardedID);
     }
 
+    /// <summary>
+    /// A facade that goes (a later one, with its menu) lets go of the SDK: its handlers leave the one rewarded
+    /// video, so each of that video's events is still handled once per living facade, and its interstitial goes.
+    /// </summary>
+    protected override void OnDestroy()
+    {
+        interstitial?.Destroy();
+        interstitial = null;
+        if (!_rewardHandlersAttached || rewardedAd is not { } video) return;
+        _rewardHandlersAttached = false;
+        video.OnAdLoaded -= HandleRewardBasedVideoLoaded;
+        video.OnAdFailedToLoad -= HandleRewardBasedVideoFailedToLoad;
+        video.OnAdOpening -= HandleRewardBasedVideoOpened;
+        video.OnAdStarted -= HandleRewardBasedVideoStarted;
+        video.OnAdRewarded -= HandleRewardBasedVideoRewarded;
+        video.OnAdClosed -= HandleRewardBasedVideoClosed;
+        video.OnAdLeavingApplication -= HandleRewardBasedVideoLeftApplication;
+    }
+
     /// <summary>Shows the loaded rewarded video, or starts loading one (showing nothing) when none is loaded.</summary>
     public void ShowRewardedAD()
     {

@@ -137,6 +137,23 @@ public sealed class AdvertTests
     }
 
     [Fact]
+    public void A_later_facade_that_goes_with_its_scene_leaves_the_video_s_events_to_the_one_kept()
+    {
+        string failed = "HandleRewardBasedVideoFailedToLoad event received with message: " + HouseAdNetwork.NoFillMessage;
+        var game = new AdGame(new AdNetworkSettings { LoadDelaySeconds = AdGame.Delay, Fill = AdFill.NoFill },
+            second: s => s.Create("Later adverts").AddComponent<AdsScript>());
+        game.App.Scenes.Register(2, "after", _ => { });
+        game.App.Scenes.LoadScene(1);
+        game.Seconds(AdGame.Delay + 0.05f);
+        game.App.Scenes.LoadScene(2);                      // the later facade goes with its scene
+        game.Frames(2);
+        int before = game.App.Log.Count(failed);
+        game.Ads.ShowRewardedAD();
+        game.Seconds(AdGame.Delay + 0.05f);
+        Assert.Equal(before + 1, game.App.Log.Count(failed));
+    }
+
+    [Fact]
     public void Every_failed_rewarded_load_shows_the_no_advert_toast()
     {
         var game = new AdGame(new AdNetworkSettings { LoadDelaySeconds = AdGame.Delay, Fill = AdFill.NoFill });
