@@ -15,5 +15,9 @@ if ! command -v apt-get >/dev/null 2>&1; then exit 0; fi
 echo "Installing: ${missing[*]}"
 if [ "$(id -u)" -eq 0 ]; then SUDO=""; else SUDO="sudo"; fi
 export DEBIAN_FRONTEND=noninteractive
-$SUDO apt-get update -q
-$SUDO apt-get install -y -q --no-install-recommends "${missing[@]}"
+# a machine just started may still be updating itself (apt's lock is held: wait for it), and a package
+# server may fail a moment: each step is tried three times
+apt_get() { $SUDO apt-get -q -o DPkg::Lock::Timeout=600 "$@"; }
+tries() { local n; for n in 1 2 3; do "$@" && return 0; [ "$n" -lt 3 ] && { echo "retrying in $((n * 10)) s: $*"; sleep $((n * 10)); }; done; return 1; }
+tries apt_get update
+tries apt_get install -y --no-install-recommends "${missing[@]}"

@@ -7,7 +7,7 @@ public static class ServerMain
     {
         var app = await CompanionService.StartAsync(args, builder =>
         {
-            if (builder.Configuration["Urls"] is null) builder.WebHost.UseUrls("http://127.0.0.1:5080");
+            if (builder.Configuration["Urls"] is null) builder.WebHost.UseUrls(ServiceOptions.DefaultAddress);
         });
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Taxi.Server");
         log.LogInformation("Marlow Taxi service listening on {Addresses}, storing in {Kind}",

@@ -7,22 +7,26 @@ namespace Taxi.Server;
 /// </summary>
 public sealed class ServiceOptions
 {
-    /// <summary>The boards by id. A read code opens a board's downloads, a write code its uploads.</summary>
+    /// <summary>Where a bare start listens when no address is configured (also the game's built-in address).</summary>
+    public const string DefaultAddress = "http://127.0.0.1:5080";
+
+    /// <summary>The boards by id. A read code opens a board's downloads, a write code its uploads. The built-in
+    /// codes are the game's own built-in ones, so a game pointed at a bare service finds its boards.</summary>
     public Dictionary<string, BoardOptions> Boards { get; set; } = new(StringComparer.OrdinalIgnoreCase)
     {
         ["career"] = new BoardOptions
         {
             Title = "Career",
             Unit = "Seconds",
-            ReadCode = "6a1f3c9e2b7d4a0c8e5f1b3d",
-            WriteCode = "Mq7xK2pV9sLd4RfT8wZb1NcJ6hYg3EuA0oXi5Ws-_Pkl",
+            ReadCode = "5f0c2a9e81d3b6470e2c9a15",
+            WriteCode = "mt-career-Wq3vL9xTz2Rk8PbN5sJd7HfY4cGm6AeU1o",
         },
         ["timetrial"] = new BoardOptions
         {
             Title = "Time Trial",
             Unit = "Points",
-            ReadCode = "c4e80b2d7f1a93e6d5b0a7c2",
-            WriteCode = "Tn3Bv8Qe1Rz6Yu0Im4Oa9Ls2Dk7Fj5Gh-Hw_Xc1Pq8M",
+            ReadCode = "a3e7104bc95d28f6e0b1c47d",
+            WriteCode = "mt-trial-Zk4pB7nRx1Vt9LqS2dWf6JcH8yMg3EaU5i0",
         },
     };
 

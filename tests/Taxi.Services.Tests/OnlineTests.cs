@@ -216,6 +216,14 @@ public sealed class OnlineTests
         Assert.Equal(OnlineSettings.DefaultBaseAddress, OnlineSettings.Resolve(_ => null, "ftp://x").BaseAddress);
         Assert.True(OnlineSettings.IsReadCode(OnlineSettings.DefaultCareerReadCode) && OnlineSettings.IsReadCode(OnlineSettings.DefaultTimeTrailReadCode));
         Assert.True(OnlineSettings.IsWriteCode(OnlineSettings.DefaultCareerWriteCode) && OnlineSettings.IsWriteCode(OnlineSettings.DefaultTimeTrailWriteCode));
+
+        // a bare companion service started on its own is the game's built-in address with the game's codes
+        var service = new Taxi.Server.ServiceOptions();
+        Assert.Equal((OnlineSettings.DefaultCareerReadCode, OnlineSettings.DefaultCareerWriteCode),
+            (service.Boards["career"].ReadCode, service.Boards["career"].WriteCode));
+        Assert.Equal((OnlineSettings.DefaultTimeTrailReadCode, OnlineSettings.DefaultTimeTrailWriteCode),
+            (service.Boards["timetrial"].ReadCode, service.Boards["timetrial"].WriteCode));
+        Assert.Equal(OnlineSettings.DefaultBaseAddress, Taxi.Server.ServiceOptions.DefaultAddress);
     }
 
     [Fact]

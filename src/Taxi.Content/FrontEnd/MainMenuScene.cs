@@ -368,6 +368,7 @@ public static class MainMenuScene
             g.garagePanel = UiFactory.FadeTween(layer);
             _menu.garagePanel = g.garagePanel;
             var scope = layer.GameObject.AddComponent<FocusScope>();
+            scope.MoveAcross = false;   // left and right browse the cars (the garage's own keys)
             var title = UiFactory.Label(layer.Transform, "Garage title", "Garage", TopLeft, new Vector2(48, 30), new Vector2(400, 72), 56f);
             title.Bold = true;
             title.Color = UiStyle.Accent;

@@ -16,6 +16,12 @@ public sealed class FocusScope : Component
 
     /// <summary>Whether the scope keeps the focus inside it while shown.</summary>
     public bool Modal = true;
+
+    /// <summary>
+    /// Whether left and right (keys, pad, stick) move the focus while this is the topmost scope. A panel
+    /// that gives them a meaning of its own (browsing the garage's cars) turns this off; Tab still steps.
+    /// </summary>
+    public bool MoveAcross = true;
 }
 
 /// <summary>
@@ -132,6 +138,7 @@ public sealed class FocusNavigator
         if (typing && input.TypedText.Count > 0) Visible = true;
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         var dir = Direction(input, typing, dt);
+        if (dir.X != 0f && _scope is { MoveAcross: false } && Focused is not Slider) dir = Vector2.Zero;
         bool tab = input.GetKeyDown(Key.Tab);
         if (tab || dir != Vector2.Zero)
         {

@@ -69,6 +69,13 @@ public sealed class GUI_Garage : Component
             if (open) RefreshCars();
             else ShowOnly(this.Game().Profile.SelectedCar);
         }
+        if (open && garagePanel.Value >= 0.5f && !errorMessage.ActiveSelf)
+        {
+            // left and right browse, as the arrows beside the car do (the garage's focus does not move across)
+            var input = App.Input;
+            if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.A) || input.GetGamepadButtonDown(GamepadButton.DPadLeft)) PreviousCarButton();
+            else if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.D) || input.GetGamepadButtonDown(GamepadButton.DPadRight)) NextCarButton();
+        }
         int pounds = this.Game().Profile.Pounds;
         if (pounds == _shownPounds) return;
         _shownPounds = pounds;

@@ -12,7 +12,7 @@ namespace Taxi.Game.Online;
 public sealed partial class OnlineSettings
 {
     /// <summary>The companion service the game starts for itself when no other is named.</summary>
-    public const string DefaultBaseAddress = "http://127.0.0.1:47411";
+    public const string DefaultBaseAddress = "http://127.0.0.1:5080";
     public const string DefaultCareerReadCode = "5f0c2a9e81d3b6470e2c9a15";
     public const string DefaultTimeTrailReadCode = "a3e7104bc95d28f6e0b1c47d";
     public const string DefaultCareerWriteCode = "mt-career-Wq3vL9xTz2Rk8PbN5sJd7HfY4cGm6AeU1o";

@@ -40,6 +40,30 @@ public class GarageTests
     }
 
     [Fact]
+    public void Left_and_right_browse_the_cars_and_leave_the_focus_on_the_hire_button()
+    {
+        var run = Garage(0);
+        var g = run.Menu.Garage;
+        Assert.Equal("Hire", run.FocusedName);
+        run.Tap(Key.Right);
+        Assert.Equal((1, "Hire"), (g._counter, run.FocusedName));
+        run.Tap(Key.Left);
+        run.Tap(Key.Left);
+        Assert.Equal((5, "Hire"), (g._counter, run.FocusedName));
+        run.Pad(GamepadButton.DPadRight);
+        Assert.Equal(0, g._counter);
+        run.Tap(Key.Down);
+        Assert.Equal("Garage back", run.FocusedName);   // up and down still move between the buttons
+
+        // with the not-enough-money message up the keys are the message's
+        run.Tap(Key.Right);
+        run.Click("Hire");
+        Assert.True(g.errorMessage.ActiveSelf);
+        run.Tap(Key.Right);
+        Assert.Equal(1, g._counter);
+    }
+
+    [Fact]
     public void An_exact_balance_hires_and_switching_back_charges_again()
     {
         var g0 = Garage(0).Menu.Garage;
