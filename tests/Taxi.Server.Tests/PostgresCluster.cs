@@ -34,10 +34,19 @@ public sealed class PostgresCluster
             File.SetUnixFileMode(_root, (UnixFileMode)0b111_101_101);
             await Run("chown", ["-R", "postgres:postgres", _root], asPostgres: false);
         }
-        Port = FreePort();
         await Run(Path.Combine(_bin, "initdb"), ["-D", _data, "-U", "postgres", "-A", "trust", "-E", "UTF8", "--no-sync", "--locale=C"]);
-        await Run(Path.Combine(_bin, "pg_ctl"), ["-D", _data, "-l", Path.Combine(_root, "server.log"), "-w", "-t", "60",
-            "-o", $"-p {Port} -k {sockets} -c listen_addresses=127.0.0.1 -c max_connections=200 -c shared_buffers=64MB", "start"]);
+        // a port found free can be taken by another program before the server binds it: then another port
+        for (int attempt = 1; ; attempt++)
+        {
+            Port = FreePort();
+            try
+            {
+                await Run(Path.Combine(_bin, "pg_ctl"), ["-D", _data, "-l", Path.Combine(_root, "server.log"), "-w", "-t", "60",
+                    "-o", $"-p {Port} -k {sockets} -c listen_addresses=127.0.0.1 -c max_connections=200 -c shared_buffers=64MB", "start"]);
+                return;
+            }
+            catch (InvalidOperationException) when (attempt < 3) { }
+        }
     }
 
     public string ConnectionString(string database)
