@@ -119,14 +119,45 @@ public sealed class FocusNavigator
 
     // ---- the per-frame step ----
 
+    private readonly List<(FocusScope Scope, Component? Back)> _opened = new();
+    private FocusScope? _lastScope;
+    private Component? _back;
+
+    /// <summary>
+    /// Notes the control that had the focus when a modal scope opened over it, and when that scope goes away
+    /// gives it back (the button that opened a panel has the focus again once the panel closes).
+    /// </summary>
+    private void TrackScopes()
+    {
+        if (_scope == _lastScope) return;
+        _lastScope = _scope;
+        int at = _scope == null ? -1 : _opened.FindIndex(o => o.Scope == _scope);
+        if (_scope != null && at < 0)
+        {
+            _opened.Add((_scope, Focused));
+            _back = null;
+            return;
+        }
+        // back to a scope opened earlier (or to none): the scopes opened after it have closed, and the
+        // focus goes back where it was when the first of them opened (once the closing panel has gone)
+        for (int i = _opened.Count - 1; i > at; i--)
+        {
+            _back = _opened[i].Back;
+            _opened.RemoveAt(i);
+        }
+    }
+
     /// <summary>The frame's navigation; true when it used the frame's Enter (the text field must not see it too).</summary>
     internal bool Step(InputState input, float dt)
     {
         if (input.GetMouseButtonDown(MouseButton.Left)) Visible = false;
+        TrackScopes();
         if (Focused != null && !_scoped.Contains(Focused)) Focused = null;
         if (Focused == null && _scoped.Count > 0)
         {
-            Focused = _home ?? _scoped[0];
+            var back = _back != null && _scoped.Contains(_back) ? _back : null;
+            _back = null;
+            Focused = back ?? _home ?? _scoped[0];
             // a panel that opens on a text field is there to be typed into
             if (_scope != null && Focused is TextInput field && _ui.Focused == null) field.Focus();
         }

@@ -64,6 +64,25 @@ public class GarageTests
     }
 
     [Fact]
+    public void Leaving_a_side_panel_gives_the_focus_back_to_the_button_that_opened_it()
+    {
+        var run = new MenuRun(p => p.MarkRegistered());
+        Assert.Equal("Career", run.FocusedName);
+        foreach (var (steps, panel, back) in new[]
+                 { (2, "Garage", "Garage back"), (1, "Settings", "Apply"), (1, "Leaderboard", "Leaderboard back"), (1, "How to play", "Instructions back") })
+        {
+            for (int i = 0; i < steps; i++) run.Tap(Key.Down);
+            Assert.Equal(panel, run.FocusedName);
+            run.Tap(Key.Enter);
+            run.Settle();
+            Assert.NotEqual(panel, run.FocusedName);           // the panel's own controls have it
+            run.Click(back);
+            run.Settle();
+            Assert.Equal(panel, run.FocusedName);
+        }
+    }
+
+    [Fact]
     public void An_exact_balance_hires_and_switching_back_charges_again()
     {
         var g0 = Garage(0).Menu.Garage;
