@@ -49,6 +49,8 @@ public static class Program
             return ExitOk;
         }
 
+        if (options.Simulate is int simulate) return Simulate(options, simulate, output);
+
         var app = GameHost.CreateApp(options, error, out var problem);
         if (app == null)
         {
@@ -93,6 +95,24 @@ public static class Program
         if (options.Stats && host.LevelStartSeconds is double level)
             output.WriteLine(FormattableString.Invariant($"stats: first frame of play {level:F2} s after the level button (the loading screen stands {Taxi.Content.FrontEnd.LoadingScene.Wait:F1} s)"));
         return ExitOk;
+    }
+
+    /// <summary>
+    /// Headless runs of the ride game with the autopilot (<c>--simulate</c>), one line a run; fails (exit 1)
+    /// when a career run does not finish its level.
+    /// </summary>
+    private static int Simulate(LaunchOptions options, int mode, TextWriter output)
+    {
+        bool allFinished = true;
+        int first = options.Level ?? 1, last = mode == 0 && options.Level == null ? Content.Gameplay.RideTables.Career.Length : first;
+        for (int level = first; level <= last; level++)
+            for (int k = 0; k < options.Runs; k++)
+            {
+                var r = Content.Gameplay.RideSimulation.Run(mode, level, options.Difficulty, (options.Seed ?? 1) + k, options.Car ?? 1);
+                output.WriteLine(r.Line());
+                allFinished &= r.Finished;
+            }
+        return allFinished ? ExitOk : ExitFailed;
     }
 
     /// <summary>What the main menu would write for the run <c>--mode</c>, <c>--level</c> and <c>--car</c> ask for.</summary>

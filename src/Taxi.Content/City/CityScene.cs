@@ -2,6 +2,9 @@ using System.Diagnostics;
 using System.Numerics;
 using Taxi.Content.Sounds;
 using Taxi.Engine;
+using Taxi.Engine.UI;
+using Taxi.Game;
+using Taxi.Game.Navigation;
 using Taxi.Game.Platform.Vehicle;
 using Taxi.Game.World;
 using T = Taxi.Content.City.CityTables;
@@ -59,6 +62,18 @@ public static class CityScene
     /// <summary>The city with the taxi at its start and a chase camera, as opened by <c>--scene city</c>.</summary>
     public static void Build(Scene scene)
     {
+        var (city, taxi, cam) = CityWithTaxi(scene);
+        scene.Create("DrivingControls").AddComponent<OnScreenControls>();
+        var hud = scene.Create("Drive HUD").AddComponent<CityDriveHud>();
+        hud.Car = taxi.Controller;
+        hud.Roads = city.RoadNames;
+        scene.Create("Pause").AddComponent<Scenes.FreeDrivePause>();
+        scene.Create("Recovery").AddComponent<CarRecovery>().Car = taxi.Controller;
+    }
+
+    /// <summary>The city, the taxi at its start with its sounds, and the chase camera behind it.</summary>
+    private static (CityHandles City, BuiltCar Taxi, Camera Camera) CityWithTaxi(Scene scene)
+    {
         var city = BuildCity(scene);
         var taxi = CarBuilder.Build(scene, "Taxi", city.Layout.TaxiStart, city.Layout.TaxiStartYaw, CarTuning.Garage[0]);
         city.Taxi = taxi.Controller.GameObject;
@@ -69,14 +84,23 @@ public static class CityScene
         SetDetailDistances(cam);
         camGo.AddComponent<ChaseCamera>().Target = taxi.Controller;
         city.MainCamera = cam;
-        scene.Create("DrivingControls").AddComponent<OnScreenControls>();
-        var hud = scene.Create("Drive HUD").AddComponent<CityDriveHud>();
-        hud.Car = taxi.Controller;
-        hud.Roads = city.RoadNames;
         taxi.Controller.GameObject.AddComponent<Scenes.FreeDriveSounds>().Car = taxi.Controller;
-        scene.Create("Pause").AddComponent<Scenes.FreeDrivePause>();
-        scene.Create("Recovery").AddComponent<CarRecovery>().Car = taxi.Controller;
         foreach (var f in city.Furniture) f.Viewer = cam;
+        return (city, taxi, cam);
+    }
+
+    /// <summary>
+    /// The city shown off behind the main menu when nobody plays: the autopilot drives the taxi from one ride
+    /// place to another, a caption says how to get back, and any key, click or touch returns to the menu.
+    /// </summary>
+    public static void BuildAttract(Scene scene)
+    {
+        var (city, taxi, _) = CityWithTaxi(scene);
+        Tour(scene, city, taxi.Controller);
+        scene.Create("Back to the menu").AddComponent<AttractExit>().menuScene = GameContext.MainMenuScene;
+        var canvas = UiFactory.Canvas(scene, "Attract caption");
+        var panel = UiFactory.Panel(canvas.Transform, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(520, 50));
+        UiFactory.Label(panel.Transform, "Text", "DEMO  -  press any key to play", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 50), 24f, HorizontalAlign.Center).Bold = true;
     }
 
     /// <summary>The city's lanes as straight lines, for putting a car back on the road.</summary>
@@ -85,6 +109,23 @@ public static class CityScene
         var net = new LaneNetwork();
         foreach (var l in graph.Lanes) net.Lanes.Add(new LaneLine(l.Start, l.End));
         return net;
+    }
+
+    /// <summary>The city with the autopilot driving the taxi from one ride place to another, the route line showing (<c>--scene tour</c>).</summary>
+    public static void BuildTour(Scene scene)
+    {
+        Build(scene);
+        var city = scene.App.Services.Get<CityHandles>();
+        Tour(scene, city, city.Taxi!.GetComponent<VehicleController>()!);
+    }
+
+    private static void Tour(Scene scene, CityHandles city, VehicleController car)
+    {
+        var nav = RouteNavigation.Attach(car, autopilotOn: true);
+        var tour = scene.Create("City tour").AddComponent<CityTour>();
+        tour.guide = nav.Guide;
+        tour.pilot = nav.Autopilot;
+        tour.places.AddRange(city.RideSpots);
     }
 
     /// <summary>The city alone (no taxi, no camera); the gameplay scene adds its own.</summary>

@@ -100,6 +100,8 @@ public static class MainMenuScene
         var handles = ui.Handles(orbit);
         app.Services.Set(handles);
         app.Services.Set(OnlineMenu.Build(scene, handles));
+        // nobody at the controls for half a minute: the autopilot shows the city off
+        scene.Create("Attract mode").AddComponent<Taxi.Game.Navigation.AttractMode>().attractScene = Scenes.GameScenes.Attract;
     }
 
     /// <summary>A turntable on a plinth in a showroom yard, a low skyline behind. Returns the stand the cars stand on.</summary>

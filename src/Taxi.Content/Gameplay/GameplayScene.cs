@@ -165,6 +165,7 @@ public static class GameplayScene
 
         // ---- the run's HUD and panels (gauges, pause, results, rescue offers) ----
         DrivingRunHud.Build(scene, handles);
+        RideRoutes.Add(scene, handles);
 
         return handles;
     }

@@ -12,7 +12,9 @@ public sealed record CareerLevel(int Rides, float Seconds, ImmutableArray<int> S
 /// The ride content of the gameplay scene, for designers to tune: the pickup and drop-off pairs on the
 /// city's named spots, the ten career levels and the Time Trial's groups. A fare is the straight-line
 /// distance of its pair ÷ 20. The clocks allow a good run on hard difficulty with some room for wrong turns,
-/// a little less room as the levels go on; later levels cross the river and the whole city.
+/// a little less room as the levels go on; later levels cross the river and the whole city. The autopilot,
+/// a careful driver, finishes every level on hard with at least a tenth of the clock to spare (the balance
+/// test holds the clocks to that).
 /// </summary>
 public static class RideTables
 {
@@ -56,15 +58,15 @@ public static class RideTables
 
     public static readonly ImmutableArray<CareerLevel> Career =
     [
-        new(3, 165f, [1, 0, 4]),
-        new(4, 255f, [5, 7, 9, 11]),
-        new(5, 380f, [2, 12, 3, 1, 6]),
-        new(6, 445f, [15, 18, 16, 17, 21, 22]),
+        new(3, 190f, [1, 0, 4]),
+        new(4, 300f, [5, 7, 9, 11]),
+        new(5, 400f, [2, 12, 3, 1, 6]),
+        new(6, 520f, [15, 18, 16, 17, 21, 22]),
         new(7, 540f, [0, 8, 10, 5, 13, 1, 14]),
-        new(8, 610f, [19, 23, 22, 18, 15, 20, 16, 17]),
+        new(8, 730f, [19, 23, 22, 18, 15, 20, 16, 17]),
         new(9, 730f, [6, 13, 12, 2, 26, 21, 15, 28, 11]),
-        new(10, 875f, [4, 8, 10, 14, 25, 16, 17, 19, 22, 23]),
-        new(11, 1015f, [20, 24, 27, 3, 7, 26, 21, 0, 9, 13, 29]),
+        new(10, 910f, [4, 8, 10, 14, 25, 16, 17, 19, 22, 23]),
+        new(11, 1070f, [20, 24, 27, 3, 7, 26, 21, 0, 9, 13, 29]),
         new(12, 1400f, [25, 18, 24, 5, 28, 1, 27, 11, 29, 12, 20, 14]),
     ];
 

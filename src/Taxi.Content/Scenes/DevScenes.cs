@@ -6,8 +6,9 @@ namespace Taxi.Content;
 
 /// <summary>
 /// Scenes that can be opened directly from the command line (<c>--scene NAME</c>) while the game's own
-/// scene flow is not in the way: a showcase of the drawing and UI features, a test track, the city; and the
-/// main menu, the start of the game's own flow (the loading screen and the scenes after it are always there).
+/// scene flow is not in the way: a showcase of the drawing and UI features, a test track, the city, the city
+/// toured by the autopilot; and the main menu, the start of the game's own flow (the loading screen and the
+/// scenes after it are always there).
 /// </summary>
 public static class DevScenes
 {
@@ -21,6 +22,7 @@ public static class DevScenes
         [TestTrackScene.Name] = TestTrackScene.Build,
         ["bench"] = BenchScene.Build,
         [City.CityScene.Name] = City.CityScene.Build,
+        ["tour"] = City.CityScene.BuildTour,
         [Gameplay.GameplayScene.Name] = Gameplay.GameplayScene.Build,
         [FrontEnd.MainMenuScene.Name] = FrontEnd.MainMenuScene.Build,
     };

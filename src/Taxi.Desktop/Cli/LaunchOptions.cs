@@ -36,6 +36,10 @@ public sealed record LaunchOptions
     public int? Car { get; init; }
     /// <summary>Address of the online services (scheme, host and port).</summary>
     public string? Online { get; init; }
+    /// <summary>Headless autopilot runs instead of the window (<c>--simulate</c>): 0 career, 1 Time Trial; with difficulty 0 easy, 1 hard, and the number of runs.</summary>
+    public int? Simulate { get; init; }
+    public int Difficulty { get; init; } = 1;
+    public int Runs { get; init; } = 1;
 }
 
 /// <summary>The result of reading the command line: options, or an error line to print with the usage.</summary>
@@ -66,6 +70,9 @@ public static class CommandLine
         new("--mode", "MODE", "with --scene gameplay: career or timetrial"),
         new("--level", "N", "with --scene gameplay: career level 1 to 10"),
         new("--car", "N", "with --scene gameplay: car 1 to 6, in the garage's order"),
+        new("--simulate", "MODE", "career or timetrial: headless runs of the ride game with the autopilot driving, one line a run (with --level, or every career level without it)"),
+        new("--difficulty", "D", "with --simulate: easy or hard (default hard)"),
+        new("--runs", "K", "with --simulate: runs of each level, seeds S, S+1, ... from --seed S (default 1 run, seed 1)"),
         new("--online", "URL", "address of the online services (default: the built-in one)"),
         new("--help", null, "show this help"),
     ];
@@ -147,10 +154,30 @@ public static class CommandLine
                     o = o with { Car = car };
                     break;
                 case "--online": o = o with { Online = value }; break;
+                case "--simulate":
+                    int? sim = value!.ToLowerInvariant() switch { "career" => 0, "timetrial" or "time-trial" => 1, _ => null };
+                    if (sim == null) return Fail($"--simulate needs career or timetrial, not '{value}'");
+                    o = o with { Simulate = sim };
+                    break;
+                case "--difficulty":
+                    int? d = value!.ToLowerInvariant() switch { "easy" => 0, "hard" => 1, _ => null };
+                    if (d == null) return Fail($"--difficulty needs easy or hard, not '{value}'");
+                    o = o with { Difficulty = d.Value };
+                    break;
+                case "--runs":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int runs) || runs < 1)
+                        return Fail($"--runs needs a positive whole number, not '{value}'");
+                    o = o with { Runs = runs };
+                    break;
             }
         }
-        if ((o.Mode != null || o.Level != null || o.Car != null) && o.Scene != "gameplay")
+        if ((o.Mode != null || o.Level != null || o.Car != null) && o.Scene != "gameplay" && o.Simulate == null)
             return Fail("--mode, --level and --car choose the run of --scene gameplay");
+        if (o.Simulate != null && (o.Scene != null || o.Mode != null))
+            return Fail("--simulate runs the ride game itself: leave out --scene and --mode");
+        if (o.Simulate == null && (args.Contains("--difficulty") || args.Contains("--runs")
+                                   || args.Any(a => a.StartsWith("--difficulty=", StringComparison.Ordinal) || a.StartsWith("--runs=", StringComparison.Ordinal))))
+            return Fail("--difficulty and --runs go with --simulate");
         return new ParseResult(o, null);
     }
 

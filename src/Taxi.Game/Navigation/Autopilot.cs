@@ -18,18 +18,18 @@ public sealed class Autopilot : Component
     public RouteGuide? guide;
 
     /// <summary>Speed on a clear straight road, metres per second.</summary>
-    public float cruiseSpeed = 17f;
+    public float cruiseSpeed = 20f;
 
     /// <summary>Sideways acceleration allowed in corners, m/s².</summary>
-    public float cornerGrip = 4.2f;
+    public float cornerGrip = 5.5f;
 
     /// <summary>Deceleration planned for, m/s² (the brakes manage about twice this).</summary>
-    public float plannedBraking = 5f;
+    public float plannedBraking = 6f;
 
     /// <summary>Gap kept to the car in front, metres between centres.</summary>
     public float followGap = 8.5f;
 
-    private readonly List<Obstacle> _obstacles = new();
+    private Obstacle[] _obstacles = [];
     private bool _scanned;
     private float _stuckTime;
     private float _reverseTime;
@@ -42,7 +42,12 @@ public sealed class Autopilot : Component
         public CarScript? Traffic;
         public float HalfWidth;
         public float HalfLength;
+        /// <summary>Until when (game seconds) a traffic car that stopped for the taxi is taken to keep waiting.</summary>
+        public double YieldsUntil;
     }
+
+    /// <summary>Seconds a traffic car that has stopped for the taxi is trusted to wait; it drives on only once the taxi has gone.</summary>
+    private const double YieldMemory = 3.0;
 
     /// <summary>The autopilot holds the car at the end of its route.</summary>
     public bool Arrived { get; private set; }
@@ -110,7 +115,7 @@ public sealed class Autopilot : Component
         string limit = "";
         float corner = CornerSpeed(path, s, v);
         if (corner < target) { target = corner; limit = "corner"; }
-        float stop = MathF.Sqrt(2f * plannedBraking * 0.7f * MathF.Max(remaining - 0.8f, 0f));
+        float stop = MathF.Sqrt(2f * plannedBraking * 0.8f * MathF.Max(remaining - 0.6f, 0f));
         if (stop < target) { target = stop; limit = "stop"; }
         float traffic = TrafficSpeed(path, s, pos, v);
         if (traffic < target) { target = traffic; limit = "traffic"; }
@@ -214,9 +219,11 @@ public sealed class Autopilot : Component
     {
         float need = 0f;
         squeeze = float.MaxValue;
+        double now = App.Time.Seconds;
         foreach (var o in _obstacles)
         {
-            if (o.Traffic != null || !o.Body.GameObject.ActiveInHierarchy) continue;   // traffic is followed, not passed
+            // traffic is followed, not passed, unless it stands waiting for the taxi
+            if ((o.Traffic != null && o.YieldsUntil < now) || !o.Body.GameObject.ActiveInHierarchy) continue;
             var p = o.Body.Position;
             if (Vector3.DistanceSquared(p, car!.Transform.Position) > 60f * 60f) continue;
             float along = path.Project(p, s - 10f, s + 50f, out float side);
@@ -246,20 +253,27 @@ public sealed class Autopilot : Component
     private float TrafficSpeed(RoutePath path, float s, Vector3 pos, float v)
     {
         float best = float.MaxValue;
-        foreach (var o in _obstacles)
+        double now = App.Time.Seconds;
+        for (int i = 0; i < _obstacles.Length; i++)
         {
+            ref var o = ref _obstacles[i];
             var traffic = o.Traffic;
             if (traffic == null || !o.Body.GameObject.ActiveInHierarchy) continue;   // parked cars and works are passed
             var p = o.Body.Position;
             if (Flat(p - pos).LengthSquared() > 50f * 50f) continue;
-            bool standing = !traffic.movement || traffic.Queued;   // held by us or queued behind the car ahead
+            // a car held by its look-out volume waits for us while we are near it: never wait for it in turn, or
+            // both would wait for ever; a car queued behind the car ahead of it is traffic like any other
+            if (!traffic.movement) o.YieldsUntil = now + YieldMemory;
+            if (o.YieldsUntil >= now) continue;
+            bool standing = traffic.Queued;
             float pace = traffic.CurrentSpeed > 0f ? traffic.CurrentSpeed : traffic.speed;   // slower behind a car ahead
-            if (standing && WaitingForUs(o, pos)) continue;   // it waits for us and will not move while we wait
             float corridor = o.HalfWidth + 0.9f + 0.5f;
 
-            // where it is now
-            float along = path.Project(p, s, s + 45f, out float side);
-            if (along > s + 0.5f && MathF.Abs(side - _offset) <= corridor)
+            // where it is now: in our lane ahead (followed), in our lane behind (it follows us), or elsewhere
+            float along = path.Project(p, s - 25f, s + 45f, out float side);
+            bool inLane = MathF.Abs(side - _offset) <= corridor;
+            if (inLane && along <= s + 0.5f) continue;
+            if (inLane)
             {
                 float otherSpeed = 0f;
                 if (!standing)
@@ -272,14 +286,27 @@ public sealed class Autopilot : Component
                 best = MathF.Min(best, MathF.Sqrt(otherSpeed * otherSpeed + 2f * plannedBraking * MathF.Max(gap, 0f)));
                 continue;
             }
-            if (standing || pace < 0.5f) continue;
+            // a car queued at a junction may move off at any moment, so it is looked ahead for at its own
+            // speed, unless the car it queues behind is the one waiting for us
+            if (standing && traffic.carAhead is { movement: false }) continue;
+            if (standing) pace = traffic.speed;
+            if (pace < 0.5f) continue;
+
+            // crossing traffic close to the road ahead: take the junction at a pace that can still stop for it
+            if (MathF.Abs(side) < 14f && along > s && along < s + 35f)
+            {
+                var toward = Flat(path.PointAt(along) - p);
+                var of = o.Body.Forward;
+                if (toward.LengthSquared() > 0.01f && Vector3.Dot(Vector3.Normalize(toward), Flat(of)) > 0.3f)
+                    best = MathF.Min(best, 8f + MathF.Sqrt(2f * plannedBraking * MathF.Max(along - s - 12f, 0f)));
+            }
 
             // where it will be: give way to it where its curve enters our lane ahead before we get there
             var prev = p;
             float travelled = 0f;
-            for (int k = 1; k <= 5; k++)
+            for (int k = 1; k <= 12; k++)
             {
-                var q = traffic.Plot(traffic.CurveTime + k * 0.5);
+                var q = traffic.Plot(traffic.CurveTime + k * 0.25);
                 travelled += Flat(q - prev).Length();
                 prev = q;
                 if (travelled > 35f) break;
@@ -296,17 +323,10 @@ public sealed class Autopilot : Component
         return best;
     }
 
-    // a stopped traffic car whose look-out volume (6 m in front of it) holds us
-    private bool WaitingForUs(in Obstacle o, Vector3 pos)
-    {
-        var local = o.Body.InverseTransformPoint(pos);
-        return local.Z > 0f && local.Z < o.HalfLength + 9f && MathF.Abs(local.X) < o.HalfWidth + 2.2f;
-    }
-
     private void Scan()
     {
         _scanned = true;
-        _obstacles.Clear();
+        var found = new List<Obstacle>();
         var self = car!.GameObject;
         foreach (var c in App.FindAll<CarScript>()) Add(c.Transform, c, 1f, 2.6f);
         foreach (var p in App.FindAll<ParkedCars>()) Add(p.Transform, null, 1f, 2.6f);
@@ -315,8 +335,9 @@ public sealed class Autopilot : Component
         void Add(Transform body, CarScript? traffic, float halfWidth, float halfLength)
         {
             if (body.GameObject == self) return;
-            _obstacles.Add(new Obstacle { Body = body, Traffic = traffic, HalfWidth = halfWidth, HalfLength = halfLength });
+            found.Add(new Obstacle { Body = body, Traffic = traffic, HalfWidth = halfWidth, HalfLength = halfLength, YieldsUntil = double.MinValue });
         }
+        _obstacles = found.ToArray();
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);

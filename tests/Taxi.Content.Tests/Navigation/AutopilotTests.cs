@@ -2,6 +2,7 @@ using System.Numerics;
 using Taxi.Content.City;
 using Taxi.Game.Navigation;
 using Taxi.Game.World;
+using Taxi.Engine;
 using T = Taxi.Content.City.CityTables;
 
 namespace Taxi.Content.Tests.Navigation;
@@ -45,34 +46,64 @@ public class AutopilotTests
             Assert.True(Vector3.Distance(h.Car.Transform.Position, spot.Position) < 1.5f);
             Assert.True(h.Car.CurrentSpeed < 0.5f, $"{spot.Name}: still at {h.Car.CurrentSpeed} mph after {h.Runner.App.Time.Seconds} s, {Vector3.Distance(h.Car.Transform.Position, spot.Position)} m away, route {length}");
         }
-        Assert.Empty(h.Hits);
+        Assert.True(h.Hits.Count == 0, string.Join("\n", h.Hits));
         Assert.True(outOfLane < frames / 50, $"{outOfLane} of {frames} frames out of lane");
         Assert.InRange(fastestTurn, 3f, 10f);   // turning in a junction below about 22 mph
     }
 
-    [Fact]
-    public void It_waits_behind_a_car_standing_in_its_lane_and_drives_on_when_it_goes()
+    /// <summary>A traffic car put 25 m ahead in the taxi's lane on a route of its own straight down the road, at <paramref name="speed"/>.</summary>
+    private static (DriveHarness, CarScript, Lane) CarAhead(float speed, bool moving)
     {
         var h = new DriveHarness();
+        var g = h.City.Layout.Graph;
         var planner = h.Runner.App.Services.Get<RoutePlanner>();
-        var lane = h.City.Layout.Graph.Lanes[planner.LaneOf(h.Car.Transform.Position, h.Car.Transform.Forward, out float along)];
-        var next = h.City.Layout.Graph.Lanes.First(l => l.From == lane.To && Vector3.Dot(l.Direction, lane.Direction) > 0.99f);
-
-        var blocker = h.City.Cars[0];
-        blocker.movement = false;
-        blocker.Transform.Position = lane.PointAt(along + 28f);
-        blocker.Transform.Rotation = Taxi.Engine.MathUtil.LookRotation(lane.Direction);
-        h.Target.Transform.Position = next.PointAt(20f);
+        var lane = g.Lanes[planner.LaneOf(h.Car.Transform.Position, h.Car.Transform.Forward, out float along)];
+        var next = g.Lanes.First(l => l.From == lane.To && Vector3.Dot(l.Direction, lane.Direction) > 0.99f);
+        var route = h.Runner.App.CreateObject("Straight on").AddComponent<AIWayPoints>();
+        foreach (var p in new[] { lane.PointAt(along + 25f), lane.End, next.PointAt(40f), next.End })
+        {
+            var wp = h.Runner.App.CreateObject("Waypoint", route.Transform);
+            wp.Transform.Position = p;
+            route.waypoints.Add(wp.Transform);
+        }
+        var car = h.City.Cars[0];
+        car.waypointscontainer = route.GameObject;
+        car.speed = speed;
+        car.carAhead = null;   // alone on its route
+        car.movement = true;
+        h.Runner.Step();   // onto its new route
+        car.movement = moving;
+        h.Target.Transform.Position = next.PointAt(55f);
         h.Guide.Target = h.Target.Transform;
+        return (h, car, next);
+    }
 
-        h.Runner.RunSeconds(8f);
-        float gap = Vector3.Distance(h.Car.Transform.Position, blocker.Transform.Position);
-        Assert.InRange(gap, 5.5f, 13f);
-        Assert.Equal(0f, h.Car.CurrentSpeed, 0.3f);
+    [Fact]
+    public void It_keeps_its_distance_behind_a_slow_car_in_its_lane()
+    {
+        var (h, car, _) = CarAhead(3f, moving: true);
+        h.Runner.RunSeconds(5f);
+        float slowest = float.MaxValue, fastest = 0f, closest = float.MaxValue;
+        for (int frame = 0; frame < 6 * 60; frame++)
+        {
+            h.Runner.Step();
+            slowest = MathF.Min(slowest, h.Car.ForwardSpeed);
+            fastest = MathF.Max(fastest, h.Car.ForwardSpeed);
+            closest = MathF.Min(closest, Vector3.Distance(h.Car.Transform.Position with { Y = 0 }, car.Transform.Position with { Y = 0 }));
+        }
+        Assert.InRange(slowest, 1.5f, 3f);
+        Assert.InRange(fastest, 3f, 4.5f);
+        Assert.InRange(closest, 5.5f, 12f);
         Assert.Equal("traffic", h.Pilot.Limit);
+        Assert.Empty(h.Hits);
+    }
 
-        blocker.movement = true;   // back onto its own route, wherever that is
-        Assert.True(h.Runner.RunUntil(() => h.Pilot.Arrived, 30f));
+    [Fact]
+    public void A_car_that_stands_waiting_for_the_taxi_is_driven_round_not_waited_for()
+    {
+        // a traffic car only ever stops for the taxi: waiting behind it would wait for ever
+        var (h, car, _) = CarAhead(8f, moving: false);
+        Assert.True(h.Runner.RunUntil(() => h.Pilot.Arrived, 40f), $"stuck at {h.Car.Transform.Position}, limit {h.Pilot.Limit}");
         Assert.Empty(h.Hits);
     }
 }

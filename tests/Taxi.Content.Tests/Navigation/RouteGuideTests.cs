@@ -64,20 +64,37 @@ public class RouteGuideTests
         h.Guide.Target = h.Target.Transform;
         h.Runner.Step(2);
 
-        Assert.True(line.Renderer.Enabled);
-        var mesh = line.Renderer.Mesh!;
-        var used = mesh.Vertices.Take(line.PointCount * 2).ToArray();
-        Assert.All(used, v => Assert.True(DistanceToRoute(h.Guide.Path, v) < line.width, $"{v} is off the route"));
-        Assert.All(used, v => Assert.InRange(v.Y, 0.03f, 0.12f));
-        Assert.True(Vector3.Distance(used[0], h.Car.Transform.Position with { Y = used[0].Y }) < 3f);
-        Assert.True(Vector3.Distance(used[^1], h.Guide.Path.End with { Y = used[^1].Y }) < 1f);
-        Assert.True(line.Renderer.SharedMaterial.Transparent);
+        // dashes every few metres from just ahead of the taxi to the end of the route, on it and along it
+        Assert.Equal((int)((h.Guide.Path.Length - h.Guide.Progress - line.startAhead) / line.spacing), line.DashCount, 1f);
+        for (int i = 0; i < line.DashCount; i++)
+        {
+            var d = line.Dash(i);
+            Assert.True(DistanceToRoute(h.Guide.Path, d.Position) < 0.1f, $"dash {i} at {d.Position} is off the route");
+            Assert.InRange(d.Position.Y, 0.02f, 0.1f);
+            float along = h.Guide.Path.Project(d.Position, 0f, h.Guide.Path.Length, out _);
+            Assert.True(along > h.Guide.Progress + 2.5f);
+            h.Guide.Path.PointAt(along, out var dir);
+            Assert.True(Vector3.Dot(d.Forward, dir) > 0.95f);
+        }
+        Assert.True(Vector3.Distance(line.Dash(line.DashCount - 1).Position with { Y = 0 }, h.Guide.Path.End) < line.spacing + 1f);
+        int shown = line.DashCount;
+
+        // the taxi drives on: the dashes behind it go, the rest stay where they were on the road
+        var tenth = line.Dash(10).Position;
+        h.Runner.Press(Key.W);
+        h.Runner.RunUntil(() => h.Guide.Progress > 8f, 10f);
+        h.Runner.Release(Key.W);
+        h.Runner.Step();
+        Assert.True(line.DashCount < shown);
+        Assert.True(Enumerable.Range(0, line.DashCount).Any(i => Vector3.Distance(line.Dash(i).Position, tenth) < 0.01f),
+            $"plans {h.Guide.Plans}, progress {h.Guide.Progress}, dashes {shown} then {line.DashCount}, first {line.Dash(0).Position} tenth was {tenth}");
 
         context.Profile.RouteLineShown = false;
         h.Runner.Step();
-        Assert.False(line.Renderer.Enabled);
+        Assert.Equal(0, line.DashCount);
+        Assert.DoesNotContain(Enumerable.Range(0, line.dashPool), i => line.Dash(i).GameObject.ActiveInHierarchy);
         context.Profile.RouteLineShown = true;
         h.Runner.Step();
-        Assert.True(line.Renderer.Enabled);
+        Assert.True(line.DashCount > 10);
     }
 }

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Taxi.Engine;
+using Taxi.Engine.UI;
+using Taxi.Game.Navigation;
+
+namespace Taxi.Content.Gameplay;
+
+/// <summary>
+/// The route in the gameplay scene: a route guide and an autopilot (off) in every car, the route line on the
+/// road, the route over the minimap and over the advanced map, and the navigator that points the
+/// route at the active ride point (and, for the simulation and the idle screen, lets the autopilot drive). It is
+/// added after the run's HUD, whose rescue offers the autopilot pays for.
+/// </summary>
+public static class RideRoutes
+{
+    public static RideNavigator Add(Scene scene, GameplayHandles h)
+    {
+        foreach (var car in h.Cars)
+        {
+            var guide = car.Controller.GameObject.AddComponent<RouteGuide>();
+            guide.car = car.Controller;
+            var pilot = car.Controller.GameObject.AddComponent<Autopilot>();
+            pilot.car = car.Controller;
+            pilot.guide = guide;
+            pilot.Enabled = false;
+        }
+
+        var road = scene.Create("Route line").AddComponent<RouteLine>();
+
+        // on the minimap: a picture of the route laid over the minimap's own, turned the same way
+        var over = UiFactory.Sprite(h.Hud.Minimap.Transform, "Route", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, Color.White);
+        over.Stretch();
+        over.CornerRadius = h.Hud.Minimap.CornerRadius;
+        over.RaycastTarget = false;
+        var mm = h.Hud.MinimapView;
+        over.Texture = new Texture2D(mm.picture!.Width, mm.picture.Height, "minimap route") { Repeat = false };
+        var mini = over.GameObject.AddComponent<RouteMinimapOverlay>();
+        mini.picture = over.Texture;
+        mini.metresPerPixel = mm.metresPerPixel;
+
+        var maps = new List<RouteMapOverlay>();
+        if (h.Hud.Map.advancedMap is { } advanced && advanced.GetComponent<Sprite>() is { } picture)
+        {
+            var overlay = scene.Create("Route", advanced.Transform).AddComponent<RouteMapOverlay>();
+            var layout = h.City.Layout;
+            var size = picture.Size;
+            overlay.toMap = world => CityMaps.PictureFraction(layout, world) * size;
+            maps.Add(overlay);
+        }
+
+        var nav = scene.Create("Ride navigator").AddComponent<RideNavigator>();
+        nav.modes = h.Modes;
+        nav.phone = h.Hud.Phone;
+        nav.acceptButton = h.Hud.Phone.Transform.Find("Accept")?.GameObject.GetComponent<Button>();
+        nav.lines = [road];
+        nav.minimaps = [mini];
+        nav.maps = [.. maps];
+        nav.dropColour = RideHud.DropGreen;
+        // the rescue offers, paid for as a player pays: the PAY button, then the video if money is short
+        if (scene.App.Services.TryGet<DrivingRunParts>() is { } run)
+        {
+            var b = run.Buttons;
+            nav.rescues =
+            [
+                new RideNavigator.Rescue(run.FuelOffer.thisPanel, b.GetValueOrDefault("Pay fuel"), b.GetValueOrDefault("Watch fuel")),
+                new RideNavigator.Rescue(run.RepairOffer.thisPanel, b.GetValueOrDefault("Pay repair"), b.GetValueOrDefault("Watch repair")),
+            ];
+        }
+        scene.App.Services.Set(nav);
+        return nav;
+    }
+}

@@ -1,0 +1,39 @@
+using System.Numerics;
+using Taxi.Content.City;
+using Taxi.Content.Scenes;
+using Taxi.Content.Tests.FrontEnd;
+using Taxi.Engine;
+using Taxi.Game;
+using Taxi.Game.Navigation;
+
+namespace Taxi.Content.Tests.Navigation;
+
+public class AttractModeTests
+{
+    [Fact]
+    public void Half_a_minute_untouched_on_the_menu_starts_the_autopilot_and_any_key_gives_the_game_back()
+    {
+        var run = new MenuRun(p => { p.PlayerName = "Ada"; p.MarkRegistered(); });
+        var attract = run.App.FindFirst<AttractMode>()!;
+
+        // touching anything starts the wait again
+        run.Runner.RunSeconds(20f);
+        run.Runner.App.Input.SetMousePosition(new Vector2(300, 200));
+        run.Runner.Step();
+        Assert.True(attract.Idle < 0.1f);
+        run.Runner.RunSeconds(25f);
+        Assert.Equal(GameContext.MainMenuScene, run.Scene);
+
+        Assert.True(run.Runner.RunUntil(() => run.Scene == GameScenes.Attract, 6f));
+        var taxi = run.App.Services.Get<CityHandles>().Taxi!;
+        var start = taxi.Transform.Position;
+        run.Runner.RunSeconds(12f);
+        Assert.True(Vector3.Distance(taxi.Transform.Position, start) > 40f, "the autopilot should be driving");
+        Assert.True(taxi.GetComponent<Autopilot>()!.Enabled);
+
+        run.Runner.Tap(Key.Space);
+        run.Runner.Step();
+        Assert.Equal(GameContext.MainMenuScene, run.Scene);
+        Assert.NotNull(run.App.FindFirst<AttractMode>());
+    }
+}
