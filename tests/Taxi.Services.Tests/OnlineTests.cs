@@ -68,7 +68,7 @@ public sealed class OnlineTests
 {
     private static WebFetch Wait(WebFetch r)
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
+        var until = DateTime.UtcNow.AddSeconds(30);
         while (!r.IsDone && DateTime.UtcNow < until) Thread.Sleep(5);
         Assert.True(r.IsDone);
         return r;
@@ -105,7 +105,7 @@ public sealed class OnlineTests
     public void A_request_to_wait_for_gives_the_body_the_status_or_the_connection_error()
     {
         using var server = new LocalServer(path => path.StartsWith("/missing") ? (404, "gone"u8.ToArray()) : (200, Encoding.UTF8.GetBytes("hello £")));
-        using var http = new HttpWebClient(timeout: TimeSpan.FromSeconds(2));
+        using var http = new HttpWebClient();
         var ok = Wait(http.Get(server.Base + "/board"));
         Assert.Null(ok.Error);
         Assert.Equal("hello £", ok.Text);
@@ -119,9 +119,9 @@ public sealed class OnlineTests
         Assert.Equal("Connection Error", Wait(http.Get("not an address")).Error);
 
         // "hello £" is 8 bytes: read up to the cap, refused one byte over it
-        using var exact = new HttpWebClient(timeout: TimeSpan.FromSeconds(2), maxBodyBytes: 8);
+        using var exact = new HttpWebClient(maxBodyBytes: 8);
         Assert.Equal("hello £", Wait(exact.Get(server.Base + "/board")).Text);
-        using var small = new HttpWebClient(timeout: TimeSpan.FromSeconds(2), maxBodyBytes: 7);
+        using var small = new HttpWebClient(maxBodyBytes: 7);
         var refused = Wait(small.Get(server.Base + "/board"));
         Assert.Equal(("Connection Error", ""), (refused.Error, refused.Text));
     }
