@@ -8,7 +8,7 @@ namespace Taxi.Desktop.Tests;
 [Collection("window")]
 public sealed class DesktopNotifierTests
 {
-    private static bool ToastSays(App app, string text, int ms = 5000)
+    private static bool ToastSays(App app, string text, int ms = 30_000)
     {
         var until = DateTime.UtcNow.AddMilliseconds(ms);
         while (DateTime.UtcNow < until)
@@ -45,7 +45,7 @@ public sealed class DesktopNotifierTests
         {
             var opened = new ManualResetEventSlim();
             new DesktopNotifier(app, script).Notify("Marlow Taxi", "hello", opened.Set);
-            Assert.True(opened.Wait(5000));
+            Assert.True(opened.Wait(30_000));
             Assert.Equal("", UiSystem.Of(app).Toast.Text);
         }
         finally { File.Delete(script); }

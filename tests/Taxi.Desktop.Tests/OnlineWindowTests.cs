@@ -14,7 +14,10 @@ namespace Taxi.Desktop.Tests;
 [Collection("window")]
 public class OnlineWindowTests(WindowFixture window)
 {
-    /// <summary>Puts the third advert of the feed on the whole screen once it has come (waiting a little each frame till then).</summary>
+    /// <summary>
+    /// Puts the third advert of the feed on the whole screen once it has come (waiting a little each frame till
+    /// then: the service's start and the downloads get a minute of real time over the test's frames).
+    /// </summary>
     private sealed class ShowThirdAdvert : Component
     {
         public Sprite? Screen;
@@ -22,7 +25,7 @@ public class OnlineWindowTests(WindowFixture window)
         protected override void Update()
         {
             var picture = PelhamStudiosADS.Slots(App).MainMenuPlacement03.ad_Image;
-            if (picture is null) { Thread.Sleep(10); return; }
+            if (picture is null) { Thread.Sleep(50); return; }
             Screen!.Texture = picture;
             Shown = true;
         }
