@@ -50,7 +50,9 @@ public sealed class CompanionTests : IDisposable
     }
 
     /// <summary>A game as the executable sets it up, with a menu of the boards and the push component.</summary>
-    private Game Start(string? address = null, string player = "Ann")
+    /// <remarks>The client's timeout is generous so a busy test machine never turns a good answer into a
+    /// connection error; the slow-service case asks for a short one.</remarks>
+    private Game Start(string? address = null, string player = "Ann", double timeoutSeconds = 8)
     {
         Leaderboards? boards = null;
         OnlineServices online = null!;
@@ -61,7 +63,7 @@ public sealed class CompanionTests : IDisposable
             store.SetString("PlayerID", player);
             GameContext.Install(app, store);
             app.Services.Set(OnlineSettings.Resolve(_ => null, address, app.Log));
-            var http = new HttpWebClient(app.Log, TimeSpan.FromSeconds(2));
+            var http = new HttpWebClient(app.Log, TimeSpan.FromSeconds(timeoutSeconds));
             _owned.Add(http);
             app.Services.Set<IHttpClient>(http);
             app.Services.Set<IAnalytics>(new AnalyticsSinks());
@@ -175,8 +177,8 @@ public sealed class CompanionTests : IDisposable
             "oversized" => (200, Encoding.UTF8.GetBytes(big)),
             "empty" => (200, []),
             _ => (200, Encoding.UTF8.GetBytes("<leaderboard><entry><name>Late</name><score>1</score></entry></leaderboard>")),
-        }, delay: kind == "slow" ? TimeSpan.FromSeconds(4) : null);
-        var game = Start(stub.Base);
+        }, delay: kind == "slow" ? TimeSpan.FromSeconds(5) : null);
+        var game = Start(stub.Base, timeoutSeconds: kind == "slow" ? 1 : 8);
         int frames = 0;
         Assert.True(game.Until(() => { frames++; return game.App.Log.Count("Connecting to server") == 2; }, 15f));
         if (kind == "slow") Assert.True(frames > 10);   // frames went on while the requests were out
