@@ -420,7 +420,7 @@ public static class MainMenuScene
         private AlphaTween SettingsPanel(Transform root)
         {
             var s = _settings;
-            var (p, tween) = SidePanel(root, "Settings", new Vector2(560, 640), "Settings");
+            var (p, tween) = SidePanel(root, "Settings", new Vector2(560, 700), "Settings");
 
             Row(p.Transform, "Controls", 90);
             (s.buttonControlsDot, s.steeringControlsDot, s.tiltControlsDot) = (
@@ -441,6 +441,9 @@ public static class MainMenuScene
             Row(p.Transform, "Advert breaks", 488);
             var breaks = s.GameObject.AddComponent<AdvertBreaksSwitch>();
             breaks.knob = Switch(p.Transform, "Advert breaks switch", 484, "Off", "On", breaks.ToggleButton);
+            Row(p.Transform, "Route line", 548);
+            var route = s.GameObject.AddComponent<Taxi.Game.Navigation.RouteLineSwitch>();
+            route.knob = Switch(p.Transform, "Route line switch", 544, "Off", "On", route.ToggleButton);
             Button(p.Transform, "Apply", "Apply", Bottom, new Vector2(0, -28), new Vector2(300, 58), 26f, _menu.SettingsApplyButton, s.SettingsApplyButton);
             return tween;
         }

@@ -37,3 +37,23 @@ public class AttractModeTests
         Assert.NotNull(run.App.FindFirst<AttractMode>());
     }
 }
+
+public class RouteLineSettingTests
+{
+    [Fact]
+    public void The_settings_switch_turns_the_route_line_off_and_on_and_it_starts_on()
+    {
+        var run = new MenuRun(p => { p.PlayerName = "Ada"; p.MarkRegistered(); });
+        Assert.True(run.Profile.RouteLineShown);
+        run.Click("Settings");
+        run.Settle();
+        var knob = run.App.FindFirst<RouteLineSwitch>()!.knob;
+        Assert.Equal(Taxi.Game.FrontEnd.GUI_Settings.KnobOn, knob.Transform.LocalPosition);
+        Assert.True(run.Click("Route line switch"));
+        Assert.False(run.Profile.RouteLineShown);
+        Assert.Equal(0, run.Store.GetInt(Taxi.Game.State.ProfileKeys.RouteLine));
+        Assert.Equal(Taxi.Game.FrontEnd.GUI_Settings.KnobOff, knob.Transform.LocalPosition);
+        Assert.True(run.Click("Route line switch"));
+        Assert.True(run.Profile.RouteLineShown);
+    }
+}

@@ -1,0 +1,21 @@
+using Taxi.Engine;
+using Taxi.Engine.UI;
+
+namespace Taxi.Game.Navigation;
+
+/// <summary>The settings panel's switch for the route line on the road ("RouteLine"); its knob sits on the right while the line is shown.</summary>
+public sealed class RouteLineSwitch : Component
+{
+    public Widget knob = null!;
+
+    protected override void Start() => Show();
+
+    public void ToggleButton()
+    {
+        var p = this.Game().Profile;
+        p.RouteLineShown = !p.RouteLineShown;
+        Show();
+    }
+
+    private void Show() => knob.Transform.LocalPosition = this.Game().Profile.RouteLineShown ? FrontEnd.GUI_Settings.KnobOn : FrontEnd.GUI_Settings.KnobOff;
+}
