@@ -2,6 +2,11 @@ using Taxi.Desktop.Cli;
 using Taxi.Desktop.Host;
 using Taxi.Engine;
 
+// One test at a time in this assembly: a process started, or an X connection made, while the window is being
+// made can crash the test process. The window tests share a collection for their one window; this keeps every
+// other test here (and any added later) from running beside them too. The tests outside it take milliseconds.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
 namespace Taxi.Desktop.Tests.Support;
 
 /// <summary>A test that needs a real window; skipped with a message where there is no display.</summary>
