@@ -63,7 +63,10 @@ public sealed class MobilePhoneScript : Component
 
     protected override void Update()
     {
-        if (!IsShown || App.Time.TimeScale == 0f) return;
+        if (!IsShown) return;
+        // a finished run (the results are up) has no more rides to offer: the phone goes away
+        if (this.Game().Run.levelComplete) { thisTween?.PlayReverse(); return; }
+        if (App.Time.TimeScale == 0f) return;
         var input = App.Input;
         if (input.GetKeyDown(Key.Y) || input.GetKeyDown(Key.Enter) || input.GetGamepadButtonDown(GamepadButton.South)) AcceptRide();
         else if (input.GetKeyDown(Key.N) || input.GetGamepadButtonDown(GamepadButton.West)) CancelRide();

@@ -73,6 +73,17 @@ public sealed class NavigationTests
     }
 
     [Fact]
+    public void An_offer_left_open_when_the_time_trial_ends_goes_away_with_the_run()
+    {
+        var run = new GameplayRun(GameModes.TimeTrial);
+        Assert.True(run.WaitForOffer());
+        run.Level.levelTimer = 0.05f;   // the clock runs out with the offer on the phone
+        run.Runner.RunSeconds(1f);
+        Assert.True(run.Run.levelComplete);
+        Assert.False(run.Phone.IsShown);
+    }
+
+    [Fact]
     public void The_arrow_waits_for_a_target_then_points_at_the_pickup_and_then_at_the_drop_off()
     {
         var run = new GameplayRun(GameModes.Career, level: 0);
