@@ -43,7 +43,9 @@ public sealed class GameLog : IDisposable
         var secrets = new SecretFilter();
         var online = OnlineSettings.Resolve(environment);
         secrets.Hide(OnlineSettings.DefaultCareerWriteCode, OnlineSettings.DefaultTimeTrailWriteCode,
-            online.CareerWriteCode, online.TimeTrailWriteCode, environment(OnlineServices.OperatorKeyVariable)?.Trim());
+            online.CareerWriteCode, online.TimeTrailWriteCode, environment(OnlineServices.OperatorKeyVariable)?.Trim(),
+            // as set, even when the game refuses their form: they were meant to be secret
+            environment(OnlineSettings.CareerWriteVariable)?.Trim(), environment(OnlineSettings.TimeTrailWriteVariable)?.Trim());
 
         Action<LogEntry> console = e =>
         {

@@ -23,6 +23,7 @@ public sealed class DesktopNotifier(App app, string program = "notify-send") : I
     private readonly HashSet<Process> _running = new();
     private volatile bool _unavailable = !OperatingSystem.IsLinux();
     private bool _waiting, _disposed;
+    private int _active;   // notifications being shown by a notifier, counted from the call
 
     public void Notify(string title, string body, Action? opened = null)
     {
@@ -33,7 +34,8 @@ public sealed class DesktopNotifier(App app, string program = "notify-send") : I
         lock (_gate)
         {
             if (_disposed) return;
-            if (_unavailable || _running.Count >= MostRunning) { ui.ShowToast(body); return; }
+            if (_unavailable || _active >= MostRunning) { ui.ShowToast(body); return; }
+            _active++;
             wait = !_waiting;
             if (wait) _waiting = true;
         }
@@ -50,7 +52,11 @@ public sealed class DesktopNotifier(App app, string program = "notify-send") : I
             }
             finally
             {
-                if (wait) lock (_gate) _waiting = false;
+                lock (_gate)
+                {
+                    _active--;
+                    if (wait) _waiting = false;
+                }
             }
         });
     }
