@@ -217,11 +217,19 @@ public sealed class PointScriptTests
         Assert.True(passenger.GameObject.ActiveSelf, "the figure waits at its point again");
         Assert.False(passenger.onBoard);
         Assert.False(f.Pickups[0].StopHandled);
+        // it waits for the taxi to stop, as the first time
+        var waiting = passenger.Transform.Position;
+        f.Runner.RunSeconds(1f);
+        Assert.Equal(waiting, passenger.Transform.Position);
         f.Run.nosAmount = 0.5f;
         f.Park(RideFixture.PickupAt(0) + new Vector3(-1f, 0, 0));
         Assert.True(f.Runner.RunUntil(() => passenger.onBoard, 10f));
         Assert.Equal(1f, f.Run.nosAmount);
         Assert.True(f.DropOffs[0].GameObject.ActiveSelf);
+        // and the drop-off, used again, takes the second delivery
+        f.Runner.RunSeconds(1f);
+        f.Park(f.DropOffs[0].Transform.Position);
+        Assert.True(f.Runner.RunUntil(() => f.Run.RidesCompleted == 2, 4f));
     }
 
     [Fact]
@@ -330,5 +338,29 @@ public sealed class PointScriptTests
         Assert.True(f.Runner.RunUntil(() => f.Run.RidesCompleted == 1, 4f));
         Assert.Equal(46, f.Game.Profile.TimeTrailScore);
         Assert.InRange(f.Level.levelTimer, 105.5f, 124.5f);
+    }
+
+    [Fact]
+    public void Time_trial_deliveries_add_sixty_to_seventy_nine_whole_seconds_each_drawn_afresh()
+    {
+        var f = Accepted(mode: GameModes.TimeTrial);
+        f.Run.StopTimer = true;   // the clock moves only by the deliveries
+        var drop = f.DropOffs[0];
+        var added = new List<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            f.Park(drop.Transform.Position + new Vector3(0, 0, 30f));
+            f.Runner.Step(2);
+            drop.GameObject.SetActive(true);
+            float before = f.Level.levelTimer;
+            f.Park(drop.Transform.Position);
+            Assert.True(f.Runner.RunUntil(() => !drop.GameObject.ActiveSelf, 4f), $"delivery {i}");
+            float a = f.Level.levelTimer - before;
+            Assert.Equal(MathF.Round(a), a, 0.01f);
+            added.Add(MathF.Round(a));
+        }
+        Assert.Equal(60f, added.Min());
+        Assert.Equal(79f, added.Max());
+        Assert.True(added.Distinct().Count() >= 15, "each delivery draws its own amount");
     }
 }
