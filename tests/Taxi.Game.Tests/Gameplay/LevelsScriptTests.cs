@@ -192,9 +192,10 @@ public sealed class LevelsScriptTests
     {
         var f = new RideFixture().Start();
         var counts = new Dictionary<string, int>();
-        var items = f.Pickups.Select(p => (Taxi.Engine.GameObject?)p.GameObject).ToArray();
+        var start = f.Pickups.Select(p => (Taxi.Engine.GameObject?)p.GameObject).ToArray();
         for (int i = 0; i < 6000; i++)
         {
+            var items = start.ToArray();   // from the same order each time, as each run starts
             f.Level.ShufflePoints(items);
             string order = string.Join(",", items.Select(o => o!.Name));
             counts[order] = counts.GetValueOrDefault(order) + 1;
