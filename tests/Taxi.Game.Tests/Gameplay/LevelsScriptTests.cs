@@ -9,6 +9,8 @@ public sealed class LevelsScriptTests
     [InlineData(0, 180f, 240)]
     [InlineData(1, 180f, 180)]
     [InlineData(1, 90.5f, 90)]
+    [InlineData(2, 180f, 180)]   // only 0 is the easier setting
+    [InlineData(0, 90.5f, 150)]  // 150.5 rounds to the even neighbour
     public void Easy_difficulty_adds_a_minute_at_creation(int difficulty, float clock, int total)
     {
         var f = new RideFixture(difficulty: difficulty, clock: clock).Start();
