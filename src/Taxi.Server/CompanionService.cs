@@ -107,6 +107,7 @@ public static class CompanionService
         AdFeed.Map(app);
         AnalyticsEndpoints.Map(app);
         PushHub.Map(app);
+        Dashboard.DashboardEndpoints.Map(app);
         return app;
     }
 
