@@ -44,12 +44,12 @@ public static class Program
         var options = parsed.Options!;
         if (options.ShowHelp)
         {
-            output.Write(CommandLine.Usage(sceneNames));
+            Print(output, CommandLine.Usage(sceneNames));
             return ExitOk;
         }
         if (options.ShowVersion)
         {
-            output.WriteLine(GameVersion.Title);
+            Print(output, GameVersion.Title + Environment.NewLine);
             return ExitOk;
         }
 
@@ -96,12 +96,26 @@ public static class Program
         };
         if (!host.OpenWindow(error)) return ExitFailed;
         host.Run(app);
-        if (options.Stats && host.Stats != null) output.WriteLine($"stats: {host.Stats}");
+        // through the game's log, like every line the game printed: a console that fails (a full disk under a
+        // launcher's log) costs these lines, not the exit code of a game that played to its end
+        if (options.Stats && host.Stats != null) app.Log.Info($"stats: {host.Stats}");
         if (options.Stats && host.FirstFrameSeconds is double first)
-            output.WriteLine(FormattableString.Invariant($"stats: first frame shown {first:F2} s after the process started"));
+            app.Log.Info(FormattableString.Invariant($"stats: first frame shown {first:F2} s after the process started"));
         if (options.Stats && host.LevelStartSeconds is double level)
-            output.WriteLine(FormattableString.Invariant($"stats: first frame of play {level:F2} s after the level button (the loading screen stands {Taxi.Content.FrontEnd.LoadingScene.Wait:F1} s)"));
+            app.Log.Info(FormattableString.Invariant($"stats: first frame of play {level:F2} s after the level button (the loading screen stands {Taxi.Content.FrontEnd.LoadingScene.Wait:F1} s)"));
         return ExitOk;
+    }
+
+    /// <summary>
+    /// Writes the text of <c>--help</c> or <c>--version</c>, which come before the game and its log: through a
+    /// debug log of their own, whose sink is switched off at its first failure, so a console that cannot be
+    /// written costs the text and never crashes the process.
+    /// </summary>
+    private static void Print(TextWriter output, string text)
+    {
+        var log = new DebugLog();
+        log.AddSink("the console", e => output.Write(e.Message));
+        log.Info(text);
     }
 
     /// <summary>

@@ -122,6 +122,40 @@ public class GameProcessTests
     }
 
     [WindowFact]
+    public void Help_version_and_the_stats_at_exit_survive_a_console_that_cannot_be_written()
+    {
+        if (!OperatingSystem.IsLinux()) return;   // /dev/full
+        var dir = Directory.CreateTempSubdirectory("taxi-run-").FullName;
+        try
+        {
+            string state = Path.Combine(dir, "state");
+            (int Code, string Err) Run(string args)
+            {
+                var psi = new ProcessStartInfo("bash") { WorkingDirectory = dir, RedirectStandardError = true };
+                psi.Environment["XDG_STATE_HOME"] = state;
+                psi.ArgumentList.Add("-c");
+                psi.ArgumentList.Add($"exec dotnet '{Path.Combine(AppContext.BaseDirectory, "marlow-taxi.dll")}' {args} > /dev/full");
+                using var p = Process.Start(psi)!;
+                var stderr = p.StandardError.ReadToEndAsync();
+                if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException($"the game did not quit ({args})"); }
+                return (p.ExitCode, stderr.Result);
+            }
+
+            foreach (var args in new[] { "--help", "--version" })
+            {
+                var (code, error) = Run(args);
+                Assert.True(code == 0 && error == "", $"{args}: exit code {code}: {error}");
+            }
+            var (played, playError) = Run("--frames 60 --stats --profile profile.db");
+            Assert.True(played == 0, $"exit code {played}: {playError}");
+            // the lines written after the last frame are kept where the console's other lines went: the log file
+            var text = File.ReadAllText(Path.Combine(state, "marlow-taxi", "marlow-taxi.log"));
+            Assert.Contains("stats: first frame shown ", text);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [WindowFact]
     public void A_crash_leaves_its_report_in_the_log_file()
     {
         var dir = Directory.CreateTempSubdirectory("taxi-run-").FullName;

@@ -116,16 +116,18 @@ public sealed class RunStateTests
         foreach (var c in consumers) c.Start();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         int raised = 0;
-        // a few hundredths of a second on a free machine; on a starved one, as many rounds as fit in 20 s
-        for (; raised < rounds && clock.Elapsed < TimeSpan.FromSeconds(20); raised++)
+        // All the rounds take a second or two even on a loaded machine. On a starved one a round can wait
+        // tens of milliseconds for a consumer to be scheduled: the first thousand are always played out
+        // (each waits for its take, however long that is), the rest only while 20 s have not passed.
+        for (; raised < rounds && (raised < 1000 || clock.Elapsed < TimeSpan.FromSeconds(20)); raised++)
         {
             run.RewardedVideoCompleted = true;
             while (run.RewardedVideoCompleted) Thread.Yield();
         }
         Volatile.Write(ref done, true);
-        foreach (var c in consumers) Assert.True(c.Join(TimeSpan.FromSeconds(10)));
-        Assert.True(raised >= 1000, $"only {raised} rounds ran");
-        Assert.Equal(raised, taken);
+        // the last reward is taken already: each consumer only has to be scheduled once more to see it is done
+        foreach (var c in consumers) Assert.True(c.Join(TimeSpan.FromSeconds(60)), "a consumer never ended");
+        Assert.Equal(raised, Volatile.Read(ref taken));
     }
 
     /// <summary>Takes a pending reward on its per-frame step, as the offers do.</summary>
