@@ -1,6 +1,12 @@
+using System.Reflection;
+
 namespace Taxi.Engine;
 
 internal enum CallKind { Awake, OnEnable, Start, FixedUpdate, Update, LateUpdate, OnDisable, OnDestroy }
+
+/// <summary>The per-frame steps a component type has.</summary>
+[Flags]
+internal enum StepKinds : byte { Fixed = 1, Frame = 2, Late = 4 }
 
 /// <summary>
 /// One running game: its clocks, scenes, components, scheduler, routines, input, audio and graphics
@@ -25,6 +31,7 @@ public sealed class App
 {
     private readonly List<Component?> _active = new();
     private readonly List<Component> _pendingStart = new();
+    private readonly Dictionary<Type, StepKinds> _stepsByType = new();
     private int _iterating;
     private bool _needsCompact;
     private int _dispatchSerial;   // counts dispatches, so a component can tell which one still owes it a call
@@ -192,6 +199,7 @@ public sealed class App
     {
         if (c.Live || c.Destroyed) return;
         c.Live = true;
+        c.Steps = StepsOf(c.GetType());
         c.ActiveIndex = _active.Count;
         _active.Add(c);
         if (!c.Started && !c.PendingStart)
@@ -258,10 +266,11 @@ public sealed class App
         _dispatchEnd = n;
         try
         {
+            var step = StepKind(kind);
             for (int i = 0; i < n; i++)
             {
                 var c = _active[i];
-                if (c == null || !c.Started) continue;
+                if (c == null || !c.Started || (c.Steps & step) == 0) continue;
                 _dispatchAt = i;
                 Call(c, kind);
             }
@@ -283,6 +292,33 @@ public sealed class App
         }
         if (_iterating == 0 && _needsCompact) Compact();
     }
+
+    private static StepKinds StepKind(CallKind kind) => kind switch
+    {
+        CallKind.FixedUpdate => StepKinds.Fixed,
+        CallKind.Update => StepKinds.Frame,
+        CallKind.LateUpdate => StepKinds.Late,
+        _ => StepKinds.Fixed | StepKinds.Frame | StepKinds.Late,
+    };
+
+    /// <summary>
+    /// The per-frame steps a component type overrides, looked up once a type. Thousands of the city's
+    /// components (colliders, renderers) have none, and calling their empty steps three times a frame was a
+    /// good part of a headless frame.
+    /// </summary>
+    private StepKinds StepsOf(Type type)
+    {
+        if (_stepsByType.TryGetValue(type, out var steps)) return steps;
+        steps = 0;
+        if (Overrides(type, nameof(Component.FixedUpdate))) steps |= StepKinds.Fixed;
+        if (Overrides(type, nameof(Component.Update))) steps |= StepKinds.Frame;
+        if (Overrides(type, nameof(Component.LateUpdate))) steps |= StepKinds.Late;
+        _stepsByType[type] = steps;
+        return steps;
+    }
+
+    private static bool Overrides(Type type, string step)
+        => type.GetMethod(step, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
     private void Compact()
     {

@@ -34,7 +34,7 @@ public sealed class MinimapPicture : Component
 
     protected override void LateUpdate()
     {
-        if (follow == null || !follow.GameObject.IsAlive || source == null || picture == null) return;
+        if (!App.Graphics.FramesSeen || follow == null || !follow.GameObject.IsAlive || source == null || picture == null) return;
         var p = follow.Position;
         var f = follow.Forward;
         float yaw = MathF.Atan2(f.X, f.Z);

@@ -30,7 +30,7 @@ public sealed class RouteMinimapOverlay : Component
 
     protected override void LateUpdate()
     {
-        if (picture == null || guide == null) return;
+        if (picture == null || guide == null || !App.Graphics.FramesSeen) return;
         var car = guide.car;
         if (!guide.HasRoute || car == null)
         {
