@@ -30,6 +30,9 @@ internal enum StepKinds : byte { Fixed = 1, Frame = 2, Late = 4 }
 public sealed class App
 {
     private readonly List<Component?> _active = new();
+    // the steps of each entry of _active, side by side: a dispatch passes the thousands without a step
+    // without touching them
+    private readonly List<StepKinds> _activeSteps = new();
     private readonly List<Component> _pendingStart = new();
     private readonly Dictionary<Type, StepKinds> _stepsByType = new();
     private int _iterating;
@@ -202,6 +205,7 @@ public sealed class App
         c.Steps = StepsOf(c.GetType());
         c.ActiveIndex = _active.Count;
         _active.Add(c);
+        _activeSteps.Add(c.Steps);
         if (!c.Started && !c.PendingStart)
         {
             c.PendingStart = true;
@@ -218,7 +222,10 @@ public sealed class App
         // it still gets its call (once) even though it is re-added beyond the dispatch's end
         if (c.ActiveIndex > _dispatchAt && c.ActiveIndex < _dispatchEnd) c.DueInDispatch = _dispatchSerial;
         if (c.ActiveIndex >= 0 && c.ActiveIndex < _active.Count && _active[c.ActiveIndex] == c)
+        {
             _active[c.ActiveIndex] = null;
+            _activeSteps[c.ActiveIndex] = 0;
+        }
         c.ActiveIndex = -1;
         _needsCompact = true;
         Call(c, CallKind.OnDisable);
@@ -269,8 +276,9 @@ public sealed class App
             var step = StepKind(kind);
             for (int i = 0; i < n; i++)
             {
+                if ((_activeSteps[i] & step) == 0) continue;
                 var c = _active[i];
-                if (c == null || !c.Started || (c.Steps & step) == 0) continue;
+                if (c == null || !c.Started) continue;
                 _dispatchAt = i;
                 Call(c, kind);
             }
@@ -329,9 +337,11 @@ public sealed class App
             var c = _active[r];
             if (c == null) continue;
             c.ActiveIndex = w;
+            _activeSteps[w] = _activeSteps[r];
             _active[w++] = c;
         }
         _active.RemoveRange(w, _active.Count - w);
+        _activeSteps.RemoveRange(w, _activeSteps.Count - w);
     }
 
     internal void Call(Component c, CallKind kind)
