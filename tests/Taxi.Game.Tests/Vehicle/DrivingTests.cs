@@ -165,6 +165,42 @@ public class DrivingTests
         Assert.True(fast > slow * 2f, $"slow {slow:F1} m, fast {fast:F1} m");
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void A_short_press_at_fifty_mph_is_a_lane_change_and_the_same_press_in_town_a_real_turn(int garage)
+    {
+        // heading turned and sideways distance covered a second after a 0.4 s press, and the worst slide
+        (float Turned, float Across, float Slip, float Speed) Press(float mph)
+        {
+            var lot = Lot.Make(CarTuning.Garage[garage]);
+            lot.AccelerateTo(mph);
+            lot.Run.Release(Key.W);
+            var x0 = lot.Position.X;
+            float slip = 0f;
+            lot.Run.Press(Key.Left);
+            for (int i = 0; i < 84; i++)
+            {
+                if (i == 24) lot.Run.Release(Key.Left);
+                lot.Run.Step();
+                var v = lot.Car.Body.Velocity;
+                var f = lot.Car.Transform.Forward;
+                if (v.Length() > 1f)
+                    slip = MathF.Max(slip, MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(v with { Y = 0 }), Vector3.Normalize(f with { Y = 0 })), -1f, 1f)) * 180f / MathF.PI);
+            }
+            var fw = lot.Car.Transform.Forward;
+            return (MathF.Atan2(-fw.X, fw.Z) * 180f / MathF.PI, x0 - lot.Position.X, slip, lot.Car.CurrentSpeed);
+        }
+        var fast = Press(50f);
+        var town = Press(22f);
+        Assert.InRange(fast.Turned, 3f, 20f);
+        Assert.InRange(fast.Across, 1.5f, 7f);
+        Assert.True(fast.Slip < 6f, $"slid {fast.Slip:0.0}° at 50 mph: a spin, not a lane change");
+        Assert.True(fast.Speed > 44f, $"down to {fast.Speed:0.0} mph");
+        Assert.True(town.Turned > fast.Turned * 1.8f, $"turned {town.Turned:0}° in town against {fast.Turned:0}° at 50 mph");
+    }
+
     [Fact]
     public void Climbs_a_kerb_without_getting_stuck()
     {
