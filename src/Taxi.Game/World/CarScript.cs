@@ -68,9 +68,25 @@ public sealed class CarScript : Component
     /// <summary>Sets where on its route the car begins, as a curve parameter (before it first moves).</summary>
     public void StartAt(double parameter) => time = Math.Max(0.0, parameter);
 
+    // physics step of the last touch with the taxi: a car never drives on through it
+    private int _taxiTouchStep = -1000;
+
+    protected override void OnCollisionEnter(Collision collision) => NoteTaxi(collision);
+    protected override void OnCollisionStay(Collision collision) => NoteTaxi(collision);
+
+    private void NoteTaxi(Collision collision)
+    {
+        if (collision.Collider.IsTrigger || !PlayerTag.Is(collision.Collider)) return;
+        _taxiTouchStep = GameObject.Scene.Physics.StepCount;
+        heldBy = collision.Rigidbody;
+    }
+
+    /// <summary>Touching the taxi in the last few physics steps: the car waits, as for a taxi in its way.</summary>
+    public bool TouchingTaxi => GameObject.Scene.Physics.StepCount - _taxiTouchStep <= 3;
+
     protected override void Update()
     {
-        bool go = movement && KeepDistance();
+        bool go = movement && !TouchingTaxi && KeepDistance();
         var before = Transform.Position;
         float back = go ? 0f : BackOff();
         BackingOff = back > 0f;
@@ -123,7 +139,9 @@ public sealed class CarScript : Component
             away.Y = 0f;
             float d = away.Length();
             float closing = d > 1e-3f ? Vector3.Dot(taxi.Velocity, away / d) : 0f;
-            if (closing > 0.3f) want = MathF.Min(backOffSpeed, closing + 1f);
+            // only a taxi in front coming at the car: backing away from one at its side would help nobody
+            bool inFront = Vector3.Dot(away, Transform.Forward) < 0f;
+            if (inFront && closing > 0.3f) want = MathF.Min(backOffSpeed, closing + 1f);
         }
         var ahead = carAhead;
         if (ahead != null && ahead.BackingOff && ahead.IsAlive

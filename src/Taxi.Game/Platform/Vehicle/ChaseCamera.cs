@@ -73,8 +73,9 @@ public sealed class ChaseCamera : Component
     /// <summary>Looking back over the car's tail while it reverses.</summary>
     public bool LookingBack => _lookingBack;
 
-    /// <summary>The point on the car the camera keeps its clear line to.</summary>
-    public Vector3 Focus => Target != null ? Target.Transform.Position + Vector3.UnitY * FocusHeight : Transform.Position;
+    /// <summary>The point on the car the camera kept its clear line to in the last frame.</summary>
+    public Vector3 Focus => _focus;
+    private Vector3 _focus;
 
     protected override void Start()
     {
@@ -140,6 +141,10 @@ public sealed class ChaseCamera : Component
         var focus = car.Position + Vector3.UnitY * FocusHeight;
         var physics = GameObject.Scene.Physics;
         _lookPast ??= LookPast;
+        // another car pushed into the taxi's middle: keep the line to a point over its roof instead
+        if (physics.SphereCast(focus, ClearRadius, Vector3.UnitY, 0.01f, out var inside, target.Body, _lookPast) && inside.Distance <= 0f)
+            focus += Vector3.UnitY * OverRoof;
+        _focus = focus;
         bool fresh = _justPlaced;
         _justPlaced = false;
 
@@ -184,6 +189,7 @@ public sealed class ChaseCamera : Component
     }
 
     private const float FocusHeight = 1.2f;
+    private const float OverRoof = 1.6f;
     private const float Margin = 0.15f, MinBoom = 0.05f, CloseBoom = 3.2f, RaiseHeight = 2.5f, LiftSeconds = 0.5f;
 
     /// <summary>How far from <paramref name="from"/> along <paramref name="dir"/> the camera's sphere gets before it touches anything solid.</summary>
