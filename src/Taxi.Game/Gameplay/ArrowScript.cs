@@ -31,7 +31,7 @@ public sealed class ArrowScript : Component
     /// <summary>How far the model leans from upright towards the camera (0: flat, 1: halfway to facing it).</summary>
     public float tilt = 0.8f;
     /// <summary>From this far away (metres) the arrow shows at its full size; nearer, it shrinks in step.</summary>
-    public float fullSizeDistance = 7f;
+    public float fullSizeDistance = 9f;
     /// <summary>In the driver's view: how far ahead of the eye and how far below it the arrow floats, and its size.</summary>
     public float driverAhead = 9f, driverBelow = -0.15f, driverScale = 0.55f;
 

@@ -192,7 +192,16 @@ public sealed class ChaseCamera : Component
     private const float OverRoof = 1.6f;
     private const float Margin = 0.15f, MinBoom = 0.05f, CloseBoom = 3.2f, RaiseHeight = 2.5f, LiftSeconds = 0.5f;
 
-    /// <summary>How far from <paramref name="from"/> along <paramref name="dir"/> the camera's sphere gets before it touches anything solid.</summary>
+    /// <summary>
+    /// How far from <paramref name="from"/> along <paramref name="dir"/> (a unit vector) the camera's sphere
+    /// gets, up to <paramref name="length"/>, before it touches anything solid but the target car.
+    /// </summary>
+    public float ClearDistance(Vector3 from, Vector3 dir, float length)
+    {
+        _lookPast ??= LookPast;
+        return Target == null ? length : Clear(GameObject.Scene.Physics, from, dir, length, Target.Body);
+    }
+
     private float Clear(PhysicsWorld physics, Vector3 from, Vector3 dir, float length, Rigidbody ignore)
     {
         if (!physics.SphereCast(from, ClearRadius, dir, length + Margin, out var hit, ignore, _lookPast)) return length;
