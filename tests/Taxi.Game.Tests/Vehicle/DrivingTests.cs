@@ -202,6 +202,30 @@ public class DrivingTests
     }
 
     [Fact]
+    public void The_garage_s_handling_bars_rank_the_cars_as_they_turn()
+    {
+        // seconds to turn through a right angle with the key held from 25 mph, coasting, and the space it took
+        (float Seconds, float Across) Corner(CarTuning tuning)
+        {
+            var lot = Lot.Make(tuning);
+            lot.AccelerateTo(25f);
+            lot.Run.Release(Key.W);
+            var from = lot.Position;
+            lot.Run.Press(Key.Right);
+            int frames = 0;
+            while (lot.Car.Transform.Forward.X < 0.999f && frames < 600) { lot.Run.Step(); frames++; }
+            return (frames / 60f, lot.Position.Z - from.Z);
+        }
+        var cars = CarTuning.Garage.Select(t => (t.Name, t.HandlingStat, Turn: Corner(t))).ToList();
+        string table = string.Join("; ", cars.Select(c => $"{c.Name} {c.HandlingStat:0.00}: {c.Turn.Seconds:0.00} s, {c.Turn.Across:0.0} m"));
+        foreach (var a in cars)
+            foreach (var b in cars)
+                if (a.HandlingStat > b.HandlingStat + 0.05f)
+                    Assert.True(a.Turn.Seconds < b.Turn.Seconds, $"{a.Name} reads better than {b.Name} but turns slower: {table}");
+        Assert.All(cars, c => Assert.InRange(c.Turn.Across, 3f, 12f));
+    }
+
+    [Fact]
     public void Climbs_a_kerb_without_getting_stuck()
     {
         var lot = Lot.Make(extra: s =>
