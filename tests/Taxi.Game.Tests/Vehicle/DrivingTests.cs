@@ -225,6 +225,34 @@ public class DrivingTests
         Assert.All(cars, c => Assert.InRange(c.Turn.Across, 3f, 12f));
     }
 
+    [Theory]
+    [InlineData(10f, 20f, false)]   // a wheel clipping it along the road
+    [InlineData(20f, 30f, false)]
+    [InlineData(45f, 15f, true)]    // driven at it
+    [InlineData(20f, 5f, true)]     // edging up onto it at a crawl
+    public void A_kerb_clipped_at_a_shallow_angle_holds_the_car_on_the_road_and_is_climbed_when_driven_at(float degrees, float mph, bool climbs)
+    {
+        // the pavement's kerb 2 m to the right of the car, along its way
+        var lot = Lot.Make(extra: s => s.Create("Pavement").At(new Vector3(13f, 0.075f, 100f)).AddComponent<BoxCollider>().Size = new Vector3(20f, 0.15f, 300f));
+        var dir = new Vector3(MathF.Sin(degrees * MathF.PI / 180f), 0, MathF.Cos(degrees * MathF.PI / 180f));
+        lot.Car.Transform.SetPositionAndRotation(new Vector3(1f, 0.02f, 0), MathUtil.LookRotation(dir));
+        lot.Car.Body.Velocity = dir * (mph / CarTuning.MphPerMetrePerSecond);
+        float highest = 0f;
+        for (int i = 0; i < 240; i++)
+        {
+            if (lot.Car.CurrentSpeed < mph) lot.Run.Press(Key.W); else lot.Run.Release(Key.W);
+            lot.Run.Step();
+            highest = MathF.Max(highest, lot.Position.Y);
+        }
+        if (climbs) Assert.True(lot.Position.Y > 0.1f && lot.Position.X > 3.5f, $"did not climb: at {lot.Position}");
+        else
+        {
+            Assert.True(highest < 0.06f && lot.Position.X < 3f - 0.6f, $"mounted the kerb: at {lot.Position}, highest {highest:0.00}");
+            Assert.True(lot.Car.CurrentSpeed > mph * 0.8f, $"{lot.Car.CurrentSpeed:0.0} mph left of {mph}");
+            Assert.True(lot.Car.Transform.Forward.X < 0.1f, "turned to run along the kerb");
+        }
+    }
+
     [Fact]
     public void Climbs_a_kerb_without_getting_stuck()
     {

@@ -289,14 +289,17 @@ public sealed class VehicleController : Component
     /// <summary>Heading at most this far into a kerb, a wheel that meets it is turned back to the road (sine of 25°).</summary>
     public const float KerbClimbSine = 0.42f;
 
+    /// <summary>The same for a kerb on the inside of the turn the driver steers (a corner cut), the sine of 50°.</summary>
+    public const float KerbCornerSine = 0.77f;
+
     /// <summary>Below this speed (m/s) a kerb is always climbed: parking on the pavement, edging round an obstacle.</summary>
     public const float KerbCrawlSpeed = 3f;
 
     /// <summary>
     /// A wheel that rolled on the road meets a kerb's edge (ground a kerb higher than it had) while the car runs
     /// along it, as a wheel clips the kerb in a turn: the kerb holds it like a low wall, pushing the car back
-    /// onto the road, and the wheel is not lifted. Driven at the kerb (steeper than 25°), or crawling, the car
-    /// climbs it.
+    /// onto the road, and the wheel is not lifted. Driven at the kerb (steeper than 25°, or 50° for the kerb on
+    /// the inside of the turn being steered), or crawling, the car climbs it.
     /// </summary>
     private bool KerbClipped(int wheel, in RaycastHit hit, Vector3 velocity)
     {
@@ -312,7 +315,11 @@ public sealed class VehicleController : Component
         if (n.LengthSquared() < 0.25f) return false;
         n = Vector3.Normalize(n);
         float into = -Vector3.Dot(flat, n);
-        if (into <= 0f || into >= speed * KerbClimbSine) return false;
+        // a kerb on the inside of the turn the driver is steering is a corner being cut: held off more steeply
+        var f = Transform.Forward;
+        var right = new Vector3(f.Z, 0, -f.X);
+        bool inside = MathF.Abs(_steer) > 0.3f && MathF.Sign(_steer) == -MathF.Sign(Vector3.Dot(n, right));
+        if (into <= 0f || into >= speed * (inside ? KerbCornerSine : KerbClimbSine)) return false;
         // back off the kerb with a little to spare, the speed along it kept (once, however many wheels met it)
         if (_kerbWheels == 0) _rb.AddForce(n * (into * 1.2f), ForceMode.VelocityChange);
         _kerbWheels |= 1 << wheel;
