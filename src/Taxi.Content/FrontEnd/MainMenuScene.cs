@@ -422,11 +422,13 @@ public static class MainMenuScene
             var s = _settings;
             var (p, tween) = SidePanel(root, "Settings", new Vector2(560, 700), "Settings");
 
-            Row(p.Transform, "Controls", 90);
-            (s.buttonControlsDot, s.steeringControlsDot, s.tiltControlsDot) = (
-                Choice(p.Transform, "Buttons", 0, 120, s.ControlsButtons),
-                Choice(p.Transform, "Wheel", 1, 120, s.ControlsSteering),
-                Choice(p.Transform, "Tilt", 2, 120, s.ControlsTilt));
+            Row(p.Transform, "On-screen controls", 90, 300);
+            // "None": keyboard and gamepad only, a new desktop profile's choice
+            (s.noControlsDot, s.buttonControlsDot, s.steeringControlsDot, s.tiltControlsDot) = (
+                Choice(p.Transform, "None", 0, 120, s.ControlsNone, 4),
+                Choice(p.Transform, "Buttons", 1, 120, s.ControlsButtons, 4),
+                Choice(p.Transform, "Wheel", 2, 120, s.ControlsSteering, 4),
+                Choice(p.Transform, "Tilt", 3, 120, s.ControlsTilt, 4));
             Row(p.Transform, "Graphics", 196);
             (s.lowQualityDot, s.mediumQualityDot, s.highQualityDot) = (
                 Choice(p.Transform, "Low", 0, 226, s.QualityLow),
@@ -448,13 +450,14 @@ public static class MainMenuScene
             return tween;
         }
 
-        private static void Row(Transform parent, string caption, float y)
-            => UiFactory.Label(parent, caption + " row", caption, TopLeft, new Vector2(36, y), new Vector2(200, 30), 22f).Bold = true;
+        private static void Row(Transform parent, string caption, float y, float width = 200f)
+            => UiFactory.Label(parent, caption + " row", caption, TopLeft, new Vector2(36, y), new Vector2(width, 30), 22f).Bold = true;
 
-        /// <summary>One of three choices in a row: a button with its marker dot; returns the dot.</summary>
-        private Widget Choice(Transform parent, string caption, int column, float y, Action op)
+        /// <summary>One of three (or four) choices in a row: a button with its marker dot; returns the dot.</summary>
+        private Widget Choice(Transform parent, string caption, int column, float y, Action op, int columns = 3)
         {
-            var b = Quiet(parent, caption, caption, TopLeft, new Vector2(36 + column * 166, y + 4), new Vector2(154, 50), 21f, op);
+            float step = columns == 4 ? 124f : 166f;
+            var b = Quiet(parent, caption, caption, TopLeft, new Vector2(36 + column * step, y + 4), new Vector2(step - 12f, 50), columns == 4 ? 19f : 21f, op);
             b.GetComponentInChildren<Label>()!.AnchoredPosition = new Vector2(10, 0);
             var ring = UiFactory.Sprite(b.Transform, "Marker ring", Left, new Vector2(12, 0), new Vector2(20, 20), Color.Clear);
             ring.CornerRadius = 10f;

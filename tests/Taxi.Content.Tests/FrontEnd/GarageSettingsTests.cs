@@ -142,11 +142,12 @@ public class SettingsTests
     {
         var run = new MenuRun();
         var p = run.Profile;
-        Assert.Equal((1f, 0, 1, 1, 0), (p.Volume, p.SelectedControls, p.SelectedQuality, p.Music, p.Difficulty));
+        // a new desktop profile drives with the keyboard and a gamepad: no on-screen controls
+        Assert.Equal((1f, 3, 1, 1, 0), (p.Volume, p.SelectedControls, p.SelectedQuality, p.Music, p.Difficulty));
         Assert.Equal(1, run.App.Graphics.QualityLevel);
         var s = run.Menu.Settings;
         Assert.Equal([false, true, false], new[] { s.lowQualityDot, s.mediumQualityDot, s.highQualityDot }.Select(d => d.GameObject.ActiveSelf));
-        Assert.Equal([true, false, false], new[] { s.buttonControlsDot, s.steeringControlsDot, s.tiltControlsDot }.Select(d => d.GameObject.ActiveSelf));
+        Assert.Equal([false, false, false, true], new[] { s.buttonControlsDot, s.steeringControlsDot, s.tiltControlsDot, s.noControlsDot! }.Select(d => d.GameObject.ActiveSelf));
         Assert.True(s.mainMenuMusic.IsPlaying);
         Assert.Equal(GUI_Settings.KnobOn, s.musicToggle.Transform.LocalPosition);
         Assert.Equal(GUI_Settings.KnobOff, s.difficultyToggle.Transform.LocalPosition);

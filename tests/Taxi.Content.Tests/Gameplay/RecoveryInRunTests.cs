@@ -30,6 +30,22 @@ public class RecoveryInRunTests
     }
 
     [Fact]
+    public void The_results_distance_counts_the_road_driven_and_not_the_jump_of_recover()
+    {
+        var run = new GameplayRun(mode: 0);
+        var recovery = Assert.Single(run.App.FindAll<CarRecovery>());
+        var square = run.Scene.City.Layout.Blocks.First(b => b.Kind == BlockKind.Square).Area.Center;
+        run.Car.Transform.SetPositionAndRotation(new Vector3(square.X + 8f, 1f, square.Y + 8f), MathUtil.Euler(0, 37f, 0));
+        run.Runner.RunSeconds(1f);
+        var state = run.App.Services.Get<Taxi.Game.GameContext>().Run;
+        state.DistanceTraveled = 0f;
+        run.Runner.Tap(Key.R);
+        run.Runner.RunSeconds(1.5f);
+        Assert.Equal(1, recovery.Recoveries);
+        Assert.True(state.DistanceTraveled < 0.5f, $"the jump counted {state.DistanceTraveled} m");
+    }
+
+    [Fact]
     public void A_restarted_run_keeps_its_on_screen_controls_and_one_recovery()
     {
         var run = new GameplayRun(mode: 0);
