@@ -66,7 +66,9 @@ public sealed class GUI_Garage : Component
         if (open != _wasOpen)
         {
             _wasOpen = open;
-            if (open) RefreshCars();
+            // opened: name, price and caption as they stand now (a car hired since shows as the one driven)
+            if (open && _counter >= 0 && _counter < cars.Length) RefreshStats();
+            else if (open) RefreshCars();
             else ShowOnly(this.Game().Profile.SelectedCar);
         }
         if (open && garagePanel.Value >= 0.5f && !errorMessage.ActiveSelf)
@@ -133,11 +135,12 @@ public sealed class GUI_Garage : Component
         var p = this.Game().Profile;
         int i = _counter;
         if (p.SelectedCar == i) { BackToMainMenu(); return; }
-        if (i == FreeCar) { p.SelectedCar = FreeCar; BackToMainMenu(); return; }
+        if (i == FreeCar) { p.SelectedCar = FreeCar; RefreshStats(); BackToMainMenu(); return; }
         int price = cars[i].carPrice;
         if (p.Pounds < price) { errorMessage.SetActive(true); return; }
         p.Pounds -= price;
         p.SelectedCar = i;
+        RefreshStats();   // the caption and the price line show the car as hired, not still for hire
         BackToMainMenu();
     }
 
