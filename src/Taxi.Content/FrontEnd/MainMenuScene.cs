@@ -44,6 +44,9 @@ public static class MainMenuScene
         "Money hires cars in the garage and pays for a fill-up or a repair when the tank runs dry or the car is " +
         "wrecked. In menus, arrows or Tab move, Enter presses, and a gamepad's south button presses.";
 
+    /// <summary>How far a drag across the whole window turns the menu camera.</summary>
+    public const float DragDegreesPerScreenWidth = 180f;
+
     public static readonly string[] LinkCaptions = ["Rate us", "Visit us", "Privacy", "Fan page", "News", "Videos"];
 
     private static readonly Vector2 TopLeft = new(0, 0), TopRight = new(1, 0), Centre = new(0.5f, 0.5f),
@@ -80,10 +83,16 @@ public static class MainMenuScene
         orbit.minDistance = 5f;
         orbit.yMinLimit = 2;
         orbit.yMaxLimit = 50;
-        // dragging with the mouse over the middle of the screen turns the camera
+        // one wheel notch moves the camera a tenth of its distance
+        orbit.zoomSpeed = 5;
+        // dragging with the mouse over the middle of the screen turns the camera: the window's whole width
+        // is half a turn (the orbit turns xSpeed × 0.02 = 4 degrees a pad unit)
         var pads = scene.Create("Camera pad");
         var area = new ScreenArea(0.28f, 0.18f, 0.44f, 0.64f);
-        pads.AddComponent<TouchPad>().Area = area;
+        var pad = pads.AddComponent<TouchPad>();
+        pad.Area = area;
+        pad.PerScreenWidth = true;
+        pad.Sensitivity = DragDegreesPerScreenWidth / (orbit.xSpeed * 0.02f);
         pads.AddComponent<TouchButton>().Area = area;
         pads.AddComponent<PadCameraStick>();   // and a gamepad's right stick
 

@@ -146,6 +146,7 @@ public static class DrivingRunHud
         nos.GetComponent<Sprite>()!.CornerRadius = 52f;
         nos.OnPress.Add(hud.OnNosButtonPress);
         nos.OnRelease.Add(hud.OnNosButtonReleased);
+        hud.onScreenNitro = nos.GameObject;
 
         // ---- panels ----
         var panels = UiFactory.Canvas(scene, "Run panels", PanelSortOrder);

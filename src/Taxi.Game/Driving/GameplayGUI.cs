@@ -51,6 +51,8 @@ public class GameplayGUI : Component
     public Sprite? steeringControlsDot, buttonControlsDot, tiltControlsDot;
     /// <summary>Marker of "no on-screen controls" (keyboard and gamepad only).</summary>
     public Sprite? noControlsDot;
+    /// <summary>The on-screen nitro button: hidden with the other on-screen controls.</summary>
+    public GameObject? onScreenNitro;
     public string[] failedQuotes = [];
     private Vector3 _lastPosition;
     public GameObject? mainCamera, innerCamera;
@@ -300,6 +302,7 @@ public class GameplayGUI : Component
         if (tiltControlsDot != null) tiltControlsDot.Enabled = scheme == ControlScheme.Tilt;
         if (buttonControlsDot != null) buttonControlsDot.Enabled = scheme == ControlScheme.TouchButtons;
         if (noControlsDot != null) noControlsDot.Enabled = scheme == ControlScheme.KeyboardAndGamepad;
+        onScreenNitro?.SetActive(scheme != ControlScheme.KeyboardAndGamepad);
     }
 
     public void CameraChangeButton()

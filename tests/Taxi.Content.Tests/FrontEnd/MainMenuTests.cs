@@ -159,4 +159,29 @@ public class MainMenuTests
         Assert.True(cam._xDeg - before > 50f, $"turned {cam._xDeg - before} degrees");
         Assert.Equal(0f, cam._idleSmooth);     // a turning camera does not spin by itself
     }
+
+    [Fact]
+    public void A_drag_across_the_window_turns_the_menu_camera_half_round_and_a_wheel_notch_zooms_a_tenth()
+    {
+        var run = new MenuRun(Registered);
+        var cam = run.Menu.Camera;
+        var input = run.App.Input;
+        var at = new System.Numerics.Vector2(640, 360);
+        float before = cam._xDeg;
+        input.SetTouches([new Touch(1, at, System.Numerics.Vector2.Zero, TouchPhase.Began)]);
+        run.Runner.Step();
+        for (int i = 0; i < 64; i++)      // 64 frames of 20 pixels: the whole 1280-pixel window
+        {
+            input.SetTouches([new Touch(1, at, new System.Numerics.Vector2(20, 0), TouchPhase.Moved)]);
+            run.Runner.Step();
+        }
+        input.ClearTouches();
+        run.Runner.Step();
+        Assert.InRange(cam._xDeg - before, 170f, 190f);
+
+        float distance = cam._desiredDistance;
+        input.AddScroll(-1f);             // one notch back
+        run.Runner.Step();
+        Assert.Equal(distance * 1.1f, cam._desiredDistance, 2);
+    }
 }
