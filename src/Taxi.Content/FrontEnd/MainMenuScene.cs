@@ -618,7 +618,7 @@ public static class MainMenuScene
             var box = Opaque(UiFactory.Panel(dim.Transform, "Quit panel", Centre, Vector2.Zero, new Vector2(480, 220), accentEdge: true));
             Title(box.Transform, "Leave Marlow Taxi?", 30f);
             Button(box.Transform, "Quit yes", "Yes", BottomLeft, new Vector2(40, -36), new Vector2(180, 56), 26f, _menu.QuitGameYesButton);
-            var no = Button(box.Transform, "Quit no", "No", BottomRight, new Vector2(-40, -36), new Vector2(180, 56), 26f, _menu.QuitgameNoButton);
+            var no = Button(box.Transform, "Quit no", "No (Esc)", BottomRight, new Vector2(-40, -36), new Vector2(180, 56), 26f, _menu.QuitgameNoButton);
             dim.GetComponent<FocusScope>()!.First = no;
             return tween;
         }

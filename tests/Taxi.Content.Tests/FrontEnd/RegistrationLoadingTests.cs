@@ -88,6 +88,10 @@ public class RegistrationTests
         }
         Assert.Equal((stored, stored + "-" + r.code), (run.Profile.PlayerName, run.Profile.PlayerID));
         Assert.Equal(GUI_Garage.FreeCar, run.Profile.SelectedCar);        // a new player starts in the free starter
+        run.Settle();
+        run.Click("Garage");                                             // and the garage opens on it
+        run.Settle();
+        Assert.Equal((GUI_Garage.FreeCar, "Select"), (run.Menu.Garage._counter, run.Menu.Garage.selectButtonLabel.Text));
     }
 
     [Fact]

@@ -59,6 +59,27 @@ public class RecoveryInRunTests
     }
 
     [Fact]
+    public void The_rescue_offers_stay_clear_of_the_gauges_the_road_name_and_the_phone()
+    {
+        var run = new GameplayRun(mode: 0);
+        var state = run.App.Services.Get<Taxi.Game.GameContext>().Run;
+        state.Fuel = 0f;
+        state.Health = -0.01f;
+        run.Runner.RunSeconds(2f);                              // both offers have slid in
+        var widgets = run.App.FindAll<Taxi.Engine.UI.Widget>();
+        foreach (var offer in new[] { "Fuel offer", "Repair offer" })
+        {
+            var o = widgets.Single(w => w.Name == offer).Rect;
+            foreach (var other in new[] { "Gauges", "Road", "Phone", "Minimap frame", "Speedometer" })
+            {
+                var r = widgets.Single(w => w.Name == other).Rect;
+                bool overlap = o.X < r.Right && r.X < o.Right && o.Y < r.Bottom && r.Y < o.Bottom;
+                Assert.False(overlap, $"{offer} {o} over the {other} {r}");
+            }
+        }
+    }
+
+    [Fact]
     public void The_stuck_hint_stays_clear_of_the_minimap()
     {
         var run = new GameplayRun(mode: 0);
