@@ -87,6 +87,27 @@ public class MainMenuTests
         Assert.True(run.App.QuitRequested);
     }
 
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("Career")]
+    [InlineData("Garage")]
+    [InlineData("Settings")]
+    [InlineData("Leaderboard")]
+    [InlineData("How to play")]
+    public void The_back_key_asks_to_quit_and_takes_one_break_over_any_panel(string open)
+    {
+        CountingAdverts ads = null!;
+        var run = new MenuRun(p => { Registered(p); p.MarkGameModeNotificationSeen(); }, services: app => ads = CountingAdverts.Install(app));
+        var m = run.Menu.Menu;
+        if (open != "menu") { run.Click(open); run.Settle(); }
+        int breaks = ads.Breaks;
+        Assert.False(m.quitGamePanel.IsForward);
+        run.Tap(Key.Escape);
+        Assert.True(m.quitGamePanel.IsForward, $"the quit question over {open}");
+        Assert.Equal(breaks + 1, ads.Breaks);
+        Assert.False(run.App.QuitRequested);
+    }
+
     [Fact]
     public void Time_trial_keeps_the_career_level_and_marks_the_mode_notice_once()
     {

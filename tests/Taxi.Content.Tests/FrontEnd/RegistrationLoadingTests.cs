@@ -50,6 +50,27 @@ public class RegistrationTests
     }
 
     [Fact]
+    public void Every_menu_start_draws_a_new_code_from_the_whole_alphabet()
+    {
+        var run = new MenuRun();
+        var codes = new List<string>();
+        for (int visit = 0; visit < 60; visit++)
+        {
+            if (visit > 0)
+            {
+                run.App.Scenes.LoadScene(GameContext.MainMenuScene);
+                run.Runner.Step(2);
+            }
+            codes.Add(run.Menu.Registration.code);
+        }
+        Assert.All(codes, c => Assert.Equal(5, c.Length));
+        Assert.Equal(codes.Count, codes.Distinct().Count());
+        var letters = string.Concat(codes).GroupBy(c => c).ToDictionary(g => g.Key, g => g.Count());
+        Assert.Equal(35, letters.Count);                      // 1 to 9 and a to z all come up
+        Assert.All(letters.Values, n => Assert.InRange(n, 1, 22));
+    }
+
+    [Fact]
     public void The_identifier_is_the_name_a_dash_and_the_code()
     {
         var run = new MenuRun();
