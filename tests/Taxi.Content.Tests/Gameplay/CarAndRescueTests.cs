@@ -102,12 +102,13 @@ public sealed class CarAndRescueTests
         run.Run.nosAmount = 0.5f;
         run.Seconds(1f);
         Assert.Equal(0.5f, run.Run.nosAmount);               // the crate counts for nothing
+        Assert.Equal(0.5f, run.Hud.nosFiller!.FillAmount);
 
         run.Car.Controller.Transform.Position = RunFixture.PadAt;
         run.Seconds(2f);
         // 0.0075 a physics step, 50 steps a second of game time
         Assert.InRange(run.Run.nosAmount, 0.5f + 0.75f - 0.02f, 0.5f + 0.75f + 0.02f);
-        Assert.Equal(1f, run.Hud.nosFiller!.FillAmount);
+        Assert.Equal(1f, run.Hud.nosFiller.FillAmount);     // the gauge stops at full
 
         float at = run.Run.nosAmount;
         run.App.Time.TimeScale = 0f;   // paused: no physics steps, no refill

@@ -37,6 +37,35 @@ public sealed class RunOutcomeTests
     private static App App(RunFixture r) => r.App;
 
     [Fact]
+    public void The_gauges_show_this_frames_speed_rounded_down_nitro_and_time_trial_scores()
+    {
+        var run = new RunFixture(p => { p.GameMode = GameModes.TimeTrial; p.TimeTrailScore = 42; p.TimeTrailBestScore = 99; });
+        var body = run.Car.Controller.GetComponent<Rigidbody>()!;
+        bool sawUpperHalf = false;
+        foreach (float mph in new[] { 7.8f, 12.7f, 30.9f })
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                body.Velocity = run.Car.Controller.Transform.Forward * (mph / CarTuning.MphPerMetrePerSecond);
+                run.Frames(1);
+            }
+            float speed = run.Speed;
+            sawUpperHalf |= speed - MathF.Floor(speed) >= 0.5f;
+            Assert.Equal(((int)MathF.Floor(speed)).ToString("000", System.Globalization.CultureInfo.InvariantCulture), run.Hud.speedLabel!.Text);
+        }
+        Assert.True(sawUpperHalf, "a reading in the upper half of a mile an hour tells rounding down from rounding");
+
+        run.Run.nosAmount = 0.3f;
+        run.Frames(1);
+        Assert.Equal(0.3f, run.Hud.nosFiller!.FillAmount);
+        Assert.Equal(("42", "99"), (run.Hud.timeTrailScore!.Text, run.Hud.timeTrailBestScore!.Text));
+        run.Profile.TimeTrailScore = 57;
+        run.Frames(1);
+        Assert.Equal("57", run.Hud.timeTrailScore.Text);
+        Assert.True(run.Hud.timeTrailScoreContainer!.ActiveSelf);
+    }
+
+    [Fact]
     public void A_stored_control_scheme_out_of_range_leaves_the_scheme_as_it_was()
     {
         var run = new RunFixture(p => p.SelectedControls = 1);
