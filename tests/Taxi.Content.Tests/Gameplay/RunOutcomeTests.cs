@@ -194,6 +194,19 @@ public sealed class RunOutcomeTests
         Assert.Equal(mode == GameModes.TimeTrial, !run.Parts.Buttons["Next level"].GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(10)]
+    [InlineData(-1)]
+    public void Completing_a_run_with_a_stored_level_out_of_range_unlocks_nothing(int level)
+    {
+        var run = new RunFixture(p => p.LevelNumber = level);
+        run.Run.levelComplete = true;
+        run.Frames(3);
+        Assert.True(run.Hud.levelCompletePanel!.IsForward);
+        Assert.All(Enumerable.Range(1, 11), n => Assert.False(run.Profile.Store.HasKey("Level" + n), $"Level{n} written"));
+        Assert.Equal(0, run.Profile.CareerModeComplete);
+    }
+
     [Fact]
     public void Next_level_reloads_the_run_one_level_on_and_from_the_last_level_goes_to_the_menu()
     {
