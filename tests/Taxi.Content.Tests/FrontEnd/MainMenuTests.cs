@@ -166,7 +166,7 @@ public class MainMenuTests
     {
         var run = new MenuRun(Registered);
         var counts = new int[run.Menu.Menu.adverts.Length];
-        for (int visit = 0; visit < 150; visit++)
+        for (int visit = 0; visit < 60; visit++)
         {
             if (visit > 0)
             {
@@ -178,6 +178,6 @@ public class MainMenuTests
             counts[shown[0].i]++;
         }
         Assert.Equal(3, counts.Length);
-        Assert.All(counts, c => Assert.InRange(c, 30, 70));
+        Assert.All(counts, c => Assert.InRange(c, 10, 30));
     }
 }

@@ -65,6 +65,25 @@ public sealed class RunOutcomeTests
         Assert.True(run.Hud.timeTrailScoreContainer!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0, ControlScheme.TouchButtons, new[] { true, false, false })]
+    [InlineData(1, ControlScheme.SteeringWheel, new[] { false, true, false })]
+    [InlineData(2, ControlScheme.Tilt, new[] { false, false, true })]
+    public void The_pause_panels_scheme_markers_show_the_stored_scheme_and_follow_a_choice(int stored, ControlScheme scheme, bool[] markers)
+    {
+        var run = new RunFixture(p => p.SelectedControls = stored);
+        bool[] Shown() => [run.Hud.buttonControlsDot!.Enabled, run.Hud.steeringControlsDot!.Enabled, run.Hud.tiltControlsDot!.Enabled];
+        Assert.Equal(scheme, DrivingControls.Of(run.App).Scheme);
+        Assert.Equal(markers, Shown());
+        // the next choice along moves the marker with it
+        int next = (stored + 1) % 3;
+        if (next == 0) run.Hud.SelectControlsButtons();
+        else if (next == 1) run.Hud.SelectControlsSteering();
+        else run.Hud.SelectControlsTilt();
+        Assert.Equal(next, run.Profile.SelectedControls);
+        Assert.Equal(new[] { next == 0, next == 1, next == 2 }, Shown());
+    }
+
     [Fact]
     public void A_stored_control_scheme_out_of_range_leaves_the_scheme_as_it_was()
     {
