@@ -9,10 +9,12 @@ bash scripts/test-deps.sh || { echo "Could not install the test dependencies."; 
 log=$(mktemp)
 # -noreset: a virtual X server resets whenever its last client leaves, and a window asked for during the
 # reset fails to open (the window library then crashes); a desktop never does that to a game.
-# --blame-hang-timeout: a test still running after 10 minutes is stuck; its test process is ended and the
-# test named, rather than the whole run waiting for the CI machine's time limit.
+# --blame-hang-timeout: a test still running after 25 minutes is stuck; its test process is ended and the
+# test named, rather than the whole run waiting for the CI machine's time limit. The longest tests (a whole
+# career level driven by the autopilot) take 9 to 10 minutes on a machine at load 200, so 10 minutes was
+# too close.
 xvfb-run -a -s "-screen 0 1280x720x24 -noreset" \
-  dotnet test Taxi.sln --nologo -v q --blame-hang-timeout 10m --blame-hang-dump-type none "$@" 2>&1 | tee "$log"
+  dotnet test Taxi.sln --nologo -v q --blame-hang-timeout 25m --blame-hang-dump-type none "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 
 sum() { grep -Eo "$1: +[0-9]+" "$log" | awk '{ s += $2 } END { print s + 0 }'; }
