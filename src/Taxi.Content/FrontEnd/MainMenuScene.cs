@@ -31,9 +31,9 @@ public static class MainMenuScene
     public const string Name = "menu";
 
     public const string InstructionsText =
-        "Drive with the arrow keys or W A S D (or a gamepad's left stick and triggers). Space brakes, hold Shift " +
-        "for nitro, C changes the camera, M opens the map, P pauses, R puts the taxi back on the nearest lane, " +
-        "and Escape asks whether to quit.\n\n" +
+        "Drive with {Accelerate}, {Reverse}, {SteerLeft} and {SteerRight}. {Brake} brakes, hold {Nitro} " +
+        "for nitro, {Camera} changes the camera, {Map} opens the map, {Pause} pauses, {Recover} puts the taxi back on the nearest lane, " +
+        "and {Back} asks whether to quit. The settings' Controls page changes any of them.\n\n" +
         "Ride offers ring on the phone: accept one and follow the arrow to the passenger. Stop inside the yellow " +
         "column and wait while the passenger walks over and gets in, then drive to the green drop-off and stop " +
         "there to be paid the fare.\n\n" +
@@ -512,6 +512,7 @@ public static class MainMenuScene
             var text = UiFactory.Label(p.Transform, "How to play text", InstructionsText, Top, new Vector2(0, 80), new Vector2(580, 460), 19f);
             text.Wrap = true;
             text.VerticalAlign = VerticalAlign.Top;
+            Taxi.Game.Controls.PromptText.Follow(text, InstructionsText);
             Quiet(p.Transform, "Instructions back", "Back", Bottom, new Vector2(0, -24), new Vector2(300, 52), 22f, _menu.BackFromInsructions);
             return tween;
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Taxi.Engine;
 using Taxi.Engine.UI;
 using Taxi.Game;
+using Taxi.Game.Controls;
 using Taxi.Game.Driving;
 using Taxi.Game.State;
 
@@ -37,25 +38,80 @@ public sealed class RunPanelKeys : Component
         }
     }
 
+    // the panels' own keys, which are not rebound: the main button, and the letters on the captions
+    public static readonly ControlPrompt MainButton = ControlPrompt.Fixed(Key.Enter, PadControl.South);
+    public static readonly ControlPrompt QuitYesKey = ControlPrompt.Fixed(Key.Y);
+    public static readonly ControlPrompt QuitNoKey = ControlPrompt.Fixed(Key.Escape, PadControl.East);
+    public static readonly ControlPrompt RestartKey = ControlPrompt.Fixed(Key.T);
+    public static readonly ControlPrompt MenuKey = ControlPrompt.Fixed(Key.M);
+    public static readonly ControlPrompt BackKey = ControlPrompt.Fixed(Key.Escape, PadControl.Back);
+
+    /// <summary>
+    /// The key each button's caption names, by the button's object name: the one place the HUD's and the
+    /// panels' captions take their keys from, so they always say what <see cref="Update"/> answers to.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, ControlPrompt> CaptionKeys = new Dictionary<string, ControlPrompt>
+    {
+        ["Camera"] = ControlPrompt.Of(GameAction.Camera),
+        ["Pause"] = ControlPrompt.Of(GameAction.Pause),
+        ["Resume"] = ControlPrompt.Of(GameAction.Pause),
+        ["Restart paused"] = RestartKey,
+        ["Menu paused"] = MenuKey,
+        ["Pay fuel"] = ControlPrompt.Of(GameAction.PayOffer),
+        ["Pay repair"] = ControlPrompt.Of(GameAction.PayOffer),
+        ["Pay extra time"] = ControlPrompt.Of(GameAction.PayOffer),
+        ["Watch fuel"] = ControlPrompt.Of(GameAction.WatchOffer),
+        ["Watch repair"] = ControlPrompt.Of(GameAction.WatchOffer),
+        ["Watch extra time"] = ControlPrompt.Of(GameAction.WatchOffer),
+        ["No thanks"] = ControlPrompt.Of(GameAction.DeclineOffer),
+        ["Restart"] = MainButton,
+        ["Menu over"] = MenuKey,
+        ["Next level"] = MainButton,
+        ["Restart results"] = RestartKey,
+        ["Menu results"] = MenuKey,
+        ["Quit yes"] = QuitYesKey,
+        ["Quit no"] = QuitNoKey,
+        ["Close instructions"] = MainButton,
+        ["Accept"] = ControlPrompt.Of(GameAction.AcceptRide),
+        ["Decline"] = ControlPrompt.Of(GameAction.DeclineRide),
+        ["Map button"] = ControlPrompt.Of(GameAction.Map),
+        ["Map back"] = BackKey,
+    };
+
+    /// <summary>Makes every caption among <paramref name="buttons"/> that ends in a key in brackets name its bound key.</summary>
+    public static void FollowBindings(IReadOnlyDictionary<string, Button> buttons)
+    {
+        foreach (var (name, button) in buttons)
+        {
+            if (!CaptionKeys.TryGetValue(name, out var prompt)) continue;
+            var label = button.GetComponentInChildren<Label>();
+            if (label != null && label.Text.EndsWith(')')) KeyHint.Follow(label, prompt);
+        }
+    }
+
+    /// <summary>The same for one button built outside the run's panels (the ride HUD's).</summary>
+    public static void FollowBinding(Button button, string name) => FollowBindings(new Dictionary<string, Button> { [name] = button });
+
     protected override void Update()
     {
         if (hud == null) return;
         var input = App.Input;
-        bool enter = input.GetKeyDown(Key.Enter) || input.GetGamepadButtonDown(GamepadButton.South);
+        var controls = ControlBindings.Of(App);
+        bool enter = MainButton.PressedFixed(input);
 
         if (hud.IsQuitAsked)
         {
             // quitting closes the whole game, so it takes the Y on its caption; Enter and the south button keep
             // playing, as the menu's own quit question starts on "No"
-            if (input.GetKeyDown(Key.Y)) Click("Quit yes");
-            else if (enter || input.GetGamepadButtonDown(GamepadButton.East)) Click("Quit no");
+            if (QuitYesKey.PressedFixed(input)) Click("Quit yes");
+            else if (enter || QuitNoKey.PressedFixed(input)) Click("Quit no");
             return;
         }
         if (hud.IsPaused)
         {
             if (enter) Click("Resume");
-            else if (input.GetKeyDown(Key.T)) Click("Restart paused");
-            else if (input.GetKeyDown(Key.M)) Click("Menu paused");
+            else if (RestartKey.PressedFixed(input)) Click("Restart paused");
+            else if (MenuKey.PressedFixed(input)) Click("Menu paused");
             return;
         }
         if (Showing(instructions))
@@ -63,26 +119,26 @@ public sealed class RunPanelKeys : Component
             if (enter) Click("Close instructions");
             return;
         }
-        bool pay = input.GetKeyDown(Key.B) || input.GetGamepadButtonDown(GamepadButton.DPadUp);
-        bool watch = input.GetKeyDown(Key.V) || input.GetGamepadButtonDown(GamepadButton.DPadDown);
+        bool pay = controls.Pressed(GameAction.PayOffer);
+        bool watch = controls.Pressed(GameAction.WatchOffer);
         if (Showing(extraTime))
         {
             if (watch) Click("Watch extra time");
             else if (pay) Click("Pay extra time");
-            else if (input.GetKeyDown(Key.Backspace) || input.GetGamepadButtonDown(GamepadButton.East)) Click("No thanks");
+            else if (controls.Pressed(GameAction.DeclineOffer)) Click("No thanks");
             return;
         }
         if (Up(hud.gameOverPanel))
         {
-            if (enter || input.GetKeyDown(Key.T)) Click("Restart");
-            else if (input.GetKeyDown(Key.M)) Click("Menu over");
+            if (enter || RestartKey.PressedFixed(input)) Click("Restart");
+            else if (MenuKey.PressedFixed(input)) Click("Menu over");
             return;
         }
         if (Up(hud.levelCompletePanel))
         {
             if (enter && nextLevel is { GameObject.ActiveSelf: true }) Click("Next level");
-            else if (input.GetKeyDown(Key.T) || (enter && nextLevel is not { GameObject.ActiveSelf: true })) Click("Restart results");
-            else if (input.GetKeyDown(Key.M)) Click("Menu results");
+            else if (RestartKey.PressedFixed(input) || (enter && nextLevel is not { GameObject.ActiveSelf: true })) Click("Restart results");
+            else if (MenuKey.PressedFixed(input)) Click("Menu results");
             return;
         }
         bool fuelUp = Showing(fuel), repairUp = Showing(repair);

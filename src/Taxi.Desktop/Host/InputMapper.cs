@@ -94,7 +94,11 @@ internal sealed class InputMapper
         if (wheel != 0f) input.AddScroll(wheel);
 
         bool pad = Raylib.IsGamepadAvailable(0);
+        // the pad's name (asked once a plug-in: it is a new string each time) tells how its buttons are printed
+        if (pad && !input.GamepadConnected) input.GamepadName = Raylib.GetGamepadName_(0) ?? "";
+        else if (!pad && input.GamepadConnected) input.GamepadName = "";
         input.GamepadConnected = pad;
+        input.WindowFocused = Raylib.IsWindowFocused();
         foreach (var (ours, theirs) in PadButtons) input.SetGamepadButton(ours, pad && Raylib.IsGamepadButtonDown(0, theirs));
         foreach (var (ours, theirs) in PadAxes)
         {

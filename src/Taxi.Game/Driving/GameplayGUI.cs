@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Taxi.Engine;
+using Taxi.Game.Controls;
 using Taxi.Engine.UI;
 using Taxi.Game.Ads;
 using Taxi.Game.Gameplay;
@@ -180,14 +181,14 @@ public class GameplayGUI : Component
     /// <summary>The keyboard and gamepad shortcuts of the HUD's buttons (the on-screen buttons do the same).</summary>
     private void ReadKeys()
     {
-        var input = App.Input;
-        if (input.GetKeyDown(Key.C) || input.GetGamepadButtonDown(GamepadButton.RightShoulder)) CameraChangeButton();
-        if (input.GetKeyDown(Key.P) || input.GetGamepadButtonDown(GamepadButton.Start))
+        var controls = ControlBindings.Of(App);
+        if (controls.Pressed(GameAction.Camera)) CameraChangeButton();
+        if (controls.Pressed(GameAction.Pause))
         {
             if (_paused) ResumeGame();
             else if (!_quitAsked && App.Time.TimeScale > 0f) PauseGameButton();
         }
-        bool nitroHeld = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) || input.GetGamepadButton(GamepadButton.LeftShoulder);
+        bool nitroHeld = controls.Held(GameAction.Nitro);
         if (nitroHeld && !_nitroKeyHeld) OnNosButtonPress();
         else if (!nitroHeld && _nitroKeyHeld) OnNosButtonReleased();
         _nitroKeyHeld = nitroHeld;
