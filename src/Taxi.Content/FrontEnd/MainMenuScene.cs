@@ -26,7 +26,7 @@ public sealed record MainMenuHandles(
 /// Scene 0, the main menu: the chosen car on a turntable in a showroom at the edge of town, the orbit camera,
 /// the menu music, and the menu's canvas with every panel. The game starts here.
 /// </summary>
-public static class MainMenuScene
+public static partial class MainMenuScene
 {
     public const string Name = "menu";
 
@@ -167,7 +167,7 @@ public static class MainMenuScene
     }
 
     /// <summary>The menu's canvas and panels, wired to their components.</summary>
-    private sealed class MenuUi
+    private sealed partial class MenuUi
     {
         private readonly Scene _scene;
         private readonly Dictionary<string, Button> _buttons = new();
@@ -445,6 +445,7 @@ public static class MainMenuScene
             var route = s.GameObject.AddComponent<Taxi.Game.Navigation.RouteLineSwitch>();
             route.knob = Switch(p.Transform, "Route line switch", 544, "Off", "On", route.ToggleButton);
             Button(p.Transform, "Apply", "Apply", Bottom, new Vector2(0, -28), new Vector2(300, 58), 26f, _menu.SettingsApplyButton, s.SettingsApplyButton);
+            SettingsPages(root, p.Transform);
             return tween;
         }
 

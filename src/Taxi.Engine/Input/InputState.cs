@@ -95,6 +95,41 @@ public sealed class InputState
         foreach (var kv in _buttons) _prevButtons[kv.Key] = kv.Value;
         foreach (var kv in _rawButtons) _buttons[kv.Key] = kv.Value;
         NoteDevice();
+        HandCapture();
+    }
+
+    private Action<Key, PadControl>? _capture;
+
+    /// <summary>
+    /// Hands the next press to <paramref name="onPress"/> (a key, or a pad control with <see cref="Key.None"/>;
+    /// both None for a mouse click) at the start of the frame it comes in, and takes that frame's key and pad
+    /// presses away from everything else, so the key being bound (Escape, Enter, an arrow) does nothing more.
+    /// For rebinding; one capture at a time, the latest wins.
+    /// </summary>
+    public void CaptureNextPress(Action<Key, PadControl> onPress) => _capture = onPress;
+
+    public void CancelCapture() => _capture = null;
+
+    /// <summary>A press is being waited for (<see cref="CaptureNextPress"/>).</summary>
+    public bool Capturing => _capture != null;
+
+    private void HandCapture()
+    {
+        if (_capture == null) return;
+        var key = FirstKeyPressed();
+        var pad = key == Key.None ? FirstPadControlPressed() : PadControl.None;
+        bool click = _mouse.AnyPressed();
+        if (key == Key.None && pad == PadControl.None && !click) return;
+        var handTo = _capture;
+        _capture = null;
+        if (key != Key.None || pad != PadControl.None)
+        {
+            _keys.SwallowPresses();
+            _pad.SwallowPresses();
+            Array.Copy(_axesNow, _axesBefore, _axesNow.Length);
+            _text.Clear();
+        }
+        handTo(key, pad);
     }
 
     /// <summary>The device of the last press (or push of a stick or trigger); prompts name its buttons.</summary>
@@ -249,6 +284,8 @@ public sealed class InputState
         private readonly int[] _queued = new int[count];
 
         public void Queue(int i) => _queued[i]++;
+
+        public void SwallowPresses() => Array.Clear(Pressed);
 
         public bool AnyPressed()
         {
