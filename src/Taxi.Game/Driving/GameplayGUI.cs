@@ -70,6 +70,7 @@ public class GameplayGUI : Component
     private bool _soundPausedBeforeQuit;
     private bool _paused;
     private bool _nitroKeyHeld;
+    private bool _hadFocus = true;
     private GUI_Map? _map;
 
     /// <summary>True once the game over of this run has been handled (reset when extra time lets the run go on).</summary>
@@ -189,9 +190,19 @@ public class GameplayGUI : Component
             else if (!_quitAsked && App.Time.TimeScale > 0f) PauseGameButton();
         }
         bool nitroHeld = controls.Held(GameAction.Nitro);
-        if (nitroHeld && !_nitroKeyHeld) OnNosButtonPress();
+        if (_profile.NitroToggle)
+        {
+            // a press turns it on, the next one off
+            if (nitroHeld && !_nitroKeyHeld) { if (NosBool) OnNosButtonReleased(); else OnNosButtonPress(); }
+        }
+        else if (nitroHeld && !_nitroKeyHeld) OnNosButtonPress();
         else if (!nitroHeld && _nitroKeyHeld) OnNosButtonReleased();
         _nitroKeyHeld = nitroHeld;
+
+        // the window went to the background: paused as P pauses, without the break advert, until resumed
+        bool focused = App.Input.WindowFocused;
+        if (!focused && _hadFocus && _profile.PauseWhenUnfocused && !_paused && !_quitAsked && App.Time.TimeScale > 0f) Pause();
+        _hadFocus = focused;
     }
 
     /// <summary>
@@ -264,11 +275,16 @@ public class GameplayGUI : Component
 
     public void PauseGameButton()
     {
+        Pause();
+        BreakAdvert();
+    }
+
+    private void Pause()
+    {
         _paused = true;
         App.Time.TimeScale = 0f;
         App.Audio.Paused = true;
         pausePanel?.PlayForward();
-        BreakAdvert();
     }
 
     public void ResumeGame()

@@ -28,6 +28,8 @@ public sealed class ChaseCamera : Component
     /// <summary>How fast it catches up with the car's position (per second).</summary>
     public float PositionFollow = 12f;
     public float BaseFieldOfView = 60f;
+    /// <summary>How much of a bump's shake shows, 0 to 1 (the player's "Less shake" lowers it).</summary>
+    public float ShakeAmount = 1f;
     /// <summary>Extra degrees of field of view at the car's top speed.</summary>
     public float SpeedFieldOfView = 8f;
     /// <summary>How fast the camera eases back out after something stopped being in the way (per second).</summary>
@@ -131,7 +133,7 @@ public sealed class ChaseCamera : Component
         if (_shake > 0f)
         {
             _shakeTime += dt;
-            float amp = _shake * 0.25f;
+            float amp = _shake * 0.25f * Math.Clamp(ShakeAmount, 0f, 1f);
             eye += new Vector3(MathF.Sin(_shakeTime * 71f), MathF.Sin(_shakeTime * 53f + 1f), 0) * amp;
             _shake = MathF.Max(0f, _shake - dt * 3f);
         }
