@@ -6,7 +6,7 @@ namespace Taxi.Game.Driving;
 
 /// <summary>
 /// The player's options for a drive, applied to the scene it is in: the text and HUD size on every canvas of
-/// the scene, and the chase camera's field of view and shake. Read every frame, so a change shows at once.
+/// the scene (but the on-screen driving controls), and the chase camera's field of view and shake. Read every frame, so a change shows at once.
 /// </summary>
 public sealed class RunOptions : Component
 {
@@ -18,8 +18,9 @@ public sealed class RunOptions : Component
 
     protected override void Start()
     {
+        // the on-screen pedals and wheel are sized for the mouse already and would cover the road if larger
         foreach (var c in App.FindAll<Canvas>())
-            if (c.GameObject.Scene == GameObject.Scene) _canvases.Add(c);
+            if (c.GameObject.Scene == GameObject.Scene && c.GameObject.GetComponent<OnScreenControls>() == null) _canvases.Add(c);
         foreach (var c in App.FindAll<ChaseCamera>())
             if (c.GameObject.Scene == GameObject.Scene) _cameras.Add(c);
         Apply();
