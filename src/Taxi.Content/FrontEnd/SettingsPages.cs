@@ -94,8 +94,8 @@ public static partial class MainMenuScene
             Row(t, "Field of view", 392);
             d.fieldOfViewSlider = UiFactory.Slider(t, "Field of view slider", TopLeft, new Vector2(250, 390), new Vector2(320, 36), 0.25f);
             d.fieldOfViewLabel = UiFactory.Label(t, "Field of view value", "60°", TopLeft, new Vector2(590, 390), new Vector2(80, 36), 22f);
-            Row(t, "Pause in background", 452);
-            d.pauseKnob = Switch(t, "Pause in background switch", 448, "Off", "On", d.PauseToggle);
+            Row(t, "Auto-pause", 452);
+            d.pauseKnob = Switch(t, "Auto-pause switch", 448, "Off", "On", d.PauseToggle);
             Button(t, "Display back", "Back", Bottom, new Vector2(0, -22), new Vector2(300, 52), 22f, tween.PlayReverse);
             return tween;
         }

@@ -79,7 +79,8 @@ public sealed class GUI_DisplaySettings : Component
     {
         var g = App.Graphics;
         for (int i = 0; i < windowModeDots.Length; i++) windowModeDots[i]?.GameObject.SetActive((int)g.WindowMode == i);
-        int? cap = g.FrameCap;
+        // until one is chosen the cap is the display's rate: its choice is marked when there is one
+        int? cap = g.FrameCap ?? (g.MonitorRate > 0 ? g.MonitorRate : 60);
         for (int i = 0; i < frameCapDots.Length; i++) frameCapDots[i]?.GameObject.SetActive(cap == DisplayOptions.FrameCaps[i]);
         var size = DisplayOptions.StoredWindowSize(App);
         if (sizeLabel != null) sizeLabel.Text = $"{size.W} × {size.H}";

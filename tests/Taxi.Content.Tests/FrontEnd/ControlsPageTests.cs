@@ -89,7 +89,7 @@ public sealed class ControlsPageTests
         run.Click("Cap 144");
         run.Click("Vertical sync switch");
         run.Click("Auto resolution switch");
-        run.Click("Pause in background switch");
+        run.Click("Auto-pause switch");
         run.Click("Larger window");
         run.App.FindAll<Slider>().First(s => s.Name == "Field of view slider").Value = 1f;
         run.Runner.Step(2);
