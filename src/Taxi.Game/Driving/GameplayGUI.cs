@@ -70,7 +70,7 @@ public class GameplayGUI : Component
     private bool _soundPausedBeforeQuit;
     private bool _paused;
     private bool _nitroKeyHeld;
-    private bool _hadFocus = true;
+    private bool? _hadFocus;   // unknown until the first frame: losing the focus is a change while playing
     private GUI_Map? _map;
 
     /// <summary>True once the game over of this run has been handled (reset when extra time lets the run go on).</summary>
@@ -201,7 +201,7 @@ public class GameplayGUI : Component
 
         // the window went to the background: paused as P pauses, without the break advert, until resumed
         bool focused = App.Input.WindowFocused;
-        if (!focused && _hadFocus && _profile.PauseWhenUnfocused && !_paused && !_quitAsked && App.Time.TimeScale > 0f) Pause();
+        if (!focused && _hadFocus == true && _profile.PauseWhenUnfocused && !_paused && !_quitAsked && App.Time.TimeScale > 0f) Pause();
         _hadFocus = focused;
     }
 
