@@ -43,6 +43,9 @@ public sealed class GameHost : IDisposable
     public int DisplayRate { get; private set; } = 60;
 
     private FrameRateGovernor _governor = new();
+
+    /// <summary>The frame-rate governor of the running game (made again by each <see cref="Run"/>); its target rate may be set.</summary>
+    public FrameRateGovernor Governor => _governor;
     private float[] _frameMs = [];
 
     public GameHost(LaunchOptions options)
@@ -230,6 +233,9 @@ public sealed class GameHost : IDisposable
         return 1.0 / (cap ?? DisplayRate);
     }
 
+    /// <summary>The rate the governor holds: the display's, or a frame cap under it.</summary>
+    private int TargetRate() => App.Graphics.FrameCap is int cap and > 0 ? Math.Min(cap, DisplayRate) : DisplayRate;
+
     /// <summary>The window's place and size, kept for the next run while it is a window.</summary>
     private void RememberWindow()
     {
@@ -270,9 +276,7 @@ public sealed class GameHost : IDisposable
         var sw = new Stopwatch();
         long bytesAtStart = 0, captureBytes = 0, captureTicks = 0;
         int measured = 0;
-        // a frame cap under the display's rate is the rate to hold
-        int targetRate = App.Graphics.FrameCap is int cap and > 0 ? Math.Min(cap, DisplayRate) : DisplayRate;
-        _governor = new FrameRateGovernor(QualityProfile.For(App.Graphics.QualityLevel).RenderScale, targetRate);
+        _governor = new FrameRateGovernor(QualityProfile.For(App.Graphics.QualityLevel).RenderScale, TargetRate());
         if (_options.FixedScale) App.Graphics.AdaptiveResolution = false;
         if (_frameMs.Length == 0) _frameMs = new float[Math.Clamp(limit ?? 0, 0, 1_000_000) is > 0 and var lim ? lim : 216_000];
         double scaleSum = 0;
@@ -287,7 +291,9 @@ public sealed class GameHost : IDisposable
             frameStart = start;
             frameCaptureTicks = 0;
             // quality 0 and 1 draw the world at the governor's scale unless it is turned off
-            bool govern = App.Graphics.AdaptiveResolution && App.Graphics.QualityLevel < 2;
+            _governor.Enabled = App.Graphics.AdaptiveResolution;
+            _governor.TargetFrameRate = TargetRate();
+            bool govern = _governor.Enabled && App.Graphics.QualityLevel < 2;
             App.Graphics.RenderScale = govern ? _governor.Scale : null;
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || _input.TakeFullScreenAsked()) DisplayOptions.ToggleFullScreen(App);
             ApplyDisplay();

@@ -56,6 +56,13 @@ public sealed class GraphicsSettings
     public int MonitorHeight { get; set; }
     public int MonitorRate { get; set; }
 
+    /// <summary>
+    /// Whether anyone sees the frames (true in a window). A headless simulation turns it off: what is painted
+    /// only for the eye (the minimap's picture, its route) is then left alone, while every rule of the game
+    /// still runs.
+    /// </summary>
+    public bool FramesSeen { get; set; } = true;
+
     /// <summary>Size of the window's drawing area in pixels (set by the host).</summary>
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
