@@ -38,7 +38,7 @@ public sealed class RunOptions : Component
         float? fov = p.FieldOfView;
         foreach (var cam in _cameras)
         {
-            cam.ShakeAmount = shake;
+            cam.ShakeStrength = shake;
             if (fov is float f && f >= 30f && f <= 120f) cam.BaseFieldOfView = f;
         }
     }

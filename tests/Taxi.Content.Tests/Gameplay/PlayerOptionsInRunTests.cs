@@ -172,9 +172,9 @@ public sealed class PlayerOptionsInRunTests
         run.Runner.Step(2);
         var chase = run.Scene.Chase;
         Assert.Equal(75f, chase.BaseFieldOfView);
-        Assert.Equal(Taxi.Game.Driving.RunOptions.ReducedShake, chase.ShakeAmount);
+        Assert.Equal(Taxi.Game.Driving.RunOptions.ReducedShake, chase.ShakeStrength);
         run.Game.Profile.ReduceShake = false;
         run.Runner.Step();
-        Assert.Equal(1f, chase.ShakeAmount);
+        Assert.Equal(1f, chase.ShakeStrength);
     }
 }
