@@ -10,8 +10,10 @@ namespace Taxi.Content.Gameplay;
 
 /// <summary>
 /// The keyboard and gamepad answers of the run's panels, for whichever panel is up (the on-screen buttons do
-/// the same): letters shown on the captions, and Enter or the pad's south button for the main button of the
-/// panels that stop the game (on the quit question that is "No": only Y closes the game). The offers that can come up while the phone is out (rescues, extra time) keep
+/// the same): letters shown on the captions (<see cref="Caption"/>, the one place a button learns its key), and
+/// Enter or the pad's south button for the main button of the panels that stop the game (on the quit question
+/// that is "No": only Y closes the game; on the leave question "Stay": only Y leaves). Q is the main menu on
+/// every panel, and asks first; M on the pause panel opens the map, as it does while driving. The offers that can come up while the phone is out (rescues, extra time) keep
 /// off Enter and the south button, which accept a ride; on the pad they answer to the d-pad (up pays, down
 /// watches). Escape stays the HUD's back key. In a Time Trial the results are titled as its end and hide
 /// "Next level".
@@ -26,6 +28,16 @@ public sealed class RunPanelKeys : Component
 
     public const string TimeTrialTitle = "TIME TRIAL OVER";
 
+    public const Key PauseKey = Key.P, RestartKey = Key.T, MapKey = Key.M, MenuKey = Key.Q, YesKey = Key.Y;
+
+    /// <summary>A button's caption with its key ("MAIN MENU (Q)").</summary>
+    public static string Caption(string text, Key key) => Caption(text, KeyName(key));
+
+    public static string Caption(string text, string keyName) => text + " (" + keyName + ")";
+
+    /// <summary>A key's name as captions show it (the same names as the Controls page).</summary>
+    public static string KeyName(Key key) => ControlNames.Of(key);
+
     protected override void Start()
     {
         if (this.Game().Profile.GameMode == GameModes.TimeTrial && nextLevel != null)
@@ -38,13 +50,14 @@ public sealed class RunPanelKeys : Component
         }
     }
 
-    // the panels' own keys, which are not rebound: the main button, and the letters on the captions
+    // the panels' own keys, which are not rebound (the keys above, with the pad's answer where it has one),
+    // as prompts that name them for the device in hand
     public static readonly ControlPrompt MainButton = ControlPrompt.Fixed(Key.Enter, PadControl.South);
-    public static readonly ControlPrompt QuitYesKey = ControlPrompt.Fixed(Key.Y);
-    public static readonly ControlPrompt QuitNoKey = ControlPrompt.Fixed(Key.Escape, PadControl.East);
-    public static readonly ControlPrompt RestartKey = ControlPrompt.Fixed(Key.T);
-    public static readonly ControlPrompt MenuKey = ControlPrompt.Fixed(Key.M);
-    public static readonly ControlPrompt BackKey = ControlPrompt.Fixed(Key.Escape, PadControl.Back);
+    public static readonly ControlPrompt YesPrompt = ControlPrompt.Fixed(YesKey);
+    public static readonly ControlPrompt NoPrompt = ControlPrompt.Fixed(Key.Escape, PadControl.East);
+    public static readonly ControlPrompt RestartPrompt = ControlPrompt.Fixed(RestartKey);
+    public static readonly ControlPrompt MenuPrompt = ControlPrompt.Fixed(MenuKey);
+    public static readonly ControlPrompt BackPrompt = ControlPrompt.Fixed(Key.Escape, PadControl.Back);
 
     /// <summary>
     /// The key each button's caption names, by the button's object name: the one place the HUD's and the
@@ -55,8 +68,9 @@ public sealed class RunPanelKeys : Component
         ["Camera"] = ControlPrompt.Of(GameAction.Camera),
         ["Pause"] = ControlPrompt.Of(GameAction.Pause),
         ["Resume"] = ControlPrompt.Of(GameAction.Pause),
-        ["Restart paused"] = RestartKey,
-        ["Menu paused"] = MenuKey,
+        ["Restart paused"] = RestartPrompt,
+        ["Map paused"] = ControlPrompt.Of(GameAction.Map),
+        ["Menu paused"] = MenuPrompt,
         ["Pay fuel"] = ControlPrompt.Of(GameAction.PayOffer),
         ["Pay repair"] = ControlPrompt.Of(GameAction.PayOffer),
         ["Pay extra time"] = ControlPrompt.Of(GameAction.PayOffer),
@@ -65,17 +79,19 @@ public sealed class RunPanelKeys : Component
         ["Watch extra time"] = ControlPrompt.Of(GameAction.WatchOffer),
         ["No thanks"] = ControlPrompt.Of(GameAction.DeclineOffer),
         ["Restart"] = MainButton,
-        ["Menu over"] = MenuKey,
+        ["Menu over"] = MenuPrompt,
         ["Next level"] = MainButton,
-        ["Restart results"] = RestartKey,
-        ["Menu results"] = MenuKey,
-        ["Quit yes"] = QuitYesKey,
-        ["Quit no"] = QuitNoKey,
+        ["Restart results"] = RestartPrompt,
+        ["Menu results"] = MenuPrompt,
+        ["Quit yes"] = YesPrompt,
+        ["Quit no"] = NoPrompt,
+        ["Leave yes"] = YesPrompt,
+        ["Leave no"] = NoPrompt,
         ["Close instructions"] = MainButton,
         ["Accept"] = ControlPrompt.Of(GameAction.AcceptRide),
         ["Decline"] = ControlPrompt.Of(GameAction.DeclineRide),
         ["Map button"] = ControlPrompt.Of(GameAction.Map),
-        ["Map back"] = BackKey,
+        ["Map back"] = BackPrompt,
     };
 
     /// <summary>Makes every caption among <paramref name="buttons"/> that ends in a key in brackets name its bound key.</summary>
@@ -99,19 +115,27 @@ public sealed class RunPanelKeys : Component
         var controls = ControlBindings.Of(App);
         bool enter = MainButton.PressedFixed(input);
 
+        if (hud.IsLeaveAsked)
+        {
+            // Escape is the HUD's back key, which stays here too
+            if (input.GetKeyDown(YesKey)) Click("Leave yes");
+            else if (enter || input.GetKeyDown(Key.N) || input.GetGamepadButtonDown(GamepadButton.East)) Click("Leave no");
+            return;
+        }
         if (hud.IsQuitAsked)
         {
             // quitting closes the whole game, so it takes the Y on its caption; Enter and the south button keep
             // playing, as the menu's own quit question starts on "No"
-            if (QuitYesKey.PressedFixed(input)) Click("Quit yes");
-            else if (enter || QuitNoKey.PressedFixed(input)) Click("Quit no");
+            if (YesPrompt.PressedFixed(input)) Click("Quit yes");
+            else if (enter || NoPrompt.PressedFixed(input)) Click("Quit no");
             return;
         }
         if (hud.IsPaused)
         {
             if (enter) Click("Resume");
-            else if (RestartKey.PressedFixed(input)) Click("Restart paused");
-            else if (MenuKey.PressedFixed(input)) Click("Menu paused");
+            else if (input.GetKeyDown(RestartKey)) Click("Restart paused");
+            else if (controls.Pressed(GameAction.Map)) Click("Map paused");
+            else if (input.GetKeyDown(MenuKey)) Click("Menu paused");
             return;
         }
         if (Showing(instructions))
@@ -130,15 +154,15 @@ public sealed class RunPanelKeys : Component
         }
         if (Up(hud.gameOverPanel))
         {
-            if (enter || RestartKey.PressedFixed(input)) Click("Restart");
-            else if (MenuKey.PressedFixed(input)) Click("Menu over");
+            if (enter || input.GetKeyDown(RestartKey)) Click("Restart");
+            else if (input.GetKeyDown(MenuKey)) Click("Menu over");
             return;
         }
         if (Up(hud.levelCompletePanel))
         {
             if (enter && nextLevel is { GameObject.ActiveSelf: true }) Click("Next level");
-            else if (RestartKey.PressedFixed(input) || (enter && nextLevel is not { GameObject.ActiveSelf: true })) Click("Restart results");
-            else if (MenuKey.PressedFixed(input)) Click("Menu results");
+            else if (input.GetKeyDown(RestartKey) || (enter && nextLevel is not { GameObject.ActiveSelf: true })) Click("Restart results");
+            else if (input.GetKeyDown(MenuKey)) Click("Menu results");
             return;
         }
         bool fuelUp = Showing(fuel), repairUp = Showing(repair);
