@@ -160,7 +160,8 @@ public sealed class PushHub : BackgroundService
             // everything at or below this went out before the stream joined; everything above comes through it
             handedOut = hub._delivered;
         }
-        var ct = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, stream.End.Token).Token;
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, stream.End.Token);
+        var ct = linked.Token;
         try
         {
             http.Response.ContentType = "text/event-stream";
