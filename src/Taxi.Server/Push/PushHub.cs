@@ -91,7 +91,12 @@ public sealed class PushHub : BackgroundService
                             handed.Add((n.Id, Publish(n, behind)));
                             _delivered = n.Id;
                         }
-                    foreach (var s in behind) s.End.Cancel();
+                    foreach (var s in behind)
+                    {
+                        // its game may have hung up since, and the stream let go of its source
+                        try { s.End.Cancel(); }
+                        catch (ObjectDisposedException) { }
+                    }
                     foreach (var (id, streams) in handed)
                         if (streams > 0) await _store.AddReachAsync(id, streams, stop);
                     if (fresh.Count < PollBatch || gap) break;
