@@ -39,6 +39,7 @@ public static class LoadingScene
         title.Color = UiStyle.Accent;
 
         var screen = scene.Create("Loading screen").AddComponent<LoadingScreen>();
+        screen.GameObject.AddComponent<Taxi.Game.Ads.RunsBehindAdverts>();
         screen.loadingTimer = Wait;
         var ads = CityTables.Adverts;
         screen.textures = ads.Select(a => CityTextures.Advert(a.Line1, a.Line2, Color.FromHex(a.Background), Color.FromHex(a.Ink))).ToArray();

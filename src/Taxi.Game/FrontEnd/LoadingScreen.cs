@@ -63,7 +63,8 @@ public sealed class LoadingScreen : Component
     {
         if (!_check || _asyncOperation == null) return;
         loadingFillBar.FillAmount = _asyncOperation.Progress;
-        if (_asyncOperation.Progress >= 0.9f) _asyncOperation.AllowSceneActivation = true;
+        // the load goes on behind an advert card; the next scene waits only for the card to close
+        if (_asyncOperation.Progress >= 0.9f && !Ads.HouseAdNetwork.Covers(App)) _asyncOperation.AllowSceneActivation = true;
     }
 
     private void ChangeLoadingValue()
