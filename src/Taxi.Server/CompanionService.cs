@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.RateLimiting;
 using Taxi.Server.Analytics;
 using Taxi.Server.Boards;
 using Taxi.Server.Feed;
+using Taxi.Server.Hosting;
 using Taxi.Server.Push;
 using Taxi.Server.Storage;
 
@@ -32,6 +33,29 @@ public static class CompanionService
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Http.Result", LogLevel.Warning);
+        // Requests that fail are answered and logged by FailureReplies; the server's own line for them would
+        // repeat each one with its stack.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Critical);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Diagnostics", LogLevel.Critical);
+        // One line an event with a UTC timestamp and its level; "Logging:Console:FormatterName=json" gives JSON.
+        builder.Logging.AddConsole();
+        // the slim builder does not bind the formatter's name from configuration by itself
+        var configuration = builder.Configuration;
+        builder.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(o =>
+            o.FormatterName = configuration["Logging:Console:FormatterName"] ?? o.FormatterName);
+        builder.Services.Configure<Microsoft.Extensions.Logging.Console.SimpleConsoleFormatterOptions>(o =>
+        {
+            o.SingleLine = true;
+            o.UseUtcTimestamp = true;
+            o.TimestampFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z' ";
+        });
+        builder.Services.Configure<Microsoft.Extensions.Logging.Console.JsonConsoleFormatterOptions>(o =>
+        {
+            o.UseUtcTimestamp = true;
+            o.TimestampFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
+        });
+        // Push streams end at once on shutdown, so what is left is in-flight requests: a few seconds.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
         configure?.Invoke(builder);
 
         var options = builder.Configuration.Get<ServiceOptions>() ?? new ServiceOptions();
@@ -40,8 +64,11 @@ public static class CompanionService
         builder.Services.AddSingleton<BoardCache>();
         builder.Services.AddSingleton<OperatorKey>();
         builder.Services.AddSingleton<ServiceStore>(_ => options.Storage.Postgres.Length > 0
-            ? new PostgresServiceStore(options.Storage.Postgres)
+            ? new PostgresServiceStore(options.Storage.Postgres, options.Storage.PoolSize)
             : new SqliteServiceStore(options.Storage.Sqlite));
+        builder.Services.AddSingleton<RepeatedFailureLog>();
+        builder.Services.AddSingleton<StoreStartup>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<StoreStartup>());
         builder.Services.AddSingleton<PushHub>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<PushHub>());
         builder.Services.Configure<Microsoft.AspNetCore.Http.Json.JsonOptions>(_ => { });
@@ -58,6 +85,7 @@ public static class CompanionService
             builder.Services.AddRateLimiter(r => ConfigureRateLimit(r, options.Limits));
 
         var app = builder.Build();
+        app.UseMiddleware<FailureReplies>();
         var proxies = options.Limits.TrustedProxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         if (proxies.Length > 0)
         {
@@ -69,7 +97,9 @@ public static class CompanionService
         }
         if (options.Limits.RequestsPerSecond > 0) app.UseRateLimiter();
 
+        // liveness: the process answers; readiness: the database answers too (a balancer sends traffic only then)
         app.MapGet("/health", () => "OK");
+        app.MapGet("/ready", Ready);
         app.MapGet("/", () => Results.Content(Page.Html, "text/html; charset=utf-8"));
         app.MapGet("/boards.json", (BoardDirectory boards) =>
             Results.Json(boards.All.Select(b => new { id = b.Id, title = b.Title, unit = b.Unit, readCode = b.ReadCode })));
@@ -80,14 +110,35 @@ public static class CompanionService
         return app;
     }
 
-    /// <summary>Builds the service, makes its schema and starts it; answers once it is listening.</summary>
+    /// <summary>Builds the service, makes its schema and starts it; answers once it is listening. A database
+    /// that does not answer yet does not stop it: it is tried again in the background (logged), and the
+    /// service is ready when it answers.</summary>
     public static async Task<WebApplication> StartAsync(string[] args, Action<WebApplicationBuilder>? configure = null,
         CancellationToken ct = default)
     {
         var app = Build(args, configure);
-        await app.Services.GetRequiredService<ServiceStore>().InitialiseAsync(ct);
+        await app.Services.GetRequiredService<StoreStartup>().TryOnceAsync(ct);
         await app.StartAsync(ct);
         return app;
+    }
+
+    private static async Task<IResult> Ready(ServiceStore store, HttpContext http)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted);
+        timeout.CancelAfter(TimeSpan.FromSeconds(3));
+        string? why = null;
+        if (!store.IsInitialised) why = "the database has not answered since start";
+        else
+        {
+            try { await store.PingAsync(timeout.Token); }
+            catch (Exception ex) when (DatabaseFailure.IsOutage(ex) || (ex is OperationCanceledException && !http.RequestAborted.IsCancellationRequested))
+            {
+                why = "the database does not answer";
+            }
+        }
+        if (why is null) return Results.Text("ready", "text/plain");
+        http.Response.Headers.RetryAfter = FailureReplies.RetryAfterSeconds;
+        return Results.Text($"not ready: {why}", "text/plain", System.Text.Encoding.UTF8, StatusCodes.Status503ServiceUnavailable);
     }
 
     /// <summary>The first address the service listens on, such as "http://127.0.0.1:40123".</summary>

@@ -53,6 +53,12 @@ public sealed class StorageOptions
     public string Postgres { get; set; } = "";
     /// <summary>The SQLite file used when no PostgreSQL connection string is given.</summary>
     public string Sqlite { get; set; } = "taxi-server.db";
+    /// <summary>The most PostgreSQL connections one instance opens. Every instance opens its own pool, so
+    /// instances × this must stay below the server's max_connections (100 unless changed, a few of them kept
+    /// for superusers). A request that finds the pool busy waits for a connection (up to the connection
+    /// string's Timeout, 15 s unless set) instead of failing. Overrides the connection string's Maximum Pool
+    /// Size.</summary>
+    public int PoolSize { get; set; } = 20;
 }
 
 public sealed class OperatorOptions
@@ -80,14 +86,19 @@ public sealed class LimitOptions
     public int BoardCacheMilliseconds { get; set; } = 1000;
     /// <summary>The most games one instance keeps a push stream open to.</summary>
     public int MaxSubscribers { get; set; } = 1000;
+    /// <summary>The most push streams one client address may hold open to one instance; past it the client
+    /// gets 429, so one address cannot fill <see cref="MaxSubscribers"/> for everyone. Players behind one
+    /// shared address (a school, a carrier's NAT) share this number.</summary>
+    public int MaxSubscribersPerClient { get; set; } = 5;
     /// <summary>The most analytics events one request may carry.</summary>
     public int MaxEventsPerRequest { get; set; } = 50;
 }
 
 public sealed class FeedOptions
 {
-    /// <summary>The address the feed's picture and link addresses start with. Empty: the address the
-    /// request came in on.</summary>
+    /// <summary>The address the feed's picture and link addresses start with, such as
+    /// "https://taxi.example.org". Empty: the address and port this instance accepted the request on (never
+    /// the request's Host header, which the client chooses). Behind a load balancer, set it.</summary>
     public string PublicAddress { get; set; } = "";
 }
 
@@ -97,4 +108,11 @@ public sealed class PushOptions
     public int PollMilliseconds { get; set; } = 500;
     /// <summary>How often an idle push stream gets a keep-alive comment.</summary>
     public int KeepAliveSeconds { get; set; } = 15;
+    /// <summary>Notification ids come from a sequence, and sends that run at once can commit out of order:
+    /// a missing id is waited for this long before it is taken to be a send that failed, so a push committed
+    /// a moment after a later one still goes out.</summary>
+    public int GapWaitMilliseconds { get; set; } = 5000;
+    /// <summary>The most missed notifications a returning game gets (the newest ones); when it missed more,
+    /// a "missed" event tells it how many were left out.</summary>
+    public int ResumeLimit { get; set; } = 500;
 }

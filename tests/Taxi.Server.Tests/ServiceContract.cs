@@ -37,6 +37,10 @@ public abstract class ServiceContract
     [InlineData("lb/{write}/add/Ann%0Aevil/10", HttpStatusCode.BadRequest)]
     [InlineData("lb/{write}/add/Ann%1B/10", HttpStatusCode.BadRequest)]
     [InlineData("lb/{write}/add/Ann%E2%80%A8/10", HttpStatusCode.BadRequest)]
+    [InlineData("lb/{write}/add/%ED%A0%80/10", HttpStatusCode.BadRequest)]        // an encoded surrogate is not UTF-8
+    [InlineData("lb/{write}/add/Ann%FF/10", HttpStatusCode.BadRequest)]
+    [InlineData("lb/{write}/add/Ann%C3/10", HttpStatusCode.BadRequest)]           // a sequence cut short
+    [InlineData("lb/{write}/add/%C0%AFx/10", HttpStatusCode.BadRequest)]          // an overlong "/"
     [InlineData("lb/{write}/add/ThisNameIsFarTooLongForTheBoard123/10", HttpStatusCode.BadRequest)]
     [InlineData("lb/{write}/add/Ann/-5", HttpStatusCode.BadRequest)]
     [InlineData("lb/{write}/add/Ann/12x", HttpStatusCode.BadRequest)]
@@ -238,14 +242,24 @@ public sealed class PushStream : IDisposable
     /// <summary>The data of the next notification event, within ten seconds.</summary>
     public async Task<System.Text.Json.JsonElement> NextAsync()
     {
+        while (true)
+        {
+            var (name, data) = await NextEventAsync();
+            if (name == "notification") return data;
+        }
+    }
+
+    /// <summary>The next event of any kind, its name and data, within ten seconds.</summary>
+    public async Task<(string Name, System.Text.Json.JsonElement Data)> NextEventAsync()
+    {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
         string? ev = null;
         while (true)
         {
             var line = await _reader.ReadLineAsync(timeout.Token) ?? throw new EndOfStreamException();
             if (line.StartsWith("event: ")) ev = line[7..];
-            else if (line.StartsWith("data: ") && ev == "notification")
-                return System.Text.Json.JsonDocument.Parse(line[6..]).RootElement.Clone();
+            else if (line.StartsWith("data: ") && ev is not null)
+                return (ev, System.Text.Json.JsonDocument.Parse(line[6..]).RootElement.Clone());
         }
     }
 

@@ -25,6 +25,7 @@ public static class BoardEndpoints
         var raw = http.Features.Get<IHttpRequestFeature>()?.RawTarget ?? http.Request.Path.Value ?? "";
         int q = raw.IndexOf('?');
         if (q >= 0) raw = raw[..q];
+        raw = WithoutAuthority(raw);
         var parts = raw.Split('/');
         // "", "lb", code, verb, ...
         if (parts.Length < 4 || parts[1] != "lb") return NotFound();
@@ -34,9 +35,7 @@ public static class BoardEndpoints
         {
             var board = boards.ByWriteCode(code);
             if (board is null) return NotFound();
-            string name;
-            try { name = Uri.UnescapeDataString(parts[4]); }
-            catch (UriFormatException) { return Refuse("The name is not a valid percent-encoded text."); }
+            if (PathText.TryDecode(parts[4]) is not { } name) return Refuse("The name is not valid percent-encoded UTF-8 text.");
             var problem = NameRules.Check(name, options.Limits.MaxNameLength);
             if (problem is not null) return Refuse(problem);
             if (!ScoreRules.TryParse(parts[5], out long score))
@@ -53,11 +52,23 @@ public static class BoardEndpoints
             if (!int.TryParse(parts[4], System.Globalization.NumberStyles.None, null, out int n))
                 return Refuse("The number of lines must be a whole number.");
             n = Math.Min(n, options.Limits.MaxBoardLines);
-            var xml = await cache.GetAsync(board.Id, n, async () => BoardXml.Write(await store.TopAsync(board.Id, n, http.RequestAborted)));
+            var (xml, age) = await cache.GetAsync(board.Id, n, async () => BoardXml.Write(await store.TopAsync(board.Id, n, http.RequestAborted)));
+            // an answer from the copy kept while the database is unreachable says how old it is
+            if (age is { } seconds) http.Response.Headers.Age = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
             return Results.Bytes(xml, "text/xml; charset=utf-8");
         }
 
         return NotFound();
+    }
+
+    /// <summary>A request in absolute form ("GET http://host/lb/..."), as a proxy sends it, names the same
+    /// path as the usual origin form.</summary>
+    private static string WithoutAuthority(string target)
+    {
+        int scheme = target.IndexOf("://", StringComparison.Ordinal);
+        if (scheme <= 0 || target[0] == '/') return target;
+        int path = target.IndexOf('/', scheme + 3);
+        return path < 0 ? "/" : target[path..];
     }
 
     private static IResult NotFound() => Results.Text("No such board or command.", "text/plain", Encoding.UTF8, 404);
@@ -68,7 +79,7 @@ public static class BoardEndpoints
 /// <summary>
 /// Board downloads are answered from a copy made at most a moment ago: an upload to this instance drops its
 /// board's copies at once, and one that reached another instance sharing the database shows when the copy
-/// expires.
+/// expires. While the database does not answer, the last copy made is answered instead, with its age.
 /// </summary>
 public sealed class BoardCache(ServiceOptions options)
 {
@@ -78,19 +89,56 @@ public sealed class BoardCache(ServiceOptions options)
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _generations = new();
     private readonly long _lifetime = (long)(options.Limits.BoardCacheMilliseconds * System.Diagnostics.Stopwatch.Frequency / 1000.0);
 
-    public async Task<byte[]> GetAsync(string board, int lines, Func<Task<byte[]>> make)
+    /// <summary>The board's XML, and its age in whole seconds when it is an old copy answered because the
+    /// database failed (null when fresh).</summary>
+    public async Task<(byte[] Xml, long? StaleSeconds)> GetAsync(string board, int lines, Func<Task<byte[]>> make)
     {
-        if (_lifetime <= 0) return await make();
         long generation = _generations.GetValueOrDefault(board);
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (_copies.TryGetValue((board, lines), out var copy) && copy.Generation == generation && now - copy.MadeAt < _lifetime)
-            return copy.Xml;
-        var xml = await make();
+        _copies.TryGetValue((board, lines), out var copy);
+        if (_lifetime > 0 && copy is not null && copy.Generation == generation && now - copy.MadeAt < _lifetime)
+            return (copy.Xml, null);
+        byte[] xml;
+        try { xml = await make(); }
+        catch (Exception ex) when (copy is not null && Storage.DatabaseFailure.IsOutage(ex))
+        {
+            return (copy.Xml, (long)System.Diagnostics.Stopwatch.GetElapsedTime(copy.MadeAt, now).TotalSeconds);
+        }
         _copies[(board, lines)] = new Copy(xml, generation, now);
-        return xml;
+        return (xml, null);
     }
 
     public void Forget(string board) => _generations.AddOrUpdate(board, 1, (_, g) => g + 1);
+}
+
+/// <summary>A path segment's percent-escapes decoded as strict UTF-8.</summary>
+public static class PathText
+{
+    /// <summary>The text, or null when an escape is malformed or the bytes are not UTF-8 (an encoded
+    /// surrogate, an overlong form, a cut sequence).</summary>
+    public static string? TryDecode(string segment)
+    {
+        if (segment.IndexOf('%') < 0) return segment;
+        var bytes = new byte[segment.Length * 3];
+        int n = 0;
+        for (int i = 0; i < segment.Length; i++)
+        {
+            char c = segment[i];
+            if (c == '%')
+            {
+                if (i + 2 >= segment.Length || !IsHex(segment[i + 1]) || !IsHex(segment[i + 2])) return null;
+                bytes[n++] = Convert.ToByte(segment.Substring(i + 1, 2), 16);
+                i += 2;
+            }
+            else n += Encoding.UTF8.GetBytes(segment.AsSpan(i, 1), bytes.AsSpan(n));
+        }
+        try { return Strict.GetString(bytes, 0, n); }
+        catch (DecoderFallbackException) { return null; }
+    }
+
+    private static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private static bool IsHex(char c) => char.IsAsciiHexDigit(c);
 }
 
 /// <summary>The board download as XML: one "entry" per line with "name", "score", "rank" and "date" children.</summary>

@@ -53,10 +53,19 @@ public static class AdFeed
                 : Results.Content(BusinessPage(Businesses[index - 1], index), "text/html; charset=utf-8"));
     }
 
+    /// <summary>The configured public address, else the address this instance took the request on. The Host
+    /// header is never used: whoever sends the request chooses it, and the feed would then point games at
+    /// their pictures.</summary>
     private static string BaseAddress(HttpContext http, ServiceOptions options)
-        => options.Feed.PublicAddress.Length > 0
-            ? options.Feed.PublicAddress.TrimEnd('/')
-            : $"{http.Request.Scheme}://{http.Request.Host.Value}";
+    {
+        if (options.Feed.PublicAddress.Length > 0) return options.Feed.PublicAddress.TrimEnd('/');
+        var ip = http.Connection.LocalIpAddress ?? System.Net.IPAddress.Loopback;
+        if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
+        string host = ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6
+            ? $"[{new System.Net.IPAddress(ip.GetAddressBytes())}]"   // without a zone id, which an address cannot carry as is
+            : ip.ToString();
+        return $"{http.Request.Scheme}://{host}:{http.Connection.LocalPort}";
+    }
 
     public static byte[] FeedXml(string baseAddress)
     {

@@ -1,5 +1,8 @@
+using System.Net;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Threading.Channels;
+using Taxi.Server.Hosting;
 using Taxi.Server.Storage;
 
 namespace Taxi.Server.Push;
@@ -9,25 +12,56 @@ namespace Taxi.Server.Push;
 /// share one database behind a load balancer) finds it by polling and hands it to the games that hold a
 /// stream open to it. A game streams <c>GET /push/subscribe</c> as server-sent events; one that comes back
 /// with Last-Event-ID gets what it missed.
+///
+/// Ids come from a sequence, and sends that run at once commit in any order, so an instance hands out
+/// notifications strictly in id order: it waits (<see cref="PushOptions.GapWaitMilliseconds"/>) for a missing
+/// id to show before it goes past it, taking it then for a send that failed. Every stream therefore gets the
+/// ids in order, and the last id a game saw tells exactly what it has missed.
 /// </summary>
 public sealed class PushHub : BackgroundService
 {
+    private const int PollBatch = 200;
+    /// <summary>How much a slow game's stream may fall behind before it is ended (the game comes back and
+    /// resumes from the database rather than losing any).</summary>
+    private const int StreamBacklog = 256;
+
     private readonly ServiceStore _store;
     private readonly ServiceOptions _options;
     private readonly ILogger<PushHub> _log;
+    private readonly RepeatedFailureLog _failures;
     private readonly object _gate = new();
-    private readonly List<Channel<StoredNotification>> _subscribers = new();
+    private readonly List<Stream> _streams = new();
+    private readonly Dictionary<IPAddress, int> _perClient = new();
     private readonly SemaphoreSlim _wake = new(0);
-    private long _lastSeen = -1;
+    private readonly CancellationTokenSource _closing = new();
+    // every id at or below has been handed out (or given up); -1 until the first poll
+    private long _delivered = -1;
+    private long _gapAt = -1, _gapSince;
 
-    public PushHub(ServiceStore store, ServiceOptions options, ILogger<PushHub> log)
+    private sealed class Stream(IPAddress client, CancellationToken closing)
+    {
+        public readonly Channel<StoredNotification> Queue = Channel.CreateBounded<StoredNotification>(
+            new BoundedChannelOptions(StreamBacklog) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+        public readonly IPAddress Client = client;
+        public readonly CancellationTokenSource End = CancellationTokenSource.CreateLinkedTokenSource(closing);
+    }
+
+    public PushHub(ServiceStore store, ServiceOptions options, ILogger<PushHub> log, RepeatedFailureLog failures,
+        IHostApplicationLifetime lifetime)
     {
         _store = store;
         _options = options;
         _log = log;
+        _failures = failures;
+        // Open streams would hold a shutdown until its time-out: they end at once, and the games come back
+        // (to another instance, or to this one restarted) with the last id they saw.
+        lifetime.ApplicationStopping.Register(() => _closing.Cancel());
     }
 
-    public int SubscriberCount { get { lock (_gate) return _subscribers.Count; } }
+    public int SubscriberCount { get { lock (_gate) return _streams.Count; } }
+
+    /// <summary>Every notification id at or below this has been handed to the open streams (or given up).</summary>
+    internal long DeliveredUpTo { get { lock (_gate) return _delivered; } }
 
     /// <summary>Stores a notification and wakes the fan-out at once.</summary>
     public async Task<StoredNotification> SendAsync(string body, string? dataJson, CancellationToken ct)
@@ -41,31 +75,61 @@ public sealed class PushHub : BackgroundService
     {
         while (!stop.IsCancellationRequested)
         {
+            bool gap = false;
             try
             {
-                if (_lastSeen < 0) _lastSeen = await _store.LastNotificationIdAsync(stop);
-                while (true)
+                if (_delivered < 0 && _store.IsInitialised) _delivered = await _store.LastNotificationIdAsync(stop);
+                while (_delivered >= 0)
                 {
-                    var fresh = await _store.NotificationsAfterAsync(_lastSeen, 100, stop);
-                    foreach (var n in fresh)
-                    {
-                        Publish(n);
-                        _lastSeen = n.Id;
-                    }
-                    if (fresh.Count < 100) break;
+                    var fresh = await _store.NotificationsAfterAsync(_delivered, PollBatch, stop);
+                    var handed = new List<(long Id, int Streams)>();
+                    lock (_gate)
+                        foreach (var n in fresh)
+                        {
+                            if (n.Id != _delivered + 1 && !GiveUpOnGap(_delivered + 1)) { gap = true; break; }
+                            handed.Add((n.Id, Publish(n)));
+                            _delivered = n.Id;
+                        }
+                    foreach (var (id, streams) in handed)
+                        if (streams > 0) await _store.AddReachAsync(id, streams, stop);
+                    if (fresh.Count < PollBatch || gap) break;
                 }
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested) { return; }
-            catch (Exception ex) { _log.LogWarning("Push poll failed: {Message}", ex.Message); }
-            try { await _wake.WaitAsync(_options.Push.PollMilliseconds, stop); }
+            catch (Exception ex) when (Storage.DatabaseFailure.IsOutage(ex))
+            {
+                _failures.Report("push-poll", $"Push poll failed: {Storage.DatabaseFailure.Describe(ex)}");
+            }
+            catch (Exception ex) { _failures.Report("push-poll-fault", $"Push poll failed: {ex}"); }
+            // while an id is missing, look again soon: it is most likely committing this very moment
+            int wait = gap ? Math.Min(50, _options.Push.PollMilliseconds) : _options.Push.PollMilliseconds;
+            try { await _wake.WaitAsync(wait, stop); }
             catch (OperationCanceledException) { return; }
         }
     }
 
-    private void Publish(StoredNotification n)
+    /// <summary>Whether id <paramref name="missing"/> has been missing long enough to go past it.</summary>
+    private bool GiveUpOnGap(long missing)
     {
-        lock (_gate)
-            foreach (var s in _subscribers) s.Writer.TryWrite(n);
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_gapAt != missing) { _gapAt = missing; _gapSince = now; }
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(_gapSince, now).TotalMilliseconds < _options.Push.GapWaitMilliseconds)
+            return false;
+        _log.LogDebug("Notification {Id} never showed; going on without it", missing);
+        return true;
+    }
+
+    /// <summary>Hands <paramref name="n"/> to every open stream; answers how many took it. A stream too far
+    /// behind to take it is ended: its game resumes from the database.</summary>
+    private int Publish(StoredNotification n)
+    {
+        int took = 0;
+        foreach (var s in _streams)
+        {
+            if (s.Queue.Writer.TryWrite(n)) took++;
+            else s.End.Cancel();
+        }
+        return took;
     }
 
     public static void Map(WebApplication app)
@@ -74,40 +138,38 @@ public sealed class PushHub : BackgroundService
         app.MapPost("/push/send", Send);
     }
 
-    private static async Task Subscribe(HttpContext http, PushHub hub, ServiceStore store, ServiceOptions options)
+    private static async Task<IResult> Subscribe(HttpContext http, PushHub hub, ServiceStore store, ServiceOptions options)
     {
-        var channel = Channel.CreateBounded<StoredNotification>(new BoundedChannelOptions(64)
-        {
-            FullMode = BoundedChannelFullMode.DropOldest,
-            SingleReader = true,
-        });
+        var client = http.Connection.RemoteIpAddress ?? IPAddress.None;
+        Stream stream;
+        long handedOut;
         lock (hub._gate)
         {
-            if (hub._subscribers.Count >= options.Limits.MaxSubscribers)
-            {
-                http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
-                http.Response.Headers.RetryAfter = "30";
-                return;
-            }
-            hub._subscribers.Add(channel);
+            if (hub._streams.Count >= options.Limits.MaxSubscribers)
+                return Refuse(http, StatusCodes.Status503ServiceUnavailable, "This instance holds as many push streams as it can: try again later.");
+            if (hub._perClient.GetValueOrDefault(client) >= options.Limits.MaxSubscribersPerClient)
+                return Refuse(http, StatusCodes.Status429TooManyRequests, "This address holds as many push streams as it may: close one first.");
+            stream = new Stream(client, hub._closing.Token);
+            hub._streams.Add(stream);
+            hub._perClient[client] = hub._perClient.GetValueOrDefault(client) + 1;
+            // everything at or below this went out before the stream joined; everything above comes through it
+            handedOut = hub._delivered;
         }
+        var ct = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, stream.End.Token).Token;
         try
         {
             http.Response.ContentType = "text/event-stream";
             http.Response.Headers.CacheControl = "no-cache";
             http.Response.Headers["X-Accel-Buffering"] = "no";
-            var ct = http.RequestAborted;
             await http.Response.WriteAsync(": subscribed\n\n", ct);
             await http.Response.Body.FlushAsync(ct);
 
-            // A returning game gets what it missed, at most a screenful.
-            long sentUpTo = -1;
+            long sentUpTo = handedOut;
             if (long.TryParse(http.Request.Headers["Last-Event-ID"].ToString(), out long last) && last >= 0)
-                foreach (var n in await store.NotificationsAfterAsync(last, 20, ct))
-                {
-                    await WriteEvent(http.Response, n, ct);
-                    sentUpTo = n.Id;
-                }
+            {
+                if (last < handedOut) await Replay(http.Response, store, options, last, handedOut, ct);
+                sentUpTo = Math.Max(last, handedOut);
+            }
 
             var keepAlive = TimeSpan.FromSeconds(Math.Max(1, options.Push.KeepAliveSeconds));
             while (!ct.IsCancellationRequested)
@@ -116,9 +178,10 @@ public sealed class PushHub : BackgroundService
                 tick.CancelAfter(keepAlive);
                 try
                 {
-                    var n = await channel.Reader.ReadAsync(tick.Token);
+                    var n = await stream.Queue.Reader.ReadAsync(tick.Token);
                     if (n.Id <= sentUpTo) continue;
                     await WriteEvent(http.Response, n, ct);
+                    sentUpTo = n.Id;
                 }
                 catch (OperationCanceledException) when (!ct.IsCancellationRequested)
                 {
@@ -131,8 +194,35 @@ public sealed class PushHub : BackgroundService
         catch (IOException) { }
         finally
         {
-            lock (hub._gate) hub._subscribers.Remove(channel);
+            lock (hub._gate)
+            {
+                hub._streams.Remove(stream);
+                if (--CollectionsMarshal.GetValueRefOrNullRef(hub._perClient, client) <= 0) hub._perClient.Remove(client);
+            }
+            stream.End.Dispose();
         }
+        return Results.Empty;
+    }
+
+    private static IResult Refuse(HttpContext http, int status, string why)
+    {
+        http.Response.Headers.RetryAfter = "30";
+        return Results.Text(why, "text/plain", System.Text.Encoding.UTF8, status);
+    }
+
+    /// <summary>What a returning game missed, oldest first: all of it up to the resume limit, else a
+    /// "missed" event with the number left out and then the newest ones.</summary>
+    private static async Task Replay(HttpResponse response, ServiceStore store, ServiceOptions options, long after, long upTo,
+        CancellationToken ct)
+    {
+        int limit = Math.Max(1, options.Push.ResumeLimit);
+        long missed = await store.CountNotificationsAsync(after, upTo, ct);
+        if (missed > limit)
+        {
+            await response.WriteAsync($"event: missed\ndata: {{\"missed\":{missed - limit},\"resumed\":{limit}}}\n\n", ct);
+        }
+        foreach (var n in await store.NotificationsAfterAsync(after, limit, ct, upTo, newest: true))
+            await WriteEvent(response, n, ct);
     }
 
     private static async Task WriteEvent(HttpResponse response, StoredNotification n, CancellationToken ct)
@@ -155,6 +245,9 @@ public sealed class PushHub : BackgroundService
     {
         if (!key.IsSet) return Results.Problem("Sending notifications is switched off on this service.", statusCode: 503);
         if (!key.Allows(http.Request)) return Results.Unauthorized();
+        if (!http.Request.HasJsonContentType())
+            return Results.Text("A notification is sent as application/json.", "text/plain", System.Text.Encoding.UTF8,
+                StatusCodes.Status415UnsupportedMediaType);
         SendRequest? req;
         try { req = await http.Request.ReadFromJsonAsync<SendRequest>(http.RequestAborted); }
         catch (JsonException) { return ServiceReplies.Refuse("The notification must be a JSON object with a \"body\" text."); }
@@ -167,7 +260,8 @@ public sealed class PushHub : BackgroundService
     }
 }
 
-/// <summary>The operator's key, compared in constant time; sent as "Authorization: Bearer KEY".</summary>
+/// <summary>The operator's key, compared in constant time; sent as "Authorization: Bearer KEY", or from a
+/// browser as the password of HTTP Basic (any user name), so the dashboard opens with the browser's own prompt.</summary>
 public sealed class OperatorKey
 {
     private readonly byte[]? _digest;
@@ -180,8 +274,17 @@ public sealed class OperatorKey
     public bool Allows(HttpRequest request)
     {
         var auth = request.Headers.Authorization.ToString();
-        const string scheme = "Bearer ";
-        if (!auth.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)) return false;
-        return Secrets.Matches(auth[scheme.Length..].Trim(), _digest);
+        const string bearer = "Bearer ", basic = "Basic ";
+        if (auth.StartsWith(bearer, StringComparison.OrdinalIgnoreCase))
+            return Secrets.Matches(auth[bearer.Length..].Trim(), _digest);
+        if (auth.StartsWith(basic, StringComparison.OrdinalIgnoreCase))
+        {
+            string pair;
+            try { pair = System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(auth[basic.Length..].Trim())); }
+            catch (FormatException) { return false; }
+            int colon = pair.IndexOf(':');
+            return colon >= 0 && Secrets.Matches(pair[(colon + 1)..], _digest);
+        }
+        return false;
     }
 }

@@ -9,6 +9,9 @@ public readonly record struct AnalyticsEvent(string Name, IReadOnlyDictionary<st
 
 public readonly record struct StoredNotification(long Id, string Body, string? DataJson, DateTime Sent);
 
+/// <summary>The database cannot be used yet: its schema has not been made because it has not answered since start.</summary>
+public sealed class DatabaseUnavailableException(string message) : Exception(message);
+
 /// <summary>
 /// The service's database: scores, analytics events and push notifications. Every statement is
 /// parameterised; the schema is made on start if it is missing. The two kinds (SQLite, PostgreSQL) share
@@ -18,13 +21,25 @@ public abstract class ServiceStore : IAsyncDisposable
 {
     protected readonly DbDataSource Source;
 
+    private volatile bool _initialised;
+
     protected ServiceStore(DbDataSource source) => Source = source;
 
     public abstract string Kind { get; }
 
     protected abstract string[] Schema { get; }
 
-    public virtual async Task InitialiseAsync(CancellationToken ct = default)
+    /// <summary>True once the schema has been made (or found); until then every statement is refused.</summary>
+    public bool IsInitialised => _initialised;
+
+    /// <summary>Makes the schema if it is missing; throws if the database does not answer.</summary>
+    public async Task InitialiseAsync(CancellationToken ct = default)
+    {
+        await MakeSchemaAsync(ct);
+        _initialised = true;
+    }
+
+    protected virtual async Task MakeSchemaAsync(CancellationToken ct)
     {
         await using var conn = await Source.OpenConnectionAsync(ct);
         foreach (var sql in Schema)
@@ -34,6 +49,28 @@ public abstract class ServiceStore : IAsyncDisposable
             await cmd.ExecuteNonQueryAsync(ct);
         }
     }
+
+    /// <summary>A connection from the pool, once the schema is there.</summary>
+    protected virtual ValueTask<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        if (!_initialised) throw new DatabaseUnavailableException("The database has not answered since the service started.");
+        return Source.OpenConnectionAsync(ct);
+    }
+
+    /// <summary>Whether the database answers a trivial statement now; for the readiness check.</summary>
+    public async Task PingAsync(CancellationToken ct)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = conn.CreateCommand();
+        cmd.CommandText = "SELECT 1";
+        await cmd.ExecuteScalarAsync(ct);
+    }
+
+    /// <summary>The calendar day (UTC, "yyyy-mm-dd") of a time column, in this database's spelling.</summary>
+    protected abstract string DayOf(string column);
+
+    /// <summary>A whole-number parameter of an event's stored parameters, in this database's spelling.</summary>
+    protected abstract string EventParameter(string name);
 
     /// <summary>Runs one write. It has reached the database (durably) when the task completes.</summary>
     protected abstract Task WriteAsync(Func<DbConnection, DbTransaction?, CancellationToken, Task> write, CancellationToken ct);
@@ -65,7 +102,7 @@ public abstract class ServiceStore : IAsyncDisposable
     {
         var lines = new List<BoardLine>(Math.Min(count, 128));
         if (count <= 0) return lines;
-        await using var conn = await Source.OpenConnectionAsync(ct);
+        await using var conn = await OpenAsync(ct);
         await using var cmd = conn.CreateCommand();
         cmd.CommandText = "SELECT name, score, reached FROM scores WHERE board = @board " +
                           "ORDER BY score DESC, reached ASC, name ASC LIMIT @count";
@@ -103,7 +140,7 @@ public abstract class ServiceStore : IAsyncDisposable
     public async Task<List<(string Name, long Count)>> EventCountsAsync(CancellationToken ct = default)
     {
         var result = new List<(string, long)>();
-        await using var conn = await Source.OpenConnectionAsync(ct);
+        await using var conn = await OpenAsync(ct);
         await using var cmd = conn.CreateCommand();
         cmd.CommandText = "SELECT name, COUNT(*) FROM events GROUP BY name ORDER BY COUNT(*) DESC, name";
         await using var reader = await cmd.ExecuteReaderAsync(ct);
@@ -128,27 +165,136 @@ public abstract class ServiceStore : IAsyncDisposable
         return new StoredNotification(id, body, dataJson, sent);
     }
 
-    public async Task<List<StoredNotification>> NotificationsAfterAsync(long id, int max, CancellationToken ct = default)
+    /// <summary>Notifications with ids above <paramref name="after"/> and at most <paramref name="upTo"/>, lowest
+    /// first; with <paramref name="newest"/> the last <paramref name="max"/> of them instead of the first.</summary>
+    public async Task<List<StoredNotification>> NotificationsAfterAsync(long after, int max, CancellationToken ct = default,
+        long upTo = long.MaxValue, bool newest = false)
     {
         var result = new List<StoredNotification>();
-        await using var conn = await Source.OpenConnectionAsync(ct);
+        await using var conn = await OpenAsync(ct);
         await using var cmd = conn.CreateCommand();
-        cmd.CommandText = "SELECT id, body, data, sent FROM notifications WHERE id > @id ORDER BY id LIMIT @max";
-        Add(cmd, "id", id);
+        cmd.CommandText = "SELECT id, body, data, sent FROM notifications WHERE id > @id AND id <= @upTo ORDER BY id " +
+                          (newest ? "DESC" : "ASC") + " LIMIT @max";
+        Add(cmd, "id", after);
+        Add(cmd, "upTo", upTo);
         Add(cmd, "max", max);
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
             result.Add(new StoredNotification(reader.GetInt64(0), reader.GetString(1),
                 reader.IsDBNull(2) ? null : reader.GetString(2), ReadTime(reader, 3)));
+        if (newest) result.Reverse();
         return result;
+    }
+
+    public async Task<long> CountNotificationsAsync(long after, long upTo, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = conn.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM notifications WHERE id > @id AND id <= @upTo";
+        Add(cmd, "id", after);
+        Add(cmd, "upTo", upTo);
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
     }
 
     public async Task<long> LastNotificationIdAsync(CancellationToken ct = default)
     {
-        await using var conn = await Source.OpenConnectionAsync(ct);
+        await using var conn = await OpenAsync(ct);
         await using var cmd = conn.CreateCommand();
         cmd.CommandText = "SELECT COALESCE(MAX(id), 0) FROM notifications";
         return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
+    }
+
+    /// <summary>Counts <paramref name="streams"/> more games that a notification was handed to (each instance
+    /// adds its own).</summary>
+    public Task AddReachAsync(long id, int streams, CancellationToken ct = default)
+        => WriteAsync(async (conn, tx, c) =>
+        {
+            await using var cmd = conn.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = "UPDATE notifications SET reach = reach + @n WHERE id = @id";
+            Add(cmd, "n", streams);
+            Add(cmd, "id", id);
+            await cmd.ExecuteNonQueryAsync(c);
+        }, ct);
+
+    // ---- the operator's dashboard: small aggregates, each one statement ----
+
+    /// <summary>Game sessions seen each day (by the day the service received their events), the last <paramref name="days"/> days.</summary>
+    public Task<List<(string Day, long Count)>> SessionsPerDayAsync(int days, CancellationToken ct = default)
+        => PairsAsync($"SELECT {DayOf("received")} AS day, COUNT(DISTINCT session) FROM events WHERE received >= @since " +
+                      "GROUP BY day ORDER BY day", ct, ("since", DateTime.UtcNow.Date.AddDays(1 - days)));
+
+    /// <summary>How often each level index was sent with the event <paramref name="name"/>.</summary>
+    public async Task<List<(long Level, long Count)>> EventsPerLevelAsync(string name, CancellationToken ct = default)
+    {
+        var rows = await PairsAsync($"SELECT CAST({EventParameter("level_index")} AS TEXT) AS level, COUNT(*) FROM events " +
+                                    "WHERE name = @name GROUP BY level", ct, ("name", name));
+        return rows.Where(r => long.TryParse(r.Key, out _)).Select(r => (long.Parse(r.Key), r.Count)).OrderBy(r => r.Item1).ToList();
+    }
+
+    /// <summary>For each "levelnumberN" event, how many sent each "level_time": enough to take medians from.</summary>
+    public async Task<List<(string Event, long Seconds, long Count)>> LevelTimesAsync(CancellationToken ct = default)
+    {
+        var result = new List<(string, long, long)>();
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = conn.CreateCommand();
+        cmd.CommandText = $"SELECT name, {EventParameter("level_time")} AS seconds, COUNT(*) FROM events " +
+                          "WHERE name LIKE 'levelnumber%' GROUP BY name, seconds";
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+            if (!reader.IsDBNull(1)) result.Add((reader.GetString(0), Convert.ToInt64(reader.GetValue(1)), reader.GetInt64(2)));
+        return result;
+    }
+
+    /// <summary>A board's scores in buckets of <paramref name="width"/>: bucket k holds scores from k × width.</summary>
+    public async Task<(long Max, List<(long Bucket, long Count)> Buckets)> ScoreBucketsAsync(string board, int buckets, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        long max;
+        await using (var cmd = conn.CreateCommand())
+        {
+            cmd.CommandText = "SELECT COALESCE(MAX(score), 0) FROM scores WHERE board = @board";
+            Add(cmd, "board", board);
+            max = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
+        }
+        long width = Math.Max(1, (max + buckets) / buckets);
+        var list = new List<(long, long)>();
+        await using (var cmd = conn.CreateCommand())
+        {
+            cmd.CommandText = "SELECT score / @width AS bucket, COUNT(*) FROM scores WHERE board = @board GROUP BY bucket ORDER BY bucket";
+            Add(cmd, "board", board);
+            Add(cmd, "width", width);
+            await using var reader = await cmd.ExecuteReaderAsync(ct);
+            while (await reader.ReadAsync(ct)) list.Add((Convert.ToInt64(reader.GetValue(0)) * width, reader.GetInt64(1)));
+        }
+        return (max, list);
+    }
+
+    /// <summary>Notifications sent each day and the games they reached, the last <paramref name="days"/> days.</summary>
+    public async Task<List<(string Day, long Sent, long Reach)>> PushesPerDayAsync(int days, CancellationToken ct = default)
+    {
+        var result = new List<(string, long, long)>();
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = conn.CreateCommand();
+        cmd.CommandText = $"SELECT {DayOf("sent")} AS day, COUNT(*), COALESCE(SUM(reach), 0) FROM notifications " +
+                          "WHERE sent >= @since GROUP BY day ORDER BY day";
+        Add(cmd, "since", DateTime.UtcNow.Date.AddDays(1 - days));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct)) result.Add((reader.GetString(0), reader.GetInt64(1), Convert.ToInt64(reader.GetValue(2))));
+        return result;
+    }
+
+    private async Task<List<(string Key, long Count)>> PairsAsync(string sql, CancellationToken ct, params (string Name, object Value)[] args)
+    {
+        var result = new List<(string, long)>();
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (n, v) in args) Add(cmd, n, v);
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+            if (!reader.IsDBNull(0)) result.Add((reader.GetString(0), reader.GetInt64(1)));
+        return result;
     }
 
     protected static void Add(DbCommand cmd, string name, object value)
@@ -197,11 +343,29 @@ public sealed class SqliteServiceStore : ServiceStore
         "CREATE TABLE IF NOT EXISTS events (id INTEGER PRIMARY KEY AUTOINCREMENT, received TEXT NOT NULL, " +
             "happened TEXT NOT NULL, client TEXT NOT NULL, session TEXT NOT NULL, name TEXT NOT NULL, parameters TEXT NOT NULL)",
         "CREATE TABLE IF NOT EXISTS notifications (id INTEGER PRIMARY KEY AUTOINCREMENT, sent TEXT NOT NULL, " +
-            "body TEXT NOT NULL, data TEXT)",
+            "body TEXT NOT NULL, data TEXT, reach INTEGER NOT NULL DEFAULT 0)",
     ];
+
+    protected override string DayOf(string column) => $"substr({column}, 1, 10)";
+
+    protected override string EventParameter(string name) => $"json_extract(parameters, '$.{name}')";
+
+    protected override async Task MakeSchemaAsync(CancellationToken ct)
+    {
+        await base.MakeSchemaAsync(ct);
+        // a database made before pushes counted their reach gets the column
+        await using var conn = await Source.OpenConnectionAsync(ct);
+        await using var has = conn.CreateCommand();
+        has.CommandText = "SELECT COUNT(*) FROM pragma_table_info('notifications') WHERE name = 'reach'";
+        if (Convert.ToInt64(await has.ExecuteScalarAsync(ct)) > 0) return;
+        await using var alter = conn.CreateCommand();
+        alter.CommandText = "ALTER TABLE notifications ADD COLUMN reach INTEGER NOT NULL DEFAULT 0";
+        await alter.ExecuteNonQueryAsync(ct);
+    }
 
     protected override async Task WriteAsync(Func<DbConnection, DbTransaction?, CancellationToken, Task> write, CancellationToken ct)
     {
+        if (!IsInitialised) throw new DatabaseUnavailableException("The database has not answered since the service started.");
         var pending = new PendingWrite(write, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
         if (!_queue.Writer.TryWrite(pending)) throw new ObjectDisposedException(nameof(SqliteServiceStore));
         await pending.Done.Task.WaitAsync(ct);
@@ -273,8 +437,21 @@ public sealed class SqliteServiceStore : ServiceStore
 /// <summary>PostgreSQL: the database takes concurrent writers itself, so each write is its own statement.</summary>
 public sealed class PostgresServiceStore : ServiceStore
 {
-    public PostgresServiceStore(string connectionString)
-        : base(Npgsql.NpgsqlDataSource.Create(connectionString)) { }
+    /// <summary>How long opening a connection is tried again when the server refuses it for a moment (too many
+    /// clients, starting up or shutting down) before the request fails.</summary>
+    private static readonly TimeSpan RefusalWait = TimeSpan.FromSeconds(3);
+
+    public PostgresServiceStore(string connectionString, int poolSize = 20)
+        : base(Build(connectionString, poolSize)) { }
+
+    private static Npgsql.NpgsqlDataSource Build(string connectionString, int poolSize)
+    {
+        var builder = new Npgsql.NpgsqlDataSourceBuilder(connectionString);
+        builder.ConnectionStringBuilder.MaxPoolSize = Math.Max(1, poolSize);
+        if (builder.ConnectionStringBuilder.MinPoolSize > builder.ConnectionStringBuilder.MaxPoolSize)
+            builder.ConnectionStringBuilder.MinPoolSize = 0;
+        return builder.Build();
+    }
 
     public override string Kind => "PostgreSQL";
 
@@ -287,9 +464,14 @@ public sealed class PostgresServiceStore : ServiceStore
             "happened TIMESTAMPTZ NOT NULL, client TEXT NOT NULL, session TEXT NOT NULL, name TEXT NOT NULL, parameters TEXT NOT NULL)",
         "CREATE TABLE IF NOT EXISTS notifications (id BIGSERIAL PRIMARY KEY, sent TIMESTAMPTZ NOT NULL, " +
             "body TEXT NOT NULL, data TEXT)",
+        "ALTER TABLE notifications ADD COLUMN IF NOT EXISTS reach BIGINT NOT NULL DEFAULT 0",
     ];
 
-    public override async Task InitialiseAsync(CancellationToken ct = default)
+    protected override string DayOf(string column) => $"to_char({column} AT TIME ZONE 'UTC', 'YYYY-MM-DD')";
+
+    protected override string EventParameter(string name) => $"(parameters::jsonb ->> '{name}')::bigint";
+
+    protected override async Task MakeSchemaAsync(CancellationToken ct)
     {
         // Several instances may start at once against one database: one makes the schema at a time.
         await using var conn = await Source.OpenConnectionAsync(ct);
@@ -310,9 +492,25 @@ public sealed class PostgresServiceStore : ServiceStore
         await tx.CommitAsync(ct);
     }
 
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var until = DateTime.UtcNow + RefusalWait;
+        for (int attempt = 0; ; attempt++)
+        {
+            try { return await base.OpenAsync(ct); }
+            catch (Npgsql.PostgresException ex) when (IsMomentaryRefusal(ex.SqlState) && DateTime.UtcNow < until)
+            {
+                await Task.Delay(Math.Min(50 << Math.Min(attempt, 4), 500), ct);
+            }
+        }
+    }
+
+    /// <summary>too_many_connections, or cannot_connect_now (the server is starting or stopping).</summary>
+    private static bool IsMomentaryRefusal(string state) => state is "53300" or "57P03";
+
     protected override async Task WriteAsync(Func<DbConnection, DbTransaction?, CancellationToken, Task> write, CancellationToken ct)
     {
-        await using var conn = await Source.OpenConnectionAsync(ct);
+        await using var conn = await OpenAsync(ct);
         await write(conn, null, ct);
     }
 }

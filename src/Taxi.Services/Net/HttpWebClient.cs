@@ -9,6 +9,8 @@ namespace Taxi.Services.Net;
 /// The game's HTTP client: every request runs on the thread pool with a bounded timeout, so nothing waits
 /// on the network in a frame, and nothing it does throws into the game. Failures are logged with fixed
 /// texts only: an address may carry a board's write code, so addresses are never written to the log.
+/// A redirect is followed only to the same scheme, host and port: a board or feed that another host
+/// answered would be shown as the real one.
 /// </summary>
 public sealed class HttpWebClient : IHttpClient, IDisposable
 {
@@ -28,7 +30,7 @@ public sealed class HttpWebClient : IHttpClient, IDisposable
     {
         _log = log;
         _decodePicture = decodePicture ?? PngDecoder.TryDecode;
-        _client = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+        _client = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5), AllowAutoRedirect = false })
         {
             Timeout = timeout ?? DefaultTimeout,
             // a longer body (announced or not) fails the request instead of growing a buffer without end
@@ -43,7 +45,7 @@ public sealed class HttpWebClient : IHttpClient, IDisposable
         {
             try
             {
-                using var reply = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+                using var reply = await GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
                 if (!reply.IsSuccessStatusCode) _log?.Warning($"Connection Error (HTTP {(int)reply.StatusCode})");
             }
             catch (Exception) { _log?.Warning("Connection Error"); }
@@ -58,7 +60,7 @@ public sealed class HttpWebClient : IHttpClient, IDisposable
         {
             try
             {
-                using var reply = await _client.GetAsync(uri).ConfigureAwait(false);
+                using var reply = await GetAsync(uri, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
                 var body = await reply.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
                 string text = Encoding.UTF8.GetString(body);
                 if (!reply.IsSuccessStatusCode) { request.Complete(body, text, null, $"HTTP {(int)reply.StatusCode}"); return; }
@@ -75,6 +77,29 @@ public sealed class HttpWebClient : IHttpClient, IDisposable
         });
         return request;
     }
+
+    private const int MaxRedirects = 5;
+
+    /// <summary>The reply, after redirects within the same origin; a redirect elsewhere is the reply itself
+    /// (not a success, so the caller treats it as a failed request).</summary>
+    private async Task<HttpResponseMessage> GetAsync(Uri uri, HttpCompletionOption completion)
+    {
+        var at = uri;
+        for (int hop = 0; ; hop++)
+        {
+            var reply = await _client.GetAsync(at, completion).ConfigureAwait(false);
+            int status = (int)reply.StatusCode;
+            if (status is not (301 or 302 or 303 or 307 or 308) || reply.Headers.Location is not { } location || hop == MaxRedirects)
+                return reply;
+            var next = location.IsAbsoluteUri ? location : new Uri(at, location);
+            if (!SameOrigin(at, next)) return reply;
+            reply.Dispose();
+            at = next;
+        }
+    }
+
+    private static bool SameOrigin(Uri a, Uri b)
+        => a.Scheme == b.Scheme && a.Port == b.Port && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase);
 
     private static bool TryAddress(string url, out Uri uri)
         => Uri.TryCreate(url, UriKind.Absolute, out uri!) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
