@@ -87,6 +87,7 @@ public static class Program
         using var online = OnlineServices.Install(app, Path.GetDirectoryName(Path.GetFullPath(store.Path))!, new DesktopNotifier(app));
 
         using var host = new GameHost(options) { StartScene = DevScenes.BuildIndex(options.Scene ?? DevScenes.Default) };
+        using var signals = new StopSignals(host.RequestStop, app.Log);   // SIGTERM and Ctrl+C close the game as its window does
         if (!host.OpenWindow(error)) return ExitFailed;
         host.Run(app);
         if (options.Stats && host.Stats != null) output.WriteLine($"stats: {host.Stats}");

@@ -107,6 +107,7 @@ public static class CompanionService
         AdFeed.Map(app);
         AnalyticsEndpoints.Map(app);
         PushHub.Map(app);
+        Pages.GamePages.Map(app);
         return app;
     }
 

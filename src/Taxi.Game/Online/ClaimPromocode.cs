@@ -39,7 +39,7 @@ public class ClaimPromocode : Component
         capture.Capture(folder.Length > 0 ? System.IO.Path.Combine(folder, ScreenshotName) : ScreenshotName);
     }
 
-    public void GetTheApp() => App.Services.TryGet<IUrlOpener>()?.Open(marlowTaxiAppUrl);
+    public void GetTheApp() => OutboundLinks.Open(App, marlowTaxiAppUrl);
 
     /// <summary>True when the machine reports a network; asking makes no request.</summary>
     public virtual bool CheckInternetConnection() => App.Services.TryGet<INetworkReachability>()?.HasNetwork ?? false;
@@ -104,7 +104,7 @@ public sealed class LinkOpener : Component
 {
     public string link = "";
 
-    public void OpenLink() => App.Services.TryGet<IUrlOpener>()?.Open(link);
+    public void OpenLink() => OutboundLinks.Open(App, link);
 }
 
 /// <summary>A diagnostic: downloads the text at one address when it starts and writes it to the debug log.</summary>
