@@ -76,11 +76,11 @@ awk '
 
 case "$rid" in
   linux-*) profile='~/.local/share/marlow-taxi/profile.db (or $XDG_DATA_HOME/marlow-taxi/profile.db)'
-           state='~/.local/state/marlow-taxi/analytics.jsonl (or $XDG_STATE_HOME/marlow-taxi/analytics.jsonl)' ;;
+           folder='~/.local/state/marlow-taxi (or $XDG_STATE_HOME/marlow-taxi)' ;;
   win-*)   profile='%APPDATA%\marlow-taxi\profile.db'
-           state='%LOCALAPPDATA%\marlow-taxi\analytics.jsonl' ;;
+           folder='%LOCALAPPDATA%\marlow-taxi' ;;
   osx-*)   profile='~/Library/Application Support/marlow-taxi/profile.db'
-           state='~/Library/Application Support/marlow-taxi/analytics.jsonl' ;;
+           folder='~/Library/Application Support/marlow-taxi' ;;
 esac
 cat <<TEXT
 
@@ -91,8 +91,14 @@ Start with --profile PATH (or set MARLOW_TAXI_PROFILE) to keep them elsewhere; d
 The scores on the game's own online boards (its built-in service, used unless another one is set up) are
 kept in online.db in the same folder as the profile.
 
+The game's log is marlow-taxi.log in this folder:
+$folder
+If something goes wrong, send that file with your report: it says what the game did, and if it crashed, why.
+The run before is kept beside it as marlow-taxi.prev.log (a second game running at the same time writes
+marlow-taxi-2.log). Board codes and keys are never written to it.
+
 What happened in play (the analytics: one line of JSON an event, with its time) is written to
-$state
+analytics.jsonl in the same folder (the older lines, past 4 MB, in analytics.prev.jsonl).
 
 Licences
 --------

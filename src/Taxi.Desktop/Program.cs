@@ -23,11 +23,15 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var startup = StartupClock.FromMain();
         WindowsConsole.AttachToParent();
-        return Run(args, Console.Out, Console.Error);
+        return Run(args, Console.Out, Console.Error, startup, StateFolder.Resolve());
     }
 
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    /// <param name="startup">The clock of <c>--stats</c>' first-frame figure, started in <c>Main</c>.</param>
+    /// <param name="logFolder">Where the game keeps its log file (the state folder); null: the console only.</param>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error,
+        StartupClock? startup = null, string? logFolder = null)
     {
         var parsed = CommandLine.Parse(args);
         var sceneNames = DevScenes.All().Keys;
@@ -58,11 +62,7 @@ public static class Program
             error.Write(CommandLine.Usage(sceneNames));
             return ExitUsage;
         }
-        app.Log.Sink = e =>
-        {
-            if (e.Level == LogLevel.Info) output.WriteLine(e.Message);
-            else error.WriteLine($"{e.Level}: {e.Message}");
-        };
+        using var log = GameLog.Start(app.Log, output, error, logFolder);
 
         SqliteProfileStore store;
         try { store = SqliteProfileStore.Open(ProfileLocation.Resolve(options.ProfilePath), app.Log); }
@@ -81,12 +81,18 @@ public static class Program
         app.Services.Set(OnlineSettings.FromEnvironment(options.Online, app.Log));
         using var http = new HttpWebClient(app.Log);
         app.Services.Set<IHttpClient>(http);
-        using var analyticsFile = new JsonLinesAnalytics(JsonLinesAnalytics.DefaultPath(), app.Log);
+        using var analyticsFile = new JsonLinesAnalytics(JsonLinesAnalytics.DefaultPath(), app.Log,
+            JsonLinesAnalytics.MaxBytesFrom(Environment.GetEnvironmentVariable, app.Log));
         app.Services.Set<IAnalytics>(new AnalyticsSinks().Add(analyticsFile));
         // the online parts: the game's own service unless an address is configured, push, sharing, analytics to the service
-        using var online = OnlineServices.Install(app, Path.GetDirectoryName(Path.GetFullPath(store.Path))!, new DesktopNotifier(app));
+        using var notifier = new DesktopNotifier(app);   // after the push client stops, its notifications end
+        using var online = OnlineServices.Install(app, Path.GetDirectoryName(Path.GetFullPath(store.Path))!, notifier);
 
-        using var host = new GameHost(options) { StartScene = DevScenes.BuildIndex(options.Scene ?? DevScenes.Default) };
+        using var host = new GameHost(options)
+        {
+            StartScene = DevScenes.BuildIndex(options.Scene ?? DevScenes.Default),
+            Startup = startup ?? StartupClock.FromMain(),
+        };
         using var signals = new StopSignals(host.RequestStop, app.Log);   // SIGTERM and Ctrl+C close the game as its window does
         if (!host.OpenWindow(error)) return ExitFailed;
         host.Run(app);

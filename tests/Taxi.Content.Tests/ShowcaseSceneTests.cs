@@ -67,6 +67,9 @@ public class ShowcaseSceneTests
         app.Time.TimeScale = 0f;
 
         Click(r, ui.MessageButton!.Widget!);
+        // the welcome is still on the toast line: the message follows it
+        Assert.Equal(ShowcaseUi.WelcomeMessage, UiSystem.Of(app).Toast.Text);
+        r.RunSeconds(ToastState.LongSeconds);
         Assert.Equal(ShowcaseUi.MessageText, UiSystem.Of(app).Toast.Text);
 
         Click(r, All<Button>(app).Single(b => b.GameObject.Name == "MenuButton").Widget!);

@@ -87,4 +87,59 @@ public class GameProcessTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [WindowFact]
+    public void The_game_keeps_a_log_file_without_secrets_and_plays_on_when_its_console_cannot_be_written()
+    {
+        if (!OperatingSystem.IsLinux()) return;   // /dev/full
+        var dir = Directory.CreateTempSubdirectory("taxi-run-").FullName;
+        try
+        {
+            const string code = "Qx7sLm2Vb9Rt4Kp8Nw3Zc6Hd1Jf5Gy0Ue-Ai_Bo2Cq4R", key = "operator-key-for-the-log-test";
+            var psi = new ProcessStartInfo("bash") { WorkingDirectory = dir, RedirectStandardError = true };
+            psi.Environment["XDG_STATE_HOME"] = Path.Combine(dir, "state");
+            psi.Environment["MARLOW_TAXI_CAREER_WRITE_CODE"] = code;
+            psi.Environment[Taxi.Services.Online.OnlineServices.OperatorKeyVariable] = key;
+            psi.ArgumentList.Add("-c");
+            // a launcher's log on a full disk: every line the game prints fails; a mistyped address names both secrets
+            psi.ArgumentList.Add($"exec dotnet '{Path.Combine(AppContext.BaseDirectory, "marlow-taxi.dll")}' --scene showcase --frames 120 " +
+                                 $"--profile profile.db --screenshot out.png --online 'ftp://x/{code}/{key}' > /dev/full");
+            using var p = Process.Start(psi)!;
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not quit"); }
+            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {stderr.Result}");
+
+            var text = File.ReadAllText(Path.Combine(dir, "state", "marlow-taxi", "marlow-taxi.log"));
+            Assert.StartsWith("Marlow Taxi ", text[(text.IndexOf(' ') + 1 + "Info [0] ".Length)..]);
+            Assert.Single(text.Split('\n'), l => l.Contains("Log: writing to the console failed (IOException"));
+            Assert.Contains("Screen captured to", text);      // the last frame's line: the game ran to its end
+            Assert.Contains("'ftp://x/(hidden)/(hidden)'", text);
+            Assert.DoesNotContain(code, text);
+            Assert.DoesNotContain(key, text);
+            Assert.DoesNotContain(code, stderr.Result);   // the console is spared them too
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [WindowFact]
+    public void A_crash_leaves_its_report_in_the_log_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("taxi-run-").FullName;
+        try
+        {
+            var log = Path.Combine(dir, "state", "marlow-taxi", "marlow-taxi.log");
+            var (code, _, error) = RunGame(dir, e =>
+            {
+                e["XDG_STATE_HOME"] = Path.Combine(dir, "state");
+                e["DOTNET_STARTUP_HOOKS"] = typeof(StartupHook).Assembly.Location;
+                e[StartupHook.Variable] = log;
+            }, "--scene", "showcase", "--frames", "100000", "--profile", "profile.db");
+            Assert.True(code != 0, "the game should have died of the fault");
+            Assert.Contains(StartupHook.Message, error);   // the runtime's own report on the console, as ever
+            var text = File.ReadAllText(log);
+            Assert.Contains($"Error The game stopped on an exception nobody caught: System.InvalidOperationException: {StartupHook.Message}", text);
+            Assert.Contains("at StartupHook", text);         // with its stack
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

@@ -112,6 +112,27 @@ public sealed class CompanionTests : IDisposable
     }
 
     [Fact]
+    public async Task The_service_s_port_is_held_from_the_start_so_a_second_game_cannot_take_it()
+    {
+        var log = new DebugLog();
+        var codes = new BoardCodes(OnlineSettings.DefaultCareerReadCode, OnlineSettings.DefaultCareerWriteCode,
+            OnlineSettings.DefaultTimeTrailReadCode, OnlineSettings.DefaultTimeTrailWriteCode);
+        var service = EmbeddedService.Start(_folder.Path, codes, log);
+        try
+        {
+            int port = new Uri(service.Address).Port;
+            // at once, before the service has started: another program asking for this port is refused
+            var other = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+            var refused = Assert.Throws<System.Net.Sockets.SocketException>(() => other.Start());
+            Assert.Equal(System.Net.Sockets.SocketError.AddressAlreadyInUse, refused.SocketErrorCode);
+            Assert.True(await service.Ready.WaitAsync(TimeSpan.FromSeconds(30)), string.Join("\n", log.Entries.Select(e => e.Message)));
+            using var http = new HttpClient();
+            Assert.True((await http.GetAsync(service.Address + CompanionSettings.HealthPath)).IsSuccessStatusCode);
+        }
+        finally { await service.DisposeAsync(); }
+    }
+
+    [Fact]
     public void A_push_from_the_operator_reaches_the_running_game_and_its_log()
     {
         var game = Start();

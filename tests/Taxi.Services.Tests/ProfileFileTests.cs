@@ -52,7 +52,7 @@ public sealed class ProfileFileTests : IDisposable
         Assert.Equal("Killed Writer", store.GetString("PlayerName"));
     }
 
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;

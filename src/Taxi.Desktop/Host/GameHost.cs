@@ -63,6 +63,9 @@ public sealed class GameHost : IDisposable
     public int FramesRun { get; private set; }
     public FrameStats? Stats { get; private set; }
 
+    /// <summary>The clock <see cref="FirstFrameSeconds"/> is read on (the executable starts it in <c>Main</c>).</summary>
+    public StartupClock Startup { get; init; } = StartupClock.FromMain();
+
     /// <summary>Seconds from the start of the process to the first frame shown in the window (null until then).</summary>
     public double? FirstFrameSeconds { get; private set; }
 
@@ -264,7 +267,7 @@ public sealed class GameHost : IDisposable
                 double left = capSeconds - (t2 - start) / (double)Stopwatch.Frequency;
                 if (left > 0) Raylib.WaitTime(left);
             }
-            FirstFrameSeconds ??= (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            FirstFrameSeconds ??= Startup.Seconds;
             _levelClock?.FrameShown(App.Scenes.ActiveIndex);
             if (FramesRun > warmup)
             {

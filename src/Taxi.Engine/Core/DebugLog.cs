@@ -6,8 +6,11 @@ public readonly record struct LogEntry(LogLevel Level, string Message, long Fram
 
 /// <summary>
 /// The game's debug log. Every line is kept in memory (bounded) so tests and tools can read it,
-/// and is optionally forwarded to a sink such as the console. Safe to call from any thread:
+/// and is forwarded to its sinks (the console, the log file). Safe to call from any thread:
 /// advert callbacks log from their own threads.
+/// <para>Writing a line never throws into the code that logs it: a sink that throws is switched off at its
+/// first failure, and one line saying so goes to the sinks still working. Code that handles its errors
+/// gracefully reports through this log, so a full disk or a closed console must not turn a report into a crash.</para>
 /// </summary>
 public sealed class DebugLog
 {
@@ -18,8 +21,31 @@ public sealed class DebugLog
 
     public DebugLog(int capacity = 10_000) => _capacity = capacity;
 
-    /// <summary>Receives every line as it is written (for example, the console).</summary>
-    public Action<LogEntry>? Sink { get; set; }
+    private sealed class NamedSink(string name, Action<LogEntry> write)
+    {
+        public readonly string Name = name;
+        public readonly Action<LogEntry> Write = write;
+        public int Failed;
+    }
+
+    // replaced whole on every change, so a line being written walks a list nobody changes under it
+    private NamedSink[] _sinks = [];
+
+    /// <summary>
+    /// Adds a sink that receives every line from now on; <paramref name="name"/> says in the log which one
+    /// stopped, should it throw ("the console", "the log file").
+    /// </summary>
+    public void AddSink(string name, Action<LogEntry> sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        lock (_gate) _sinks = [.. _sinks, new NamedSink(name, sink)];
+    }
+
+    /// <summary>Takes a sink off again (the ones added with <paramref name="sink"/>).</summary>
+    public void RemoveSink(Action<LogEntry> sink)
+    {
+        lock (_gate) _sinks = _sinks.Where(s => s.Write != sink).ToArray();
+    }
 
     internal void SetFrame(long frame) => Interlocked.Exchange(ref _frame, frame);
 
@@ -35,7 +61,17 @@ public sealed class DebugLog
             if (_entries.Count >= _capacity) _entries.RemoveRange(0, _capacity / 10);
             _entries.Add(entry);
         }
-        Sink?.Invoke(entry);
+        foreach (var sink in Volatile.Read(ref _sinks))
+        {
+            if (Volatile.Read(ref sink.Failed) != 0) continue;
+            try { sink.Write(entry); }
+            catch (Exception ex)
+            {
+                // the first failure switches the sink off; the line about it goes to the others
+                if (Interlocked.Exchange(ref sink.Failed, 1) == 0)
+                    Write(LogLevel.Warning, $"Log: writing to {sink.Name} failed ({ex.GetType().Name}: {ex.Message}); nothing more is written there.");
+            }
+        }
     }
 
     /// <summary>A copy of the lines kept so far, oldest first.</summary>

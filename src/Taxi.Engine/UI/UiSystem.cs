@@ -25,8 +25,7 @@ public sealed class UiSystem
     private bool _wasDown;
     private bool _navigable;
     private TextInput? _focused;
-    private string? _pendingToast;
-    private float _pendingToastSeconds;
+    private readonly Queue<(string Text, float Seconds)> _toasts = new();
 
     private UiSystem(App app)
     {
@@ -92,16 +91,24 @@ public sealed class UiSystem
 
     private static bool Before(Canvas a, Canvas b) => a.SortOrder != b.SortOrder ? a.SortOrder < b.SortOrder : a.Seq < b.Seq;
 
+    /// <summary>Messages waiting for the toast line at most; when more come, the oldest waiting one is dropped.</summary>
+    public const int MostToastsWaiting = 4;
+
     /// <summary>
     /// Shows a system message on the toast line for <paramref name="seconds"/> of unscaled time. Safe to call
-    /// from any thread: the message appears at the next UI step.
+    /// from any thread: the message appears at the next UI step, or, while another is showing, after it and
+    /// those waiting before it, each for its own time. The message showing, said again while nothing waits,
+    /// starts its time afresh; one already waiting is not queued twice.
     /// </summary>
     public void ShowToast(string message, float seconds = ToastState.LongSeconds)
     {
+        message ??= "";
         lock (_toastLock)
         {
-            _pendingToast = message ?? "";
-            _pendingToastSeconds = seconds;
+            foreach (var waiting in _toasts)
+                if (waiting.Text == message) return;
+            if (_toasts.Count >= MostToastsWaiting) _toasts.Dequeue();
+            _toasts.Enqueue((message, seconds));
         }
     }
 
@@ -128,19 +135,19 @@ public sealed class UiSystem
 
     private void StepToast(float dt)
     {
-        string? msg = null;
-        float secs = 0f;
-        if (_pendingToast != null)
+        Toast.Advance(dt);
+        lock (_toastLock)
         {
-            lock (_toastLock)
+            // the one showing said again: its time starts afresh, and it is not shown twice over
+            while (_toasts.Count > 0 && Toast.IsShowing && _toasts.Peek().Text == Toast.Text)
             {
-                msg = _pendingToast;
-                secs = _pendingToastSeconds;
-                _pendingToast = null;
+                var again = _toasts.Dequeue();
+                Toast.Begin(again.Text, again.Seconds);
             }
+            if (Toast.IsShowing || _toasts.Count == 0) return;
+            var next = _toasts.Dequeue();
+            Toast.Begin(next.Text, next.Seconds);
         }
-        if (msg != null) Toast.Begin(msg, secs);
-        else Toast.Advance(dt);
     }
 
     private void RoutePointer()
@@ -314,7 +321,7 @@ public sealed class UiSystem
     }
 }
 
-/// <summary>The toast line: one system message at a time, shown for a few seconds of unscaled time, fading at the end.</summary>
+/// <summary>The toast line: one system message at a time (the next ones wait their turn), shown for a few seconds of unscaled time, fading at the end.</summary>
 public sealed class ToastState
 {
     public const float ShortSeconds = 2f;

@@ -68,6 +68,8 @@ public sealed class PointScript : Component
             if (chosen is { IsAlive: true }) chosen.SetActive(true);
         }
         _once = false;
+        // a point switched off with the taxi still inside never hears it leave: a later ride starts afresh
+        carArrived = false;
         thisMapIcon?.Show();
         ArrowScript.SetPoint(App, GameObject);
     }

@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using LogLevel = Microsoft.Extensions.Logging.LogLevel;
@@ -39,7 +41,10 @@ public sealed class EmbeddedService : IAsyncDisposable
 
     public static EmbeddedService Start(string folder, BoardCodes codes, DebugLog log, string? operatorKey = null)
     {
-        int port = FreePort();
+        // the port is taken here and held until the service listens on this very socket: a port found free,
+        // let go and bound later could be taken in between by a second game starting at the same moment
+        var socket = BindLoopback();
+        int port = ((IPEndPoint)socket.LocalEndPoint!).Port;
         string address = $"http://127.0.0.1:{port}";
         var settings = new Dictionary<string, string?>
         {
@@ -64,10 +69,13 @@ public sealed class EmbeddedService : IAsyncDisposable
                     b.Configuration.AddInMemoryCollection(settings);
                     b.Logging.ClearProviders();
                     b.Logging.AddProvider(new GameLogProvider(log));
+                    b.WebHost.UseSockets(o => o.CreateBoundListenSocket = endpoint =>
+                        endpoint is IPEndPoint ip && ip.Port == port ? socket : SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint));
                 });
             }
             catch (Exception ex)
             {
+                socket.Dispose();
                 log.Warning($"Online: the game's own service could not start ({ex.GetType().Name}: {ex.Message}); the online parts stay offline.");
                 return null;
             }
@@ -75,11 +83,21 @@ public sealed class EmbeddedService : IAsyncDisposable
         return new EmbeddedService(address, app);
     }
 
-    private static int FreePort()
+    /// <summary>A socket bound to a port of the system's choosing on the loopback, already listening.</summary>
+    private static Socket BindLoopback()
     {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            socket.Listen();
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
     }
 
     public async ValueTask DisposeAsync()

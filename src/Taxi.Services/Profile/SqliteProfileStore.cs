@@ -194,9 +194,7 @@ public sealed class SqliteProfileStore : IProfileStore, IDisposable
 
     // Held by another open file: a sharing or lock violation on Windows; elsewhere the runtime passes on the
     // lock call's "would block" (EWOULDBLOCK: 11 on Linux, 35 on macOS).
-    private static bool IsSharingViolation(IOException ex)
-        => OperatingSystem.IsWindows() ? (ex.HResult & 0xFFFF) is 32 or 33
-           : ex.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
+    private static bool IsSharingViolation(IOException ex) => FileLocks.IsSharingViolation(ex);
 
     // ---- reads: cache only ----
 

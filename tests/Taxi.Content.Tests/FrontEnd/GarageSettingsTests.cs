@@ -207,4 +207,71 @@ public class SettingsTests
         run.Click("Advert breaks switch");
         Assert.True(run.Profile.InterstitialsOff);
     }
+
+    [Theory]
+    [InlineData(0, new[] { true, false, false })]
+    [InlineData(1, new[] { false, true, false })]
+    [InlineData(2, new[] { false, false, true })]
+    [InlineData(7, new[] { false, false, false })]    // out of range: no marker changes, nothing is repaired
+    [InlineData(-1, new[] { false, false, false })]
+    public void A_stored_control_scheme_shows_its_marker_and_one_out_of_range_is_left_alone(int stored, bool[] markers)
+    {
+        var run = new MenuRun(p => { p.MarkRegistered(); p.SelectedControls = stored; });
+        var s = run.Menu.Settings;
+        Assert.Equal(markers, new[] { s.buttonControlsDot, s.steeringControlsDot, s.tiltControlsDot }.Select(d => d.GameObject.ActiveSelf));
+        Assert.Equal(stored, run.Profile.SelectedControls);
+    }
+
+    [Theory]
+    [InlineData(-1, 1, new[] { false, false, false })]
+    [InlineData(3, 1, new[] { false, false, false })]
+    [InlineData(0, 0, new[] { true, false, false })]
+    [InlineData(2, 2, new[] { false, false, true })]
+    public void A_stored_quality_sets_the_engine_and_its_marker_unless_out_of_range(int stored, int engine, bool[] markers)
+    {
+        var run = new MenuRun(p => { p.MarkRegistered(); p.SelectedQuality = stored; });
+        var s = run.Menu.Settings;
+        Assert.Equal(engine, run.App.Graphics.QualityLevel);
+        Assert.Equal(markers, new[] { s.lowQualityDot, s.mediumQualityDot, s.highQualityDot }.Select(d => d.GameObject.ActiveSelf));
+        Assert.Equal(stored, run.Profile.SelectedQuality);
+    }
+
+    /// <summary>Knobs sit at +25 (right, on) or -25 (left, off), whatever the store holds, and a click moves them over.</summary>
+    [Theory]
+    [InlineData("Music switch", ProfileKeys.Music, 1, 25f, 0, -25f)]
+    [InlineData("Music switch", ProfileKeys.Music, 0, -25f, 1, 25f)]
+    [InlineData("Music switch", ProfileKeys.Music, 2, -25f, 1, 25f)]         // anything but 1 is off
+    [InlineData("Difficulty switch", ProfileKeys.Difficulty, 1, 25f, 0, -25f)]
+    [InlineData("Difficulty switch", ProfileKeys.Difficulty, 0, -25f, 1, 25f)]
+    [InlineData("Difficulty switch", ProfileKeys.Difficulty, 2, -25f, 1, 25f)]
+    [InlineData("Advert breaks switch", ProfileKeys.InterstitialsOff, 0, 25f, 1, -25f)]
+    [InlineData("Advert breaks switch", ProfileKeys.InterstitialsOff, 1, -25f, 0, 25f)]
+    [InlineData("Route line switch", ProfileKeys.RouteLine, 1, 25f, 0, -25f)]
+    [InlineData("Route line switch", ProfileKeys.RouteLine, 0, -25f, 1, 25f)]
+    public void Each_switch_knob_shows_the_stored_setting_and_moves_with_a_click(string name, string key, int stored, float knobAt, int afterClick, float knobAfter)
+    {
+        var run = new MenuRun(p => { p.MarkRegistered(); p.Store.SetInt(key, stored); });
+        var knob = Knob(run, name);
+        Assert.Equal(new System.Numerics.Vector3(knobAt, 0, 0), knob.LocalPosition);
+        Assert.Equal(stored, run.Profile.Store.GetInt(key));
+        if (key == ProfileKeys.Music) Assert.Equal(stored == 1, run.Menu.Settings.mainMenuMusic.IsPlaying);
+        run.Click("Settings");
+        run.Settle();
+        run.Click(name);
+        Assert.Equal(afterClick, run.Profile.Store.GetInt(key));
+        Assert.Equal(new System.Numerics.Vector3(knobAfter, 0, 0), knob.LocalPosition);
+        if (key == ProfileKeys.Music) Assert.Equal(afterClick == 1, run.Menu.Settings.mainMenuMusic.IsPlaying);
+    }
+
+    private static Taxi.Engine.Transform Knob(MenuRun run, string name)
+    {
+        var s = run.Menu.Settings;
+        return name switch
+        {
+            "Music switch" => s.musicToggle.Transform,
+            "Difficulty switch" => s.difficultyToggle.Transform,
+            "Route line switch" => s.GameObject.GetComponent<Taxi.Game.Navigation.RouteLineSwitch>()!.knob.Transform,
+            _ => s.GameObject.GetComponent<AdvertBreaksSwitch>()!.knob.Transform,
+        };
+    }
 }

@@ -144,4 +144,24 @@ public class MainMenuTests
         Assert.True(cam._xDeg - before > 50f, $"turned {cam._xDeg - before} degrees");
         Assert.Equal(0f, cam._idleSmooth);     // a turning camera does not spin by itself
     }
+
+    [Fact]
+    public void Each_visit_of_the_menu_shows_one_of_its_adverts_drawn_afresh()
+    {
+        var run = new MenuRun(Registered);
+        var counts = new int[run.Menu.Menu.adverts.Length];
+        for (int visit = 0; visit < 150; visit++)
+        {
+            if (visit > 0)
+            {
+                run.App.Scenes.LoadScene(GameContext.MainMenuScene);
+                run.Runner.Step(2);
+            }
+            var shown = run.Menu.Menu.adverts.Select((a, i) => (a, i)).Where(x => x.a.ActiveSelf).ToArray();
+            Assert.Single(shown);
+            counts[shown[0].i]++;
+        }
+        Assert.Equal(3, counts.Length);
+        Assert.All(counts, c => Assert.InRange(c, 30, 70));
+    }
 }

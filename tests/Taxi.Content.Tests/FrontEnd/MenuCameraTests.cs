@@ -71,6 +71,23 @@ public class MenuCameraTests
     }
 
     [Fact]
+    public void Shown_again_the_orbit_camera_starts_over_from_its_first_angle_and_distance()
+    {
+        var (run, cam) = Orbit();
+        Drag(run, 0.8f, -0.4f, 30);
+        for (int i = 0; i < 20; i++) { run.Input.AddScroll(2f); run.Step(); }
+        Assert.NotEqual(225f, cam._xDeg);
+        Assert.NotEqual(14f, cam._yDeg);
+        Assert.NotEqual(5f, cam._desiredDistance);
+        cam.GameObject.SetActive(false);
+        run.Step();
+        cam.GameObject.SetActive(true);
+        Assert.Equal((225f, 14f, 5f, 5f), (cam._xDeg, cam._yDeg, cam._currentDistance, cam._desiredDistance));
+        run.Step(120);
+        Assert.Equal(5f, Vector3.Distance(cam.Transform.Position, Vector3.Zero), 2);
+    }
+
+    [Fact]
     public void The_wheel_zooms_within_its_limits_and_no_idle_time_means_no_spin()
     {
         var (run, cam) = Orbit(c => c.rotateOnOff = 0f);

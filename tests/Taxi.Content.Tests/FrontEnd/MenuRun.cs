@@ -15,7 +15,8 @@ namespace Taxi.Content.Tests.FrontEnd;
 /// </summary>
 public sealed class MenuRun
 {
-    public MenuRun(Action<Profile>? profile = null, bool smallGameplay = true, int seed = 21, MemoryProfileStore? store = null)
+    public MenuRun(Action<Profile>? profile = null, bool smallGameplay = true, int seed = 21, MemoryProfileStore? store = null,
+                   Action<App>? services = null)
     {
         Store = store ?? new MemoryProfileStore();
         Runner = HeadlessRunner.Start(seed, app =>
@@ -24,6 +25,7 @@ public sealed class MenuRun
             profile?.Invoke(ctx.Profile);
             app.Services.Set<IUrlOpener>(Links);
             app.Services.Set<IAnalytics>(Analytics);
+            services?.Invoke(app);
             GameScenes.Register(app);
             if (smallGameplay) app.Scenes.Register(GameContext.GameplayScene, "gameplay", s => s.Create("Gameplay marker"));
         });

@@ -182,4 +182,24 @@ public class LoadingScreenTests
         Assert.Equal([screen.links[screen.randomValue]], run.Links.Opened);
         Assert.True(run.Runner.RunUntil(() => run.Scene == 3, 4f));
     }
+
+    [Fact]
+    public void Each_loading_screen_shows_a_picture_drawn_afresh()
+    {
+        var run = new MenuRun(p => p.MarkRegistered());
+        var counts = new Dictionary<int, int>();
+        int n = 0;
+        for (int visit = 0; visit < 120; visit++)
+        {
+            run.App.Scenes.LoadScene(GameContext.LoadingScene);
+            run.Runner.Step(2);
+            var screen = run.App.FindFirst<LoadingScreen>()!;
+            n = screen.textures.Length;
+            Assert.Same(screen.textures[screen.randomValue], screen.adImages.Texture);
+            counts[screen.randomValue] = counts.GetValueOrDefault(screen.randomValue) + 1;
+        }
+        Assert.True(n >= 3, $"{n} pictures");
+        Assert.Equal(n, counts.Count);   // every picture comes up, none far more often than the rest
+        Assert.All(counts.Values, c => Assert.InRange(c, 120 / n / 3, 120 / n * 3));
+    }
 }

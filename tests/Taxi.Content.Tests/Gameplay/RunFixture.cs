@@ -45,7 +45,7 @@ public sealed class RunFixture
     public static readonly Vector3 Start = new(0, 0, 0);
     public static readonly Vector3 PadAt = new(0, 0, 30);
 
-    public RunFixture(Action<Profile>? profile = null, int seed = 9)
+    public RunFixture(Action<Profile>? profile = null, int seed = 9, Action<App>? services = null)
     {
         Runner = HeadlessRunner.Start(seed, app =>
         {
@@ -54,6 +54,7 @@ public sealed class RunFixture
             Context.Profile.Music = 1;
             profile?.Invoke(Context.Profile);
             Network = HouseAdverts.Install(app, new AdNetworkSettings { LoadDelaySeconds = AdDelay });
+            services?.Invoke(app);
             app.Scenes.Register(0, "menu", _ => { });
             app.Scenes.Register(1, "loading", _ => { });
             app.Scenes.Register(2, "run", Build);

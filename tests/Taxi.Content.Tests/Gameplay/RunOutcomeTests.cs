@@ -37,6 +37,39 @@ public sealed class RunOutcomeTests
     private static App App(RunFixture r) => r.App;
 
     [Fact]
+    public void A_stored_control_scheme_out_of_range_leaves_the_scheme_as_it_was()
+    {
+        var run = new RunFixture(p => p.SelectedControls = 1);
+        Assert.Equal(ControlScheme.SteeringWheel, DrivingControls.Of(run.App).Scheme);
+        foreach (int stored in new[] { 7, -1 })
+        {
+            run.Profile.SelectedControls = stored;
+            run.Restart();
+            Assert.Equal(ControlScheme.SteeringWheel, DrivingControls.Of(run.App).Scheme);
+            Assert.Equal(stored, run.Profile.SelectedControls);
+        }
+        run.Profile.SelectedControls = 0;
+        run.Restart();
+        Assert.Equal(ControlScheme.TouchButtons, DrivingControls.Of(run.App).Scheme);
+    }
+
+    [Fact]
+    public void Each_run_picks_its_game_over_line_afresh_from_all_of_them()
+    {
+        var run = new RunFixture();
+        var seen = new Dictionary<string, int>();
+        for (int i = 0; i < 60; i++)
+        {
+            if (i > 0) run.Restart();
+            string line = run.Hud.failedQuoteLabel!.Text;
+            Assert.Contains(line, run.Hud.failedQuotes);
+            seen[line] = seen.GetValueOrDefault(line) + 1;
+        }
+        Assert.Equal(run.Hud.failedQuotes.Length, seen.Count);
+        Assert.All(seen.Values, c => Assert.InRange(c, 4, 24));
+    }
+
+    [Fact]
     public void The_first_run_ever_waits_behind_the_instructions_and_music_stays_off_until_switched_on()
     {
         var run = new RunFixture(p =>

@@ -285,4 +285,47 @@ public class InteractionTests
         f.Runner.RunSeconds(0.2f);
         Assert.False(f.Ui.Toast.IsShowing);
     }
+
+    [Fact]
+    public void ToastsRaisedTogetherEachShowForTheirTimeInTurn()
+    {
+        var f = new UiFixture(_ => { });
+        f.Runner.Step();
+        // two in one frame, from two threads: neither is lost
+        var t = new Thread(() => f.Ui.ShowToast("Link copied", ToastState.ShortSeconds));
+        t.Start();
+        t.Join();
+        f.Ui.ShowToast("Sorry! No Ad Available Right Now. Try Again Later");
+        f.Runner.Step();
+        Assert.Equal("Link copied", f.Ui.Toast.Text);
+        f.Runner.RunSeconds(1.9f);
+        Assert.Equal("Link copied", f.Ui.Toast.Text);
+        f.Runner.RunSeconds(0.2f);
+        Assert.Equal("Sorry! No Ad Available Right Now. Try Again Later", f.Ui.Toast.Text);
+        f.Runner.RunSeconds(3.3f);                        // the second has its own whole time
+        Assert.True(f.Ui.Toast.IsShowing);
+        f.Runner.RunSeconds(0.3f);
+        Assert.False(f.Ui.Toast.IsShowing);
+
+        // many while no frame runs (an advert covering the screen): the latest few wait, each once
+        for (int i = 1; i <= 7; i++) f.Ui.ShowToast($"push {i}", 1f);
+        f.Ui.ShowToast("push 7", 1f);
+        var shown = new List<string>();
+        for (int frame = 0; frame < 60 * 6; frame++)
+        {
+            f.Runner.Step();
+            if (f.Ui.Toast.IsShowing && (shown.Count == 0 || shown[^1] != f.Ui.Toast.Text)) shown.Add(f.Ui.Toast.Text);
+        }
+        Assert.Equal(["push 4", "push 5", "push 6", "push 7"], shown);
+
+        // the one showing, said again, starts its time afresh rather than showing twice
+        f.Ui.ShowToast("Saved", 1f);
+        f.Runner.RunSeconds(0.8f);
+        f.Ui.ShowToast("Saved", 1f);
+        f.Runner.RunSeconds(0.8f);
+        Assert.Equal("Saved", f.Ui.Toast.Text);
+        Assert.True(f.Ui.Toast.IsShowing);
+        f.Runner.RunSeconds(0.4f);
+        Assert.False(f.Ui.Toast.IsShowing);
+    }
 }

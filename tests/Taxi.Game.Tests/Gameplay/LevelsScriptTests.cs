@@ -9,6 +9,8 @@ public sealed class LevelsScriptTests
     [InlineData(0, 180f, 240)]
     [InlineData(1, 180f, 180)]
     [InlineData(1, 90.5f, 90)]
+    [InlineData(2, 180f, 180)]   // only 0 is the easier setting
+    [InlineData(0, 90.5f, 150)]  // 150.5 rounds to the even neighbour
     public void Easy_difficulty_adds_a_minute_at_creation(int difficulty, float clock, int total)
     {
         var f = new RideFixture(difficulty: difficulty, clock: clock).Start();
@@ -103,10 +105,13 @@ public sealed class LevelsScriptTests
     [InlineData(42.5f, 42, true)]
     [InlineData(43.5f, 44, true)]
     [InlineData(0.6f, 0, false)]
+    [InlineData(1f, 1, true)]        // a second left is the least that counts
+    [InlineData(0.99f, 0, false)]
     public void Completing_a_career_level_keeps_the_whole_seconds_left_and_reports_the_level(float left, int added, bool posted)
     {
         var f = new RideFixture(clock: 100f, rides: 1, profile: p => { p.CareerScore = 0; p.PlayerID = "Bo-1"; }).Start();
-        f.Level.levelTimer = left + f.App.Time.DeltaTime; // the frame's step takes it to the value
+        f.Run.StopTimer = true;   // the clock holds the value exactly
+        f.Level.levelTimer = left;
         f.Run.RidesCompleted = 1;
         f.Runner.Step();
         Assert.True(f.Run.levelComplete);
@@ -153,6 +158,52 @@ public sealed class LevelsScriptTests
         var sent = Assert.Single(f.Http.Sent);
         Assert.EndsWith("/add/Cy-9/500", sent);
         Assert.Empty(f.Analytics.Events);
+    }
+
+    [Theory]
+    [InlineData(300, 200, 300)]   // a better run is kept and posted
+    [InlineData(150, 200, 200)]   // a worse one posts the best it did not beat
+    public void A_time_trial_ended_by_its_last_delivery_keeps_and_posts_its_best_like_one_ended_by_the_clock(int score, int best, int kept)
+    {
+        var f = new RideFixture(mode: GameModes.TimeTrial, clock: 100f, rides: 3,
+                                profile: p => { p.TimeTrailBestScore = best; p.PlayerID = "Di-4"; }).Start();
+        f.Game.Profile.TimeTrailScore = score;
+        f.Run.RidesCompleted = 3;
+        f.Runner.Step();
+        Assert.True(f.Run.levelComplete);
+        Assert.Equal(kept, f.Game.Profile.TimeTrailBestScore);
+        var sent = Assert.Single(f.Http.Sent);
+        Assert.EndsWith($"/add/Di-4/{kept}", sent);
+        f.Runner.Step(3);
+        Assert.Single(f.Http.Sent);
+        Assert.Empty(f.Analytics.Events);
+    }
+
+    [Fact]
+    public void A_time_trial_with_no_best_yet_posts_nothing_at_its_end()
+    {
+        var f = new RideFixture(mode: GameModes.TimeTrial, clock: 1f, rides: 3, profile: p => p.PlayerID = "Di-4").Start();
+        f.Runner.RunSeconds(1.2f);
+        Assert.True(f.Run.levelComplete);
+        Assert.Equal(0, f.Game.Profile.TimeTrailBestScore);
+        Assert.Empty(f.Http.Sent);
+    }
+
+    [Fact]
+    public void Shuffling_gives_every_order_equally_often()
+    {
+        var f = new RideFixture().Start();
+        var counts = new Dictionary<string, int>();
+        var start = f.Pickups.Select(p => (Taxi.Engine.GameObject?)p.GameObject).ToArray();
+        for (int i = 0; i < 6000; i++)
+        {
+            var items = start.ToArray();   // from the same order each time, as each run starts
+            f.Level.ShufflePoints(items);
+            string order = string.Join(",", items.Select(o => o!.Name));
+            counts[order] = counts.GetValueOrDefault(order) + 1;
+        }
+        Assert.Equal(6, counts.Count);
+        Assert.All(counts.Values, c => Assert.InRange(c, 900, 1100));
     }
 
     [Fact]

@@ -75,6 +75,163 @@ public sealed class PointScriptTests
         Assert.False(pick.carArrived);
     }
 
+    /// <summary>Keeps the taxi rolling north through the pickup at a steady speed for a while.</summary>
+    private static void Roll(RideFixture f, float mph, float seconds)
+    {
+        var body = f.Car.GetComponent<Rigidbody>()!;
+        float metresPerSecond = mph / Taxi.Game.Platform.Vehicle.CarTuning.MphPerMetrePerSecond;
+        for (float t = 0; t < seconds; t += f.Runner.FrameTime)
+        {
+            body.Velocity = new Vector3(0, body.Velocity.Y, metresPerSecond);
+            body.AngularVelocity = Vector3.Zero;
+            f.Runner.Step();
+        }
+    }
+
+    [Theory]
+    [InlineData(1.5f, true)]
+    [InlineData(2.6f, false)]   // just above the stop speed
+    [InlineData(6f, false)]
+    public void The_indicator_fills_only_at_two_mph_or_less(float mph, bool fills)
+    {
+        var f = Accepted();
+        var pick = f.Pickups[0];
+        f.Park(RideFixture.PickupAt(0) - new Vector3(0, 0, 9f));   // at rest just short of the volume
+        f.Runner.Step(3);
+        Assert.False(f.StopFill.GameObject.ActiveSelf);
+        Roll(f, mph, 2.5f);   // 1.7 to 6.7 m on, into the volume and not through it
+        Assert.True(f.StopFill.GameObject.ActiveSelf, "the taxi is inside the point");
+        if (fills) Assert.InRange(pick.Fill, 0.2f, 0.97f);
+        else Assert.Equal(0f, pick.Fill);
+    }
+
+    [Fact]
+    public void The_ride_keeps_its_times_fade_three_quarters_fare_one_and_a_half_figure_two_seconds()
+    {
+        var f = Accepted();
+        var pick = f.Pickups[0];
+        var passenger = f.Passengers[0];
+        f.Park(RideFixture.PickupAt(0) + new Vector3(-1f, 0, 0));
+        Assert.True(f.Runner.RunUntil(() => passenger.onBoard, 10f));
+        // boarding: the screen is dark and the taxi held for 0.75 s
+        f.Runner.RunSeconds(0.65f);
+        Assert.True(f.Fade.IsForward);
+        Assert.False(f.Car.canControl);
+        f.Runner.RunSeconds(0.2f);
+        Assert.False(f.Fade.IsForward);
+        Assert.True(f.Car.canControl);
+
+        var drop = f.DropOffs[0];
+        f.Park(drop.Transform.Position);
+        Assert.True(f.Runner.RunUntil(() => drop.carArrived, 3f));
+        // the stop: 0.75 s of fade, then the ride is counted and the fare shows until 2.25 s
+        f.Runner.RunSeconds(0.65f);
+        Assert.True(f.Fade.IsForward);
+        Assert.Equal(0, f.Run.RidesCompleted);
+        Assert.False(f.FareBox.ActiveSelf);
+        f.Runner.RunSeconds(0.2f);                 // 0.85 s
+        Assert.False(f.Fade.IsForward);
+        Assert.Equal(1, f.Run.RidesCompleted);
+        Assert.True(f.FareBox.ActiveSelf);
+        f.Runner.RunSeconds(1.05f);                // 1.9 s: the figure still stands at the kerb
+        Assert.True(passenger.GameObject.ActiveSelf);
+        Assert.True(f.FareBox.ActiveSelf);
+        f.Runner.RunSeconds(0.2f);                 // 2.1 s: the figure has gone, the fare still shows
+        Assert.False(passenger.GameObject.ActiveSelf);
+        Assert.True(f.FareBox.ActiveSelf);
+        f.Runner.RunSeconds(0.25f);                // 2.35 s
+        Assert.False(f.FareBox.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_point_shows_its_minimap_mark_only_while_its_part_of_the_ride_lasts()
+    {
+        var f = Accepted();
+        var pick = f.Pickups[0];
+        var drop = f.DropOffs[0];
+        Assert.True(pick.thisMapIcon!.IsShown);
+        Assert.False(drop.thisMapIcon!.IsShown);
+        Assert.False(f.Pickups[1].thisMapIcon!.IsShown);
+        f.Park(RideFixture.PickupAt(0) + new Vector3(-1f, 0, 0));
+        Assert.True(f.Runner.RunUntil(() => f.Passengers[0].onBoard, 10f));
+        f.Runner.Step();
+        Assert.False(pick.thisMapIcon.IsShown);
+        Assert.True(drop.thisMapIcon.IsShown);
+        f.Runner.RunSeconds(1f);
+        f.Park(drop.Transform.Position);
+        Assert.True(f.Runner.RunUntil(() => f.Run.RidesCompleted == 1, 4f));
+        Assert.False(drop.thisMapIcon.IsShown);
+        Assert.False(pick.thisMapIcon.IsShown);
+    }
+
+    [Fact]
+    public void A_pickup_shows_one_of_its_figures_each_time_chosen_evenly()
+    {
+        var f = new RideFixture(figures: 3).Start();
+        var pick = f.Pickups[0];
+        var counts = new int[3];
+        for (int i = 0; i < 300; i++)
+        {
+            pick.GameObject.SetActive(true);
+            var shown = f.Figures[0].Where(p => p.GameObject.ActiveSelf).ToArray();
+            Assert.Single(shown);
+            counts[Array.IndexOf(f.Figures[0], shown[0])]++;
+            pick.GameObject.SetActive(false);
+        }
+        Assert.All(counts, c => Assert.InRange(c, 70, 130));
+    }
+
+    [Fact]
+    public void A_figure_stands_still_while_the_game_is_paused_and_walks_at_half_pace_in_slow_motion()
+    {
+        var f = Accepted();
+        var passenger = f.Passengers[0];
+        f.Park(RideFixture.PickupAt(0) + new Vector3(3f, 0, 0));
+        Assert.True(f.Runner.RunUntil(() => f.Pickups[0].carArrived, 3f));
+        f.Runner.Step();
+        var a = passenger.Transform.Position;
+        f.App.Time.TimeScale = 0f;
+        f.Runner.RunSeconds(2f);
+        Assert.Equal(a, passenger.Transform.Position);
+        Assert.False(passenger.onBoard);
+        f.App.Time.TimeScale = 0.5f;
+        f.Runner.RunSeconds(2f);
+        Assert.InRange(Vector3.Distance(a, passenger.Transform.Position), 0.9f, 1.1f);
+    }
+
+    [Fact]
+    public void A_pickup_used_for_a_second_ride_offers_its_figure_and_handles_the_stop_again()
+    {
+        var f = Accepted(distances: [140f, 300f, 300f]);
+        f.Level.levelPoints[1] = f.Pickups[0];
+        var passenger = f.Passengers[0];
+        f.Park(RideFixture.PickupAt(0) + new Vector3(-1f, 0, 0));
+        Assert.True(f.Runner.RunUntil(() => passenger.onBoard, 10f));
+        f.Runner.RunSeconds(1f);
+        f.Park(f.DropOffs[0].Transform.Position);
+        Assert.True(f.Runner.RunUntil(() => f.Run.RidesCompleted == 1, 4f));
+        Assert.True(f.Runner.RunUntil(() => f.Phone.IsShown, 6f));
+        f.Phone.AcceptRide();
+        f.Runner.Step();
+        Assert.True(f.Pickups[0].GameObject.ActiveSelf);
+        Assert.True(passenger.GameObject.ActiveSelf, "the figure waits at its point again");
+        Assert.False(passenger.onBoard);
+        Assert.False(f.Pickups[0].StopHandled);
+        // it waits for the taxi to stop, as the first time
+        var waiting = passenger.Transform.Position;
+        f.Runner.RunSeconds(1f);
+        Assert.Equal(waiting, passenger.Transform.Position);
+        f.Run.nosAmount = 0.5f;
+        f.Park(RideFixture.PickupAt(0) + new Vector3(-1f, 0, 0));
+        Assert.True(f.Runner.RunUntil(() => passenger.onBoard, 10f));
+        Assert.Equal(1f, f.Run.nosAmount);
+        Assert.True(f.DropOffs[0].GameObject.ActiveSelf);
+        // and the drop-off, used again, takes the second delivery
+        f.Runner.RunSeconds(1f);
+        f.Park(f.DropOffs[0].Transform.Position);
+        Assert.True(f.Runner.RunUntil(() => f.Run.RidesCompleted == 2, 4f));
+    }
+
     [Fact]
     public void A_passenger_touched_before_the_taxi_stops_waits_then_walks_over_and_boards()
     {
@@ -88,6 +245,7 @@ public sealed class PointScriptTests
         f.Runner.Step(5);
         Assert.False(passenger.onBoard);
         var start = passenger.Transform.Position;
+        f.Run.nosAmount = 0.25f;   // a spent gauge: the boarding, not the run's reset, must fill it
         Assert.True(f.Runner.RunUntil(() => pick.carArrived, 3f));
         f.Runner.RunSeconds(0.2f);
         Assert.Equal(FigureAnimation.Walk, passenger.thisAnimation.Current);
@@ -180,5 +338,29 @@ public sealed class PointScriptTests
         Assert.True(f.Runner.RunUntil(() => f.Run.RidesCompleted == 1, 4f));
         Assert.Equal(46, f.Game.Profile.TimeTrailScore);
         Assert.InRange(f.Level.levelTimer, 105.5f, 124.5f);
+    }
+
+    [Fact]
+    public void Time_trial_deliveries_add_sixty_to_seventy_nine_whole_seconds_each_drawn_afresh()
+    {
+        var f = Accepted(mode: GameModes.TimeTrial);
+        f.Run.StopTimer = true;   // the clock moves only by the deliveries
+        var drop = f.DropOffs[0];
+        var added = new List<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            f.Park(drop.Transform.Position + new Vector3(0, 0, 30f));
+            f.Runner.Step(2);
+            drop.GameObject.SetActive(true);
+            float before = f.Level.levelTimer;
+            f.Park(drop.Transform.Position);
+            Assert.True(f.Runner.RunUntil(() => !drop.GameObject.ActiveSelf, 4f), $"delivery {i}");
+            float a = f.Level.levelTimer - before;
+            Assert.Equal(MathF.Round(a), a, 0.01f);
+            added.Add(MathF.Round(a));
+        }
+        Assert.Equal(60f, added.Min());
+        Assert.Equal(79f, added.Max());
+        Assert.True(added.Distinct().Count() >= 15, "each delivery draws its own amount");
     }
 }

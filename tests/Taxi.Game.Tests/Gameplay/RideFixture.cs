@@ -10,12 +10,13 @@ namespace Taxi.Game.Tests.Gameplay;
 
 /// <summary>
 /// A small ride scene: flat ground, the taxi, a phone, a level and ride pairs at chosen places (pickup at
-/// x = 0 going north, each drop-off at its given distance east). Nothing starts until <see cref="Start"/>.
+/// x = 0 going north, each drop-off at its given distance east). Every point has a minimap mark; each pickup
+/// has <c>figures</c> waiting passengers. Nothing starts until <see cref="Start"/>.
 /// </summary>
 internal sealed class RideFixture
 {
     public RideFixture(int mode = GameModes.Career, int difficulty = 1, float clock = 180f, int rides = 3,
-                       float[]? distances = null, int seed = 3, Action<Profile>? profile = null)
+                       float[]? distances = null, int seed = 3, Action<Profile>? profile = null, int figures = 1)
     {
         distances ??= [250f, 270f, 10f];
         App = new App(seed);
@@ -26,7 +27,7 @@ internal sealed class RideFixture
         App.Services.Set<IAnalytics>(Analytics);
         App.Services.Set<IHttpClient>(Http);
         Game.Run.ResetForRunStart();
-        App.Scenes.Register(0, "rides", scene => Build(scene, clock, rides, distances));
+        App.Scenes.Register(0, "rides", scene => Build(scene, clock, rides, distances, figures));
         App.Scenes.LoadScene(0);
         App.Scenes.ApplyPending();
         Runner = new HeadlessRunner(App);
@@ -43,7 +44,10 @@ internal sealed class RideFixture
     public VehicleController Car { get; private set; } = null!;
     public List<PointScript> Pickups { get; } = new();
     public List<PointScript> DropOffs { get; } = new();
+    /// <summary>The first figure of each pickup.</summary>
     public List<PassengerScript> Passengers { get; } = new();
+    /// <summary>Every figure of each pickup.</summary>
+    public List<PassengerScript[]> Figures { get; } = new();
     public Sprite StopFill { get; private set; } = null!;
     public AlphaTween Fade { get; private set; } = null!;
     public GameObject FareBox { get; private set; } = null!;
@@ -52,7 +56,7 @@ internal sealed class RideFixture
     /// <summary>Where pickup <paramref name="i"/> lies (north of each other, 60 m apart).</summary>
     public static Vector3 PickupAt(int i) => new(0, 0, 40f + 60f * i);
 
-    private void Build(Scene scene, float clock, int rides, float[] distances)
+    private void Build(Scene scene, float clock, int rides, float[] distances, int figures)
     {
         var ground = scene.Create("Ground");
         var g = ground.AddComponent<BoxCollider>();
@@ -109,6 +113,10 @@ internal sealed class RideFixture
             p.fareAmount = FareAmount;
             p.fareRecAlp = fareAlpha;
             p.fareRecPos = fareMove;
+            var mark = UiFactory.Sprite(canvas.Transform, name + " mark", Vector2.Zero, Vector2.Zero, new Vector2(16, 16), Color.White);
+            mark.GameObject.SetActive(false);
+            p.thisMapIcon = go.AddComponent<MinimapIcon>();
+            p.thisMapIcon.mark = mark.GameObject;
             go.SetActive(false);
             return p;
         }
@@ -123,23 +131,29 @@ internal sealed class RideFixture
             pick.destinationPoint = drop.GameObject;
             pick.thisLocationName = $"Place {i}";
             pick.thisDropLocationName = $"Destination {i}";
-            // one figure waits on the pavement, 4 m to the west
-            var fig = scene.Create($"Passenger {i}", pick.Transform);
-            fig.Transform.LocalPosition = new Vector3(-4f, 0, 0);
-            var body = fig.AddComponent<Rigidbody>();
-            body.IsKinematic = true;
-            body.UseGravity = false;
-            var t = fig.AddComponent<BoxCollider>();
-            t.IsTrigger = true;
-            t.Center = new Vector3(0, 0.9f, 0);
-            t.Size = new Vector3(0.9f, 1.8f, 0.9f);
-            var passenger = fig.AddComponent<PassengerScript>();
-            passenger.thisAnimation = fig.AddComponent<FigureAnimation>();
-            passenger.pickupPointScript = pick;
-            passenger.destinationPointScript = drop;
-            fig.SetActive(false);
-            pick.characters = [fig];
-            Passengers.Add(passenger);
+            // the figures wait on the pavement, 4 m to the west, a metre apart
+            var waiting = new PassengerScript[figures];
+            for (int k = 0; k < figures; k++)
+            {
+                var fig = scene.Create($"Passenger {i}" + (k == 0 ? "" : $".{k}"), pick.Transform);
+                fig.Transform.LocalPosition = new Vector3(-4f, 0, k);
+                var body = fig.AddComponent<Rigidbody>();
+                body.IsKinematic = true;
+                body.UseGravity = false;
+                var t = fig.AddComponent<BoxCollider>();
+                t.IsTrigger = true;
+                t.Center = new Vector3(0, 0.9f, 0);
+                t.Size = new Vector3(0.9f, 1.8f, 0.9f);
+                var passenger = fig.AddComponent<PassengerScript>();
+                passenger.thisAnimation = fig.AddComponent<FigureAnimation>();
+                passenger.pickupPointScript = pick;
+                passenger.destinationPointScript = drop;
+                fig.SetActive(false);
+                waiting[k] = passenger;
+            }
+            pick.characters = waiting.Select(w => (GameObject?)w.GameObject).ToArray();
+            Figures.Add(waiting);
+            Passengers.Add(waiting[0]);
             Pickups.Add(pick);
             DropOffs.Add(drop);
         }
