@@ -102,7 +102,8 @@ public static class GamePages
         <li><b>Scores.</b> At the end of a run your name, your player code and your score go to the leaderboards of
         this service, where everyone can read them.</li>
         <li><b>Play events.</b> The game notes when it starts and when a level starts or is completed, with the
-        level's number, in a file on your computer and on this service. No name goes with them.</li>
+        level's number, in a file on your computer and on this service, with a random code that is new at every
+        start of the game. No name goes with them.</li>
         <li><b>News.</b> The game asks this service for its news while it runs and shows it as a notification.</li>
         </ul>
         <h2>Adverts</h2>
