@@ -66,7 +66,7 @@ public class GameEndTests
     [Theory]
     [InlineData("closes the connection")]
     [InlineData("has no OpenGL")]
-    public async Task A_display_that_refuses_the_window_gets_one_line_and_exit_code_1(string display)
+    public void A_display_that_refuses_the_window_gets_one_line_and_exit_code_1(string display)
     {
         if (!OperatingSystem.IsLinux()) return;
         var dir = Directory.CreateTempSubdirectory("taxi-display-").FullName;
@@ -102,14 +102,16 @@ public class GameEndTests
             run.Environment.Remove("WAYLAND_DISPLAY");
             foreach (var a in new[] { Exe, "--frames", "10", "--profile", "profile.db" }) run.ArgumentList.Add(a);
             using var game = Process.Start(run)!;
-            var stdoutRead = game.StandardOutput.ReadToEndAsync();
-            var stderrRead = game.StandardError.ReadToEndAsync();
-            using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60)))
-            {
-                try { await game.WaitForExitAsync(limit.Token); }
-                catch (OperationCanceledException) { game.Kill(true); Assert.Fail("the game did not end"); }
-            }
-            string stdout = await stdoutRead, stderr = await stderrRead;
+            // not an async test: the window tests after it must stay on the thread that holds the window
+            var stdoutText = new System.Text.StringBuilder();
+            var stderrText = new System.Text.StringBuilder();
+            game.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdoutText) stdoutText.AppendLine(e.Data); };
+            game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderrText) stderrText.AppendLine(e.Data); };
+            game.BeginOutputReadLine();
+            game.BeginErrorReadLine();
+            if (!game.WaitForExit(60_000)) { game.Kill(true); Assert.Fail("the game did not end"); }
+            game.WaitForExit();   // the last lines of both streams
+            string stdout = stdoutText.ToString(), stderr = stderrText.ToString();
             var lines = stderr.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
             Assert.True(game.ExitCode == 1, $"exit code {game.ExitCode}: {stderr}\n{stdout}");
             Assert.Single(lines);
@@ -123,7 +125,11 @@ public class GameEndTests
                 fake.Dispose();
                 File.Delete($"/tmp/.X11-unix/X{number}");
             }
-            if (xvfb is { HasExited: false }) { xvfb.Kill(); xvfb.WaitForExit(); }
+            if (xvfb is { HasExited: false })
+            {
+                kill(xvfb.Id, 15);   // asked, so it removes its socket and lock file
+                if (!xvfb.WaitForExit(10_000)) xvfb.Kill();
+            }
             xvfb?.Dispose();
             Directory.Delete(dir, true);
         }

@@ -129,7 +129,7 @@ public class MainMenuTests
         var links = new[] { m.rateUsLink, m.marlowTaxiLink, m.privacyPolicyLink, m.facebookLink, m.twitterLink, m.googlePlusLink, m.moreGamesLink };
         Assert.All(links, a => Assert.StartsWith(service + "/", a));
         run.Runner.Step();
-        Assert.Equal(Taxi.Game.Online.OutboundLinks.OpenedToast + m.rateUsLink[(m.rateUsLink.IndexOf("://") + 3)..], Taxi.Engine.UI.UiSystem.Of(run.App).Toast.Text);
+        Assert.Equal(Taxi.Game.Online.OutboundLinks.OpenedToast + m.privacyPolicyLink[(m.privacyPolicyLink.IndexOf("://") + 3)..], Taxi.Engine.UI.UiSystem.Of(run.App).Toast.Text);
     }
 
     [Fact]
