@@ -77,6 +77,8 @@ for rid in "${platforms[@]}"; do
     *) cp -a "$pub/." "$stage/" ;;
   esac
   kit notices "$pub/marlow-taxi.deps.json" "$packages" assets/fonts/LICENSE-DejaVu.txt "$stage/THIRD-PARTY-NOTICES.txt"
+  # code vendored into the source tree (the dashboard's charting library) is in no .deps.json
+  { echo; cat THIRD-PARTY-NOTICES.md; } >> "$stage/THIRD-PARTY-NOTICES.txt"
   cp assets/fonts/LICENSE-DejaVu.txt "$stage/LICENSE-fonts.txt"
   bash scripts/release/player-readme.sh "$version" "$rid" > "$stage/README.txt"
   case "$rid" in   # Windows' own line ends for the texts a player opens there

@@ -3,6 +3,7 @@ using Taxi.Content.Scenes;
 using Taxi.Engine;
 using Taxi.Engine.UI;
 using Taxi.Game;
+using Taxi.Game.Navigation;
 using Taxi.Game.Platform;
 
 namespace Taxi.Bench;
@@ -31,8 +32,18 @@ public class MenuFrameBench
         _app.Services.Set<IHttpClient>(new RecordingHttpClient());
         GameScenes.Register(_app);
         _app.Scenes.LoadScene(GameContext.MainMenuScene);
+        _app.RunFrame(1f / 60f);
+        // the menu hands over to the city tour after 30 s untouched: held off, so that it is the menu measured
+        _app.FindFirst<AttractMode>()!.idleSeconds = float.PositiveInfinity;
         _ui = UiSystem.Of(_app);
         for (int i = 0; i < 300; i++) Frame();   // panels in, the camera spinning
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        if (_app.Scenes.ActiveIndex != GameContext.MainMenuScene)
+            throw new InvalidOperationException($"The benchmark left the menu for scene {_app.Scenes.ActiveIndex}.");
     }
 
     [Benchmark]

@@ -5,7 +5,12 @@
 // the machine at hand), board reads, and board uploads.
 //
 //   dotnet run -c Release --project bench/Taxi.Load -- [--seconds 10] [--requests 400000] [--connections 64]
-//       [--databases sqlite,postgres] [--cache-ms 1000]
+//       [--databases sqlite,postgres] [--cache-ms 1000] [--instances 3] [--pool 20]
+//       [--targets http://127.0.0.1:8081,http://127.0.0.1:8082]
+//
+// --instances N starts N services on the one database (PostgreSQL: instances sharing it, as behind a load
+// balancer) and spreads the connections over them. --targets drives services already running instead of
+// starting any; they must carry the load generator's board codes (Codes below).
 
 using System.Diagnostics;
 using System.Net;
@@ -18,6 +23,13 @@ Console.WriteLine($"Load: {opts.Connections} connections, at most {opts.Requests
                   $"{Environment.ProcessorCount} cores, .NET {Environment.Version}");
 Console.WriteLine($"| Database | Run ({opts.Connections} connections unless named) | Requests/s | p50 | p99 | Errors |");
 Console.WriteLine("|---|---|---|---|---|---|");
+
+if (opts.Targets.Length > 0)
+{
+    var given = opts.Targets.Select(t => NewClient(new Uri(t.TrimEnd('/') + "/"), opts.Connections)).ToArray();
+    await RunAll("given", given, opts);
+    return;
+}
 
 foreach (var database in opts.Databases)
 {
@@ -35,48 +47,63 @@ foreach (var database in opts.Databases)
     {
         cluster = new PostgresCluster();
         await cluster.StartAsync();
-        settings["Storage:Postgres"] = await cluster.NewDatabaseAsync() + ";Maximum Pool Size=100";
+        settings["Storage:Postgres"] = await cluster.NewDatabaseAsync();
+        settings["Storage:PoolSize"] = opts.Pool.ToString();
     }
     else settings["Storage:Sqlite"] = Path.Combine(folder, "load.db");
 
-    int port = FreePort();
-    settings["Urls"] = $"http://127.0.0.1:{port}";
-    using var service = StartService(settings);
+    var services = new List<Process>();
+    var clients = new List<HttpClient>();
     try
     {
-        using var http = NewClient(port, opts.Connections);
-        await WaitUp(http, service);
-
-        // A board of 1,000 names for the reads to rank.
-        await Parallel.ForAsync(0, 1000, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
-            (await http.GetAsync($"lb/{Codes.Write}/add/seed{i}/{i * 7 % 1000}")).EnsureSuccessStatusCode());
-
-        // a short unreported round of each first, so every measured run meets a warmed-up service
-        foreach (var warm in new Func<long, string>[] { _ => "health", _ => $"lb/{Codes.Read}/xml/8", n => $"lb/{Codes.Write}/add/warm{n % 1000}/{n}" })
-            await Drive(http, opts with { Seconds = 2 }, warm);
-
-        var constant = await Drive(http, opts, _ => "health");
-        Report(database, "bare endpoint (constant)", constant);
-        var reads = await Drive(http, opts, _ => $"lb/{Codes.Read}/xml/8");
-        Report(database, "board read, top 8 of 1,000", reads);
-        var adds = await Drive(http, opts, n => $"lb/{Codes.Write}/add/driver{n % 20000}/{n}");
-        Report(database, $"board add (20,000 names)", adds);
-        var fewer = await Drive(http, opts with { Connections = 16 }, n => $"lb/{Codes.Write}/add/driver{n % 20000}/{n + 1_000_000}");
-        Report(database, "board add, 16 connections", fewer);
-        Console.WriteLine($"|  | reads ÷ bare endpoint | {reads.PerSecond / constant.PerSecond:P0} |  |  |  |");
+        for (int i = 0; i < opts.Instances; i++)
+        {
+            int port = FreePort();
+            settings["Urls"] = $"http://127.0.0.1:{port}";
+            var service = StartService(settings);
+            services.Add(service);
+            var http = NewClient(new Uri($"http://127.0.0.1:{port}/"), opts.Connections);
+            clients.Add(http);
+            await WaitUp(http, service);
+        }
+        string label = opts.Instances == 1 ? database : $"{database}, {opts.Instances} instances";
+        await RunAll(label, clients.ToArray(), opts);
     }
     finally
     {
-        if (!service.HasExited) { service.Kill(true); await service.WaitForExitAsync(); }
+        foreach (var service in services)
+            if (!service.HasExited) { service.Kill(true); await service.WaitForExitAsync(); }
+        foreach (var c in clients) c.Dispose();
         if (cluster is not null) await cluster.StopAsync();
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 }
 
+static async Task RunAll(string database, HttpClient[] http, Options opts)
+{
+    // A board of 1,000 names for the reads to rank.
+    await Parallel.ForAsync(0, 1000, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
+        (await http[i % http.Length].GetAsync($"lb/{Codes.Write}/add/seed{i}/{i * 7 % 1000}")).EnsureSuccessStatusCode());
+
+    // a short unreported round of each first, so every measured run meets a warmed-up service
+    foreach (var warm in new Func<long, string>[] { _ => "health", _ => $"lb/{Codes.Read}/xml/8", n => $"lb/{Codes.Write}/add/warm{n % 1000}/{n}" })
+        await Drive(http, opts with { Seconds = 2 }, warm);
+
+    var constant = await Drive(http, opts, _ => "health");
+    Report(database, "bare endpoint (constant)", constant);
+    var reads = await Drive(http, opts, _ => $"lb/{Codes.Read}/xml/8");
+    Report(database, "board read, top 8 of 1,000", reads);
+    var adds = await Drive(http, opts, n => $"lb/{Codes.Write}/add/driver{n % 20000}/{n}");
+    Report(database, $"board add (20,000 names)", adds);
+    var fewer = await Drive(http, opts with { Connections = 16 }, n => $"lb/{Codes.Write}/add/driver{n % 20000}/{n + 1_000_000}");
+    Report(database, "board add, 16 connections", fewer);
+    Console.WriteLine($"|  | reads ÷ bare endpoint | {reads.PerSecond / constant.PerSecond:P0} |  |  |  |");
+}
+
 static void Report(string db, string run, Result r)
     => Console.WriteLine($"| {db} | {run} | {r.PerSecond:N0} | {r.P50:F2} ms | {r.P99:F2} ms | {r.Errors} |");
 
-static async Task<Result> Drive(HttpClient http, Options opts, Func<long, string> path)
+static async Task<Result> Drive(HttpClient[] clients, Options opts, Func<long, string> path)
 {
     long next = 0, errors = 0;
     var latencies = new List<double>[opts.Connections];
@@ -85,6 +112,7 @@ static async Task<Result> Drive(HttpClient http, Options opts, Func<long, string
     var workers = Enumerable.Range(0, opts.Connections).Select(w => Task.Run(async () =>
     {
         var mine = latencies[w] = new List<double>(opts.Requests / opts.Connections + 1);
+        var http = clients[w % clients.Length];   // each connection keeps to one instance, as behind a balancer
         while (clock.Elapsed < deadline)
         {
             long n = Interlocked.Increment(ref next);
@@ -107,13 +135,13 @@ static async Task<Result> Drive(HttpClient http, Options opts, Func<long, string
     return new Result(all.Length / seconds, P(0.50), P(0.99), errors);
 }
 
-static HttpClient NewClient(int port, int connections) => new(new SocketsHttpHandler
+static HttpClient NewClient(Uri address, int connections) => new(new SocketsHttpHandler
 {
     MaxConnectionsPerServer = connections,
     PooledConnectionLifetime = TimeSpan.FromMinutes(10),
     UseProxy = false,
 })
-{ BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(30) };
+{ BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
 
 static Process StartService(Dictionary<string, string> settings)
 {
@@ -156,12 +184,12 @@ static class Codes
     public const string Write = "load-generator-write-code-aaaaaaaaaaaaaaaaaa";
 }
 
-sealed record Options(int Seconds, int Requests, int Connections, string[] Databases, int CacheMs)
+sealed record Options(int Seconds, int Requests, int Connections, string[] Databases, int CacheMs, int Instances, int Pool, string[] Targets)
 {
     public static Options Parse(string[] args)
     {
-        int seconds = 10, requests = 400_000, connections = 64, cacheMs = 1000;
-        string[] dbs = ["sqlite", "postgres"];
+        int seconds = 10, requests = 400_000, connections = 64, cacheMs = 1000, instances = 1, pool = 20;
+        string[] dbs = ["sqlite", "postgres"], targets = [];
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -171,9 +199,15 @@ sealed record Options(int Seconds, int Requests, int Connections, string[] Datab
                 case "--connections": connections = Math.Clamp(int.Parse(args[i + 1]), 1, 512); break;
                 case "--databases": dbs = args[i + 1].Split(','); break;
                 case "--cache-ms": cacheMs = Math.Max(0, int.Parse(args[i + 1])); break;
+                case "--instances": instances = Math.Clamp(int.Parse(args[i + 1]), 1, 8); break;
+                case "--pool": pool = Math.Clamp(int.Parse(args[i + 1]), 1, 200); break;
+                case "--targets": targets = args[i + 1].Split(',', StringSplitOptions.RemoveEmptyEntries); break;
                 default: throw new ArgumentException($"Unknown option {args[i]}");
             }
         }
-        return new Options(seconds, requests, connections, dbs, cacheMs);
+        foreach (var t in targets)
+            if (!Uri.TryCreate(t, UriKind.Absolute, out var u) || !System.Net.IPAddress.TryParse(u.Host, out var ip) || !IPAddress.IsLoopback(ip))
+                throw new ArgumentException($"{t}: the load generator drives loopback addresses only (127.0.0.0/8, [::1])");
+        return new Options(seconds, requests, connections, dbs, cacheMs, instances, pool, targets);
     }
 }

@@ -69,6 +69,7 @@ public static class Program
         catch (ProfileStoreException ex)
         {
             error.WriteLine($"marlow-taxi: {ex.Message}");
+            log.File?.WriteReport(ex.Message);   // a game started from a menu has no console to show it
             return ExitFailed;
         }
         using var profile = store;

@@ -33,10 +33,8 @@ public static class CompanionService
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Http.Result", LogLevel.Warning);
-        // Requests that fail are answered and logged by FailureReplies; the server's own line for them would
-        // repeat each one with its stack.
-        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Critical);
-        builder.Logging.AddFilter("Microsoft.AspNetCore.Diagnostics", LogLevel.Critical);
+        // Requests that fail are answered and logged by FailureReplies; only the server's own warnings stay.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Warning);
         // One line an event with a UTC timestamp and its level; "Logging:Console:FormatterName=json" gives JSON.
         builder.Logging.AddConsole();
         // the slim builder does not bind the formatter's name from configuration by itself
@@ -107,6 +105,7 @@ public static class CompanionService
         AdFeed.Map(app);
         AnalyticsEndpoints.Map(app);
         PushHub.Map(app);
+        Dashboard.DashboardEndpoints.Map(app);
         Pages.GamePages.Map(app);
         return app;
     }

@@ -62,9 +62,9 @@ public sealed class DesktopNotifierTests
         // a notifier that never comes back, as a waiting notify-send does until the player dismisses it
         File.WriteAllText(script, $"#!/bin/sh\necho \"$$ $*\" >> '{calls}'\nexec sleep 120\n");
         File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var notifier = new DesktopNotifier(app, script);
         try
         {
-            var notifier = new DesktopNotifier(app, script);
             for (int i = 1; i <= 6; i++) notifier.Notify("Marlow Taxi", $"push {i}");   // a reconnect replaying missed pushes
             string[] Lines() => File.Exists(calls) ? File.ReadAllLines(calls) : [];
             var until = DateTime.UtcNow.AddSeconds(30);
@@ -88,7 +88,11 @@ public sealed class DesktopNotifierTests
             Thread.Sleep(200);
             Assert.Equal(DesktopNotifier.MostRunning, Lines().Length);
         }
-        finally { Directory.Delete(dir, true); }
+        finally
+        {
+            notifier.Dispose();
+            Directory.Delete(dir, true);
+        }
     }
 
     private static bool Alive(int pid)

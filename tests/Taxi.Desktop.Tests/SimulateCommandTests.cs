@@ -39,7 +39,7 @@ public class SimulateCommandTests
         Assert.Equal(2, lines.Length);
         Assert.StartsWith("career level 1 hard seed 3: complete, rides 3/3, time left ", lines[0]);
         Assert.StartsWith("career level 1 hard seed 4: complete, rides 3/3, time left ", lines[1]);
-        Assert.All(lines, l => Assert.Matches(@"fares £ \d+, collisions \d+, \d+ frames at \d+ frames/s \(\d+x real time\)", l));
+        Assert.All(lines, l => Assert.Matches(@"fares £ \d+, collisions \d+, \d+ frames at \d+ frames/s \(\d+x real time; \d+x per CPU-second\)", l));
         Assert.Equal(0, code);
         Assert.Equal("", error.ToString());
     }

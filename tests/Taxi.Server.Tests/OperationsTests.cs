@@ -44,6 +44,8 @@ public sealed class OperationsTests : IDisposable
             s["Limits:MaxSubscribersPerClient"] = "2";
             s["Limits:TrustedProxies"] = "127.0.0.1";
         });
+        var hub = host.App.Services.GetRequiredService<Push.PushHub>();
+        await WaitUntil(() => Task.FromResult(hub.DeliveredUpTo >= 0));
         async Task<HttpResponseMessage> Open(string client)
         {
             var req = new HttpRequestMessage(HttpMethod.Get, "push/subscribe");
@@ -59,7 +61,7 @@ public sealed class OperationsTests : IDisposable
         Assert.NotNull(a3.Headers.RetryAfter);
         // a stream that closes gives its place back
         a1.Dispose();
-        for (int i = 0; i < 50 && host.App.Services.GetRequiredService<Push.PushHub>().SubscriberCount > 2; i++) await Task.Delay(50);
+        await WaitUntil(() => Task.FromResult(hub.SubscriberCount <= 2));
         using var a4 = await Open("203.0.113.7");
         Assert.Equal(HttpStatusCode.OK, a4.StatusCode);
     }

@@ -19,9 +19,6 @@ public sealed class ScaleTests(PostgresFixture pg)
             for (int i = 0; i < 3; i++) hosts.Add(await StartAsync(db));
             var streams = new List<PushStream>();
             foreach (var h in hosts) streams.Add(await PushStream.OpenAsync(h.Http));
-            // the hubs have read where the notifications stand before the volley
-            foreach (var h in hosts)
-                await OperationsTests.WaitUntil(() => Task.FromResult(h.App.Services.GetRequiredService<Push.PushHub>().DeliveredUpTo >= 0));
 
             const int volley = 100;
             await Parallel.ForAsync(0, volley, new ParallelOptions { MaxDegreeOfParallelism = volley }, async (i, _) =>

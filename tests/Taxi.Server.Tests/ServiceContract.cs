@@ -229,9 +229,17 @@ public sealed class PushStream : IDisposable
 
     public static async Task<PushStream> OpenAsync(HttpClient http, string? lastEventId = null)
     {
-        var req = new HttpRequestMessage(HttpMethod.Get, "push/subscribe");
-        if (lastEventId is not null) req.Headers.Add("Last-Event-ID", lastEventId);
-        var reply = await http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead);
+        HttpResponseMessage reply;
+        // a service that has just started answers 503 until it knows where the notifications stand
+        for (int tries = 0; ; tries++)
+        {
+            var req = new HttpRequestMessage(HttpMethod.Get, "push/subscribe");
+            if (lastEventId is not null) req.Headers.Add("Last-Event-ID", lastEventId);
+            reply = await http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead);
+            if (reply.StatusCode != HttpStatusCode.ServiceUnavailable || tries == 100) break;
+            reply.Dispose();
+            await Task.Delay(100);
+        }
         reply.EnsureSuccessStatusCode();
         var reader = new StreamReader(await reply.Content.ReadAsStreamAsync());
         var s = new PushStream(reply, reader);

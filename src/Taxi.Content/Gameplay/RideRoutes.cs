@@ -27,16 +27,10 @@ public static class RideRoutes
 
         var road = scene.Create("Route line").AddComponent<RouteLine>();
 
-        // on the minimap: a picture of the route laid over the minimap's own, turned the same way
-        var over = UiFactory.Sprite(h.Hud.Minimap.Transform, "Route", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, Color.White);
-        over.Stretch();
-        over.CornerRadius = h.Hud.Minimap.CornerRadius;
-        over.RaycastTarget = false;
+        // on the minimap: the route painted into the minimap's own picture, over the map
         var mm = h.Hud.MinimapView;
-        over.Texture = new Texture2D(mm.picture!.Width, mm.picture.Height, "minimap route") { Repeat = false };
-        var mini = over.GameObject.AddComponent<RouteMinimapOverlay>();
-        mini.picture = over.Texture;
-        mini.metresPerPixel = mm.metresPerPixel;
+        var mini = mm.GameObject.AddComponent<RouteMinimapOverlay>();
+        mm.layer = mini;
 
         var maps = new List<RouteMapOverlay>();
         if (h.Hud.Map.advancedMap is { } advanced && advanced.GetComponent<Sprite>() is { } picture)

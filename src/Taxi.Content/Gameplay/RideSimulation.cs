@@ -13,13 +13,20 @@ namespace Taxi.Content.Gameplay;
 /// <summary>What one simulated run came to.</summary>
 public sealed record SimulatedRun(
     int Mode, int Level, int Difficulty, int Seed, bool Finished, int RidesDone, int RidesNeeded, float TimeLeft,
-    float Clock, int Fares, int Score, int Collisions, long Frames, double SimulatedSeconds, double WallSeconds)
+    float Clock, int Fares, int Score, int Collisions, long Frames, double SimulatedSeconds, double WallSeconds,
+    double CpuSeconds = 0)
 {
     /// <summary>Frames simulated per second of the machine's time.</summary>
     public double FramesPerSecond => WallSeconds > 0 ? Frames / WallSeconds : 0;
 
     /// <summary>How much faster than real time the run went.</summary>
     public double Speedup => WallSeconds > 0 ? SimulatedSeconds / WallSeconds : 0;
+
+    /// <summary>
+    /// Game seconds simulated per second of processor time the process spent on the run (all its threads):
+    /// the figure that does not depend on how busy the machine is.
+    /// </summary>
+    public double SpeedupPerCpuSecond => CpuSeconds > 0 ? SimulatedSeconds / CpuSeconds : 0;
 
     /// <summary>The share of the level's clock left at the end (career).</summary>
     public float ShareLeft => Clock > 0 ? TimeLeft / Clock : 0;
@@ -33,7 +40,7 @@ public sealed record SimulatedRun(
         // a Time Trial ends when its clock is out, so its score says more than the time left
         string left = trial ? $"score {Score}" : $"time left {TimeLeft:0.0} s of {Clock:0} ({ShareLeft * 100:0} %)";
         return string.Create(CultureInfo.InvariantCulture,
-            $"{what} {(Difficulty == 0 ? "easy" : "hard")} seed {Seed}: {outcome}, rides {RidesDone}/{RidesNeeded}, {left}, fares £ {Fares}, collisions {Collisions}, {Frames} frames at {FramesPerSecond:0} frames/s ({Speedup:0}x real time)");
+            $"{what} {(Difficulty == 0 ? "easy" : "hard")} seed {Seed}: {outcome}, rides {RidesDone}/{RidesNeeded}, {left}, fares £ {Fares}, collisions {Collisions}, {Frames} frames at {FramesPerSecond:0} frames/s ({Speedup:0}x real time; {SpeedupPerCpuSecond:0}x per CPU-second)");
     }
 }
 
@@ -65,6 +72,8 @@ public static class RideSimulation
         GameContext game = null!;
         var runner = HeadlessRunner.Start(seed, app =>
         {
+            // nobody sees these frames: the minimap and its route are not painted
+            app.Graphics.FramesSeen = false;
             game = GameContext.Install(app, new MemoryProfileStore());
             var p = game.Profile;
             p.GameMode = mode;
@@ -92,6 +101,8 @@ public static class RideSimulation
         int poundsBefore = p.Pounds;
         long frames = 0;
         // the clock of the machine runs for the frames only: building the city is the same for every run
+        var process = Process.GetCurrentProcess();
+        var cpuAtStart = process.TotalProcessorTime;
         var watch = Stopwatch.StartNew();
         double start = app.Time.Seconds;
         // a run ends by its own rules; the cap only stops a run that went wrong for good
@@ -104,8 +115,10 @@ public static class RideSimulation
             if (trace != null) Trace(app, nav, run, controller, ref last, trace);
         }
         watch.Stop();
+        process.Refresh();
+        double cpu = (process.TotalProcessorTime - cpuAtStart).TotalSeconds;
         return new SimulatedRun(mode, level, difficulty, seed, mode == GameModes.TimeTrial ? run.levelComplete : run.levelComplete && !run.gameOver,
             run.RidesCompleted, levelScript.levelRides, MathF.Max(levelScript.levelTimer, 0f), clock, p.Pounds - poundsBefore,
-            mode == GameModes.TimeTrial ? p.TimeTrailScore : p.CareerScore, collisions, frames, app.Time.Seconds - start, watch.Elapsed.TotalSeconds);
+            mode == GameModes.TimeTrial ? p.TimeTrailScore : p.CareerScore, collisions, frames, app.Time.Seconds - start, watch.Elapsed.TotalSeconds, cpu);
     }
 }

@@ -44,6 +44,9 @@ public sealed class GameHost : IDisposable
     public int DisplayRate { get; private set; } = 60;
 
     private FrameRateGovernor _governor = new();
+
+    /// <summary>The frame-rate governor of the running game (made again by each <see cref="Run"/>); its target rate may be set.</summary>
+    public FrameRateGovernor Governor => _governor;
     private float[] _frameMs = [];
 
     public GameHost(LaunchOptions options)
@@ -215,7 +218,8 @@ public sealed class GameHost : IDisposable
             frameStart = start;
             frameCaptureTicks = 0;
             // quality 0 and 1 draw the world at the governor's scale unless it is turned off
-            bool govern = App.Graphics.AdaptiveResolution && App.Graphics.QualityLevel < 2;
+            _governor.Enabled = App.Graphics.AdaptiveResolution;
+            bool govern = _governor.Enabled && App.Graphics.QualityLevel < 2;
             App.Graphics.RenderScale = govern ? _governor.Scale : null;
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             UpdateScreenSize();

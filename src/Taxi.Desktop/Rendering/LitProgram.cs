@@ -105,49 +105,75 @@ internal sealed class LitProgram : IDisposable
 }
 
 /// <summary>
-/// The variants of one lighting program: with or without a picture, with or without shadows. Every frame
-/// setting goes to all of them; <see cref="For"/> picks the one a material needs this frame.
+/// The variants of one lighting program: with or without a picture, with or without shadows, with the fog
+/// worked out per pixel or at the corners. A variant is compiled the first time a frame needs it; every frame
+/// setting goes to all that exist; <see cref="For"/> picks the one a material needs this frame.
 /// </summary>
 internal sealed class LitFamily : IDisposable
 {
-    private const int Textured = 1, Shadowed = 2;
-    private readonly LitProgram[] _variants = new LitProgram[4];
+    private const int Textured = 1, Shadowed = 2, CornerFog = 4;
+    private readonly string _vertex;
+    private readonly bool _instanced;
+    private readonly LitProgram?[] _variants = new LitProgram?[8];
     private bool _shadows;
+    private ShadowMap? _map;
+    private Matrix4x4 _lightViewProj;
+    private (Vector3 LightDir, Vector3 LightColor, Vector3 Ambient, Vector3 Eye, Vector4 FogColor, Vector2 FogRange)? _frame;
 
     public LitFamily(string vertex, bool instanced)
     {
-        for (int i = 0; i < _variants.Length; i++)
-        {
-            var defines = new List<string>();
-            if ((i & Textured) != 0) defines.Add("TEXTURED");
-            if ((i & Shadowed) != 0) defines.Add("SHADOWS");
-            _variants[i] = new LitProgram(vertex, Shaders.WithDefines(Shaders.LitFragment, [.. defines]), instanced);
-        }
+        _vertex = vertex;
+        _instanced = instanced;
+        // the plain and the textured variants of the default quality are needed at once: made now, they
+        // also tell whether the shaders compile here at all
+        Valid = Variant(0).Valid && Variant(Textured).Valid;
     }
 
-    public bool Valid => Array.TrueForAll(_variants, v => v.Valid);
+    public bool Valid { get; }
+
+    /// <summary>Fog worked out at the corners of the surfaces instead of at every pixel (the lowest quality).</summary>
+    public bool FogAtCorners { get; set; }
 
     public LitProgram For(Material m)
     {
         bool textured = m.MainTexture != null || m.MainRenderTexture != null;
-        return _variants[(textured ? Textured : 0) | (_shadows ? Shadowed : 0)];
+        int i = (textured ? Textured : 0) | (_shadows ? Shadowed : FogAtCorners ? CornerFog : 0);
+        return Variant(i);
+    }
+
+    private LitProgram Variant(int i)
+    {
+        if (_variants[i] is { } made) return made;
+        var defines = new List<string>();
+        if ((i & Textured) != 0) defines.Add("TEXTURED");
+        if ((i & Shadowed) != 0) defines.Add("SHADOWS");
+        if ((i & CornerFog) != 0) defines.Add("CORNER_FOG");
+        var v = new LitProgram(Shaders.WithDefines(_vertex, [.. defines]), Shaders.WithDefines(Shaders.LitFragment, [.. defines]), _instanced);
+        _variants[i] = v;
+        // one made in the middle of a frame takes that frame's settings
+        if (_frame is { } f) v.SetFrame(f.LightDir, f.LightColor, f.Ambient, f.Eye, f.FogColor, f.FogRange);
+        if ((i & Shadowed) != 0 && _map != null) v.SetShadows(_map, _lightViewProj);
+        return v;
     }
 
     public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 eye, Vector4 fogColor, Vector2 fogRange)
     {
-        foreach (var v in _variants) v.SetFrame(lightDir, lightColor, ambient, eye, fogColor, fogRange);
+        _frame = (lightDir, lightColor, ambient, eye, fogColor, fogRange);
+        foreach (var v in _variants) v?.SetFrame(lightDir, lightColor, ambient, eye, fogColor, fogRange);
     }
 
     public void SetShadows(ShadowMap? map, in Matrix4x4 lightViewProj)
     {
         _shadows = map != null;
+        _map = map;
+        _lightViewProj = lightViewProj;
         if (map == null) return;
-        _variants[Shadowed].SetShadows(map, lightViewProj);
-        _variants[Shadowed | Textured].SetShadows(map, lightViewProj);
+        for (int i = 0; i < _variants.Length; i++)
+            if ((i & Shadowed) != 0) _variants[i]?.SetShadows(map, lightViewProj);
     }
 
     public void Dispose()
     {
-        foreach (var v in _variants) v.Dispose();
+        foreach (var v in _variants) v?.Dispose();
     }
 }

@@ -124,6 +124,7 @@ public sealed class SceneRenderer : IDisposable
         if (_frame % 300 == 0 && _batches.Count > MaxIdleBatches) DropUnusedBatches();
         var list = RenderList.Of(app);
         var quality = QualityProfile.For(app.Graphics.QualityLevel);
+        _lit.FogAtCorners = _instanced.FogAtCorners = quality.FogAtCorners;
         _static.Update(list, _meshOf);
 
         Camera? main = null;

@@ -7,6 +7,71 @@ namespace Taxi.Desktop.Rendering;
 /// </summary>
 internal static class Shaders
 {
+    /// <summary>
+    /// The sunlight on a surface, worked out at its corners. Without shadows the light on a face of the city's
+    /// flat-shaded boxes is the same at every point of it, so the picture stays the same while a software
+    /// rasteriser (which runs every instruction of the pixel stage for every pixel) does the work once a
+    /// corner instead of once a pixel. The result is the vertex colour times the light (rgb) and its alpha.
+    /// </summary>
+    private const string ShadeAtCorners = """
+        uniform vec4 emission;      // rgb, a = 1 for unlit
+        uniform vec3 lightDir;      // the way the sunlight travels
+        uniform vec3 lightColor;    // colour times intensity
+        uniform vec3 ambientColor;
+        uniform vec3 viewPos;
+        uniform vec4 fogColor;      // rgb, a = 1 when fog is on
+        uniform vec2 fogRange;      // start, end in metres
+        vec4 shade(vec3 normal, vec4 color)
+        {
+            vec3 n = normalize(normal);
+            float sun = max(dot(n, -lightDir), 0.0);
+            // a soft sky/ground term so faces turned away from the sun keep their shape
+            float sky = 0.8 + 0.2 * n.y;
+            vec3 light = mix(ambientColor * sky + lightColor * sun, vec3(1.0), emission.a);
+            return vec4(color.rgb * light, color.a);
+        }
+        float fogAt(vec3 worldPos)
+        {
+            float d = distance(worldPos, viewPos);
+            return clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a;
+        }
+        """;
+
+    /// <summary>
+    /// What the pixel stage gets: the world position and normal with shadows (the sun's visibility is per
+    /// pixel), otherwise the shaded colour, and the fog too where it is worked out at the corners (<c>CORNER_FOG</c>).
+    /// </summary>
+    private const string VertexOutputs = """
+        out vec2 fragTexCoord;
+        #ifdef SHADOWS
+        out vec3 fragWorldPos;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        #else
+        out vec4 fragShade;
+        #ifdef CORNER_FOG
+        out float fragFog;
+        #else
+        out vec3 fragWorldPos;
+        #endif
+        #endif
+        """;
+
+    private const string WriteVertexOutputs = """
+            #ifdef SHADOWS
+            fragWorldPos = worldPos;
+            fragNormal = normal;
+            fragColor = vertexColor;
+            #else
+            fragShade = shade(normal, vertexColor);
+            #ifdef CORNER_FOG
+            fragFog = fogAt(worldPos);
+            #else
+            fragWorldPos = worldPos;
+            #endif
+            #endif
+        """;
+
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -17,17 +82,14 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;   // scale xy, then flip (z = 1 flips v for render textures)
-        out vec3 fragWorldPos;
-        out vec3 fragNormal;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
+        """ + "\n" + VertexOutputs + "\n" + ShadeAtCorners + "\n" + """
         void main()
         {
-            fragWorldPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            vec3 worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 normal = vec3(matNormal * vec4(vertexNormal, 0.0));
             vec2 uv = vertexTexCoord * uvTransform.xy;
             fragTexCoord = vec2(uv.x, mix(uv.y, 1.0 - uv.y, uvTransform.z));
-            fragColor = vertexColor;
+        """ + "\n" + WriteVertexOutputs + "\n" + """
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -42,36 +104,43 @@ internal static class Shaders
         layout(location = 10) in mat4 instanceTransform;   // 10..13, clear of the library's fixed slots
         uniform mat4 mvp;           // view and projection only
         uniform vec4 uvTransform;
-        out vec3 fragWorldPos;
-        out vec3 fragNormal;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
+        """ + "\n" + VertexOutputs + "\n" + ShadeAtCorners + "\n" + """
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragWorldPos = world.xyz;
+            vec3 worldPos = world.xyz;
             // the inverse transpose of rotation × scale, without an inverse: divide by the squared scale
             mat3 m = mat3(instanceTransform);
             vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
-            fragNormal = m * (vertexNormal / max(s2, vec3(1e-8)));
+            vec3 normal = m * (vertexNormal / max(s2, vec3(1e-8)));
             vec2 uv = vertexTexCoord * uvTransform.xy;
             fragTexCoord = vec2(uv.x, mix(uv.y, 1.0 - uv.y, uvTransform.z));
-            fragColor = vertexColor;
+        """ + "\n" + WriteVertexOutputs + "\n" + """
             gl_Position = mvp * world;
         }
         """;
 
     /// <summary>
-    /// The lighting itself. It is compiled in variants (<c>TEXTURED</c>, <c>SHADOWS</c>) so that a plain
-    /// coloured surface pays for no picture lookup and nothing pays for shadows when they are off: a software
-    /// rasteriser runs every instruction for every pixel.
+    /// The lighting's pixel stage. It is compiled in variants (<c>TEXTURED</c>, <c>SHADOWS</c>, <c>CORNER_FOG</c>)
+    /// so that a plain coloured surface pays for no picture lookup, nothing pays for shadows when they are off,
+    /// and without shadows the light comes ready from the corners: a software rasteriser runs every
+    /// instruction here for every pixel.
     /// </summary>
     public const string LitFragment = """
         #version 330
+        in vec2 fragTexCoord;
+        #ifdef SHADOWS
         in vec3 fragWorldPos;
         in vec3 fragNormal;
-        in vec2 fragTexCoord;
         in vec4 fragColor;
+        #else
+        in vec4 fragShade;
+        #ifdef CORNER_FOG
+        in float fragFog;
+        #else
+        in vec3 fragWorldPos;
+        #endif
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec4 emission;      // rgb, a = 1 for unlit
@@ -109,21 +178,28 @@ internal static class Shaders
         void main()
         {
             #ifdef TEXTURED
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
             #else
-            vec4 base = colDiffuse * fragColor;
+            vec4 base = colDiffuse;
             #endif
+            #ifdef SHADOWS
+            base *= fragColor;
             vec3 n = normalize(fragNormal);
             float sun = max(dot(n, -lightDir), 0.0);
-            #ifdef SHADOWS
             if (sun > 0.0) sun *= sunVisible(n);
-            #endif
-            // a soft sky/ground term so faces turned away from the sun keep their shape
             float sky = 0.8 + 0.2 * n.y;
             vec3 lit = base.rgb * (ambientColor * sky + lightColor * sun);
             lit = mix(lit, base.rgb, emission.a) + emission.rgb;
+            #else
+            base.a *= fragShade.a;
+            vec3 lit = base.rgb * fragShade.rgb + emission.rgb;
+            #endif
+            #ifdef CORNER_FOG
+            float f = fragFog;
+            #else
             float d = distance(fragWorldPos, viewPos);
             float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a;
+            #endif
             finalColor = vec4(mix(lit, fogColor.rgb, f), base.a);
         }
         """;

@@ -30,6 +30,11 @@ public sealed unsafe class UiDrawer : IDisposable
     private readonly UiTextures _textures = new();
     private byte[] _utf8 = new byte[256];
     private bool _disposed;
+    // shapes are drawn from the white corner of the last font's picture, so that a label's panel and its
+    // letters go to the graphics library as one draw: a software rasteriser pays dearly for each draw
+    private readonly Dictionary<uint, bool> _whiteCorner = new();
+    private Raylib_cs.Texture2D _shapes;
+    private Rectangle _shapesWhite;
 
     /// <summary>
     /// Loads the UI font from <paramref name="fontDirectory"/> (by default assets/fonts next to the executable);
@@ -71,6 +76,7 @@ public sealed unsafe class UiDrawer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        UseDefaultShapesTexture();
         var points = list.Points;
         var uvs = list.Uvs;
         var commands = list.Commands;
@@ -86,12 +92,42 @@ public sealed unsafe class UiDrawer : IDisposable
             }
         }
         Rlgl.DrawRenderBatchActive();
+        UseDefaultShapesTexture();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
         _textures.EndFrame();
     }
 
     private static RlColor ToRl(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    private void UseDefaultShapesTexture()
+    {
+        _shapes = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _shapesWhite = new Rectangle(0, 0, 1, 1);
+        Raylib.SetShapesTexture(_shapes, _shapesWhite);
+    }
+
+    /// <summary>
+    /// Shapes from now on come from this font picture's white corner (the library leaves a 3×3 white square
+    /// at the bottom right of every font picture it makes), if it has one; looked at once a picture.
+    /// </summary>
+    private void UseShapesTextureOf(Raylib_cs.Texture2D atlas)
+    {
+        if (atlas.Id == _shapes.Id) return;
+        if (!_whiteCorner.TryGetValue(atlas.Id, out bool white))
+        {
+            var image = Raylib.LoadImageFromTexture(atlas);
+            white = image.Width >= 3 && image.Height >= 3 && IsWhite(Raylib.GetImageColor(image, image.Width - 2, image.Height - 2));
+            Raylib.UnloadImage(image);
+            _whiteCorner[atlas.Id] = white;
+        }
+        if (!white) return;
+        _shapes = atlas;
+        _shapesWhite = new Rectangle(atlas.Width - 2, atlas.Height - 2, 1, 1);
+        Raylib.SetShapesTexture(_shapes, _shapesWhite);
+    }
+
+    private static bool IsWhite(RlColor c) => c.R == 255 && c.G == 255 && c.B == 255 && c.A == 255;
 
     private static void DrawRect(in UiDrawCommand c)
     {
@@ -169,23 +205,25 @@ public sealed unsafe class UiDrawer : IDisposable
         // Begin because starting a new mode resets the batch's texture
         Rlgl.CheckRenderBatchLimit(4 * (pts.Length - 2) + 4);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.SetTexture(pictured ? tex.Id : Rlgl.GetTextureIdDefault());
+        Rlgl.SetTexture(pictured ? tex.Id : _shapes.Id);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        // a plain fan samples the middle of the shapes' white square
+        var white = new Vector2((_shapesWhite.X + 0.5f) / _shapes.Width, (_shapesWhite.Y + 0.5f) / _shapes.Height);
         for (int i = 1; i + 1 < pts.Length; i++)
         {
-            Vertex(pts[0], uv[0], pictured, flipped);
-            Vertex(pts[i], uv[i], pictured, flipped);
-            Vertex(pts[i + 1], uv[i + 1], pictured, flipped);
-            Vertex(pts[i + 1], uv[i + 1], pictured, flipped);
+            Vertex(pts[0], uv[0], pictured, flipped, white);
+            Vertex(pts[i], uv[i], pictured, flipped, white);
+            Vertex(pts[i + 1], uv[i + 1], pictured, flipped, white);
+            Vertex(pts[i + 1], uv[i + 1], pictured, flipped, white);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    private static void Vertex(Vector2 p, Vector2 uv, bool pictured, bool flipped)
+    private static void Vertex(Vector2 p, Vector2 uv, bool pictured, bool flipped, Vector2 white)
     {
         if (pictured) Rlgl.TexCoord2f(uv.X, flipped ? 1f - uv.Y : uv.Y);
-        else Rlgl.TexCoord2f(0f, 0f);
+        else Rlgl.TexCoord2f(white.X, white.Y);
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
@@ -198,6 +236,7 @@ public sealed unsafe class UiDrawer : IDisposable
         int n = Encoding.UTF8.GetBytes(text, _utf8);
         _utf8[n] = 0;
         var font = _fonts.Get(c.FontSize, c.Bold);
+        UseShapesTextureOf(font.Texture);
         float size = c.FontSize;
         var pos = new Vector2(MathF.Round(c.X), MathF.Round(c.Y));
         fixed (byte* p = _utf8)

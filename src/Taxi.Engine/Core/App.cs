@@ -1,6 +1,12 @@
+using System.Reflection;
+
 namespace Taxi.Engine;
 
 internal enum CallKind { Awake, OnEnable, Start, FixedUpdate, Update, LateUpdate, OnDisable, OnDestroy }
+
+/// <summary>The per-frame steps a component type has.</summary>
+[Flags]
+internal enum StepKinds : byte { Fixed = 1, Frame = 2, Late = 4 }
 
 /// <summary>
 /// One running game: its clocks, scenes, components, scheduler, routines, input, audio and graphics
@@ -24,7 +30,11 @@ internal enum CallKind { Awake, OnEnable, Start, FixedUpdate, Update, LateUpdate
 public sealed class App
 {
     private readonly List<Component?> _active = new();
+    // the steps of each entry of _active, side by side: a dispatch passes the thousands without a step
+    // without touching them
+    private readonly List<StepKinds> _activeSteps = new();
     private readonly List<Component> _pendingStart = new();
+    private readonly Dictionary<Type, StepKinds> _stepsByType = new();
     private int _iterating;
     private bool _needsCompact;
     private int _dispatchSerial;   // counts dispatches, so a component can tell which one still owes it a call
@@ -192,8 +202,10 @@ public sealed class App
     {
         if (c.Live || c.Destroyed) return;
         c.Live = true;
+        c.Steps = StepsOf(c.GetType());
         c.ActiveIndex = _active.Count;
         _active.Add(c);
+        _activeSteps.Add(c.Steps);
         if (!c.Started && !c.PendingStart)
         {
             c.PendingStart = true;
@@ -210,7 +222,10 @@ public sealed class App
         // it still gets its call (once) even though it is re-added beyond the dispatch's end
         if (c.ActiveIndex > _dispatchAt && c.ActiveIndex < _dispatchEnd) c.DueInDispatch = _dispatchSerial;
         if (c.ActiveIndex >= 0 && c.ActiveIndex < _active.Count && _active[c.ActiveIndex] == c)
+        {
             _active[c.ActiveIndex] = null;
+            _activeSteps[c.ActiveIndex] = 0;
+        }
         c.ActiveIndex = -1;
         _needsCompact = true;
         Call(c, CallKind.OnDisable);
@@ -258,8 +273,10 @@ public sealed class App
         _dispatchEnd = n;
         try
         {
+            var step = StepKind(kind);
             for (int i = 0; i < n; i++)
             {
+                if ((_activeSteps[i] & step) == 0) continue;
                 var c = _active[i];
                 if (c == null || !c.Started) continue;
                 _dispatchAt = i;
@@ -284,6 +301,33 @@ public sealed class App
         if (_iterating == 0 && _needsCompact) Compact();
     }
 
+    private static StepKinds StepKind(CallKind kind) => kind switch
+    {
+        CallKind.FixedUpdate => StepKinds.Fixed,
+        CallKind.Update => StepKinds.Frame,
+        CallKind.LateUpdate => StepKinds.Late,
+        _ => StepKinds.Fixed | StepKinds.Frame | StepKinds.Late,
+    };
+
+    /// <summary>
+    /// The per-frame steps a component type overrides, looked up once a type. Thousands of the city's
+    /// components (colliders, renderers) have none, and calling their empty steps three times a frame was a
+    /// good part of a headless frame.
+    /// </summary>
+    private StepKinds StepsOf(Type type)
+    {
+        if (_stepsByType.TryGetValue(type, out var steps)) return steps;
+        steps = 0;
+        if (Overrides(type, nameof(Component.FixedUpdate))) steps |= StepKinds.Fixed;
+        if (Overrides(type, nameof(Component.Update))) steps |= StepKinds.Frame;
+        if (Overrides(type, nameof(Component.LateUpdate))) steps |= StepKinds.Late;
+        _stepsByType[type] = steps;
+        return steps;
+    }
+
+    private static bool Overrides(Type type, string step)
+        => type.GetMethod(step, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+
     private void Compact()
     {
         _needsCompact = false;
@@ -293,9 +337,11 @@ public sealed class App
             var c = _active[r];
             if (c == null) continue;
             c.ActiveIndex = w;
+            _activeSteps[w] = _activeSteps[r];
             _active[w++] = c;
         }
         _active.RemoveRange(w, _active.Count - w);
+        _activeSteps.RemoveRange(w, _activeSteps.Count - w);
     }
 
     internal void Call(Component c, CallKind kind)

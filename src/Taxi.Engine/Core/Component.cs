@@ -25,6 +25,7 @@ public abstract class Component
     internal int ActiveIndex = -1;
     internal bool PendingStart;
     internal int DueInDispatch;     // the app's dispatch that still owes it a call after it was switched off and on
+    internal StepKinds Steps;       // the per-frame steps its type has (most components have none: colliders, renderers)
 
     public GameObject GameObject { get; internal set; } = null!;
     public Transform Transform => GameObject.Transform;

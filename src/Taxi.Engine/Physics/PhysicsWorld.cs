@@ -13,8 +13,8 @@ namespace Taxi.Engine;
 /// fixed steps, so it stands still at time scale 0 and runs at half speed at 0.5.
 /// <para>
 /// One step: colliders and bodies enabled or changed since the last step are built; static bodies whose
-/// transform moved are placed again; kinematic bodies get the velocity that takes them to their
-/// transform's pose within the step; dynamic bodies take over a transform that was set from outside
+/// transform moved are placed again (otherwise their shapes stay out of the broadphase's update); kinematic
+/// bodies get the velocity that takes them to their transform's pose within the step; dynamic bodies take over a transform that was set from outside
 /// and their pending forces; the simulation advances (single-threaded, fixed solver iterations, so the
 /// same inputs give the same result); dynamic bodies write their pose back to their transforms; then
 /// trigger callbacks (enter, stay, exit) and contact callbacks (enter, stay, exit) run, in a stable order.
@@ -236,6 +236,9 @@ public sealed class PhysicsWorld : IDisposable
         {
             var shape = J.Place(raw, toBody);
             entry.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            // a static shape stays where it was put: out of the broadphase's per-step update (3,000 of the
+            // city's shapes), its box brought up to date only when its object is placed again
+            if (entry.Rb == null) Jw.DynamicTree.DeactivateProxy(shape);
             var se = new ShapeEntry(shape, c, entry);
             _shapes[shape.ShapeId] = se;
             c.Shapes.Add(se);
@@ -841,6 +844,14 @@ public sealed class PhysicsWorld : IDisposable
             Body.Position = J.V(BodyPosition());
             Body.Orientation = J.Q(Owner.Transform.Rotation);
             SeenVersion = Owner.Transform.Version;
+            if (Rb != null || World._world is not { } w) return;
+            // static shapes are not updated by the step (see Register): move their boxes now
+            for (int i = 0; i < Shapes.Count; i++)
+            {
+                var shape = Shapes[i].Shape;
+                w.DynamicTree.Update(shape);
+                if (w.DynamicTree.IsActive(shape)) w.DynamicTree.DeactivateProxy(shape);
+            }
         }
 
         public void WriteToTransform()

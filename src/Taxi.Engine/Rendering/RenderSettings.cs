@@ -35,6 +35,13 @@ public sealed class GraphicsSettings
     /// <summary>The render scale the host's governor chose (0.5 to 1), or null for the quality level's own.</summary>
     public float? RenderScale { get; set; }
 
+    /// <summary>
+    /// Whether anyone sees the frames (true in a window). A headless simulation turns it off: what is painted
+    /// only for the eye (the minimap's picture, its route) is then left alone, while every rule of the game
+    /// still runs.
+    /// </summary>
+    public bool FramesSeen { get; set; } = true;
+
     /// <summary>Size of the window's drawing area in pixels (set by the host).</summary>
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;

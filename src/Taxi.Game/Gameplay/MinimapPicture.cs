@@ -5,6 +5,16 @@ using Taxi.Engine.UI;
 
 namespace Taxi.Game.Gameplay;
 
+/// <summary>Something painted into the minimap's picture over the map (the route).</summary>
+public interface IMinimapLayer
+{
+    /// <summary>Whether it changed since it was last painted: the minimap is then drawn again.</summary>
+    bool Changed { get; }
+
+    /// <summary>Paints over the freshly drawn map: pixels of <paramref name="width"/> × <paramref name="height"/>, centred on <paramref name="centre"/>, the heading <paramref name="yaw"/> up.</summary>
+    void PaintOver(Span<uint> pixels, int width, int height, float metresPerPixel, Vector3 centre, float yaw);
+}
+
 /// <summary>
 /// The minimap: the part of the city map round the taxi, turned so that the road ahead is up, copied each
 /// frame from a picture of the whole city made once (no second drawing of the city), with the ride points'
@@ -24,6 +34,8 @@ public sealed class MinimapPicture : Component
     /// <summary>The widget the picture fills (icons are placed over it) and the icons of the ride points.</summary>
     public Widget? frame;
     public List<MinimapIcon> icons = new();
+    /// <summary>Painted over the map each time it is drawn (the route), or none.</summary>
+    public IMinimapLayer? layer;
 
     private Vector3 _drawnAt;
     private float _drawnYaw;
@@ -34,11 +46,11 @@ public sealed class MinimapPicture : Component
 
     protected override void LateUpdate()
     {
-        if (follow == null || !follow.GameObject.IsAlive || source == null || picture == null) return;
+        if (!App.Graphics.FramesSeen || follow == null || !follow.GameObject.IsAlive || source == null || picture == null) return;
         var p = follow.Position;
         var f = follow.Forward;
         float yaw = MathF.Atan2(f.X, f.Z);
-        if (!_drawn || MathF.Abs(p.X - _drawnAt.X) > 0.05f || MathF.Abs(p.Z - _drawnAt.Z) > 0.05f || MathF.Abs(yaw - _drawnYaw) > 0.002f)
+        if (!_drawn || layer is { Changed: true } || MathF.Abs(p.X - _drawnAt.X) > 0.05f || MathF.Abs(p.Z - _drawnAt.Z) > 0.05f || MathF.Abs(yaw - _drawnYaw) > 0.002f)
         {
             Draw(p, yaw);
             _drawnAt = p;
@@ -74,6 +86,7 @@ public sealed class MinimapPicture : Component
                 dst[row + u] = (uint)ix < (uint)sw && (uint)iy < (uint)sh ? src[iy * sw + ix] : fill;
             }
         }
+        layer?.PaintOver(dst, w, h, metresPerPixel, centre, yaw);
         picture.MarkChanged();
         Redraws++;
     }

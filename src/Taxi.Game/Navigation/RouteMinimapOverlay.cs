@@ -1,93 +1,85 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Taxi.Engine;
-using Taxi.Engine.UI;
+using Taxi.Game.Gameplay;
 
 namespace Taxi.Game.Navigation;
 
 /// <summary>
-/// The route on the minimap: a picture of its own, laid over the minimap's, with the route ahead of the car
-/// painted on it the same way round as the minimap (the road ahead up, the car in the middle). It is painted
-/// again only when the car moves or turns or the route changes, and cleared when there is no route.
+/// The route on the minimap: painted into the minimap's own picture, over the map, each time the minimap
+/// draws it (the car moved or turned) or the route changes, the same way round as the map (the road ahead
+/// up, the car in the middle). One picture, so the window uploads and draws one.
 /// </summary>
-public sealed class RouteMinimapOverlay : Component
+public sealed class RouteMinimapOverlay : Component, IMinimapLayer
 {
     public RouteGuide? guide;
-    /// <summary>The picture the route is painted into (shown by a sprite over the minimap) and the metres one pixel covers.</summary>
-    public Texture2D? picture;
-    public float metresPerPixel = 1f;
     public Color color = new(1f, 0.9f, 0.35f, 0.85f);
     /// <summary>Half the line's width, pixels.</summary>
     public float halfWidth = 1.6f;
 
-    private Vector3 _paintedAt;
-    private float _paintedYaw;
     private int _paintedVersion = -1;
+    private Color _paintedColor;
     private bool _blank = true;
+    private byte[] _mask = [];
 
     /// <summary>Times the route has been painted.</summary>
     public int Paints { get; private set; }
 
-    protected override void LateUpdate()
+    public bool Changed => guide is { HasRoute: true, car: not null }
+        ? _blank || guide.Path.Version != _paintedVersion || _paintedColor != color
+        : !_blank;
+
+    public void PaintOver(Span<uint> pixels, int width, int height, float metresPerPixel, Vector3 centre, float yaw)
     {
-        if (picture == null || guide == null) return;
-        var car = guide.car;
-        if (!guide.HasRoute || car == null)
+        if (guide is not { HasRoute: true, car: not null })
         {
-            if (!_blank) Clear();
+            _blank = true;
             _paintedVersion = -1;
             return;
         }
-        var p = car.Transform.Position;
-        var f = car.Transform.Forward;
-        float yaw = MathF.Atan2(f.X, f.Z);
-        if (guide.Path.Version == _paintedVersion && MathF.Abs(p.X - _paintedAt.X) <= 0.05f && MathF.Abs(p.Z - _paintedAt.Z) <= 0.05f
-            && MathF.Abs(yaw - _paintedYaw) <= 0.002f) return;
-        _paintedAt = p;
-        _paintedYaw = yaw;
-        _paintedVersion = guide.Path.Version;
-        Paint(guide.Path, guide.Progress, p, yaw);
-    }
-
-    private void Clear()
-    {
-        Array.Clear(picture!.Pixels);
-        picture.MarkChanged();
-        _blank = true;
-    }
-
-    private void Paint(RoutePath path, float from, Vector3 centre, float yaw)
-    {
-        var px = MemoryMarshal.Cast<byte, uint>(picture!.Pixels.AsSpan());
-        px.Clear();
-        uint ink = BitConverter.IsLittleEndian
-            ? (uint)(color.R8 | color.G8 << 8 | color.B8 << 16 | color.A8 << 24)
-            : (uint)(color.R8 << 24 | color.G8 << 16 | color.B8 << 8 | color.A8);
-        int w = picture.Width, h = picture.Height;
+        var path = guide.Path;
+        float from = guide.Progress;
+        if (_mask.Length != width * height) _mask = new byte[width * height];
+        else Array.Clear(_mask);
         float sin = MathF.Sin(yaw), cos = MathF.Cos(yaw);
-        float reach = (w + h) * metresPerPixel;   // further off than that cannot show
-        var a = ToPixels(path.PointAt(from), centre, sin, cos, w, h);
+        float reach = (width + height) * metresPerPixel;   // further off than that cannot show
+        var a = ToPixels(path.PointAt(from), centre, sin, cos, width, height, metresPerPixel);
         for (int i = path.Segment(from) + 1; i < path.Count; i++)
         {
             if (path.AlongAt(i) - from > reach * 3f) break;
-            var b = ToPixels(path[i], centre, sin, cos, w, h);
-            Line(px, w, h, a, b, ink);
+            var b = ToPixels(path[i], centre, sin, cos, width, height, metresPerPixel);
+            Line(width, height, a, b);
             a = b;
         }
-        picture.MarkChanged();
+        // the line's pixels take the ink over the map once each, however often the pen passed them
+        float k = color.A;
+        for (int i = 0; i < _mask.Length; i++)
+            if (_mask[i] != 0) pixels[i] = Blend(pixels[i], k);
         _blank = false;
+        _paintedVersion = path.Version;
+        _paintedColor = color;
         Paints++;
     }
 
+    private uint Blend(uint under, float k)
+    {
+        // pixels are R, G, B, A in memory order
+        uint r = under & 0xFF, g = (under >> 8) & 0xFF, b = (under >> 16) & 0xFF, alpha = under & 0xFF000000u;
+        if (!BitConverter.IsLittleEndian) { r = under >> 24; g = (under >> 16) & 0xFF; b = (under >> 8) & 0xFF; alpha = under & 0xFF; }
+        uint nr = Mix(r, color.R8, k), ng = Mix(g, color.G8, k), nb = Mix(b, color.B8, k);
+        return BitConverter.IsLittleEndian ? nr | ng << 8 | nb << 16 | alpha : nr << 24 | ng << 16 | nb << 8 | alpha;
+    }
+
+    private static uint Mix(uint under, byte ink, float k) => (uint)MathF.Round(under + (ink - (float)under) * k);
+
     // into the car's frame, as the minimap turns it: x to its right, y ahead (up on the screen)
-    private Vector2 ToPixels(Vector3 world, Vector3 centre, float sin, float cos, int w, int h)
+    private static Vector2 ToPixels(Vector3 world, Vector3 centre, float sin, float cos, int w, int h, float metresPerPixel)
     {
         var d = world - centre;
         float right = d.X * cos - d.Z * sin, ahead = d.X * sin + d.Z * cos;
         return new Vector2(w * 0.5f - 0.5f + right / metresPerPixel, h * 0.5f - 0.5f - ahead / metresPerPixel);
     }
 
-    private void Line(Span<uint> px, int w, int h, Vector2 a, Vector2 b, uint ink)
+    private void Line(int w, int h, Vector2 a, Vector2 b)
     {
         float r = halfWidth;
         if (MathF.Max(a.X, b.X) < -r || MathF.Min(a.X, b.X) > w + r || MathF.Max(a.Y, b.Y) < -r || MathF.Min(a.Y, b.Y) > h + r) return;
@@ -105,7 +97,7 @@ public sealed class RouteMinimapOverlay : Component
                 {
                     if ((uint)x >= (uint)w) continue;
                     float dx = x - c.X, dy = y - c.Y;
-                    if (dx * dx + dy * dy <= r * r) px[y * w + x] = ink;
+                    if (dx * dx + dy * dy <= r * r) _mask[y * w + x] = 1;
                 }
             }
         }

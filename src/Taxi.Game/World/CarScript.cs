@@ -133,7 +133,7 @@ public sealed class CarScript : Component
     /// <summary>The curve point for parameter <paramref name="t"/> (t ≥ 0).</summary>
     public Vector3 Plot(double t)
     {
-        var route = waypointscontainer?.GetComponent<AIWayPoints>();
+        var route = Route();
         if (route == null) return Transform.Position;
         var w = route.waypoints;
         int n = w.Count;
@@ -146,18 +146,52 @@ public sealed class CarScript : Component
         int next = i + 1 == n ? 0 : i + 1;
         int after = next + 1 == n ? 0 : next + 1;
         int before = i == 0 ? n - 1 : i - 1;
-        var p0 = w[i].Position;
-        var p1 = w[next].Position;
-        var prev = w[before].Position;
-        var p2 = w[after].Position;
+        // the search below plots one segment a dozen times a frame: its control points are kept while its
+        // four waypoints stay where they were
+        ref var seg = ref _segment;
+        if (seg.Index != i || !ReferenceEquals(seg.Points, w) || seg.Count != n || seg.Tangents != tangentLengths
+            || seg.V0 != w[i].Version || seg.V1 != w[next].Version || seg.VBefore != w[before].Version || seg.VAfter != w[after].Version)
+        {
+            var p0 = w[i].Position;
+            var p1 = w[next].Position;
+            var prev = w[before].Position;
+            var p2 = w[after].Position;
 
-        var t0 = Unit(Unit(p1 - p0) - Unit(prev - p0));
-        var t1 = Unit(Unit(p2 - p1) - Unit(p0 - p1));
-
-        var c0 = p0 + t0 * tangentLengths;
-        var c1 = p1 - t1 * tangentLengths;
-        return CubicBezier(p0, c0, c1, p1, (float)(t - whole));
+            var t0 = Unit(Unit(p1 - p0) - Unit(prev - p0));
+            var t1 = Unit(Unit(p2 - p1) - Unit(p0 - p1));
+            seg = new Segment
+            {
+                Index = i, Points = w, Count = n, Tangents = tangentLengths,
+                V0 = w[i].Version, V1 = w[next].Version, VBefore = w[before].Version, VAfter = w[after].Version,
+                P0 = p0, C0 = p0 + t0 * tangentLengths, C1 = p1 - t1 * tangentLengths, P1 = p1,
+            };
+        }
+        return CubicBezier(seg.P0, seg.C0, seg.C1, seg.P1, (float)(t - whole));
     }
+
+    private AIWayPoints? Route()
+    {
+        var container = waypointscontainer;
+        if (container == null) return null;
+        if (!ReferenceEquals(container, _routeOf) || _route == null || !_route.IsAlive)
+        {
+            _route = container.GetComponent<AIWayPoints>();
+            _routeOf = container;
+        }
+        return _route;
+    }
+
+    private struct Segment
+    {
+        public int Index, Count, V0, V1, VBefore, VAfter;
+        public List<Transform>? Points;
+        public float Tangents;
+        public Vector3 P0, C0, C1, P1;
+    }
+
+    private Segment _segment = new() { Index = -1 };
+    private AIWayPoints? _route;
+    private GameObject? _routeOf;
 
     // Unit vector, or zero for a vector of length 0.00001 or less (the same rule as MathUtil.NormalizeOrZero,
     // written out so the hot search loop pays one square root and no division per vector).

@@ -83,13 +83,15 @@ public sealed class PushHub : BackgroundService
                 {
                     var fresh = await _store.NotificationsAfterAsync(_delivered, PollBatch, stop);
                     var handed = new List<(long Id, int Streams)>();
+                    var behind = new List<Stream>();
                     lock (_gate)
                         foreach (var n in fresh)
                         {
                             if (n.Id != _delivered + 1 && !GiveUpOnGap(_delivered + 1)) { gap = true; break; }
-                            handed.Add((n.Id, Publish(n)));
+                            handed.Add((n.Id, Publish(n, behind)));
                             _delivered = n.Id;
                         }
+                    foreach (var s in behind) s.End.Cancel();
                     foreach (var (id, streams) in handed)
                         if (streams > 0) await _store.AddReachAsync(id, streams, stop);
                     if (fresh.Count < PollBatch || gap) break;
@@ -120,14 +122,14 @@ public sealed class PushHub : BackgroundService
     }
 
     /// <summary>Hands <paramref name="n"/> to every open stream; answers how many took it. A stream too far
-    /// behind to take it is ended: its game resumes from the database.</summary>
-    private int Publish(StoredNotification n)
+    /// behind to take it goes on <paramref name="behind"/>, to be ended: its game resumes from the database.</summary>
+    private int Publish(StoredNotification n, List<Stream> behind)
     {
         int took = 0;
         foreach (var s in _streams)
         {
             if (s.Queue.Writer.TryWrite(n)) took++;
-            else s.End.Cancel();
+            else if (!behind.Contains(s)) behind.Add(s);
         }
         return took;
     }
@@ -145,6 +147,9 @@ public sealed class PushHub : BackgroundService
         long handedOut;
         lock (hub._gate)
         {
+            // until the first poll this instance does not know where the notifications stand
+            if (hub._delivered < 0)
+                return Refuse(http, StatusCodes.Status503ServiceUnavailable, "Push is starting: try again in a moment.", retryAfter: "1");
             if (hub._streams.Count >= options.Limits.MaxSubscribers)
                 return Refuse(http, StatusCodes.Status503ServiceUnavailable, "This instance holds as many push streams as it can: try again later.");
             if (hub._perClient.GetValueOrDefault(client) >= options.Limits.MaxSubscribersPerClient)
@@ -204,9 +209,9 @@ public sealed class PushHub : BackgroundService
         return Results.Empty;
     }
 
-    private static IResult Refuse(HttpContext http, int status, string why)
+    private static IResult Refuse(HttpContext http, int status, string why, string retryAfter = "30")
     {
-        http.Response.Headers.RetryAfter = "30";
+        http.Response.Headers.RetryAfter = retryAfter;
         return Results.Text(why, "text/plain", System.Text.Encoding.UTF8, status);
     }
 

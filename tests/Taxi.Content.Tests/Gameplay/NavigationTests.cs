@@ -1,6 +1,7 @@
 using System.Numerics;
 using Taxi.Engine;
 using Taxi.Game.Gameplay;
+using Taxi.Game.Navigation;
 using Taxi.Game.State;
 
 namespace Taxi.Content.Tests.Gameplay;
@@ -133,6 +134,28 @@ public sealed class NavigationTests
         var body = run.Car.GetComponent<Rigidbody>()!;
         Assert.True(body.Velocity.Length() < 0.05f);
         Assert.True(m.Redraws - redraws < 30);
+    }
+
+    [Fact]
+    public void Unseen_frames_paint_no_minimap_or_route_while_the_ride_still_runs()
+    {
+        var run = new GameplayRun(GameModes.Career, level: 0, setup: app => app.Graphics.FramesSeen = false);
+        var minimap = run.Scene.Minimap;
+        var route = run.App.FindFirst<RouteMinimapOverlay>()!;
+        Assert.True(run.WaitForOffer());
+        run.Phone.AcceptRide();
+        run.App.Input.SetVirtualAxis(Taxi.Game.Platform.Vehicle.DrivingControls.ThrottleAxis, 1f);
+        var start = run.Car.Transform.Position;
+        float fuel = run.Run.Fuel;
+        run.Runner.Step(120);
+        Assert.Equal((0, 0), (minimap.Redraws, route.Paints));
+        Assert.True(Vector3.Distance(start, run.Car.Transform.Position) > 5f, "the taxi drives");
+        Assert.True(run.Run.Fuel < fuel, "and burns fuel");
+        Assert.True(run.CurrentPickup.thisMapIcon!.IsShown, "the pickup's icon is still switched on");
+        // someone looks again: both are painted at once
+        run.App.Graphics.FramesSeen = true;
+        run.Runner.Step();
+        Assert.Equal((1, 1), (minimap.Redraws, route.Paints));
     }
 
     [Fact]

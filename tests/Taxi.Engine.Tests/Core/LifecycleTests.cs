@@ -130,6 +130,34 @@ public class LifecycleTests
         Assert.Equal(1, runner.App.Scenes.ActiveIndex);
     }
 
+    [Fact]
+    public void Steps_inherited_from_a_base_type_run_and_types_without_steps_sit_beside_them()
+    {
+        var journal = new List<string>();
+        var runner = TestGames.WithScene(s =>
+        {
+            s.Create("plain").AddComponent<ValueReader>();
+            var d = s.Create("derived").AddComponent<LateOnlyDerived>();
+            d.Journal = journal;
+            s.Create("plain too").AddComponent<ValueReader>();
+        });
+        runner.Step(1, 0.02f);
+        Assert.Equal(new[] { "fixed", "update", "late", "derived late" }, journal);
+    }
+
+    private class FrameOrderBase : Component
+    {
+        public List<string> Journal = new();
+        protected internal override void FixedUpdate() => Journal.Add("fixed");
+        protected internal override void Update() => Journal.Add("update");
+    }
+
+    // a type that adds only its late step keeps the two it inherits
+    private sealed class LateOnlyDerived : FrameOrderBase
+    {
+        protected internal override void LateUpdate() { Journal.Add("late"); Journal.Add("derived late"); }
+    }
+
     private sealed class FrameOrderProbe : Component
     {
         public List<string> Journal = new();

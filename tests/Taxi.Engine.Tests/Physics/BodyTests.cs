@@ -179,4 +179,36 @@ public class BodyTests
         Assert.Equal(2, scene.Physics.BodyCount);               // one static body for both boxes
         Assert.InRange(ball.Transform.Position.Y, 4.3f, 4.7f);  // resting on the lower block's roof
     }
+
+    [Fact]
+    public void A_static_wall_moved_after_the_start_blocks_rays_cars_and_triggers_where_it_now_stands()
+    {
+        GameObject wall = null!;
+        Recorder car = null!, pad = null!;
+        Rigidbody rb = null!;
+        var run = Run(s =>
+        {
+            Ground(s).GetComponent<BoxCollider>()!.Friction = 0f;
+            wall = Box(s, "Wall", new Vector3(0, 1, 40), new Vector3(20, 2, 0.5f));
+            pad = Box(s, "Pad", new Vector3(0, 1, -40), new Vector3(4, 2, 4), trigger: true).AddComponent<Recorder>();
+            var c = Box(s, "Car", new Vector3(0, 0.8f, 0), new Vector3(1.8f, 1.4f, 4.4f));
+            c.GetComponent<BoxCollider>()!.Friction = 0f;
+            rb = Body(c, mass: 1200f);
+            car = c.AddComponent<Recorder>();
+        });
+        run.Step(10);
+        var world = run.App.Scenes.Active!.Physics;
+        // both static, both moved once the world has long been built: the wall close ahead, the pad onto the car
+        wall.Transform.Position = new Vector3(0, 1, 8);
+        pad.Transform.Position = new Vector3(0, 1, 0);
+        run.Step();
+        Assert.True(world.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 50f, out var hit, ignore: rb));
+        Assert.Equal("Wall", hit.Collider.Name);
+        Assert.Equal(7.75f, hit.Distance, 2);
+        Assert.Contains("enter Car", pad.Events);
+        rb.Velocity = new Vector3(0, 0, 8f);
+        run.RunUntil(() => car.Events.Contains("hit Wall"), 3f);
+        Assert.Contains("hit Wall", car.Events);
+        Assert.InRange(rb.Transform.Position.Z, 0f, 6f);   // stopped by the wall where it stands now
+    }
 }

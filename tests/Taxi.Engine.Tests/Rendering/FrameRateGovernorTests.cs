@@ -80,22 +80,50 @@ public class FrameRateGovernorTests
     }
 
     [Theory]
-    [InlineData(0.1f)]
-    [InlineData(0.3f)]
-    public void Slow_frames_from_other_programs_now_and_then_do_not_move_it(float share)
+    //          slow share, changes at most
+    [InlineData(0.02f, 4)]   // a hitch or so a second: nothing to chase, only two probes for room, taken back
+    [InlineData(0.3f, 8)]    // a busy machine: slow frames every window
+    public void Slow_frames_move_it_when_they_keep_missing_the_rate_and_never_make_it_pump(float share, int most)
     {
         // a machine that holds 60 at 90 %, shared with others that take the processor for a frame here and there
         var g = new FrameRateGovernor(0.9f);
         var rng = new Random(3);
+        var scales = new List<float>();
         for (float t = 0; t < 120f;)
         {
-            float ms = (4f + 14f * g.Scale * g.Scale) * (1f + 0.2f * (float)(rng.NextDouble() * 2 - 1));
-            if (rng.NextDouble() < share) ms += 15f * (float)rng.NextDouble();
+            float ms = (4f + 14f * g.Scale * g.Scale) * (1f + 0.1f * (float)(rng.NextDouble() * 2 - 1));
+            if (rng.NextDouble() < share) ms += 10f + 10f * (float)rng.NextDouble();
             g.Feed(ms / 1000f);
+            scales.Add(g.Scale);
             t += MathF.Max(ms, 1000f / 60f) / 1000f;
         }
-        Assert.True(g.Changes <= 6, $"{g.Changes} changes in two minutes");   // one 5 % step per 20 s at most
-        Assert.InRange(g.Scale, 0.8f, 0.951f);
+        Assert.True(g.Changes <= most, $"{g.Changes} changes in two minutes");
+        if (share < 0.1f) Assert.InRange(g.Scale, 0.899f, 0.951f);
+        else
+        {
+            // down within the first seconds, and still in the last minute
+            Assert.True(scales[150] < 0.9f, $"at {scales[150]} after 150 frames");
+            Assert.Single(scales.Skip(scales.Count / 2).Distinct());
+        }
+    }
+
+    [Fact]
+    public void A_second_of_late_frames_drops_it_half_a_second_does_not_and_switched_off_it_ignores_them()
+    {
+        var g = new FrameRateGovernor(1f);
+        for (int i = 0; i < 120; i++) g.Feed(0.012f);
+        // half a second with a fifth of the frames late
+        for (int i = 0; i < 30; i++) g.Feed(i % 5 == 0 ? 0.030f : 0.012f);
+        for (int i = 0; i < 30; i++) g.Feed(0.012f);
+        Assert.Equal(1f, g.Scale);
+        g.Enabled = false;
+        for (int i = 0; i < 600; i++) Assert.False(g.Feed(0.040f));
+        Assert.Equal(1f, g.Scale);
+        g.Enabled = true;
+        for (int i = 0; i < 30; i++) g.Feed(i % 5 == 0 ? 0.030f : 0.012f);
+        Assert.Equal(1f, g.Scale);
+        for (int i = 0; i < 30; i++) g.Feed(i % 5 == 0 ? 0.030f : 0.012f);
+        Assert.True(g.Scale < 1f, "a second of it: down");
     }
 
     [Theory]
