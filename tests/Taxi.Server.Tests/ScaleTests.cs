@@ -9,20 +9,22 @@ namespace Taxi.Server.Tests;
 [Collection(PostgresCollection.Name)]
 public sealed class ScaleTests(PostgresFixture pg)
 {
-    [Fact]
-    public async Task A_volley_of_pushes_over_three_instances_reaches_every_subscriber_whole_and_in_order()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public async Task A_volley_of_pushes_over_the_instances_reaches_every_subscriber_whole_and_in_order(int instances)
     {
         var db = new PostgresDatabase(await pg.Cluster.NewDatabaseAsync());
         var hosts = new List<ServerHost>();
         try
         {
-            for (int i = 0; i < 3; i++) hosts.Add(await StartAsync(db));
+            for (int i = 0; i < instances; i++) hosts.Add(await StartAsync(db));
             var streams = new List<PushStream>();
             foreach (var h in hosts) streams.Add(await PushStream.OpenAsync(h.Http));
 
             const int volley = 100;
             await Parallel.ForAsync(0, volley, new ParallelOptions { MaxDegreeOfParallelism = volley }, async (i, _) =>
-                Assert.Equal(HttpStatusCode.OK, (await ServiceContract.Send(hosts[i % 3].Http, OperatorKey, $"{{\"body\":\"p{i}\"}}")).StatusCode));
+                Assert.Equal(HttpStatusCode.OK, (await ServiceContract.Send(hosts[i % instances].Http, OperatorKey, $"{{\"body\":\"p{i}\"}}")).StatusCode));
 
             foreach (var s in streams)
             {

@@ -34,10 +34,7 @@ public sealed class FailureReplies(RequestDelegate next, RepeatedFailureLog fail
         {
             failures.Report("database", $"The database does not answer: {DatabaseFailure.Describe(ex)}");
             if (!http.Response.HasStarted)
-            {
-                http.Response.Headers.RetryAfter = RetryAfterSeconds;
                 await Reply(http, StatusCodes.Status503ServiceUnavailable, "The service's database is unreachable: try again shortly.");
-            }
         }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
