@@ -1,3 +1,4 @@
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Taxi.Content.Ads;
 using Taxi.Content.City;
@@ -16,6 +17,7 @@ namespace Taxi.Bench;
 /// the ride game and the whole run HUD, then the UI's draw list as the window builds it. Beside it the bare
 /// city with its small free-driving display, the same frame with the nitro burning, and a frame while a
 /// rewarded video covers the screen (the network's clock and the advert card painted; the game stands still).
+/// <see cref="CameraSweep"/> is the chase camera's clear-line sweeps of one frame alone.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class DrivingRunFrameBench
@@ -80,6 +82,23 @@ public class DrivingRunFrameBench
         if (HouseAdNetwork.RunFrame(_app, 0.02f)) _ui.BuildDrawList();
         else _painter.Paint(_network.Showing!, 1280f, 720f, _ui.Fonts);
     }
+
+    /// <summary>
+    /// The chase camera's clear-line work of one frame on its own (it is inside <see cref="Frame"/> too): the
+    /// sphere swept from the taxi to the camera's usual place and to the place it stands now.
+    /// </summary>
+    [Benchmark]
+    public float CameraSweep()
+    {
+        _chase ??= _app.FindFirst<ChaseCamera>()!;
+        var focus = _chase.Focus;
+        var usual = _chase.Target!.Transform.Position - _chase.Target.Transform.Forward * _chase.Distance + Vector3.UnitY * _chase.Height - focus;
+        var now = _chase.Transform.Position - focus;
+        return _chase.ClearDistance(focus, Vector3.Normalize(usual), usual.Length())
+               + _chase.ClearDistance(focus, Vector3.Normalize(now), now.Length());
+    }
+
+    private ChaseCamera? _chase;
 
     [GlobalCleanup]
     public void Cleanup() => _network?.Dispose();

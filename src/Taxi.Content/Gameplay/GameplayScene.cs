@@ -3,6 +3,7 @@ using Taxi.Content.City;
 using Taxi.Engine;
 using Taxi.Engine.UI;
 using Taxi.Game;
+using Taxi.Game.Driving;
 using Taxi.Game.Gameplay;
 using Taxi.Game.Platform.Vehicle;
 
@@ -140,10 +141,12 @@ public static class GameplayScene
         // the guide arrow over the taxi
         var arrowGo = scene.Create("Guide arrow");
         var arrowMat = new Material(CarBuilder.TaxiYellow, "guide arrow") { Emission = new Color(0.35f, 0.3f, 0.05f) };
-        ArrowModel(scene, arrowGo.Transform, arrowMat);
+        var arrowModel = ArrowModel(scene, arrowGo.Transform, arrowMat);
         var arrow = arrowGo.AddComponent<ArrowScript>();
         arrow.paint = arrowMat;
         arrow.height = 2.7f;
+        arrow.model = arrowModel;
+        arrow.viewer = camGo.Transform;
 
         // the chosen car is known once the mode set-up has woken: the rig hands it to the cameras and the arrow
         var rig = scene.Create("Gameplay rig").AddComponent<GameplayRig>();
@@ -276,16 +279,24 @@ public static class GameplayScene
         return icon;
     }
 
-    /// <summary>A chevron with a shaft, nose down a little so the driver behind sees its top and its way.</summary>
-    private static void ArrowModel(Scene scene, Transform parent, Material mat)
+    /// <summary>
+    /// A thick chevron with a shaft, lit and glowing a little, on a dark outline plate a touch larger just
+    /// behind it, so it reads against sky, road and walls alike. The arrow tilts this model towards the camera.
+    /// </summary>
+    private static Transform ArrowModel(Scene scene, Transform parent, Material mat)
     {
         var model = scene.Create("Model", parent);
-        model.Transform.LocalRotation = MathUtil.Euler(18f, 0, 0);
+        var outline = new Material(Color.FromHex("#101418"), "guide arrow outline");
         void Bar(string name, Vector3 at, float yaw, Vector3 size)
-            => Piece.Add(scene, model.Transform, name, PrimitiveShape.Box, at, size, mat).Transform.LocalRotation = MathUtil.Euler(0, yaw, 0);
-        Bar("Shaft", new Vector3(0, 0, -0.55f), 0f, new Vector3(0.36f, 0.22f, 1.3f));
-        Bar("Head left", new Vector3(-0.34f, 0, 0.3f), 45f, new Vector3(0.3f, 0.22f, 1.15f));
-        Bar("Head right", new Vector3(0.34f, 0, 0.3f), -45f, new Vector3(0.3f, 0.22f, 1.15f));
+        {
+            Piece.Add(scene, model.Transform, name, PrimitiveShape.Box, at, size, mat).Transform.LocalRotation = MathUtil.Euler(0, yaw, 0);
+            Piece.Add(scene, model.Transform, name + " outline", PrimitiveShape.Box, at - new Vector3(0, 0.12f, 0), size + new Vector3(0.16f, 0f, 0.16f), outline)
+                .Transform.LocalRotation = MathUtil.Euler(0, yaw, 0);
+        }
+        Bar("Shaft", new Vector3(0, 0, -0.55f), 0f, new Vector3(0.46f, 0.34f, 1.3f));
+        Bar("Head left", new Vector3(-0.34f, 0, 0.3f), 45f, new Vector3(0.4f, 0.34f, 1.2f));
+        Bar("Head right", new Vector3(0.34f, 0, 0.3f), -45f, new Vector3(0.4f, 0.34f, 1.2f));
+        return model.Transform;
     }
 }
 
@@ -322,7 +333,11 @@ public sealed class GameplayRig : Component
             chase.Target = car.GetComponent<VehicleController>();
             chase.Transform.Position = car.Transform.Position + new Vector3(0, 3f, 0) - car.Transform.Forward * 7f;
         }
-        if (arrow != null) arrow.follow = car.Transform;
+        if (arrow != null)
+        {
+            arrow.follow = car.Transform;
+            arrow.driverEye = car.GetComponent<PlayerCarScript>()?.innerCamera?.Transform;
+        }
         if (minimap != null) minimap.follow = car.Transform;
     }
 }

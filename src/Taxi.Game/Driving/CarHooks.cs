@@ -37,11 +37,19 @@ public class PlayerCarScript : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         // only the taxi's own speed counts: standing still and hit by traffic costs nothing
-        if (SpeedReading >= HardCollisionSpeed) (_run ??= this.Game().Run).ApplyHardCollision();
+        if (KnockSpeed(collision) >= HardCollisionSpeed) (_run ??= this.Game().Run).ApplyHardCollision();
     }
 
     /// <summary>The speedometer's reading of this car (mph).</summary>
     protected virtual float SpeedReading => _controller?.CurrentSpeed ?? 0f;
+
+    /// <summary>
+    /// How hard the knock was (mph): the speedometer's reading for a head-on hit; for a glancing one, where the
+    /// car slides along a wall or another car's side, only its speed into that face (a brush at speed is not a
+    /// crash).
+    /// </summary>
+    protected virtual float KnockSpeed(Collision collision)
+        => _controller != null && collision.Collider != null ? _controller.ImpactSpeed(collision) : SpeedReading;
 
     // after every per-frame step, so a nitro key let go this frame (read by the HUD) stops it this frame
     protected override void LateUpdate()

@@ -6,6 +6,11 @@ namespace Taxi.Game.Gameplay;
 /// <summary>
 /// The guide arrow above the taxi: every frame it points at the ride point activated last (the pickup
 /// after an offer is accepted, then the drop-off). Without a target it keeps its orientation.
+/// <para>
+/// Its model (<see cref="model"/>) is tilted towards the camera looking at it, so its face reads at any
+/// heading, and the whole arrow shrinks as that camera comes close, so it never fills the picture. In the
+/// driver's view (<see cref="driverEye"/> active) it floats over the road ahead, low in the windscreen.
+/// </para>
 /// </summary>
 public sealed class ArrowScript : Component
 {
@@ -16,6 +21,19 @@ public sealed class ArrowScript : Component
     public Material? paint;
     public Color pickupColour = Color.FromHex("#F5C518");
     public Color dropColour = Color.FromHex("#3DDC84");
+    /// <summary>The arrow's model, tilted towards <see cref="viewer"/>; optional.</summary>
+    public Transform? model;
+    /// <summary>The chase camera looking at the arrow; optional.</summary>
+    public Transform? viewer;
+    /// <summary>The driver's eye inside the taxi: while it is active the arrow rides ahead of it instead.</summary>
+    public Transform? driverEye;
+
+    /// <summary>How far the model leans from upright towards the camera (0: flat, 1: halfway to facing it).</summary>
+    public float tilt = 0.8f;
+    /// <summary>From this far away (metres) the arrow shows at its full size; nearer, it shrinks in step.</summary>
+    public float fullSizeDistance = 9f;
+    /// <summary>In the driver's view: how far ahead of the eye and how far below it the arrow floats, and its size.</summary>
+    public float driverAhead = 9f, driverBelow = -0.15f, driverScale = 0.55f;
 
     private sealed class Target { public GameObject? Point; }
 
@@ -25,13 +43,42 @@ public sealed class ArrowScript : Component
 
     public GameObject? Point => GetPoint(App);
 
+    /// <summary>Riding ahead of the driver's eye (the driver's view is on).</summary>
+    public bool InDriverView => driverEye != null && driverEye.GameObject.ActiveInHierarchy;
+
     protected override void LateUpdate()
     {
-        if (follow != null && follow.GameObject.IsAlive) Transform.Position = follow.Position + new Vector3(0, height, 0);
+        bool inside = InDriverView;
+        var eye = inside ? driverEye : viewer;
+        if (inside)
+        {
+            var f = driverEye!.Forward;
+            var flat = new Vector3(f.X, 0, f.Z);
+            flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+            Transform.Position = driverEye.Position + flat * driverAhead + new Vector3(0, driverBelow, 0);
+        }
+        else if (follow != null && follow.GameObject.IsAlive) Transform.Position = follow.Position + new Vector3(0, height, 0);
+
         var point = Point;
-        if (point == null || !point.IsAlive) return;
-        var to = point.Transform.Position - Transform.Position;
-        if (to.LengthSquared() > 1e-8f) Transform.Rotation = MathUtil.LookRotation(to, Vector3.UnitY);
-        if (paint != null && point.GetComponent<PointScript>() is { } p) paint.Color = p.pickupPoint ? pickupColour : dropColour;
+        if (point != null && point.IsAlive)
+        {
+            var to = point.Transform.Position - Transform.Position;
+            if (to.LengthSquared() > 1e-8f) Transform.Rotation = MathUtil.LookRotation(to, Vector3.UnitY);
+            if (paint != null && point.GetComponent<PointScript>() is { } p) paint.Color = p.pickupPoint ? pickupColour : dropColour;
+        }
+
+        if (eye == null || !eye.GameObject.IsAlive) return;
+        var toEye = eye.Position - Transform.Position;
+        float distance = toEye.Length();
+        float size = inside ? driverScale : Math.Clamp(distance / MathF.Max(fullSizeDistance, 0.1f), 0.2f, 1f);
+        Transform.LocalScale = new Vector3(size);
+        if (model == null || distance < 1e-3f) return;
+        // lean the model's face towards the camera, its nose still along the arrow's own forward
+        var c = Transform.InverseTransformDirection(toEye / distance);
+        if (c.LengthSquared() < 1e-8f) return;
+        var up = Vector3.Normalize(Vector3.UnitY + Vector3.Normalize(c) * tilt);
+        var fwd = Vector3.UnitZ - up * up.Z;
+        if (fwd.LengthSquared() < 1e-6f) return;
+        model.LocalRotation = MathUtil.LookRotation(Vector3.Normalize(fwd), up);
     }
 }

@@ -175,7 +175,7 @@ public sealed class Autopilot : Component
         if (z < 0f && v >= -0.5f) sinA = MathF.Sign(x) * 1f;   // the aim is behind: full lock towards it
         float curvature = 2f * sinA / dist;
         float wheel = MathF.Atan(curvature * tuning.WheelBase);
-        float maxWheel = tuning.MaxSteerDegrees * MathUtil.Deg2Rad / (1f + MathF.Abs(v) / tuning.SteerFalloffSpeed);
+        float maxWheel = tuning.LockAt(MathF.Abs(v)) * MathUtil.Deg2Rad;
         return Math.Clamp(wheel / MathF.Max(maxWheel, 1e-3f), -1f, 1f);
     }
 

@@ -53,16 +53,47 @@ public sealed class CarScript : Component
     /// <summary>Waiting behind the car ahead.</summary>
     public bool Queued { get; private set; }
 
+    /// <summary>The next car behind on the same route (the one whose <see cref="carAhead"/> this is), if any.</summary>
+    public CarScript? carBehind;
+
+    /// <summary>The taxi's body while the taxi stands in this car's way (set by the car's front trigger).</summary>
+    public Rigidbody? heldBy;
+
+    /// <summary>Fastest a car backs away from a taxi reversing at it, m/s.</summary>
+    public float backOffSpeed = 4f;
+
+    /// <summary>Backing away along its route in the last frame: the taxi reversed towards it, or the car ahead backed into it.</summary>
+    public bool BackingOff { get; private set; }
+
     /// <summary>Sets where on its route the car begins, as a curve parameter (before it first moves).</summary>
     public void StartAt(double parameter) => time = Math.Max(0.0, parameter);
 
+    // physics step of the last touch with the taxi: a car never drives on through it
+    private int _taxiTouchStep = -1000;
+
+    protected override void OnCollisionEnter(Collision collision) => NoteTaxi(collision);
+    protected override void OnCollisionStay(Collision collision) => NoteTaxi(collision);
+
+    private void NoteTaxi(Collision collision)
+    {
+        if (collision.Collider.IsTrigger || !PlayerTag.Is(collision.Collider)) return;
+        _taxiTouchStep = GameObject.Scene.Physics.StepCount;
+        heldBy = collision.Rigidbody;
+    }
+
+    /// <summary>Touching the taxi in the last few physics steps: the car waits, as for a taxi in its way.</summary>
+    public bool TouchingTaxi => GameObject.Scene.Physics.StepCount - _taxiTouchStep <= 3;
+
     protected override void Update()
     {
-        bool go = movement && KeepDistance();
+        bool go = movement && !TouchingTaxi && KeepDistance();
         var before = Transform.Position;
+        float back = go ? 0f : BackOff();
+        BackingOff = back > 0f;
+        if (BackingOff) MoveBack(back * App.Time.DeltaTime);
         Move(go);
         float dt = App.Time.DeltaTime;
-        CurrentSpeed = go && dt > 0f ? Vector3.Distance(before, Transform.Position) / dt : 0f;
+        CurrentSpeed = (go || BackingOff) && dt > 0f ? Vector3.Distance(before, Transform.Position) / dt : 0f;
         if (go)
         {
             Spin(fl);
@@ -92,6 +123,56 @@ public sealed class CarScript : Component
         _pace = Math.Clamp(want / speed, 0f, 1f);
         if (_pace <= 0f) { Queued = true; return false; }
         return true;
+    }
+
+    /// <summary>
+    /// How fast (m/s) to back away this frame: from a taxi in the car's way that reverses towards it, or behind
+    /// a car ahead that backs into it; 0 to stay put. Never into the car behind unless that one backs too.
+    /// </summary>
+    private float BackOff()
+    {
+        float want = 0f;
+        var taxi = heldBy;
+        if (taxi != null && taxi.GameObject.ActiveInHierarchy)
+        {
+            var away = Transform.Position - taxi.Transform.Position;
+            away.Y = 0f;
+            float d = away.Length();
+            float closing = d > 1e-3f ? Vector3.Dot(taxi.Velocity, away / d) : 0f;
+            // only a taxi in front coming at the car: backing away from one at its side would help nobody
+            bool inFront = Vector3.Dot(away, Transform.Forward) < 0f;
+            if (inFront && closing > 0.3f) want = MathF.Min(backOffSpeed, closing + 1f);
+        }
+        var ahead = carAhead;
+        if (ahead != null && ahead.BackingOff && ahead.IsAlive
+            && Vector3.Distance(ahead.Transform.Position, Transform.Position) < followDistance)
+            want = MathF.Max(want, ahead.CurrentSpeed + 0.5f);
+        if (want <= 0f) return 0f;
+        var behind = carBehind;
+        if (behind != null && behind.IsAlive && !behind.BackingOff
+            && Vector3.Distance(behind.Transform.Position, Transform.Position) < stopDistance + 0.5f) return 0f;
+        return want;
+    }
+
+    /// <summary>Moves the car back along its curve by about <paramref name="distance"/> metres, facing along the curve as before.</summary>
+    private void MoveBack(float distance)
+    {
+        if (distance <= 0f || time <= 0.0) return;
+        double lo = Math.Max(0.0, time - 1.0), hi = time, mid = time;
+        var position = Transform.Position;
+        float stepSq = distance * distance;
+        for (int guard = 0; guard <= 60 && hi - lo > 0.0001; guard++)
+        {
+            mid = (lo + hi) * 0.5;
+            if (Vector3.DistanceSquared(position, Plot(mid)) > stepSq) lo = mid;
+            else hi = mid;
+        }
+        time = hi;
+        var here = Plot(time);
+        var on = Plot(time + 0.001);
+        Transform.Position = here;
+        var along = on - here;
+        if (along.LengthSquared() > 1e-12f) Transform.Rotation = MathUtil.LookRotation(along, Vector3.UnitY);
     }
 
     private static void Spin(Transform? wheel)

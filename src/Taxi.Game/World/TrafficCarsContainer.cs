@@ -63,6 +63,7 @@ public sealed class TrafficCarsContainer : Component
             {
                 if (j > 0) list[j].StartAt((double)j * points / list.Count);
                 list[j].carAhead = list[(j + 1) % list.Count];
+                list[(j + 1) % list.Count].carBehind = list[j];
             }
         }
     }

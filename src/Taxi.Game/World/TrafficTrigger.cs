@@ -2,7 +2,7 @@ using Taxi.Engine;
 
 namespace Taxi.Game.World;
 
-/// <summary>The volume in front of a traffic car: the car waits while the taxi is inside.</summary>
+/// <summary>The volume in front of a traffic car: the car waits while the taxi is inside (and backs away if it reverses at the car).</summary>
 public sealed class TrafficTrigger : Component
 {
     public CarScript? thisCarScript;
@@ -14,11 +14,16 @@ public sealed class TrafficTrigger : Component
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (thisCarScript != null && PlayerTag.Is(other)) thisCarScript.movement = true;
+        if (thisCarScript == null || !PlayerTag.Is(other)) return;
+        thisCarScript.movement = true;
+        thisCarScript.heldBy = null;
     }
 
     private void Hold(Collider other)
     {
-        if (thisCarScript != null && PlayerTag.Is(other)) thisCarScript.movement = false;
+        if (thisCarScript == null || !PlayerTag.Is(other)) return;
+        thisCarScript.movement = false;
+        // so the car can back away if the taxi reverses towards it
+        thisCarScript.heldBy = other.AttachedRigidbody;
     }
 }

@@ -1,11 +1,14 @@
 using System.Numerics;
 using Taxi.Content.City;
 using Taxi.Engine;
+using Taxi.Content.Tests.Navigation;
 using Taxi.Game.Platform.Vehicle;
+using Taxi.Game.World;
+using Xunit.Abstractions;
 
 namespace Taxi.Content.Tests.City;
 
-public class ChaseCameraCityTests
+public class ChaseCameraCityTests(ITestOutputHelper output)
 {
     /// <summary>A solid box of the city in its own frame: buildings, towers, walls, billboards; nothing thin.</summary>
     private readonly record struct Solid(Matrix4x4 ToLocal, Vector3 Min, Vector3 Max, string Name)
@@ -127,5 +130,143 @@ public class ChaseCameraCityTests
         }
         Assert.InRange(biggest, 0.001f, 0.08f);
         Assert.True(chase.Reach > 0.99f);
+    }
+
+    /// <summary>The boxes of every car but the taxi (traffic, parked), where they stand now, a hair inside.</summary>
+    private static void CarSolids(App app, GameObject taxi, List<Solid> into)
+    {
+        into.Clear();
+        foreach (var rb in app.FindAll<Rigidbody>())
+        {
+            if (rb.GameObject == taxi || !rb.GameObject.ActiveInHierarchy) continue;
+            foreach (var c in rb.GameObject.Components)
+            {
+                if (c is not BoxCollider { IsTrigger: false, Enabled: true } b || MathF.Min(b.Size.X, b.Size.Z) < 1f) continue;
+                Matrix4x4.Invert(rb.Transform.WorldMatrix, out var inv);
+                into.Add(new Solid(inv, b.Center - b.Size * 0.5f + new Vector3(0.05f), b.Center + b.Size * 0.5f - new Vector3(0.05f), rb.GameObject.Name));
+            }
+        }
+    }
+
+    [Fact]
+    public void Over_a_long_drive_with_crashes_the_camera_is_never_inside_anything_and_always_sees_the_taxi()
+    {
+        var h = new DriveHarness();
+        var run = h.Runner;
+        var app = run.App;
+        var chase = app.FindFirst<ChaseCamera>()!;
+        var taxi = h.Car.GameObject;
+        var statics = BigSolids(app);
+        var g = h.City.Layout.Graph;
+        var cars = new List<Solid>();
+        int frames = 0, clear = 0, lookingBack = 0, pulledIn = 0, backedOff = 0;
+        var faults = new List<string>();
+        string phase = "";
+
+        void Frame(int count = 1)
+        {
+            for (int k = 0; k < count; k++)
+            {
+                run.Step();
+                frames++;
+                if (chase.LookingBack) lookingBack++;
+                if (chase.Reach < 0.98f) pulledIn++;
+                if (h.City.Cars.Any(c => c.BackingOff)) backedOff++;
+                CarSolids(app, taxi, cars);
+                var eye = chase.Transform.Position;
+                var focus = chase.Focus;
+                string? fault = null;
+                foreach (var list in new[] { statics, cars })
+                    foreach (var s in list)
+                    {
+                        if (s.Contains(eye)) { fault = $"inside {s.Name}"; break; }
+                        if (s.Cuts(focus, eye)) { fault = $"{s.Name} between camera and taxi"; break; }
+                    }
+                if (fault == null) clear++;
+                else if (faults.Count < 8)
+                {
+                    var culprit = h.City.Cars.OrderBy(c => Vector3.Distance(c.Transform.Position, taxi.Transform.Position)).First();
+                    faults.Add($"{phase} {app.Time.Seconds:0.0}s: {fault} (eye {eye}, focus {focus}, taxi {taxi.Transform.Position} up {taxi.Transform.Up}; nearest car {culprit.GameObject.Name} at {culprit.Transform.Position} fwd {culprit.Transform.Forward} moving {culprit.movement} touching {culprit.TouchingTaxi} size {culprit.GetComponent<BoxCollider>()?.Size} centre {culprit.GetComponent<BoxCollider>()?.Center})");
+                }
+            }
+        }
+        void Autopilot(bool on) { h.Pilot.Enabled = on; h.Guide.Enabled = on; }
+        void Place(Vector3 at, Vector3 facing)
+        {
+            h.Car.Transform.SetPositionAndRotation(at + new Vector3(0, 0.05f, 0), MathUtil.LookRotation(facing));
+            h.Car.Body.Velocity = Vector3.Zero;
+            h.Car.Body.AngularVelocity = Vector3.Zero;
+            chase.Snap();
+        }
+        void Hold(Key key, float seconds) { run.Press(key); Frame((int)(seconds * 60)); run.Release(key); }
+        // a stretch of lane with no car standing or coming within reach (the taxi is put there, not driven)
+        bool Free(Vector3 at) => app.FindAll<Rigidbody>().All(rb => rb.GameObject == taxi || !rb.GameObject.ActiveInHierarchy
+                                                                    || Vector3.Distance(rb.Transform.Position, at) > 16f);
+        Lane FreeLane(int from, Func<Lane, Vector3> at)
+        {
+            for (int k = 0; ; k++)
+            {
+                var l = g.Lanes[(from + k * 13) % g.Lanes.Count];
+                if (Free(at(l))) return l;
+            }
+        }
+
+        var spots = h.City.Layout.RideSpots;
+        for (int leg = 0; leg < 4; leg++)
+        {
+            // the autopilot's route across the city
+            phase = $"leg {leg}";
+            Autopilot(true);
+            h.Guide.Target = null;
+            h.Target.Transform.Position = spots[(leg * 11 + 5) % spots.Count].Position;
+            h.Guide.Target = h.Target.Transform;
+            for (int k = 0; k < 60 * 60 && !(k > 10 && h.Pilot.Arrived); k++) Frame();
+            Autopilot(false);
+
+            // nose first into the building beside the road, then backing out
+            phase = $"wall {leg}";
+            var lane = FreeLane(leg * 37 + 11, l => l.PointAt(l.Length * 0.5f));
+            Place(lane.PointAt(lane.Length * 0.5f), lane.Left);
+            Hold(Key.W, 3f);
+            Hold(Key.S, 2.5f);
+
+            // glancing along the block's face at speed
+            phase = $"scrape {leg}";
+            Place(lane.PointAt(6f), lane.Direction);
+            Hold(Key.W, 2f);
+            Hold(Key.A, 1.2f);
+            Frame(90);
+
+            // stopped in front of traffic, which queues behind, then reversing into it
+            phase = $"traffic {leg}";
+            var car = h.City.Cars.Where(c => c.GameObject.ActiveInHierarchy && c.CurrentSpeed > 3f && c.carAhead != null
+                                             && Vector3.Distance(c.carAhead.Transform.Position, c.Transform.Position) > 30f).ElementAt(leg * 3);
+            var f = car.Transform.Forward;
+            Place(car.Transform.Position + f * 14f, f);
+            run.Press(Key.Space);
+            Frame(180);
+            run.Release(Key.Space);
+            Hold(Key.S, 3f);
+            Frame(60);
+
+            // into the corner building, turning late at a junction
+            phase = $"corner {leg}";
+            var into = FreeLane(leg * 53 + 7, l => l.End - l.Direction * 30f);
+            Place(into.End - into.Direction * 30f, into.Direction);
+            run.Press(Key.W);
+            Frame(100);
+            run.Press(leg % 2 == 0 ? Key.A : Key.D);
+            Frame(90);
+            run.Release(Key.W);
+            run.Release(Key.A);
+            run.Release(Key.D);
+            Hold(Key.S, 1.5f);
+            Place(h.Car.Transform.Position, h.Car.Transform.Forward);
+        }
+        output.WriteLine($"{clear} of {frames} frames ({100.0 * clear / frames:0.00} %) with the camera outside everything and a clear line to the taxi; " +
+                         $"{pulledIn} pulled in, {lookingBack} looking back, {backedOff} with traffic backing off, {app.Time.Seconds / 60:0.0} minutes of game time");
+        Assert.True(app.Time.Seconds > 180, "several minutes of driving");
+        Assert.True(lookingBack > 60 && pulledIn > 60 && backedOff > 10, "the drive pulls the camera in, reverses, and into traffic");
+        Assert.True(clear == frames, $"{frames - clear} of {frames} frames without a clear view:\n{string.Join("\n", faults)}");
     }
 }

@@ -91,4 +91,47 @@ public class TrafficCityTests
         int near = city.Cars.Count(c => c.CurrentSpeed > 1f && Vector3.Distance(c.Transform.Position, start) < 120f);
         Assert.True(near >= 3, $"{near} moving cars within 120 m of the start");
     }
+
+    [Fact]
+    public void Traffic_queued_behind_the_taxi_backs_away_as_it_reverses_and_the_queue_behind_makes_room_too()
+    {
+        var run = HeadlessRunner.Start(11, app => app.Scenes.Register(0, "city", CityScene.Build));
+        run.Step();
+        var city = run.App.Services.Get<CityHandles>();
+        var taxi = city.Taxi!.GetComponent<Taxi.Game.Platform.Vehicle.VehicleController>()!;
+        run.Step(30);
+        // the front car of a route's queue, its follower close behind it
+        var car = city.Cars.First(c => c.CurrentSpeed > 3f && c.carBehind != null && c.carAhead != null
+                                       && Vector3.Distance(c.carAhead.Transform.Position, c.Transform.Position) > 40f);
+        var f = car.Transform.Forward;
+        taxi.Transform.SetPositionAndRotation(car.Transform.Position + f * 16f + Vector3.UnitY * 0.05f, MathUtil.LookRotation(f));
+        run.Press(Key.Space);
+        Assert.True(run.RunUntil(() => !car.movement && car.CurrentSpeed == 0f, 5f), "the car stops behind the taxi");
+        run.RunSeconds(2f);
+        run.Release(Key.Space);
+        double waiting = car.CurveTime;
+        var from = taxi.Transform.Position;
+        int touches = 0;
+        bool backed = false, followerBacked = false;
+        run.Press(Key.S);
+        for (int k = 0; k < 240; k++)
+        {
+            run.Step();
+            if (car.TouchingTaxi) touches++;
+            backed |= car.BackingOff;
+            followerBacked |= car.carBehind!.BackingOff;
+        }
+        run.Release(Key.S);
+        Assert.True(backed && car.CurveTime < waiting, "the car backed away along its route");
+        float reversed = Vector3.Distance(from, taxi.Transform.Position);
+        Assert.True(reversed > 8f, $"the taxi reversed only {reversed:0.0} m");
+        Assert.True(touches < 30, $"touching the car for {touches} frames");
+        Assert.True(Vector3.Distance(car.Transform.Position, car.carBehind!.Transform.Position) > car.stopDistance - 1f || followerBacked,
+                    "the car behind made room or had it");
+        // driving off again, the traffic follows on as before
+        run.Press(Key.W);
+        run.RunSeconds(3f);
+        run.Release(Key.W);
+        Assert.True(run.RunUntil(() => car.CurrentSpeed > 3f, 10f), "the car drives on once the taxi has gone");
+    }
 }

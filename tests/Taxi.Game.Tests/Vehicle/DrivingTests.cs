@@ -165,6 +165,94 @@ public class DrivingTests
         Assert.True(fast > slow * 2f, $"slow {slow:F1} m, fast {fast:F1} m");
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void A_short_press_at_fifty_mph_is_a_lane_change_and_the_same_press_in_town_a_real_turn(int garage)
+    {
+        // heading turned and sideways distance covered a second after a 0.4 s press, and the worst slide
+        (float Turned, float Across, float Slip, float Speed) Press(float mph)
+        {
+            var lot = Lot.Make(CarTuning.Garage[garage]);
+            lot.AccelerateTo(mph);
+            lot.Run.Release(Key.W);
+            var x0 = lot.Position.X;
+            float slip = 0f;
+            lot.Run.Press(Key.Left);
+            for (int i = 0; i < 84; i++)
+            {
+                if (i == 24) lot.Run.Release(Key.Left);
+                lot.Run.Step();
+                var v = lot.Car.Body.Velocity;
+                var f = lot.Car.Transform.Forward;
+                if (v.Length() > 1f)
+                    slip = MathF.Max(slip, MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(v with { Y = 0 }), Vector3.Normalize(f with { Y = 0 })), -1f, 1f)) * 180f / MathF.PI);
+            }
+            var fw = lot.Car.Transform.Forward;
+            return (MathF.Atan2(-fw.X, fw.Z) * 180f / MathF.PI, x0 - lot.Position.X, slip, lot.Car.CurrentSpeed);
+        }
+        var fast = Press(50f);
+        var town = Press(22f);
+        Assert.InRange(fast.Turned, 3f, 20f);
+        Assert.InRange(fast.Across, 1.5f, 7f);
+        Assert.True(fast.Slip < 6f, $"slid {fast.Slip:0.0}° at 50 mph: a spin, not a lane change");
+        Assert.True(fast.Speed > 44f, $"down to {fast.Speed:0.0} mph");
+        Assert.True(town.Turned > fast.Turned * 1.8f, $"turned {town.Turned:0}° in town against {fast.Turned:0}° at 50 mph");
+    }
+
+    [Fact]
+    public void The_garage_s_handling_bars_rank_the_cars_as_they_turn()
+    {
+        // seconds to turn through a right angle with the key held from 25 mph, coasting, and the space it took
+        (float Seconds, float Across) Corner(CarTuning tuning)
+        {
+            var lot = Lot.Make(tuning);
+            lot.AccelerateTo(25f);
+            lot.Run.Release(Key.W);
+            var from = lot.Position;
+            lot.Run.Press(Key.Right);
+            int frames = 0;
+            while (lot.Car.Transform.Forward.X < 0.999f && frames < 600) { lot.Run.Step(); frames++; }
+            return (frames / 60f, lot.Position.Z - from.Z);
+        }
+        var cars = CarTuning.Garage.Select(t => (t.Name, t.HandlingStat, Turn: Corner(t))).ToList();
+        string table = string.Join("; ", cars.Select(c => $"{c.Name} {c.HandlingStat:0.00}: {c.Turn.Seconds:0.00} s, {c.Turn.Across:0.0} m"));
+        foreach (var a in cars)
+            foreach (var b in cars)
+                if (a.HandlingStat > b.HandlingStat + 0.05f)
+                    Assert.True(a.Turn.Seconds < b.Turn.Seconds, $"{a.Name} reads better than {b.Name} but turns slower: {table}");
+        Assert.All(cars, c => Assert.InRange(c.Turn.Across, 3f, 12f));
+    }
+
+    [Theory]
+    [InlineData(10f, 20f, false)]   // a wheel clipping it along the road
+    [InlineData(20f, 30f, false)]
+    [InlineData(45f, 15f, true)]    // driven at it
+    [InlineData(20f, 5f, true)]     // edging up onto it at a crawl
+    public void A_kerb_clipped_at_a_shallow_angle_holds_the_car_on_the_road_and_is_climbed_when_driven_at(float degrees, float mph, bool climbs)
+    {
+        // the pavement's kerb 2 m to the right of the car, along its way
+        var lot = Lot.Make(extra: s => s.Create("Pavement").At(new Vector3(13f, 0.075f, 100f)).AddComponent<BoxCollider>().Size = new Vector3(20f, 0.15f, 300f));
+        var dir = new Vector3(MathF.Sin(degrees * MathF.PI / 180f), 0, MathF.Cos(degrees * MathF.PI / 180f));
+        lot.Car.Transform.SetPositionAndRotation(new Vector3(1f, 0.02f, 0), MathUtil.LookRotation(dir));
+        lot.Car.Body.Velocity = dir * (mph / CarTuning.MphPerMetrePerSecond);
+        float highest = 0f;
+        for (int i = 0; i < 240; i++)
+        {
+            if (lot.Car.CurrentSpeed < mph) lot.Run.Press(Key.W); else lot.Run.Release(Key.W);
+            lot.Run.Step();
+            highest = MathF.Max(highest, lot.Position.Y);
+        }
+        if (climbs) Assert.True(lot.Position.Y > 0.1f && lot.Position.X > 3.5f, $"did not climb: at {lot.Position}");
+        else
+        {
+            Assert.True(highest < 0.06f && lot.Position.X < 3f - 0.6f, $"mounted the kerb: at {lot.Position}, highest {highest:0.00}");
+            Assert.True(lot.Car.CurrentSpeed > mph * 0.8f, $"{lot.Car.CurrentSpeed:0.0} mph left of {mph}");
+            Assert.True(lot.Car.Transform.Forward.X < 0.1f, "turned to run along the kerb");
+        }
+    }
+
     [Fact]
     public void Climbs_a_kerb_without_getting_stuck()
     {

@@ -24,6 +24,13 @@ public static class CarBuilder
     /// <summary>Layer of the window panes: the interior camera leaves them out so the driver sees the road.</summary>
     public const int GlassLayer = 8;
 
+    /// <summary>
+    /// Layer of the body shell round the driver (body, bumpers, lights, trim): the interior camera leaves it
+    /// out and sees a low band of bonnet (<c>Bonnet lip</c>, hidden inside the shell from outside) instead of
+    /// the whole bonnet, so the driver's view is mostly road.
+    /// </summary>
+    public const int ShellLayer = 12;
+
     public static BuiltCar Build(Scene scene, string name, Vector3 position, float yawDegrees, CarTuning tuning,
                                  Color? paint = null, Transform? parent = null)
     {
@@ -39,21 +46,23 @@ public static class CarBuilder
         var brake = new Material(new Color(0.55f, 0.05f, 0.05f), name + " brake lights") { Emission = Color.Black };
 
         // body shell
-        Part(scene, car, "Body", new Vector3(0, 0.78f, 0), new Vector3(1.8f, 0.62f, 4.4f), paintMat);
+        Part(scene, car, "Body", new Vector3(0, 0.78f, 0), new Vector3(1.8f, 0.62f, 4.4f), paintMat).Layer = ShellLayer;
         Part(scene, car, "Cabin", new Vector3(0, 1.36f, -0.25f), new Vector3(1.62f, 0.56f, 2.2f), paintMat);
         Part(scene, car, "Windscreen", new Vector3(0, 1.36f, 0.87f), new Vector3(1.5f, 0.46f, 0.06f), glass).Layer = GlassLayer;
         Part(scene, car, "RearWindow", new Vector3(0, 1.36f, -1.37f), new Vector3(1.5f, 0.44f, 0.06f), glass).Layer = GlassLayer;
         Part(scene, car, "SideWindows", new Vector3(0, 1.38f, -0.25f), new Vector3(1.64f, 0.36f, 1.9f), glass).Layer = GlassLayer;
         Part(scene, car, "Roof sign", new Vector3(0, 1.72f, -0.2f), new Vector3(0.7f, 0.16f, 0.28f),
              new Material(new Color(1f, 0.95f, 0.7f), "sign") { Emission = new Color(0.5f, 0.45f, 0.2f) });
-        Part(scene, car, "FrontBumper", new Vector3(0, 0.55f, 2.22f), new Vector3(1.84f, 0.2f, 0.1f), chrome);
-        Part(scene, car, "RearBumper", new Vector3(0, 0.55f, -2.22f), new Vector3(1.84f, 0.2f, 0.1f), chrome);
-        Part(scene, car, "Chequer", new Vector3(0, 0.95f, 0), new Vector3(1.82f, 0.08f, 3.0f), dark);
+        Part(scene, car, "FrontBumper", new Vector3(0, 0.55f, 2.22f), new Vector3(1.84f, 0.2f, 0.1f), chrome).Layer = ShellLayer;
+        Part(scene, car, "RearBumper", new Vector3(0, 0.55f, -2.22f), new Vector3(1.84f, 0.2f, 0.1f), chrome).Layer = ShellLayer;
+        Part(scene, car, "Chequer", new Vector3(0, 0.95f, 0), new Vector3(1.82f, 0.08f, 3.0f), dark).Layer = ShellLayer;
         foreach (var x in new[] { -0.62f, 0.62f })
         {
-            Part(scene, car, "Headlight", new Vector3(x, 0.85f, 2.2f), new Vector3(0.36f, 0.14f, 0.04f), head);
-            Part(scene, car, "BrakeLight", new Vector3(x, 0.88f, -2.2f), new Vector3(0.34f, 0.14f, 0.04f), brake);
+            Part(scene, car, "Headlight", new Vector3(x, 0.85f, 2.2f), new Vector3(0.36f, 0.14f, 0.04f), head).Layer = ShellLayer;
+            Part(scene, car, "BrakeLight", new Vector3(x, 0.88f, -2.2f), new Vector3(0.34f, 0.14f, 0.04f), brake).Layer = ShellLayer;
         }
+        // what the driver sees of the bonnet: its near edge, low in the picture (inside the body from outside)
+        Part(scene, car, "Bonnet lip", new Vector3(0, 0.99f, 0.5f), new Vector3(1.78f, 0.14f, 0.34f), paintMat);
 
         // one box for the whole body, lifted clear of kerbs: the springs carry it
         var col = car.AddComponent<BoxCollider>();
@@ -94,7 +103,7 @@ public static class CarBuilder
         ic.FieldOfView = 70f;
         ic.NearClip = 0.05f;
         ic.Depth = 1f;
-        ic.CullingMask = ~(1 << GlassLayer);
+        ic.CullingMask = ~((1 << GlassLayer) | (1 << ShellLayer));
         interior.SetActive(false);
 
         var passenger = scene.Create("PassengerPoint", car.Transform);

@@ -27,7 +27,25 @@ public sealed record CarTuning
     public float MaxSteerDegrees { get; init; } = 38f;
 
     /// <summary>Speed in m/s at which the lock has halved (higher: keeps more steering at speed).</summary>
-    public float SteerFalloffSpeed { get; init; } = 9f;
+    public float SteerFalloffSpeed { get; init; } = 15f;
+
+    /// <summary>How much harder than its straight-line grip a car corners (the sideways pull its yaw may ask for).</summary>
+    public const float CorneringGrip = 1.3f;
+
+    /// <summary>
+    /// Front-wheel lock in degrees at a forward speed in m/s: nearly all of it through town speeds, so a held
+    /// key takes a junction (the tyres scrub off what is too fast), then falling away fast above
+    /// <see cref="SteerFalloffSpeed"/> to what the tyres hold at that speed, so the same key on an open road
+    /// is a lane change.
+    /// </summary>
+    public float LockAt(float speed)
+    {
+        float r = speed / SteerFalloffSpeed;
+        float r3 = r * r * r;
+        float town = MaxSteerDegrees / (1f + r3 * r3);
+        float held = MathF.Atan(Grip * CorneringGrip * WheelBase / MathF.Max(speed * speed, 1e-3f)) * 180f / MathF.PI;
+        return MathF.Min(MaxSteerDegrees, MathF.Max(town, held));
+    }
 
     /// <summary>Most sideways acceleration the tyres hold before the car runs wide.</summary>
     public float Grip { get; init; } = 9.5f;
@@ -68,7 +86,7 @@ public sealed record CarTuning
         new() { Name = "Estate", TopSpeedMph = 72f, EngineAcceleration = 5.0f, Grip = 9.5f, MaxSteerDegrees = 36f, Mass = 1400f, WheelBase = 2.85f },
         new() { Name = "Saloon", TopSpeedMph = 78f, EngineAcceleration = 5.6f, Grip = 10.0f, MaxSteerDegrees = 36f, Mass = 1350f, WheelBase = 2.8f },
         new() { Name = "Executive", TopSpeedMph = 84f, EngineAcceleration = 6.0f, Grip = 10.5f, MaxSteerDegrees = 37f, Mass = 1500f, WheelBase = 2.9f },
-        new() { Name = "Sports", TopSpeedMph = 90f, EngineAcceleration = 6.8f, Grip = 11.5f, MaxSteerDegrees = 39f, Mass = 1200f, WheelBase = 2.6f, SteerFalloffSpeed = 10f },
+        new() { Name = "Sports", TopSpeedMph = 90f, EngineAcceleration = 6.8f, Grip = 11.5f, MaxSteerDegrees = 39f, Mass = 1200f, WheelBase = 2.6f },
     ];
 
     /// <summary>The tuning of garage car <paramref name="index"/>; out-of-range indices get the first car.</summary>

@@ -6,17 +6,30 @@ namespace Taxi.Game.Platform.Vehicle;
 /// <summary>
 /// Follows a car from behind and above: it swings round after the car's heading with a little lag, looks at a
 /// point slightly ahead of the car, widens its field of view a touch at speed and shakes briefly on a bump.
-/// Runs in the late step, after the car has moved.
+/// Reversing for a moment, it swings round to look the way the car goes. Runs in the late step, after the car
+/// has moved.
+/// <para>
+/// It keeps a clear line to the car in every frame: a sphere swept from the car back to the wanted place stops
+/// at the first solid thing (a building, a wall, a parked or passing car; thin posts and trees are looked
+/// past), and the camera stands just short of it, easing back out once the way is clear. Pulled in close it
+/// rises smoothly to look over the car rather than into its boot.
+/// </para>
 /// </summary>
 public sealed class ChaseCamera : Component
 {
     private float _yaw;
     private Vector3 _position;
     private bool _placed;
+    private bool _justPlaced;
     private float _shake;
     private float _shakeTime;
+    private float _backTime;      // seconds the car has been reversing
+    private bool _lookingBack;
+    private float _boom = 1f;     // share of the full distance out along the current direction
+    private float _lift;          // 0: the usual height, 1: raised to look down over the car
     private Camera? _camera;
     private VehicleController? _subscribed;
+    private Predicate<Collider>? _lookPast;
 
     public VehicleController? Target;
     public float Distance = 7f;
@@ -27,15 +40,22 @@ public sealed class ChaseCamera : Component
     public float TurnFollow = 4f;
     /// <summary>How fast it catches up with the car's position (per second).</summary>
     public float PositionFollow = 12f;
-    public float BaseFieldOfView = 60f;
+    /// <summary>The field of view at a standstill, degrees (a setting).</summary>
+    public float BaseFieldOfView { get; set; } = 60f;
     /// <summary>Extra degrees of field of view at the car's top speed.</summary>
-    public float SpeedFieldOfView = 8f;
+    public float SpeedFieldOfView { get; set; } = 8f;
+    /// <summary>How much a bump shakes the view: 1 as designed, 0 not at all (a setting).</summary>
+    public float ShakeStrength { get; set; } = 1f;
     /// <summary>How fast the camera eases back out after something stopped being in the way (per second).</summary>
     public float ClearFollow = 2.5f;
     /// <summary>Things thinner than this (metres, across the ground) may come between the camera and the car: posts, legs, trees.</summary>
     public float ThinSize = 1f;
+    /// <summary>Reversing at least this fast (m/s) for <see cref="LookBackAfter"/> seconds, the camera turns to look back.</summary>
+    public float LookBackSpeed = 1.5f;
+    public float LookBackAfter = 0.6f;
 
-    private float _reach = 1f;   // share of the full distance the camera stands out at now
+    /// <summary>Radius of the sphere kept clear round the camera: nothing solid comes nearer its lens than this.</summary>
+    public const float ClearRadius = 0.4f;
 
     /// <summary>Shakes the view for a moment, more for a harder hit (0 to 1).</summary>
     public void Shake(float strength)
@@ -48,7 +68,14 @@ public sealed class ChaseCamera : Component
     public void Snap() => _placed = false;
 
     /// <summary>Share of the full distance the camera stands out at now (less than 1 while something is in the way).</summary>
-    public float Reach => _reach;
+    public float Reach => _boom;
+
+    /// <summary>Looking back over the car's tail while it reverses.</summary>
+    public bool LookingBack => _lookingBack;
+
+    /// <summary>The point on the car the camera kept its clear line to in the last frame.</summary>
+    public Vector3 Focus => _focus;
+    private Vector3 _focus;
 
     protected override void Start()
     {
@@ -90,48 +117,64 @@ public sealed class ChaseCamera : Component
         float dt = App.Time.UnscaledDeltaTime;
         if (App.Time.TimeScale > 0f) dt = App.Time.DeltaTime;
 
-        // when reversing, keep looking the way the car points
+        // reversing for a moment: look the way the car goes; driving on again: back behind it
+        _backTime = target.ForwardSpeed < -LookBackSpeed ? _backTime + dt : 0f;
+        if (_backTime > LookBackAfter) _lookingBack = true;
+        else if (_lookingBack && target.ForwardSpeed > 0.5f) _lookingBack = false;
+        float wantYaw = _lookingBack ? WrapAngle(carYaw + MathF.PI) : carYaw;
+
         if (!_placed)
         {
-            _yaw = carYaw;
+            _yaw = wantYaw;
             _position = car.Position;
             _placed = true;
             _justPlaced = true;
         }
         else
         {
-            float diff = WrapAngle(carYaw - _yaw);
+            float diff = WrapAngle(wantYaw - _yaw);
             _yaw = WrapAngle(_yaw + diff * (1f - MathF.Exp(-TurnFollow * dt)));
             _position = Vector3.Lerp(_position, car.Position, 1f - MathF.Exp(-PositionFollow * dt));
         }
 
         var heading = new Vector3(MathF.Sin(_yaw), 0, MathF.Cos(_yaw));
-        var eye = _position - heading * Distance + Vector3.UnitY * Height;
-        var look = _position + heading * LookAhead + Vector3.UnitY * LookHeight;
-
-        // nothing big between the camera and the car, and the camera never inside anything: it pulls in at
-        // once ahead of whatever is in the way and eases back out once the way is clear
         var focus = car.Position + Vector3.UnitY * FocusHeight;
-        float clear = ClearReach(target, focus, eye, heading);
+        var physics = GameObject.Scene.Physics;
+        _lookPast ??= LookPast;
+        // another car pushed into the taxi's middle: keep the line to a point over its roof instead
+        if (physics.SphereCast(focus, ClearRadius, Vector3.UnitY, 0.01f, out var inside, target.Body, _lookPast) && inside.Distance <= 0f)
+            focus += Vector3.UnitY * OverRoof;
+        _focus = focus;
         bool fresh = _justPlaced;
         _justPlaced = false;
-        _reach = clear < _reach || fresh ? clear : MathF.Min(clear, _reach + (1f - MathF.Exp(-ClearFollow * dt)) * (clear - _reach + 0.05f));
-        eye = focus + (eye - focus) * _reach;
-        // pulled in close it also rises, looking down over the car rather than into its back window, as long
-        // as nothing hangs over it
-        if (_reach < 0.999f)
-        {
-            var raised = eye + Vector3.UnitY * ((1f - _reach) * RaiseWhenClose);
-            var up = raised - focus;
-            float len = up.Length();
-            float hit = FirstSolid(GameObject.Scene.Physics, focus, up / len, len + Margin, target.Body);
-            if (hit == float.MaxValue) eye = raised;
-        }
 
+        // the usual place, and how much of the way there is clear
+        var usual = _position - heading * Distance + Vector3.UnitY * Height - focus;
+        float usualLength = usual.Length();
+        float usualClear = Clear(physics, focus, usual / usualLength, usualLength, target.Body) / usualLength;
+        // with less than the car's own length clear behind it, rise to look down over it instead
+        float wantLift = usualClear * usualLength < CloseBoom ? 1f : 0f;
+        _lift = fresh ? wantLift : MoveTowards(_lift, wantLift, dt / LiftSeconds);
+
+        // the way the camera stands out along now: from the usual one up to the raised one
+        var raised = _position - heading * (Distance * 0.45f) + Vector3.UnitY * (Height + RaiseHeight) - focus;
+        float ease = _lift * _lift * (3f - 2f * _lift);
+        var arm = Vector3.Lerp(usual, raised, ease);
+        float armLength = arm.Length();
+        var armDir = arm / armLength;
+        float clear = Clear(physics, focus, armDir, armLength, target.Body) / armLength;
+        // in at once ahead of whatever is in the way, out again gently
+        _boom = clear < _boom || fresh ? clear : MathF.Min(clear, _boom + (1f - MathF.Exp(-ClearFollow * dt)) * (clear - _boom + 0.05f));
+        var eye = focus + arm * _boom;
+        // never inside the car itself: over its roof if the way out is that short
+        eye = OutsideOwnBody(target, eye);
+
+        var look = _position + heading * LookAhead + Vector3.UnitY * LookHeight;
         if (_shake > 0f)
         {
             _shakeTime += dt;
-            float amp = _shake * 0.25f;
+            // never further than the clear sphere allows, so a shake cannot put the lens into a wall
+            float amp = MathF.Min(_shake * 0.25f * Math.Clamp(ShakeStrength, 0f, 1f), ClearRadius * 0.5f);
             eye += new Vector3(MathF.Sin(_shakeTime * 71f), MathF.Sin(_shakeTime * 53f + 1f), 0) * amp;
             _shake = MathF.Max(0f, _shake - dt * 3f);
         }
@@ -146,70 +189,47 @@ public sealed class ChaseCamera : Component
     }
 
     private const float FocusHeight = 1.2f;
-    private bool _justPlaced;
+    private const float OverRoof = 1.6f;
+    private const float Margin = 0.15f, MinBoom = 0.05f, CloseBoom = 3.2f, RaiseHeight = 2.5f, LiftSeconds = 0.5f;
 
     /// <summary>
-    /// How far out (a share of the way from the car to the wanted eye) the camera can stand with nothing big
-    /// in between: rays from the car to the eye and to points round it, where the picture's edges start.
+    /// How far from <paramref name="from"/> along <paramref name="dir"/> (a unit vector) the camera's sphere
+    /// gets, up to <paramref name="length"/>, before it touches anything solid but the target car.
     /// </summary>
-    private float ClearReach(VehicleController target, Vector3 focus, Vector3 eye, Vector3 heading)
+    public float ClearDistance(Vector3 from, Vector3 dir, float length)
     {
-        var physics = GameObject.Scene.Physics;
-        var right = new Vector3(heading.Z, 0, -heading.X);
-        float reach = 1f;
-        for (int k = 0; k < 4; k++)
-        {
-            var offset = k switch { 1 => Vector3.UnitY * 1.1f, 2 => right * 0.8f, 3 => -right * 0.8f, _ => Vector3.Zero };
-            var to = eye + offset - focus;
-            float length = to.Length();
-            if (length < 1e-3f) continue;
-            var dir = to / length;
-            float hitAt = FirstSolid(physics, focus, dir, length + Margin, target.Body);
-            if (hitAt < float.MaxValue) reach = MathF.Min(reach, MathF.Max(hitAt - Margin, MinReach * length) / length);
-        }
-        return Math.Clamp(reach, MinReach, 1f);
+        _lookPast ??= LookPast;
+        return Target == null ? length : Clear(GameObject.Scene.Physics, from, dir, length, Target.Body);
     }
 
-    private const float Margin = 0.5f, MinReach = 0.15f, RaiseWhenClose = 3.5f;
-
-    // the first hit along the ray that is big and fixed: moving things (cars, a knocked-over post) and thin
-    // ones are looked past
-    private float FirstSolid(PhysicsWorld physics, Vector3 origin, Vector3 dir, float length, Rigidbody ignore)
+    private float Clear(PhysicsWorld physics, Vector3 from, Vector3 dir, float length, Rigidbody ignore)
     {
-        float travelled = 0f;
-        for (int tries = 0; tries < 6 && travelled < length; tries++)
-        {
-            if (!physics.Raycast(origin + dir * travelled, dir, length - travelled, out var hit, ignore)) return float.MaxValue;
-            var c = hit.Collider;
-            var (min, max) = c.Bounds;
-            bool thin = MathF.Min(max.X - min.X, max.Z - min.Z) < ThinSize;
-            if (c.AttachedRigidbody == null && !thin) return travelled + hit.Distance;
-            // on past it: the ray may start inside a car the taxi is touching, which it would meet again at once
-            travelled = MathF.Max(travelled + hit.Distance, ExitDistance(origin, dir, min, max)) + 0.05f;
-        }
-        return float.MaxValue;
+        if (!physics.SphereCast(from, ClearRadius, dir, length + Margin, out var hit, ignore, _lookPast)) return length;
+        return MathF.Max(hit.Distance - Margin, MathF.Min(length, MinBoom * length));
     }
 
-    /// <summary>How far along the ray it leaves the box (0 if it never enters).</summary>
-    private static float ExitDistance(Vector3 origin, Vector3 dir, Vector3 min, Vector3 max)
+    // thin things (posts, bins, trunks) and triggers are looked past; buildings, walls and cars are not
+    private bool LookPast(Collider c)
     {
-        float t0 = 0f, t1 = float.MaxValue;
-        for (int k = 0; k < 3; k++)
-        {
-            float o = origin[k], d = dir[k];
-            if (MathF.Abs(d) < 1e-7f)
-            {
-                if (o < min[k] || o > max[k]) return 0f;
-                continue;
-            }
-            float a = (min[k] - o) / d, b = (max[k] - o) / d;
-            if (a > b) (a, b) = (b, a);
-            t0 = MathF.Max(t0, a);
-            t1 = MathF.Min(t1, b);
-            if (t0 > t1) return 0f;
-        }
-        return t1;
+        var (min, max) = c.Bounds;
+        return MathF.Min(max.X - min.X, max.Z - min.Z) < ThinSize || max.Y - min.Y < 0.3f && max.Y < FocusHeight;
     }
+
+    /// <summary>An eye inside the car's own box is lifted to just over its roof.</summary>
+    private static Vector3 OutsideOwnBody(VehicleController car, Vector3 eye)
+    {
+        var box = car.GetComponent<BoxCollider>();
+        if (box == null) return eye;
+        var t = car.Transform;
+        var local = t.InverseTransformPoint(eye) - box.Center;
+        var half = box.Size * 0.5f + new Vector3(ClearRadius);
+        if (MathF.Abs(local.X) >= half.X || MathF.Abs(local.Y) >= half.Y || MathF.Abs(local.Z) >= half.Z) return eye;
+        local.Y = half.Y;
+        return t.TransformPoint(local + box.Center);
+    }
+
+    private static float MoveTowards(float from, float to, float step)
+        => MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;
 
     private static float WrapAngle(float a)
     {

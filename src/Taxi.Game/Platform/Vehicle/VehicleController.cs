@@ -28,6 +28,11 @@ public sealed class VehicleController : Component
     private readonly float[] _springLength = new float[4];
     private readonly bool[] _wheelGrounded = new bool[4];
     private int _touchStep = -1000;   // physics step of the last contact with something solid
+    private int _faceStep = -1000;    // physics step of the last contact with a wall's (or a car's) side
+    private Vector3 _faceNormal;      // that side's outward normal, flat
+    private Vector3 _lastVelocity;    // the body's velocity as the last step began
+    private Vector3 _passedVelocity;  // and as the step before began (before a contact the last step met)
+    private readonly float[] _groundHeight = new float[4];
 
     /// <summary>Driver input accepted. False: the car brakes to a halt and stays there.</summary>
     public bool canControl { get; set; } = true;
@@ -103,8 +108,10 @@ public sealed class VehicleController : Component
         var right = Vector3.Transform(Vector3.UnitX, rot);
         var v = _rb.Velocity;
         var w = _rb.AngularVelocity;
+        _passedVelocity = _lastVelocity;
+        _lastVelocity = v;
 
-        Suspension(t, up, dt);
+        Suspension(t, up, dt, v);
 
         // ground frame: heading flattened onto the road (world up is good enough for a city)
         var flatFwd = new Vector3(fwd.X, 0, fwd.Z);
@@ -114,12 +121,16 @@ public sealed class VehicleController : Component
         float vf = Vector3.Dot(v, flatFwd);
         float vl = Vector3.Dot(v, flatRight);
         ForwardSpeed = vf;
+        float slideYaw = GlancingSlide(flatFwd, v, out bool sliding);
 
         float throttle = canControl ? _controls.Throttle(App.Input) : 0f;
         float steerTarget = canControl ? _controls.Steer(App.Input) : 0f;
         bool brakeHeld = canControl ? BrakePressed || _controls.BrakeHeld(App.Input) : true;
         ThrottleInput = throttle;
-        float rate = MathF.Abs(steerTarget) > MathF.Abs(_steer) && MathF.Sign(steerTarget) == MathF.Sign(_steer) ? 5f : 8f;
+        // the wheel turns in quickly at town speeds and more gently at speed, so a tap of the key on an open
+        // road is a lane change; it always comes back quickly
+        float rate = MathF.Abs(steerTarget) > MathF.Abs(_steer) && MathF.Sign(steerTarget) * MathF.Sign(_steer) >= 0f
+            ? SteerInRate(MathF.Abs(vf)) : 8f;
         _steer = MoveTowards(_steer, steerTarget, rate * dt);
 
         float g = _grounded / 4f;
@@ -131,19 +142,20 @@ public sealed class VehicleController : Component
             else
             {
                 float accel = Longitudinal(vf, throttle, brakeHeld, dt);
+                accel -= MathF.Sign(vf) * MathF.Min(CorneringDrag(vf), MathF.Abs(vf) / dt);
                 // shoving hard into a post only pins the nose to it: ease off while the lock turns it away
                 if (Pressed && MathF.Abs(vf) < PressedTurnSpeed && MathF.Abs(_steer) > 0.3f) accel *= 0.35f;
                 var linear = flatFwd * accel;
 
                 // tyre grip: take the sideways slide out, up to what the tyres hold
-                float latAccel = Math.Clamp(-vl / dt * 0.9f, -_tuning.Grip, _tuning.Grip);
+                // (not while a wall turns the car to run along it: the tyres would steer it back into the wall)
+                float latAccel = sliding ? 0f : Math.Clamp(-vl / dt * 0.9f, -_tuning.Grip, _tuning.Grip);
                 linear += flatRight * latAccel;
                 _rb.AddForce(linear * g, ForceMode.Acceleration);
             }
 
             // yaw follows the front wheels: bicycle model, capped by grip at speed
-            float steerRad = _steer * _tuning.MaxSteerDegrees * MathF.PI / 180f
-                             / (1f + MathF.Abs(vf) / _tuning.SteerFalloffSpeed);
+            float steerRad = _steer * _tuning.LockAt(MathF.Abs(vf)) * MathF.PI / 180f;
             SteerAngle = steerRad * 180f / MathF.PI;
             // pressed against a post or a wall end the wheels spin without rolling the car on; they still
             // turn it as if it crept at walking pace, so the accelerator and the lock work it free
@@ -151,8 +163,14 @@ public sealed class VehicleController : Component
             if (Pressed && MathF.Abs(throttle) > 0.05f && MathF.Abs(vf) < PressedTurnSpeed)
                 turnSpeed = MathF.Sign(throttle) * PressedTurnSpeed;
             float yawRate = turnSpeed * MathF.Tan(steerRad) / _tuning.WheelBase;
-            float maxYaw = _tuning.Grip * 1.15f / MathF.Max(MathF.Abs(vf), 1f);
+            float maxYaw = _tuning.Grip * CarTuning.CorneringGrip / MathF.Max(MathF.Abs(vf), 1f);
+            // asked to turn tighter than the tyres hold, the fronts scrub and the car slows into the turn
+            // (next step's drag) rather than running wide into the corner
+            _scrub = Math.Clamp((MathF.Abs(yawRate) / maxYaw - 1f) / 0.75f, 0f, 1f);
             yawRate = Math.Clamp(yawRate, -maxYaw, maxYaw);
+            _cornering = MathF.Abs(yawRate * vf);
+            // along a wall the car turns to run with its face, unless the driver already steers away harder
+            if (sliding && !(MathF.Sign(yawRate) == MathF.Sign(slideYaw) && MathF.Abs(yawRate) > MathF.Abs(slideYaw))) yawRate = slideYaw;
             float wy = Vector3.Dot(w, up);
             float dw = (yawRate - wy) * MathF.Min(1f, 10f * dt) * g;
             var dAng = up * dw;
@@ -162,7 +180,11 @@ public sealed class VehicleController : Component
             dAng -= (fwd * wr + right * wp) * MathF.Min(1f, 4f * dt);
             _rb.AddTorque(dAng, ForceMode.VelocityChange);
         }
-        else SteerAngle = _steer * _tuning.MaxSteerDegrees / (1f + MathF.Abs(vf) / _tuning.SteerFalloffSpeed);
+        else
+        {
+            SteerAngle = _steer * _tuning.LockAt(MathF.Abs(vf));
+            _scrub = _cornering = 0f;
+        }
 
         KeepUpright(up, dt);
 
@@ -172,6 +194,19 @@ public sealed class VehicleController : Component
         _wheelSpin += vf * dt / WheelRadius * 180f / MathF.PI;
         _wheelSpin %= 360f;
     }
+
+    /// <summary>Steering speed (full lock a second) while turning in, at a forward speed in m/s.</summary>
+    public static float SteerInRate(float speed) => speed < 10f ? 8f : MathF.Max(3f, 8f - (speed - 10f) * 0.42f);
+
+    private float _scrub;       // how far the last step's turn asked beyond the grip, 0 (within it) to 1 (at 1.75 times)
+    private float _cornering;   // sideways acceleration held in the last step, m/s²
+
+    /// <summary>Speed lost to cornering: a little for any turn, much more for the tyres scrubbing when asked too much.</summary>
+    private float CorneringDrag(float vf)
+        => ScrubDeceleration * _scrub + 0.1f * _cornering;
+
+    /// <summary>The most speed a car scrubs off in a turn it takes too fast, m/s² (a little under the brakes).</summary>
+    public const float ScrubDeceleration = 9f;
 
     /// <summary>Acceleration along the heading from engine, brakes and rolling losses.</summary>
     private float Longitudinal(float vf, float throttle, bool brake, float dt)
@@ -206,7 +241,7 @@ public sealed class VehicleController : Component
         return a;
     }
 
-    private void Suspension(Transform t, Vector3 up, float dt)
+    private void Suspension(Transform t, Vector3 up, float dt, Vector3 velocity)
     {
         var world = GameObject.Scene.Physics;
         float halfBase = _tuning.WheelBase * 0.5f;
@@ -214,11 +249,13 @@ public sealed class VehicleController : Component
         float rest = SuspensionTravel + WheelRadius * 0.5f + 0.1f;                 // spring length at no load
         float reach = rest + WheelRadius;
         _grounded = 0;
+        _kerbWheels = 0;
         for (int i = 0; i < 4; i++)
         {
             var local = new Vector3(i % 2 == 0 ? -HalfTrack : HalfTrack, mountHeight, i < 2 ? halfBase : -halfBase);
             var mount = t.TransformPoint(local);
-            if (world.Raycast(mount, -up, reach, out var hit, _rb) && hit.Normal.Y > 0.5f)
+            if (world.Raycast(mount, -up, reach, out var hit, _rb) && hit.Normal.Y > 0.5f
+                && !KerbClipped(i, hit, velocity))
             {
                 float length = MathF.Max(hit.Distance - WheelRadius, 0f);
                 float compression = rest - length;
@@ -229,6 +266,14 @@ public sealed class VehicleController : Component
                 _rb.AddForceAtPosition(hit.Normal * force, mount);
                 _springLength[i] = length;
                 _wheelGrounded[i] = true;
+                _groundHeight[i] = hit.Point.Y;
+                _grounded++;
+            }
+            else if ((_kerbWheels & (1 << i)) != 0)
+            {
+                // held off the kerb it clipped: the wheel keeps to the road, the spring as it was
+                float force = Math.Clamp(SpringStiffness * (rest - _springLength[i]), 0f, SpringStiffness * rest * 3f);
+                _rb.AddForceAtPosition(up * force, mount);
                 _grounded++;
             }
             else
@@ -237,6 +282,131 @@ public sealed class VehicleController : Component
                 _wheelGrounded[i] = false;
             }
         }
+    }
+
+    private int _kerbWheels;   // bits: the wheels held off a kerb in this step
+
+    /// <summary>Heading at most this far into a kerb, a wheel that meets it is turned back to the road (sine of 25°).</summary>
+    public const float KerbClimbSine = 0.42f;
+
+    /// <summary>The same for a kerb on the inside of the turn the driver steers (a corner cut), the sine of 50°.</summary>
+    public const float KerbCornerSine = 0.77f;
+
+    /// <summary>Below this speed (m/s) a kerb is always climbed: parking on the pavement, edging round an obstacle.</summary>
+    public const float KerbCrawlSpeed = 3f;
+
+    /// <summary>
+    /// A wheel that rolled on the road meets a kerb's edge (ground a kerb higher than it had) while the car runs
+    /// along it, as a wheel clips the kerb in a turn: the kerb holds it like a low wall, pushing the car back
+    /// onto the road, and the wheel is not lifted. Driven at the kerb (steeper than 25°, or 50° for the kerb on
+    /// the inside of the turn being steered), or crawling, the car climbs it.
+    /// </summary>
+    private bool KerbClipped(int wheel, in RaycastHit hit, Vector3 velocity)
+    {
+        if (!_wheelGrounded[wheel] || hit.Point.Y - _groundHeight[wheel] < 0.08f || hit.Collider.AttachedRigidbody != null) return false;
+        var flat = new Vector3(velocity.X, 0, velocity.Z);
+        float speed = flat.Length();
+        if (speed < KerbCrawlSpeed) return false;
+        // the kerb's face: the side of the slab nearest the road the wheel came from
+        var from = hit.Point - flat / speed * 0.3f;
+        from.Y = _groundHeight[wheel];
+        var n = FaceNormal(hit.Collider, from);
+        n.Y = 0f;
+        if (n.LengthSquared() < 0.25f) return false;
+        n = Vector3.Normalize(n);
+        float into = -Vector3.Dot(flat, n);
+        // a kerb on the inside of the turn the driver is steering is a corner being cut: held off more steeply
+        var f = Transform.Forward;
+        var right = new Vector3(f.Z, 0, -f.X);
+        bool inside = MathF.Abs(_steer) > 0.3f && MathF.Sign(_steer) == -MathF.Sign(Vector3.Dot(n, right));
+        if (into <= 0f || into >= speed * (inside ? KerbCornerSine : KerbClimbSine)) return false;
+        // back off the kerb with a little to spare, the speed along it kept (once, however many wheels met it)
+        if (_kerbWheels == 0) _rb.AddForce(n * (into * 1.2f), ForceMode.VelocityChange);
+        _kerbWheels |= 1 << wheel;
+        _faceNormal = n;
+        _faceStep = GameObject.Scene.Physics.StepCount;
+        return true;
+    }
+
+    /// <summary>Headed at most this far into a wall or a car's side (the sine of 35°), the car slides along it.</summary>
+    public const float GlanceSine = 0.57f;
+
+    /// <summary>
+    /// After a contact with a wall's face (or a car's side) met at a glancing angle, the yaw rate (rad/s) that
+    /// turns the car to run along the face; the speed into the face is taken out, the speed along it kept.
+    /// </summary>
+    private float GlancingSlide(Vector3 flatFwd, Vector3 v, out bool sliding)
+    {
+        sliding = false;
+        // on for a moment after the touch, until the car runs with the face
+        if (GameObject.Scene.Physics.StepCount - _faceStep > 8) return 0f;
+        var n = _faceNormal;
+        float into = -Vector3.Dot(flatFwd, n);
+        if (into <= -0.02f || into >= GlanceSine) return 0f;
+        var hv = new Vector3(v.X, 0, v.Z);
+        if (hv.LengthSquared() < 1f) return 0f;
+        sliding = true;
+        var along = Vector3.Normalize(flatFwd + n * into);
+        // nothing into the face, and along it the speed it had before it touched (the wall does not drag)
+        float vn = Vector3.Dot(hv, n);
+        float keep = MathF.Max(Vector3.Dot(hv, along), Vector3.Dot(new Vector3(_passedVelocity.X, 0, _passedVelocity.Z), along));
+        var wanted = along * keep + n * MathF.Max(vn, 0f);
+        _rb.AddForce(wanted - hv, ForceMode.VelocityChange);
+        float turn = MathF.Atan2(Vector3.Cross(flatFwd, along).Y, Vector3.Dot(flatFwd, along));
+        // a little away from the face as well, so the car does not grind along it
+        turn += MathF.Sign(turn) * 0.03f;
+        return Math.Clamp(turn / 0.12f, -3f, 3f);
+    }
+
+    /// <summary>
+    /// The outward normal of the side of <paramref name="collider"/> nearest <paramref name="point"/>: a box's
+    /// face, otherwise from the middle of its bounds.
+    /// </summary>
+    public static Vector3 FaceNormal(Collider collider, Vector3 point)
+    {
+        if (collider is BoxCollider box)
+        {
+            var t = box.Transform;
+            var q = t.InverseTransformPoint(point) - box.Center;
+            var half = box.Size * 0.5f;
+            int axis = 0;
+            float best = float.MinValue;
+            for (int k = 0; k < 3; k++)
+            {
+                // how far out past (or in from) each pair of faces the point is, in metres
+                float over = MathF.Abs(q[k]) - half[k];
+                if (over > best) { best = over; axis = k; }
+            }
+            var local = Vector3.Zero;
+            local[axis] = q[axis] >= 0f ? 1f : -1f;
+            var n = Vector3.TransformNormal(local, t.WorldMatrix);
+            return n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+        }
+        var (min, max) = collider.Bounds;
+        var d = point - (min + max) * 0.5f;
+        return d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitY;
+    }
+
+    /// <summary>
+    /// How hard a contact was, in mph, for the knocks a run counts: a glancing one (headed less than 35° into
+    /// the face, so the car slides along it) by the speed the car had into the face, any other by the car's
+    /// speed as the speedometer reads it.
+    /// </summary>
+    public float ImpactSpeed(Collision collision)
+    {
+        if (collision.Collider == null) return CurrentSpeed;
+        var n = FaceNormal(collision.Collider, Transform.Position + Transform.Up * 0.9f);
+        n.Y = 0f;
+        var hv = new Vector3(_lastVelocity.X, 0, _lastVelocity.Z);
+        float speed = hv.Length();
+        if (n.LengthSquared() < 0.25f || speed < 0.1f) return CurrentSpeed;
+        n = Vector3.Normalize(n);
+        float into = MathF.Max(0f, -Vector3.Dot(hv, n));
+        var f = Transform.Forward;
+        var flatFwd = new Vector3(f.X, 0, f.Z);
+        flatFwd = flatFwd.LengthSquared() > 1e-6f ? Vector3.Normalize(flatFwd) : hv / speed;
+        float headingInto = MathF.Abs(Vector3.Dot(flatFwd, n));
+        return headingInto < GlanceSine ? into * CarTuning.MphPerMetrePerSecond : CurrentSpeed;
     }
 
     /// <summary>Rights the car when it tips far over, and sets it back on its wheels if it still ends on its roof.</summary>
@@ -287,13 +457,26 @@ public sealed class VehicleController : Component
 
     protected override void OnCollisionStay(Collision collision)
     {
-        if (!collision.Collider.IsTrigger) _touchStep = GameObject.Scene.Physics.StepCount;
+        if (collision.Collider.IsTrigger) return;
+        _touchStep = GameObject.Scene.Physics.StepCount;
+        NoteFace(collision.Collider);
+    }
+
+    // the side of a wall, a building or a car the body touches (not the ground nor a kerb's top)
+    private void NoteFace(Collider other)
+    {
+        var n = FaceNormal(other, Transform.Position + Transform.Up * 0.9f);
+        if (MathF.Abs(n.Y) > 0.6f) return;
+        n.Y = 0f;
+        _faceNormal = Vector3.Normalize(n);
+        _faceStep = GameObject.Scene.Physics.StepCount;
     }
 
     protected override void OnCollisionEnter(Collision collision)
     {
         if (collision.Collider.IsTrigger) return;
         _touchStep = GameObject.Scene.Physics.StepCount;
+        NoteFace(collision.Collider);
         var handler = Bumped;
         if (handler == null) return;
         try { handler(CurrentSpeed); }
