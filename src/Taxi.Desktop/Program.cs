@@ -116,7 +116,7 @@ public static class Program
         for (int level = first; level <= last; level++)
             for (int k = 0; k < options.Runs; k++)
             {
-                var r = Content.Gameplay.RideSimulation.Run(mode, level, options.Difficulty, (options.Seed ?? 1) + k, options.Car ?? 1);
+                var r = Content.Gameplay.RideSimulation.Run(mode, level, options.Difficulty, (options.Seed ?? 1) + k, options.Car ?? Content.Gameplay.RideSimulation.StarterCar);
                 output.WriteLine(r.Line());
                 allFinished &= r.Finished;
             }

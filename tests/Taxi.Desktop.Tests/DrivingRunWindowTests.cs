@@ -111,4 +111,32 @@ public class DrivingRunWindowTests(WindowFixture window)
             finally { Raylib_cs.Raylib.SetWindowSize(WindowFixture.Width, WindowFixture.Height); }
         }
     }
+
+    /// <summary>Pauses the run a few frames in, as the pause button does.</summary>
+    private sealed class PauseSoon : Component
+    {
+        private int _frames;
+        protected override void Update()
+        {
+            if (++_frames == 5) App.FindFirst<Taxi.Game.Driving.GameplayGUI>()!.PauseGameButton();
+        }
+    }
+
+    private static bool PanelBody(int r, int g, int b) => Math.Abs(r - 16) <= 6 && Math.Abs(g - 20) <= 6 && Math.Abs(b - 24) <= 6;
+
+    [WindowFact]
+    public void The_pause_panel_is_opaque_over_the_street()
+    {
+        var shot = window.Render(s =>
+        {
+            GameplayScene.Build(s);
+            s.Create("Pause").AddComponent<PauseSoon>();
+        }, frames: 40, fileName: "run-pause.png", setup: app => Game(app, new AdNetworkSettings { Fill = AdFill.NoFill }));
+        // a bare stretch of the dialog between its title and the resume button: the panel's own colour, with
+        // nothing of the street behind it showing through
+        const float x0 = 0.30f, y0 = 0.305f, x1 = 0.36f, y1 = 0.318f;
+        int all = (int)((x1 - x0) * shot.Width) * (int)((y1 - y0) * shot.Height);
+        Assert.True(shot.Count(x0, y0, x1, y1, PanelBody) >= all * 0.95f, $"panel body {shot.At(0.33f, 0.31f)}");
+        Assert.True(shot.Count(0.3f, 0.2f, 0.7f, 0.4f, (r, g, b) => r > 200 && g > 160 && b < 60) > 400, "its title and resume button");
+    }
 }

@@ -36,7 +36,7 @@ public class MenuWindowTests(WindowFixture window)
     [WindowFact]
     public void A_registered_player_sees_the_title_the_focused_career_button_and_the_car_on_its_stand()
     {
-        var pic = Menu(p => { p.MarkRegistered(); p.PlayerName = "Ann"; });
+        var pic = Menu(p => { p.MarkRegistered(); p.PlayerName = "Ann"; p.SelectedCar = Taxi.Game.FrontEnd.GUI_Garage.FreeCar; });
         Assert.True(pic.Count(0.04f, 0.05f, 0.33f, 0.15f, Yellow) > 300, "title");
         // the outline round the focused Career button: yellow just outside its left edge
         int outline = pic.Count(0.02f, 0.19f, 0.0365f, 0.3f, (r, g, b) => r > 140 && g > 100 && b < 80 && r > b + 80);
@@ -60,5 +60,36 @@ public class MenuWindowTests(WindowFixture window)
                 if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 24) differing++;
             }
         Assert.True(differing > 150, $"{differing} of 3900 sample points differ");
+    }
+
+    /// <summary>Presses Continue on the registration panel with nothing typed, a few frames in.</summary>
+    private sealed class ContinueEmpty : Component
+    {
+        private int _frames;
+        protected override void Update()
+        {
+            if (++_frames == 5) App.FindFirst<Taxi.Game.FrontEnd.GUI_FirstTimePanel>()!.ContinueButton();
+        }
+    }
+
+    [WindowFact]
+    public void The_no_name_message_is_opaque_over_the_continue_button()
+    {
+        var pic = window.Render(s =>
+        {
+            MainMenuScene.Build(s);
+            s.Create("Continue").AddComponent<ContinueEmpty>();
+        }, 40, fileName: "menu-no-name.png", setup: app =>
+        {
+            GameContext.Install(app, new MemoryProfileStore());
+            GameScenes.RegisterFlow(app);
+        });
+        // the message's box lies over the lower half of Continue: below its text and above its own OK button
+        // the box is its plain dark colour, with no yellow of Continue read through it
+        var (r, g, b) = pic.At(0.5f, 0.705f);
+        Assert.True(r < 30 && g < 34 && b < 38, $"message body over Continue {r},{g},{b}");
+        Assert.Equal(0, pic.Count(0.40f, 0.70f, 0.60f, 0.715f, (r, g, b) => r > g + 25));
+        // its OK button is there (focused, so a shade brighter)
+        Assert.True(pic.Count(0.42f, 0.73f, 0.58f, 0.8f, (r, g, b) => r > 200 && g > 150 && b < 90) > 300, "the OK button");
     }
 }

@@ -14,7 +14,8 @@ namespace Taxi.Content.FrontEnd;
 /// <summary>The labels of the menu's leaderboard panel, eight lines a board, for the leaderboard client to fill.</summary>
 public sealed record LeaderboardLabels(
     Label[] carrerNames, Label[] carrerScores, Label[] timeTrailNames, Label[] timeTrailScores,
-    Label playerID, Label playerScoreCarrer, Label playerScoreTimeTrail);
+    Label playerID, Label playerScoreCarrer, Label playerScoreTimeTrail,
+    Taxi.Game.Online.BoardStatus? careerStatus = null, Taxi.Game.Online.BoardStatus? timeTrailStatus = null);
 
 /// <summary>What the menu scene was built with (in <c>app.Services</c>), for the components of other screens and for tests.</summary>
 public sealed record MainMenuHandles(
@@ -43,6 +44,9 @@ public static class MainMenuScene
         "Money hires cars in the garage and pays for a fill-up or a repair when the tank runs dry or the car is " +
         "wrecked. In menus, arrows or Tab move, Enter presses, and a gamepad's south button presses.";
 
+    /// <summary>How far a drag across the whole window turns the menu camera.</summary>
+    public const float DragDegreesPerScreenWidth = 180f;
+
     public static readonly string[] LinkCaptions = ["Rate us", "Visit us", "Privacy", "Fan page", "News", "Credits"];
 
     private static readonly Vector2 TopLeft = new(0, 0), TopRight = new(1, 0), Centre = new(0.5f, 0.5f),
@@ -53,12 +57,12 @@ public static class MainMenuScene
         var app = scene.App;
         var stand = Showroom(scene);
         var models = new CarModels();
-        var cars = new CarDetailsScript[CarTuning.Garage.Count];
+        var cars = new CarDetailsScript[GarageCars.TuningOfSlot.Count];
         for (int i = 0; i < cars.Length; i++)
         {
             var go = GarageCars.Build(scene, models, i, stand);
             var details = go.AddComponent<CarDetailsScript>();
-            details.FromTuning(CarTuning.Garage[i], GarageCars.Prices[i]);
+            details.FromTuning(GarageCars.Tuning(i), GarageCars.Price(i));
             cars[i] = details;
             go.SetActive(false);
         }
@@ -79,10 +83,16 @@ public static class MainMenuScene
         orbit.minDistance = 5f;
         orbit.yMinLimit = 2;
         orbit.yMaxLimit = 50;
-        // dragging with the mouse over the middle of the screen turns the camera
+        // one wheel notch moves the camera a tenth of its distance
+        orbit.zoomSpeed = 5;
+        // dragging with the mouse over the middle of the screen turns the camera: the window's whole width
+        // is half a turn (the orbit turns xSpeed × 0.02 = 4 degrees a pad unit)
         var pads = scene.Create("Camera pad");
         var area = new ScreenArea(0.28f, 0.18f, 0.44f, 0.64f);
-        pads.AddComponent<TouchPad>().Area = area;
+        var pad = pads.AddComponent<TouchPad>();
+        pad.Area = area;
+        pad.PerScreenWidth = true;
+        pad.Sensitivity = DragDegreesPerScreenWidth / (orbit.xSpeed * 0.02f);
         pads.AddComponent<TouchButton>().Area = area;
         pads.AddComponent<PadCameraStick>();   // and a gamepad's right stick
 
@@ -100,8 +110,10 @@ public static class MainMenuScene
         var handles = ui.Handles(orbit);
         app.Services.Set(handles);
         app.Services.Set(OnlineMenu.Build(scene, handles));
-        // nobody at the controls for half a minute: the autopilot shows the city off
-        scene.Create("Attract mode").AddComponent<Taxi.Game.Navigation.AttractMode>().attractScene = Scenes.GameScenes.Attract;
+        // nobody at the bare main panel for a minute: the autopilot shows the city off
+        var attract = scene.Create("Attract mode").AddComponent<Taxi.Game.Navigation.AttractMode>();
+        attract.attractScene = Scenes.GameScenes.Attract;
+        attract.onlyWhen = () => handles.Menu.IsBareMainPanel;
     }
 
     /// <summary>A turntable on a plinth in a showroom yard, a low skyline behind. Returns the stand the cars stand on.</summary>
@@ -230,8 +242,15 @@ public static class MainMenuScene
         private Button Quiet(Transform parent, string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size, float font, params Action[] ops)
             => UiFactory.Secondary(Button(parent, name, caption, anchor, pos, size, font, ops));
 
-        /// <summary>Side panels lie over the player's card: nearly opaque, so the card does not show through.</summary>
-        private static readonly Color SidePanelColor = UiStyle.Panel.WithAlpha(0.96f);
+        /// <summary>Side panels and dialogs lie over the player's card, the level grid or the registration: opaque,
+        /// so nothing behind them reads through.</summary>
+        private static readonly Color SidePanelColor = UiStyle.Panel.WithAlpha(1f);
+
+        private static Sprite Opaque(Sprite panel)
+        {
+            panel.Color = SidePanelColor;
+            return panel;
+        }
 
         /// <summary>A side panel with its title on the right over a lightly dimmed layer; it slides in from the right as the layer fades in.</summary>
         private static (Sprite Panel, AlphaTween Tween) SidePanel(Transform root, string name, Vector2 size, string title)
@@ -335,7 +354,7 @@ public static class MainMenuScene
 
         private void LevelSelect(Transform parent)
         {
-            var panel = UiFactory.Panel(parent, "Level select", Centre, new Vector2(150, 44), new Vector2(660, 360), accentEdge: true);
+            var panel = Opaque(UiFactory.Panel(parent, "Level select", Centre, new Vector2(150, 44), new Vector2(660, 360), accentEdge: true));
             _menu.careerModePanel = UiFactory.FadeTween(panel);
             panel.GameObject.AddComponent<FocusScope>().Modal = false;
             Title(panel.Transform, "Career: choose a level");
@@ -383,7 +402,7 @@ public static class MainMenuScene
             Quiet(layer.Transform, "Previous car", "←", Left, new Vector2(330, 40), new Vector2(72, 96), 44f, g.PreviousCarButton);
             Quiet(layer.Transform, "Next car", "→", Right, new Vector2(-420, 40), new Vector2(72, 96), 44f, g.NextCarButton);
 
-            var panel = UiFactory.Panel(layer.Transform, "Car details", Right, new Vector2(-30, 30), new Vector2(380, 470), accentEdge: true);
+            var panel = Opaque(UiFactory.Panel(layer.Transform, "Car details", Right, new Vector2(-30, 30), new Vector2(380, 470), accentEdge: true));
             g.carName = UiFactory.Label(panel.Transform, "Car name", "", Top, new Vector2(0, 20), new Vector2(380, 48), 34f, HorizontalAlign.Center);
             g.carName.Bold = true;
             var price = UiFactory.Group(panel.Transform, "Price line", Top, new Vector2(0, 74), new Vector2(380, 36));
@@ -396,7 +415,7 @@ public static class MainMenuScene
             scope.First = hire;
             Quiet(panel.Transform, "Garage back", "Back", Bottom, new Vector2(0, -24), new Vector2(340, 52), 22f, g.BackToMainMenu);
 
-            var error = UiFactory.Panel(layer.Transform, "Not enough money", Centre, new Vector2(0, 0), new Vector2(480, 190), accentEdge: true);
+            var error = Opaque(UiFactory.Panel(layer.Transform, "Not enough money", Centre, new Vector2(0, 0), new Vector2(480, 190), accentEdge: true));
             error.GameObject.AddComponent<FocusScope>();
             UiFactory.Label(error.Transform, "Message", "Not enough money for this car yet.\nEarn more with fares and come back.", Top, new Vector2(0, 20), new Vector2(440, 90), 24f, HorizontalAlign.Center).Wrap = true;
             Button(error.Transform, "Money OK", "OK", Bottom, new Vector2(0, -20), new Vector2(200, 52), 24f, g.ErrorMessageButton);
@@ -424,11 +443,13 @@ public static class MainMenuScene
             var s = _settings;
             var (p, tween) = SidePanel(root, "Settings", new Vector2(560, 700), "Settings");
 
-            Row(p.Transform, "Controls", 90);
-            (s.buttonControlsDot, s.steeringControlsDot, s.tiltControlsDot) = (
-                Choice(p.Transform, "Buttons", 0, 120, s.ControlsButtons),
-                Choice(p.Transform, "Wheel", 1, 120, s.ControlsSteering),
-                Choice(p.Transform, "Tilt", 2, 120, s.ControlsTilt));
+            Row(p.Transform, "On-screen controls", 90, 300);
+            // "None": keyboard and gamepad only, a new desktop profile's choice
+            (s.noControlsDot, s.buttonControlsDot, s.steeringControlsDot, s.tiltControlsDot) = (
+                Choice(p.Transform, "None", 0, 120, s.ControlsNone, 4),
+                Choice(p.Transform, "Buttons", 1, 120, s.ControlsButtons, 4),
+                Choice(p.Transform, "Wheel", 2, 120, s.ControlsSteering, 4),
+                Choice(p.Transform, "Tilt", 3, 120, s.ControlsTilt, 4));
             Row(p.Transform, "Graphics", 196);
             (s.lowQualityDot, s.mediumQualityDot, s.highQualityDot) = (
                 Choice(p.Transform, "Low", 0, 226, s.QualityLow),
@@ -450,13 +471,14 @@ public static class MainMenuScene
             return tween;
         }
 
-        private static void Row(Transform parent, string caption, float y)
-            => UiFactory.Label(parent, caption + " row", caption, TopLeft, new Vector2(36, y), new Vector2(200, 30), 22f).Bold = true;
+        private static void Row(Transform parent, string caption, float y, float width = 200f)
+            => UiFactory.Label(parent, caption + " row", caption, TopLeft, new Vector2(36, y), new Vector2(width, 30), 22f).Bold = true;
 
-        /// <summary>One of three choices in a row: a button with its marker dot; returns the dot.</summary>
-        private Widget Choice(Transform parent, string caption, int column, float y, Action op)
+        /// <summary>One of three (or four) choices in a row: a button with its marker dot; returns the dot.</summary>
+        private Widget Choice(Transform parent, string caption, int column, float y, Action op, int columns = 3)
         {
-            var b = Quiet(parent, caption, caption, TopLeft, new Vector2(36 + column * 166, y + 4), new Vector2(154, 50), 21f, op);
+            float step = columns == 4 ? 124f : 166f;
+            var b = Quiet(parent, caption, caption, TopLeft, new Vector2(36 + column * step, y + 4), new Vector2(step - 12f, 50), columns == 4 ? 19f : 21f, op);
             b.GetComponentInChildren<Label>()!.AnchoredPosition = new Vector2(10, 0);
             var ring = UiFactory.Sprite(b.Transform, "Marker ring", Left, new Vector2(12, 0), new Vector2(20, 20), Color.Clear);
             ring.CornerRadius = 10f;
@@ -499,11 +521,27 @@ public static class MainMenuScene
             }
             var careerNames = Column("Career", 30, out var careerScores);
             var trialNames = Column("Time Trial", 366, out var trialScores);
+            // over each board's lines while they have nothing to show: loading, empty, or out of reach with a retry
+            Taxi.Game.Online.BoardStatus Status(string caption, float x)
+            {
+                var box = UiFactory.Sprite(p.Transform, caption + " status", TopLeft, new Vector2(x - 4, 116), new Vector2(308, 324), SidePanelColor.WithAlpha(1f));
+                box.Alpha = 0f;
+                var status = box.GameObject.AddComponent<Taxi.Game.Online.BoardStatus>();
+                status.box = box;
+                status.message = UiFactory.Label(box.Transform, "Message", "", Top, new Vector2(0, 110), new Vector2(290, 32), 22f, HorizontalAlign.Center);
+                status.message.Color = UiStyle.TextDim.WithAlpha(1f);
+                var retry = Quiet(box.Transform, caption + " retry", "Try again", Top, new Vector2(0, 160), new Vector2(180, 46), 20f);
+                retry.GameObject.SetActive(false);
+                status.retry = retry.GameObject;
+                return status;
+            }
+            var careerStatus = Status("Career", 30);
+            var trialStatus = Status("Time Trial", 366);
             var you = UiFactory.Label(p.Transform, "Player ID", "", TopLeft, new Vector2(30, 452), new Vector2(640, 30), 20f);
             you.Bold = true;
             var youCareer = UiFactory.Label(p.Transform, "Player career score", "", TopLeft, new Vector2(30, 484), new Vector2(320, 30), 20f);
             var youTrial = UiFactory.Label(p.Transform, "Player time trail score", "", TopLeft, new Vector2(366, 484), new Vector2(320, 30), 20f);
-            _boards = new LeaderboardLabels(careerNames, careerScores, trialNames, trialScores, you, youCareer, youTrial);
+            _boards = new LeaderboardLabels(careerNames, careerScores, trialNames, trialScores, you, youCareer, youTrial, careerStatus, trialStatus);
             Quiet(p.Transform, "Leaderboard back", "Back", Bottom, new Vector2(0, -24), new Vector2(300, 52), 22f, _menu.BackFromLeaderboard);
             return tween;
         }
@@ -524,7 +562,7 @@ public static class MainMenuScene
             dim.Stretch();
             dim.Alpha = 0f;
             dim.GameObject.AddComponent<FocusScope>();
-            var box = UiFactory.Panel(dim.Transform, "Game mode notice", Centre, Vector2.Zero, new Vector2(620, 330), accentEdge: true);
+            var box = Opaque(UiFactory.Panel(dim.Transform, "Game mode notice", Centre, Vector2.Zero, new Vector2(620, 330), accentEdge: true));
             box.Alpha = 0f;
             Title(box.Transform, "Two ways to play");
             UiFactory.Label(box.Transform, "Notice text",
@@ -541,7 +579,7 @@ public static class MainMenuScene
             var r = _reg;
             var (dim, tween) = Overlay(root, "Registration", 0.6f);
             r.thisPanelTween = tween;
-            var box = UiFactory.Panel(dim.Transform, "Registration panel", Centre, Vector2.Zero, new Vector2(620, 380), accentEdge: true);
+            var box = Opaque(UiFactory.Panel(dim.Transform, "Registration panel", Centre, Vector2.Zero, new Vector2(620, 380), accentEdge: true));
             Title(box.Transform, "Welcome to Marlow", 24f, 40f);
             UiFactory.Label(box.Transform, "Prompt", "Choose the name you drive under:", Top, new Vector2(0, 84), new Vector2(540, 30), 22f, HorizontalAlign.Center);
             _nameInput = UiFactory.TextInput(box.Transform, "Name input", Top, new Vector2(0, 128), new Vector2(440, 56), GUI_FirstTimePanel.Caption, maxLength: 20);
@@ -550,20 +588,23 @@ public static class MainMenuScene
             typed.Outline = false;
             _nameInput.Label = typed;
             r.playerName = typed;
+            // only what the font can draw goes into a name; anything else is refused as it is typed
+            _nameInput.Accepts = FontCharacters.CanDraw;
+            _nameInput.OnRefused.Add(_ => r.RefuseCharacter());
             // Enter in the field is the same as Continue: a newcomer types the name and presses Enter
             _nameInput.OnSubmit.Add(_ => r.ContinueButton());
             r.playerID = UiFactory.Label(box.Transform, "Player ID preview", "", Top, new Vector2(0, 200), new Vector2(540, 30), 20f, HorizontalAlign.Center);
             r.playerID.Color = UiStyle.TextDim.WithAlpha(0.9f);
             Button(box.Transform, "Continue", "Continue", Bottom, new Vector2(0, -30), new Vector2(300, 60), 28f, r.ContinueButton);
 
-            var error = UiFactory.Panel(dim.Transform, "No name", Centre, new Vector2(0, 150), new Vector2(440, 180), accentEdge: true);
+            var error = Opaque(UiFactory.Panel(dim.Transform, "No name", Centre, new Vector2(0, 150), new Vector2(440, 180), accentEdge: true));
             error.GameObject.AddComponent<FocusScope>();
             UiFactory.Label(error.Transform, "Message", "Please type a name first.", Top, new Vector2(0, 30), new Vector2(400, 40), 24f, HorizontalAlign.Center);
             Button(error.Transform, "Name OK", "OK", Bottom, new Vector2(0, -24), new Vector2(200, 52), 24f, r.ErrorMessageButton);
             error.GameObject.SetActive(false);
             r.errorMessage = error.GameObject;
 
-            var qz = UiFactory.Panel(dim.Transform, "Reset panel", Centre, Vector2.Zero, new Vector2(520, 240), accentEdge: true);
+            var qz = Opaque(UiFactory.Panel(dim.Transform, "Reset panel", Centre, Vector2.Zero, new Vector2(520, 240), accentEdge: true));
             qz.Alpha = 0f;
             qz.GameObject.AddComponent<FocusScope>();
             Title(qz.Transform, "Start again?");
@@ -576,10 +617,10 @@ public static class MainMenuScene
         private AlphaTween QuitPanel(Transform root)
         {
             var (dim, tween) = Overlay(root, "Quit", 0.55f);
-            var box = UiFactory.Panel(dim.Transform, "Quit panel", Centre, Vector2.Zero, new Vector2(480, 220), accentEdge: true);
+            var box = Opaque(UiFactory.Panel(dim.Transform, "Quit panel", Centre, Vector2.Zero, new Vector2(480, 220), accentEdge: true));
             Title(box.Transform, "Leave Marlow Taxi?", 30f);
             Button(box.Transform, "Quit yes", "Yes", BottomLeft, new Vector2(40, -36), new Vector2(180, 56), 26f, _menu.QuitGameYesButton);
-            var no = Button(box.Transform, "Quit no", "No", BottomRight, new Vector2(-40, -36), new Vector2(180, 56), 26f, _menu.QuitgameNoButton);
+            var no = Button(box.Transform, "Quit no", "No (Esc)", BottomRight, new Vector2(-40, -36), new Vector2(180, 56), 26f, _menu.QuitgameNoButton);
             dim.GetComponent<FocusScope>()!.First = no;
             return tween;
         }

@@ -32,6 +32,10 @@ public static class OnlineMenu
         boards.playerID = labels.playerID;
         boards.playerScoreCarrer = labels.playerScoreCarrer;
         boards.playerScoreTimeTrail = labels.playerScoreTimeTrail;
+        boards.careerStatus = labels.careerStatus;
+        boards.timeTrailStatus = labels.timeTrailStatus;
+        foreach (var status in new[] { labels.careerStatus, labels.timeTrailStatus })
+            status?.retry?.GetComponent<Button>()?.AddOperation(boards.RefreshBoards);
         menu.Registration.thislb = boards.RefreshBoards;
 
         // the service's own page with both boards in full

@@ -146,20 +146,22 @@ public static class DrivingRunHud
         nos.GetComponent<Sprite>()!.CornerRadius = 52f;
         nos.OnPress.Add(hud.OnNosButtonPress);
         nos.OnRelease.Add(hud.OnNosButtonReleased);
+        hud.onScreenNitro = nos.GameObject;
 
         // ---- panels ----
         var panels = UiFactory.Canvas(scene, "Run panels", PanelSortOrder);
         var proot = panels.Transform;
 
-        // rescue offers: slide up into the middle, side by side if both are needed
-        var fuel = Offer(scene, buttons, proot, "Fuel offer", "OUT OF FUEL", "The tank is dry. Top it up to carry on.", -215, FuelColour,
+        // rescue offers: slide up into the middle, side by side if both are needed, above the gauges and clear
+        // of the road name and the phone on the right
+        var fuel = Offer(scene, buttons, proot, "Fuel offer", "OUT OF FUEL", "The tank is dry. Top it up to carry on.", -OfferX, FuelColour,
                          "Pay fuel", "Watch fuel");
         var fuelOffer = fuel.Panel.GameObject.AddComponent<GUI_FuelRefil>();
         Wire(fuelOffer, fuel, buttons, "Pay fuel", "Watch fuel");
         hud.fuelFillPanel = fuel.Panel;
         hud.fuelFillTween = fuel.Slide;
 
-        var repair = Offer(scene, buttons, proot, "Repair offer", "WRECKED", "The car is a wreck. Get it fixed to drive on.", 215, HealthColour,
+        var repair = Offer(scene, buttons, proot, "Repair offer", "WRECKED", "The car is a wreck. Get it fixed to drive on.", OfferX, HealthColour,
                            "Pay repair", "Watch repair");
         var repairOffer = repair.Panel.GameObject.AddComponent<GUI_CarRepair>();
         Wire(repairOffer, repair, buttons, "Pay repair", "Watch repair");
@@ -168,6 +170,7 @@ public static class DrivingRunHud
 
         // the extra-time offer (every second game over)
         var extra = UiFactory.Panel(proot, "Extra time offer", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 330), accentEdge: true);
+        extra.Color = OpaquePanel;
         var extraSlide = UiFactory.SlideTween(extra, new Vector2(0, 620));
         extra.Transform.LocalPosition = new Vector3(0, 620, 0);
         extra.Alpha = 0f;
@@ -184,15 +187,17 @@ public static class DrivingRunHud
         hud.additionalTimeTween = extraSlide;
 
         // pause, with the choice of on-screen controls
-        var pause = Dialog(proot, "Pause panel", "PAUSED", new Vector2(520, 420), out var pauseFade);
-        Button(buttons, pause.Transform, "Resume", "RESUME (P)", new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(320, 50), hud.ResumeGame);
-        Button(buttons, pause.Transform, "Restart paused", "RESTART", new Vector2(0.5f, 0), new Vector2(-84, 148), new Vector2(152, 46), hud.RestartLevel);
-        Secondary(Button(buttons, pause.Transform, "Menu paused", "MAIN MENU", new Vector2(0.5f, 0), new Vector2(84, 148), new Vector2(152, 46), hud.MainMenu));
+        var pause = Dialog(proot, "Pause panel", "PAUSED", new Vector2(560, 420), out var pauseFade);
+        Button(buttons, pause.Transform, "Resume", RunPanelKeys.Caption("RESUME", RunPanelKeys.PauseKey), new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(320, 50), hud.ResumeGame);
+        Secondary(Button(buttons, pause.Transform, "Restart paused", RunPanelKeys.Caption("RESTART", RunPanelKeys.RestartKey), new Vector2(0.5f, 0), new Vector2(-174, 148), new Vector2(164, 46), hud.AskRestart, 19f));
+        Secondary(Button(buttons, pause.Transform, "Map paused", RunPanelKeys.Caption("MAP", RunPanelKeys.MapKey), new Vector2(0.5f, 0), new Vector2(0, 148), new Vector2(164, 46), hud.OpenMapFromPause, 19f));
+        Secondary(Button(buttons, pause.Transform, "Menu paused", RunPanelKeys.Caption("MAIN MENU", RunPanelKeys.MenuKey), new Vector2(0.5f, 0), new Vector2(174, 148), new Vector2(164, 46), hud.AskMainMenu, 19f));
         UiFactory.Label(pause.Transform, "Controls caption", "ON-SCREEN CONTROLS", new Vector2(0.5f, 0), new Vector2(0, 222), new Vector2(440, 24), 16f, HorizontalAlign.Center).Color = UiStyle.TextDim;
-        hud.buttonControlsDot = SchemeChoice(buttons, pause.Transform, "Buttons scheme", "BUTTONS", -150, hud.SelectControlsButtons);
-        hud.steeringControlsDot = SchemeChoice(buttons, pause.Transform, "Wheel scheme", "WHEEL", 0, hud.SelectControlsSteering);
-        hud.tiltControlsDot = SchemeChoice(buttons, pause.Transform, "Tilt scheme", "TILT", 150, hud.SelectControlsTilt);
-        Body(pause.Transform, "Keyboard and gamepad always drive.", 330, 440).Color = UiStyle.TextDim;
+        hud.noControlsDot = SchemeChoice(buttons, pause.Transform, "No scheme", "NONE", -195, hud.SelectControlsNone);
+        hud.buttonControlsDot = SchemeChoice(buttons, pause.Transform, "Buttons scheme", "BUTTONS", -65, hud.SelectControlsButtons);
+        hud.steeringControlsDot = SchemeChoice(buttons, pause.Transform, "Wheel scheme", "WHEEL", 65, hud.SelectControlsSteering);
+        hud.tiltControlsDot = SchemeChoice(buttons, pause.Transform, "Tilt scheme", "TILT", 195, hud.SelectControlsTilt);
+        Body(pause.Transform, "Keyboard and gamepad always drive; NONE hides the on-screen controls.", 330, 480).Color = UiStyle.TextDim;
         hud.pausePanel = pauseFade;
 
         // game over
@@ -200,7 +205,7 @@ public static class DrivingRunHud
         hud.failedQuoteLabel = Body(over.Transform, "", 84, 500);
         hud.failedQuoteLabel.FontSize = 22f;
         Button(buttons, over.Transform, "Restart", "TRY AGAIN (Enter)", new Vector2(0.5f, 0), new Vector2(0, 178), new Vector2(340, 50), hud.RestartLevel);
-        Secondary(Button(buttons, over.Transform, "Menu over", "MAIN MENU (M)", new Vector2(0.5f, 0), new Vector2(0, 244), new Vector2(340, 46), hud.MainMenu));
+        Secondary(Button(buttons, over.Transform, "Menu over", RunPanelKeys.Caption("MAIN MENU", RunPanelKeys.MenuKey), new Vector2(0.5f, 0), new Vector2(0, 244), new Vector2(340, 46), hud.AskMainMenu));
         hud.gameOverPanel = overFade;
 
         // results
@@ -211,8 +216,8 @@ public static class DrivingRunHud
         hud.timeBonusLabel = ResultRow(results.Transform, "Time bonus", "TIME BONUS", 166);
         hud.accuracyLabel = ResultRow(results.Transform, "Accuracy", "ACCURACY", 206);
         var next = Button(buttons, results.Transform, "Next level", "NEXT LEVEL (Enter)", new Vector2(0.5f, 0), new Vector2(0, 274), new Vector2(340, 50), hud.NextLevelButton);
-        Secondary(Button(buttons, results.Transform, "Restart results", "PLAY AGAIN (T)", new Vector2(0.5f, 0), new Vector2(-90, 344), new Vector2(170, 46), hud.RestartLevel));
-        Secondary(Button(buttons, results.Transform, "Menu results", "MAIN MENU (M)", new Vector2(0.5f, 0), new Vector2(90, 344), new Vector2(170, 46), hud.MainMenu));
+        Secondary(Button(buttons, results.Transform, "Restart results", RunPanelKeys.Caption("PLAY AGAIN", RunPanelKeys.RestartKey), new Vector2(0.5f, 0), new Vector2(-90, 344), new Vector2(170, 46), hud.RestartLevel));
+        Secondary(Button(buttons, results.Transform, "Menu results", RunPanelKeys.Caption("MAIN MENU", RunPanelKeys.MenuKey), new Vector2(0.5f, 0), new Vector2(90, 344), new Vector2(170, 46), hud.AskMainMenu));
         hud.levelCompletePanel = resultsFade;
 
         // the quit question (back key)
@@ -222,8 +227,18 @@ public static class DrivingRunHud
         Button(buttons, quit.Transform, "Quit no", "NO (Esc)", new Vector2(0.5f, 0), new Vector2(100, 118), new Vector2(176, 50), hud.QuitNo);
         hud.quitGamePanel = quitFade;
 
+        // asked before a run is left for the menu, or thrown away for a restart
+        var leave = Dialog(proot, "Leave panel", GameplayGUI.LeaveForMenuQuestion, new Vector2(560, 230), out var leaveFade);
+        hud.leaveRunQuestion = leave.GetComponentInChildren<Label>()!;
+        hud.leaveRunQuestion.Size = new Vector2(520, 44);
+        hud.leaveRunQuestion.FontSize = 28f;
+        Secondary(Button(buttons, leave.Transform, "Leave yes", RunPanelKeys.Caption("LEAVE", RunPanelKeys.YesKey), new Vector2(0.5f, 0), new Vector2(-110, 118), new Vector2(196, 50), hud.LeaveYes));
+        Button(buttons, leave.Transform, "Leave no", RunPanelKeys.Caption("STAY", "Esc"), new Vector2(0.5f, 0), new Vector2(110, 118), new Vector2(196, 50), hud.LeaveNo);
+        hud.leaveRunPanel = leaveFade;
+
         // the instructions, shown once ever
         var help = UiFactory.Panel(proot, "Instructions", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 420), accentEdge: true);
+        help.Color = OpaquePanel;
         help.Alpha = 0f;
         Title(help.Transform, "HOW TO DRIVE A MARLOW TAXI", 26);
         var helpText = Body(help.Transform, InstructionsText, 78, 700);
@@ -349,6 +364,7 @@ public static class DrivingRunHud
         var dim = UiFactory.Sprite(parent, name, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.5f));
         dim.Stretch();
         var box = UiFactory.Panel(dim.Transform, name + " box", new Vector2(0.5f, 0.5f), Vector2.Zero, size, accentEdge: true);
+        box.Color = OpaquePanel;
         Title(box.Transform, title, 24);
         fade = UiFactory.FadeTween(dim);
         return box;
@@ -356,22 +372,32 @@ public static class DrivingRunHud
 
     private sealed record OfferParts(Sprite Panel, PositionTween Slide);
 
+    /// <summary>Where the two rescue offers stand either side of the middle, and how big they are: together they
+    /// fit between the gauges (bottom left, from y 458) and the road name and phone (right, from x 964).</summary>
+    public const float OfferX = 161f, OfferY = -32f;
+    public static readonly Vector2 OfferSize = new(310, 256);
+
     private static OfferParts Offer(Scene scene, Dictionary<string, Button> buttons, Transform parent, string name, string title, string text,
                                     float x, Color colour, string payName, string watchName)
     {
-        var panel = UiFactory.Panel(parent, name, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(410, 280), accentEdge: true);
+        var panel = UiFactory.Panel(parent, name, new Vector2(0.5f, 0.5f), new Vector2(x, OfferY), OfferSize, accentEdge: true);
+        panel.Color = OpaquePanel;
         panel.BorderColor = colour;
         var slide = UiFactory.SlideTween(panel, new Vector2(x, 560));
         panel.Transform.LocalPosition = new Vector3(x, 560, 0);
         panel.Alpha = 0f;
-        var t = Title(panel.Transform, title, 22);
+        var t = Title(panel.Transform, title, 18);
         t.Color = colour;
-        t.Size = new Vector2(380, 44);
-        Body(panel.Transform, text, 76, 370);
-        Button(buttons, panel.Transform, payName, "PAY £5 (B)", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(320, 48), null);
-        Secondary(Button(buttons, panel.Transform, watchName, "WATCH A VIDEO (V)", new Vector2(0.5f, 0), new Vector2(0, 212), new Vector2(320, 46), null));
+        t.Size = new Vector2(290, 44);
+        t.FontSize = 30f;
+        Body(panel.Transform, text, 66, 280);
+        Button(buttons, panel.Transform, payName, "PAY £5 (B)", new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(270, 46), null);
+        Secondary(Button(buttons, panel.Transform, watchName, "WATCH A VIDEO (V)", new Vector2(0.5f, 0), new Vector2(0, 198), new Vector2(270, 44), null, 20f));
         return new OfferParts(panel, slide);
     }
+
+    /// <summary>Panels and dialogs are opaque: nothing of the street or the HUD behind them reads through.</summary>
+    public static readonly Color OpaquePanel = UiStyle.Panel.WithAlpha(1f);
 
     private static void Wire(RescueOffer offer, OfferParts parts, Dictionary<string, Button> buttons, string payName, string watchName)
     {
@@ -383,7 +409,7 @@ public static class DrivingRunHud
 
     private static Sprite SchemeChoice(Dictionary<string, Button> buttons, Transform parent, string name, string caption, float x, Action select)
     {
-        var b = Button(buttons, parent, name, caption, new Vector2(0.5f, 0), new Vector2(x, 256), new Vector2(136, 46), select, 18f);
+        var b = Button(buttons, parent, name, caption, new Vector2(0.5f, 0), new Vector2(x, 256), new Vector2(122, 46), select, 17f);
         Secondary(b);
         var dot = UiFactory.Sprite(b.Transform, "Selected", new Vector2(0.5f, 1), new Vector2(0, 14), new Vector2(40, 8), UiStyle.Accent);
         dot.CornerRadius = 4f;

@@ -1,3 +1,4 @@
+using Taxi.Content.FrontEnd;
 using System.Numerics;
 using Taxi.Content.City;
 using Taxi.Engine;
@@ -41,12 +42,6 @@ public static class GameplayScene
 {
     public const string Name = "gameplay";
 
-    /// <summary>Paints of the garage's cars, in its order.</summary>
-    public static readonly Color[] Paints =
-    [
-        CarBuilder.TaxiYellow, Color.FromHex("#FF9F1C"), Color.FromHex("#2B2D42"),
-        Color.FromHex("#D64545"), Color.FromHex("#2A9D8F"), Color.FromHex("#F1F1EC"),
-    ];
 
     /// <summary>The gameplay scene.</summary>
     public static void Build(Scene scene) => BuildScene(scene);
@@ -66,10 +61,12 @@ public static class GameplayScene
 
         var carsRoot = scene.Create("Player cars");
         var cars = new List<BuiltCar>();
-        for (int i = 0; i < CarTuning.Garage.Count; i++)
+        // one car a garage slot, with the tuning and the paint the garage shows for it
+        for (int i = 0; i < GarageCars.TuningOfSlot.Count; i++)
         {
-            var car = CarBuilder.Build(scene, CarTuning.Garage[i].Name, layout.TaxiStart, layout.TaxiStartYaw, CarTuning.Garage[i],
-                                       Paints[i % Paints.Length], carsRoot.Transform);
+            var tuning = GarageCars.Tuning(i);
+            var car = CarBuilder.Build(scene, tuning.Name, layout.TaxiStart, layout.TaxiStartYaw, tuning,
+                                       GarageCars.Looks[i].Paint, carsRoot.Transform);
             // passengers get in on the kerb side (traffic keeps left)
             car.PassengerPoint.LocalPosition = new Vector3(-1.3f, 0, 0);
             car.Controller.GameObject.SetActive(false);

@@ -222,40 +222,48 @@ public static class RideHud
         return s;
     }
 
-    /// <summary>Road names along their roads and the landmarks, on the advanced map.</summary>
+    /// <summary>Road names along their roads and the landmarks, on the advanced map; none covers another or runs off it.</summary>
     private static void Annotate(Sprite map, CityLayout layout, Vector2 size)
     {
-        var seen = new HashSet<string>();
-        foreach (var road in layout.Graph.Roads)
+        var fonts = UiSystem.Of(map.GameObject.Scene.App).Fonts;
+        foreach (var name in MapNames(layout, size, fonts))
         {
-            if (!seen.Add(road.Name)) continue;
-            bool northSouth = MathF.Abs(road.Direction.Z) > 0.5f;
-            // east-west names sit in the middle of their road; north-south ones halfway along a block, in
-            // three staggered rows, so that the names of neighbouring roads never meet
-            int column = (int)MathF.Round(road.From.X / CityTables.Pitch);
-            var at = northSouth && !road.IsBridge
-                ? road.From + road.Direction * (CityTables.Pitch * (0.5f + column % 3))
-                : (road.From + road.To) * 0.5f;
-            var l = UiFactory.Label(map.Transform, road.Name, road.Name, Vector2.Zero, Place(layout, at, size), new Vector2(130, 16), 11f, HorizontalAlign.Center);
+            var r = name.Request;
+            var l = UiFactory.Label(map.Transform, r.Text, r.Text, Vector2.Zero, name.Box.Center, new Vector2(name.Box.Width, name.Box.Height), name.FontSize, HorizontalAlign.Center);
             l.Pivot = new Vector2(0.5f, 0.5f);
-            l.Color = Color.FromHex("#2A2F36");
+            l.Bold = r.Bold;
+            if (r.Bold) continue;                       // landmarks, in white with an outline
             l.Outline = false;
+            l.Color = r.Text == RiverName ? Color.White : Color.FromHex("#2A2F36");
         }
+    }
+
+    public const string RiverName = "River Marle";
+
+    /// <summary>Where the advanced map's names stand on a map of <paramref name="size"/> pixels.</summary>
+    public static List<MapLabels.Placed> MapNames(CityLayout layout, Vector2 size, IFontMetrics fonts)
+    {
+        var requests = new List<MapLabels.Request>();
+        float step = CityTables.Pitch / CityMaps.Bounds(layout).Width * size.X;
         foreach (var block in layout.Blocks)
         {
             if (block.Kind is not (BlockKind.Park or BlockKind.Square or BlockKind.Station) || string.IsNullOrEmpty(block.Name)) continue;
-            var c = block.Area.Center;
+            var c = Place(layout, new Vector3(block.Area.Center.X, 0, block.Area.Center.Y), size);
             // a little below the middle of its block, clear of the road names level with it
-            var at = Place(layout, new Vector3(c.X, 0, c.Y), size) + new Vector2(0, 13);
-            var l = UiFactory.Label(map.Transform, block.Name, block.Name, Vector2.Zero, at, new Vector2(110, 34), 13f, HorizontalAlign.Center);
-            l.Pivot = new Vector2(0.5f, 0.5f);
-            l.Bold = true;
-            l.Wrap = true;
+            requests.Add(new(block.Name, 13f, true, [c + new Vector2(0, 13), c, c - new Vector2(0, 13)]));
         }
-        var centre = Place(layout, new Vector3(layout.Extent.Center.X, 0, (layout.River.Z0 + layout.River.Z1) * 0.5f), size);
-        var river = UiFactory.Label(map.Transform, "River", "River Marle", Vector2.Zero, centre + new Vector2(-size.X * 0.21f, 0), new Vector2(120, 18), 13f, HorizontalAlign.Center);
-        river.Pivot = new Vector2(0.5f, 0.5f);
-        river.Color = Color.White;
+        foreach (var group in layout.Graph.Roads.GroupBy(r => r.Name))
+        {
+            // mid-block first, then at the junctions
+            var places = group.SelectMany(r => MapLabels.Along(Place(layout, r.From, size), Place(layout, r.To, size), step))
+                .Concat(group.SelectMany(r => MapLabels.Along(Place(layout, r.From, size), Place(layout, r.To, size), step * 0.5f))).Distinct().ToList();
+            requests.Add(new(group.Key, 11f, false, places));
+        }
+        float riverZ = (layout.River.Z0 + layout.River.Z1) * 0.5f;
+        var west = Place(layout, new Vector3(layout.Extent.X0, 0, riverZ), size);
+        var east = Place(layout, new Vector3(layout.Extent.X1, 0, riverZ), size);
+        requests.Add(new(RiverName, 13f, false, MapLabels.Along(west, east, step * 0.5f).OrderBy(p => p.X).ToList()));
+        return MapLabels.Place(requests, size, fonts);
     }
 
     private static Vector2 Place(CityLayout layout, Vector3 world, Vector2 size) => CityMaps.PictureFraction(layout, world) * size;

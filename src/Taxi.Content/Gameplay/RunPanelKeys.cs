@@ -9,8 +9,10 @@ namespace Taxi.Content.Gameplay;
 
 /// <summary>
 /// The keyboard and gamepad answers of the run's panels, for whichever panel is up (the on-screen buttons do
-/// the same): letters shown on the captions, and Enter or the pad's south button for the main button of the
-/// panels that stop the game (on the quit question that is "No": only Y closes the game). The offers that can come up while the phone is out (rescues, extra time) keep
+/// the same): letters shown on the captions (<see cref="Caption"/>, the one place a button learns its key), and
+/// Enter or the pad's south button for the main button of the panels that stop the game (on the quit question
+/// that is "No": only Y closes the game; on the leave question "Stay": only Y leaves). Q is the main menu on
+/// every panel, and asks first; M on the pause panel opens the map, as it does while driving. The offers that can come up while the phone is out (rescues, extra time) keep
 /// off Enter and the south button, which accept a ride; on the pad they answer to the d-pad (up pays, down
 /// watches). Escape stays the HUD's back key. In a Time Trial the results are titled as its end and hide
 /// "Next level".
@@ -24,6 +26,20 @@ public sealed class RunPanelKeys : Component
     public Label? resultsTitle;
 
     public const string TimeTrialTitle = "TIME TRIAL OVER";
+
+    public const Key PauseKey = Key.P, RestartKey = Key.T, MapKey = Key.M, MenuKey = Key.Q, YesKey = Key.Y;
+
+    /// <summary>A button's caption with its key ("MAIN MENU (Q)").</summary>
+    public static string Caption(string text, Key key) => Caption(text, KeyName(key));
+
+    public static string Caption(string text, string keyName) => text + " (" + keyName + ")";
+
+    public static string KeyName(Key key) => key switch
+    {
+        Key.Escape => "Esc",
+        Key.Backspace => "Bksp",
+        _ => key.ToString(),
+    };
 
     protected override void Start()
     {
@@ -43,6 +59,13 @@ public sealed class RunPanelKeys : Component
         var input = App.Input;
         bool enter = input.GetKeyDown(Key.Enter) || input.GetGamepadButtonDown(GamepadButton.South);
 
+        if (hud.IsLeaveAsked)
+        {
+            // Escape is the HUD's back key, which stays here too
+            if (input.GetKeyDown(YesKey)) Click("Leave yes");
+            else if (enter || input.GetKeyDown(Key.N) || input.GetGamepadButtonDown(GamepadButton.East)) Click("Leave no");
+            return;
+        }
         if (hud.IsQuitAsked)
         {
             // quitting closes the whole game, so it takes the Y on its caption; Enter and the south button keep
@@ -54,8 +77,9 @@ public sealed class RunPanelKeys : Component
         if (hud.IsPaused)
         {
             if (enter) Click("Resume");
-            else if (input.GetKeyDown(Key.T)) Click("Restart paused");
-            else if (input.GetKeyDown(Key.M)) Click("Menu paused");
+            else if (input.GetKeyDown(RestartKey)) Click("Restart paused");
+            else if (input.GetKeyDown(MapKey)) Click("Map paused");
+            else if (input.GetKeyDown(MenuKey)) Click("Menu paused");
             return;
         }
         if (Showing(instructions))
@@ -74,15 +98,15 @@ public sealed class RunPanelKeys : Component
         }
         if (Up(hud.gameOverPanel))
         {
-            if (enter || input.GetKeyDown(Key.T)) Click("Restart");
-            else if (input.GetKeyDown(Key.M)) Click("Menu over");
+            if (enter || input.GetKeyDown(RestartKey)) Click("Restart");
+            else if (input.GetKeyDown(MenuKey)) Click("Menu over");
             return;
         }
         if (Up(hud.levelCompletePanel))
         {
             if (enter && nextLevel is { GameObject.ActiveSelf: true }) Click("Next level");
-            else if (input.GetKeyDown(Key.T) || (enter && nextLevel is not { GameObject.ActiveSelf: true })) Click("Restart results");
-            else if (input.GetKeyDown(Key.M)) Click("Menu results");
+            else if (input.GetKeyDown(RestartKey) || (enter && nextLevel is not { GameObject.ActiveSelf: true })) Click("Restart results");
+            else if (input.GetKeyDown(MenuKey)) Click("Menu results");
             return;
         }
         bool fuelUp = Showing(fuel), repairUp = Showing(repair);

@@ -225,6 +225,7 @@ public sealed class GameHost : IDisposable
             UpdateScreenSize();
             // what is pressed on an advert is the advert's: none of it reaches the game when it resumes
             if (App.Services.TryGet<HouseAdNetwork>() is not { IsCovering: true }) _input.Feed(App.Input);
+            else _input.Skip();
 
             if (FramesRun == warmup)
             {
@@ -372,6 +373,7 @@ public sealed class GameHost : IDisposable
         Detach();
         _renderer?.Dispose();
         _resources?.Dispose();
+        _input.Dispose();
         Raylib.CloseWindow();
         _windowOpen = false;
     }

@@ -16,8 +16,21 @@ namespace Taxi.Desktop.Host;
 /// fingers placed 160 px apart around the point where it went down, and dragging right or up spreads them,
 /// left or down pinches them (so a pinch zoom can be used without a touch screen).
 /// </summary>
-internal sealed class InputMapper
+internal sealed class InputMapper : IDisposable
 {
+    // presses the X server reported that neither the window library saw nor we handed on yet (below 0 when
+    // the window library saw a press before the X count came)
+    private readonly ShortClicks? _clicks = ShortClicks.Open();
+    private int _unseenPresses;
+
+    public void Dispose() => _clicks?.Dispose();
+
+    /// <summary>A frame whose input is not the game's (an advert covers it): its clicks are forgotten too.</summary>
+    public void Skip()
+    {
+        _clicks?.TakeLeftPresses();
+        _unseenPresses = 0;
+    }
 
     private static readonly (EKey Ours, KeyboardKey Theirs)[] Keys = BuildKeys();
 
@@ -72,6 +85,28 @@ internal sealed class InputMapper
         return [.. list];
     }
 
+    /// <summary>
+    /// A left click that went down and up between two frames is lost to the window library; the X server's
+    /// own count of presses shows it, and the press is queued (held for one frame, released on the next, so
+    /// it clicks). Presses with the pointer outside the window are not the game's.
+    /// </summary>
+    private void QueueLostClicks(InputState input, bool leftHeld)
+    {
+        if (_clicks == null) return;
+        int raw = _clicks.TakeLeftPresses();
+        var m = Raylib.GetMousePosition();
+        // the pointer decides which window a click goes to
+        bool ours = m.X >= 0 && m.Y >= 0 && m.X < Raylib.GetScreenWidth() && m.Y < Raylib.GetScreenHeight();
+        if (!ours) { _unseenPresses = 0; return; }
+        _unseenPresses += raw;
+        if (Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left)) _unseenPresses = Math.Max(-1, _unseenPresses - 1);
+        if (!leftHeld && _unseenPresses > 0)
+        {
+            input.QueueMouseButtonPress(EMouse.Left);
+            _unseenPresses--;
+        }
+    }
+
     public void Feed(InputState input)
     {
         // The window library queues every key press it saw since the last frame, even one already let go,
@@ -85,6 +120,7 @@ internal sealed class InputMapper
 
         bool left = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
         bool right = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
+        QueueLostClicks(input, left);
         input.SetMouseButton(EMouse.Left, left);
         input.SetMouseButton(EMouse.Right, right);
         input.SetMouseButton(EMouse.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));

@@ -143,15 +143,7 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
         return g.AdvanceX != 0 ? g.AdvanceX : font.Recs[index].Width + g.OffsetX;
     }
 
-    private static int[] BuildCodepoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c <= 126; c++) list.Add(c);
-        for (int c = 160; c <= 383; c++) list.Add(c);
-        int[] extra = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713];
-        list.AddRange(extra);
-        return list.ToArray();
-    }
+    private static int[] BuildCodepoints() => FontCharacters.All();
 
     private static string? Existing(string path) => File.Exists(path) ? path : null;
 

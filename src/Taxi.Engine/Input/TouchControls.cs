@@ -19,6 +19,9 @@ public sealed class TouchPad : Component
     /// <summary>The pad's part of the screen, in fractions of the screen from the top left.</summary>
     public ScreenArea Area { get; set; } = ScreenArea.Full;
     public float Sensitivity { get; set; } = 1f;
+    /// <summary>Measure the finger's movement in screen widths rather than pixels (times <see cref="Sensitivity"/>), so a
+    /// drag across the whole screen does the same whatever the window's size.</summary>
+    public bool PerScreenWidth { get; set; }
 
     public bool IsTouched => _finger >= 0;
     public float Horizontal { get; private set; }
@@ -41,8 +44,9 @@ public sealed class TouchPad : Component
             break;
         }
         if (!found) _finger = -1;
-        Horizontal = delta.X * Sensitivity;
-        Vertical = -delta.Y * Sensitivity;
+        float k = PerScreenWidth ? Sensitivity / MathF.Max(1f, App.Graphics.ScreenWidth) : Sensitivity;
+        Horizontal = delta.X * k;
+        Vertical = -delta.Y * k;
         input.SetPadAxis(PadName, HorizontalAxisName, Horizontal);
         input.SetPadAxis(PadName, VerticalAxisName, Vertical);
     }

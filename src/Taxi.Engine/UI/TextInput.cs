@@ -48,6 +48,10 @@ public sealed class TextInput : Widget, IPointerTarget
     public readonly List<Action<string>> OnSubmit = new();
     public readonly List<Action<string>> OnChanged = new();
 
+    /// <summary>Whether a typed character may go in (null: every printable one); refused ones go to <see cref="OnRefused"/>.</summary>
+    public Func<int, bool>? Accepts;
+    public readonly List<Action<string>> OnRefused = new();
+
     /// <summary>Most characters the field holds; 0 or less means no limit.</summary>
     public int MaxLength
     {
@@ -113,6 +117,18 @@ public sealed class TextInput : Widget, IPointerTarget
             if (c == '\n' || c == '\r') { Submit(); return; }
             if (char.IsControl(c)) continue;
             if (char.IsLowSurrogate(c) && _text.Length == 0) continue;
+            if (Accepts != null)
+            {
+                bool pair = char.IsHighSurrogate(c) && i + 1 < typed.Count && char.IsLowSurrogate(typed[i + 1]);
+                int cp = pair ? char.ConvertToUtf32(c, typed[i + 1]) : c;
+                if (!Accepts(cp))
+                {
+                    string refused = pair ? new string([c, typed[i + 1]]) : c.ToString();
+                    if (pair) i++;
+                    foreach (var op in OnRefused) op(refused);
+                    continue;
+                }
+            }
             if (_maxLength > 0 && _text.Length >= _maxLength) continue;
             if (char.IsHighSurrogate(c) && _maxLength > 0 && _text.Length + 2 > _maxLength) { i++; continue; }
             Text = _text + c;

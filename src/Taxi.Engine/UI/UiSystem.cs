@@ -64,6 +64,9 @@ public sealed class UiSystem
 
     public ToastState Toast { get; } = new();
 
+    /// <summary>Where the toast line was last drawn, in screen pixels.</summary>
+    public UiRect ToastRect { get; private set; }
+
     /// <summary>Keyboard and gamepad focus: moving between controls and pressing them without a mouse.</summary>
     public FocusNavigator Navigator { get; }
 
@@ -305,6 +308,20 @@ public sealed class UiSystem
             UiStyle.Panel.WithAlpha(0.9f * w.LayoutAlpha));
     }
 
+    /// <summary>Whether a screen rectangle overlaps a button that can be clicked now (from the last layout).</summary>
+    private bool CoversButton(UiRect screen)
+    {
+        for (int i = 0; i < _pickable.Count; i++)
+        {
+            var w = _pickable[i];
+            if (w.GetComponent<Button>() is not { CanInteract: true }) continue;
+            var canvas = w.GetComponentInParent<Canvas>();
+            var b = w.Rect.Scaled(canvas?.Scale ?? 1f);
+            if (b.X < screen.Right && screen.X < b.Right && b.Y < screen.Bottom && screen.Y < b.Bottom) return true;
+        }
+        return false;
+    }
+
     private void EmitToast(int sw, int sh)
     {
         // the toast line sits at the bottom centre of the window, on a 1280×720 reference scale
@@ -316,6 +333,10 @@ public sealed class UiSystem
         float w = Fonts.MeasureWidth(Toast.Text, fs, false) + 48f;
         float cw = sw / scale, ch = sh / scale;
         var r = new UiRect((cw - w) * 0.5f, ch - 130f, w, 44f);
+        // never over a button: up the screen, a line at a time, until the line is clear of them
+        for (int tries = 0; tries < 12 && CoversButton(r.Scaled(scale)); tries++)
+            r = r with { Y = r.Y - 50f };
+        ToastRect = r.Scaled(scale);
         _drawList.AddRect(r, UiStyle.Panel.WithAlpha(0.9f * a), 22f, 1.5f, UiStyle.Accent.WithAlpha(a));
         _drawList.AddText(Toast.Text, new Vector2(r.X + 24f, r.Y + (r.Height - fs) * 0.5f), fs, Color.White.WithAlpha(a), false, false, default);
     }

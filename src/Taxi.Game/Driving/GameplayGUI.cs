@@ -25,11 +25,14 @@ public class GameplayGUI : Component
     public const float GameOverDelay = 2f;
     /// <summary>The clock after the extra-time reward.</summary>
     public const float ExtraTimeSeconds = 30f;
-    /// <summary>Fuel burnt per rendered frame while the speed reading is at least <see cref="BurnSpeed"/>.</summary>
+    /// <summary>Fuel burnt per frame at 60 frames a second while the speed reading is at least <see cref="BurnSpeed"/>.</summary>
     public const float FuelPerFrame = 0.00005f;
+    /// <summary>The same burn by game time: a full tank lasts about 5.6 minutes of driving at any frame rate,
+    /// and nothing burns while the game stands still.</summary>
+    public const float FuelPerSecond = FuelPerFrame * 60f;
     public const float BurnSpeed = 2f;
-    /// <summary>World units per mile on the results.</summary>
-    public const float UnitsPerMile = 75f;
+    /// <summary>Metres (the world's unit) per mile on the results.</summary>
+    public const float UnitsPerMile = 1609.344f;
     public const string SkippedWarning = "Video was skipped - Do NOT reward the player";
 
     public Label? speedLabel;
@@ -46,6 +49,10 @@ public class GameplayGUI : Component
     public PositionTween? additionalTimeTween;
     public AlphaTween? pausePanel, quitGamePanel, gameOverPanel, levelCompletePanel;
     public Sprite? steeringControlsDot, buttonControlsDot, tiltControlsDot;
+    /// <summary>Marker of "no on-screen controls" (keyboard and gamepad only).</summary>
+    public Sprite? noControlsDot;
+    /// <summary>The on-screen nitro button: hidden with the other on-screen controls.</summary>
+    public GameObject? onScreenNitro;
     public string[] failedQuotes = [];
     private Vector3 _lastPosition;
     public GameObject? mainCamera, innerCamera;
@@ -57,6 +64,9 @@ public class GameplayGUI : Component
     public bool NosBool;
     public Sprite? nosFiller;
     public Widget? instructionsPanel;
+    /// <summary>"Leave this run?": asked before the main menu (from any panel) or a restart from the pause panel.</summary>
+    public AlphaTween? leaveRunPanel;
+    public Label? leaveRunQuestion;
 
     private RunState _run = null!;
     private Profile _profile = null!;
@@ -70,6 +80,8 @@ public class GameplayGUI : Component
     private bool _paused;
     private bool _nitroKeyHeld;
     private GUI_Map? _map;
+    private CarRecovery? _recovery;
+    private int _recoveriesSeen;
 
     /// <summary>True once the game over of this run has been handled (reset when extra time lets the run go on).</summary>
     public bool GameOverHandled => once;
@@ -79,6 +91,14 @@ public class GameplayGUI : Component
 
     /// <summary>The quit question is up.</summary>
     public bool IsQuitAsked => _quitAsked;
+
+    /// <summary>The leave-this-run question is up.</summary>
+    public bool IsLeaveAsked => _leave != null;
+
+    public const string LeaveForMenuQuestion = "LEAVE THIS RUN FOR THE MAIN MENU?";
+    public const string LeaveForRestartQuestion = "START THIS RUN AGAIN?";
+
+    private Action? _leave;
 
     protected override void Awake()
     {
@@ -100,12 +120,17 @@ public class GameplayGUI : Component
 
         playerCar = App.FindFirst<VehicleController>();
         _map = App.FindFirst<GUI_Map>();
+        _recovery = App.FindFirst<CarRecovery>();
+        _recoveriesSeen = _recovery?.Recoveries ?? 0;
 
-        switch (_profile.SelectedControls)
+        // a profile that never chose (a run started from the command line) drives as a new desktop profile does
+        int controls = _profile.Store.HasKey(ProfileKeys.SelectedControls) ? _profile.SelectedControls : (int)ControlScheme.KeyboardAndGamepad;
+        switch (controls)
         {
             case 0: Select(ControlScheme.TouchButtons); break;
             case 1: Select(ControlScheme.SteeringWheel); break;
             case 2: Select(ControlScheme.Tilt); break;
+            case 3: Select(ControlScheme.KeyboardAndGamepad); break;
         }
 
         if (failedQuoteLabel != null && failedQuotes.Length > 0)
@@ -122,7 +147,38 @@ public class GameplayGUI : Component
             App.Time.TimeScale = 0f;
             if (instructionsPanel != null) instructionsPanel.Alpha = 1f;
         }
+
+        // fuel and damage carry over from the last run: the gauges show them from the first frame, and a line says so
+        if (fuelFillBar != null) fuelFillBar.FillAmount = _run.Fuel;
+        if (healthFillBar != null) healthFillBar.FillAmount = _run.Health;
+        if (_run.Fuel < 1f || _run.Health < 1f) UiSystem.Of(App).ShowToast(CarriedOverText(_run.Fuel, _run.Health));
     }
+
+    /// <summary>The line that opens a run with the fuel and damage the last run left ("Carried over from your last run: fuel 40 %, health 70 %").</summary>
+    public static string CarriedOverText(float fuel, float health)
+        => "Carried over from your last run: fuel " + Percent(fuel) + ", health " + Percent(health);
+
+    private static string Percent(float fill)
+        => MathF.Round(Math.Clamp(fill, 0f, 1f) * 100f, MidpointRounding.AwayFromZero).ToString(CultureInfo.InvariantCulture) + " %";
+
+    /// <summary>
+    /// Whether the run can be paused now: not over the first-run instructions, an offer, the end of the run,
+    /// the quit question or an advert (each of them holds the game itself, and a pause would let the clock run
+    /// again behind it on resume). The P key and the on-screen button ask the same.
+    /// </summary>
+    public bool CanPause
+    {
+        get
+        {
+            if (_paused || _quitAsked || _leave != null || App.Time.TimeScale <= 0f) return false;
+            if (App.Services.TryGet<HouseAdNetwork>() is { IsCovering: true }) return false;
+            if (_run.gameOver || _run.levelComplete) return false;
+            if (Showing(instructionsPanel) || Showing(fuelFillPanel) || Showing(healthFillPanel) || Showing(additionalTimePanel)) return false;
+            return true;
+        }
+    }
+
+    private static bool Showing(Widget? w) => w != null && w.Alpha > 0.01f;
 
     protected override void Update()
     {
@@ -133,7 +189,7 @@ public class GameplayGUI : Component
         if (cashLabel != null) cashLabel.Text = _cashTexts.Get(_profile.Pounds);
         if (nosFiller != null) nosFiller.FillAmount = run.nosAmount;
 
-        if (speed >= BurnSpeed) run.Fuel -= FuelPerFrame;
+        if (speed >= BurnSpeed) run.Fuel -= FuelPerSecond * App.Time.DeltaTime;
 
         if (fuelFillBar != null) fuelFillBar.FillAmount = run.Fuel;
         if (healthFillBar != null) healthFillBar.FillAmount = run.Health;
@@ -153,7 +209,10 @@ public class GameplayGUI : Component
         if (playerCar != null)
         {
             var position = playerCar.Transform.Position;
-            run.DistanceTraveled += Vector3.Distance(position, _lastPosition);
+            // putting the car back on the road is a jump, not driving
+            int recoveries = _recovery?.Recoveries ?? 0;
+            if (recoveries == _recoveriesSeen) run.DistanceTraveled += Vector3.Distance(position, _lastPosition);
+            _recoveriesSeen = recoveries;
             _lastPosition = position;
         }
 
@@ -185,7 +244,7 @@ public class GameplayGUI : Component
         if (input.GetKeyDown(Key.P) || input.GetGamepadButtonDown(GamepadButton.Start))
         {
             if (_paused) ResumeGame();
-            else if (!_quitAsked && App.Time.TimeScale > 0f) PauseGameButton();
+            else PauseGameButton();
         }
         bool nitroHeld = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) || input.GetGamepadButton(GamepadButton.LeftShoulder);
         if (nitroHeld && !_nitroKeyHeld) OnNosButtonPress();
@@ -199,6 +258,7 @@ public class GameplayGUI : Component
     /// </summary>
     private void BackKey()
     {
+        if (_leave != null) { LeaveNo(); return; }
         if (_quitAsked) { QuitNo(); return; }
         if (_paused) { ResumeGame(); return; }
         _quitAsked = true;
@@ -221,6 +281,7 @@ public class GameplayGUI : Component
     public void SelectControlsSteering() => SelectAndStore(ControlScheme.SteeringWheel, 1);
     public void SelectControlsTilt() => SelectAndStore(ControlScheme.Tilt, 2);
     public void SelectControlsButtons() => SelectAndStore(ControlScheme.TouchButtons, 0);
+    public void SelectControlsNone() => SelectAndStore(ControlScheme.KeyboardAndGamepad, 3);
 
     private void SelectAndStore(ControlScheme scheme, int stored)
     {
@@ -240,6 +301,8 @@ public class GameplayGUI : Component
         if (steeringControlsDot != null) steeringControlsDot.Enabled = scheme == ControlScheme.SteeringWheel;
         if (tiltControlsDot != null) tiltControlsDot.Enabled = scheme == ControlScheme.Tilt;
         if (buttonControlsDot != null) buttonControlsDot.Enabled = scheme == ControlScheme.TouchButtons;
+        if (noControlsDot != null) noControlsDot.Enabled = scheme == ControlScheme.KeyboardAndGamepad;
+        onScreenNitro?.SetActive(scheme != ControlScheme.KeyboardAndGamepad);
     }
 
     public void CameraChangeButton()
@@ -263,11 +326,20 @@ public class GameplayGUI : Component
 
     public void PauseGameButton()
     {
+        if (!CanPause) return;
         _paused = true;
         App.Time.TimeScale = 0f;
         App.Audio.Paused = true;
         pausePanel?.PlayForward();
         BreakAdvert();
+    }
+
+    /// <summary>The pause panel's map: the game goes on under the map screen, which holds it itself, and back from the map is back on the road.</summary>
+    public void OpenMapFromPause()
+    {
+        if (!_paused || _map == null) return;
+        ResumeGame();
+        _map.MapButton();
     }
 
     public void ResumeGame()
@@ -291,6 +363,34 @@ public class GameplayGUI : Component
     }
 
     public void RestartLevel() => App.Scenes.ReloadActive();
+
+    /// <summary>The main-menu buttons of the panels: asks first, then leaves (<see cref="MainMenu"/>).</summary>
+    public void AskMainMenu() => AskLeave(LeaveForMenuQuestion, MainMenu);
+
+    /// <summary>The pause panel's restart: the run is thrown away, so it asks first.</summary>
+    public void AskRestart() => AskLeave(LeaveForRestartQuestion, RestartLevel);
+
+    private void AskLeave(string question, Action leave)
+    {
+        _leave = leave;
+        if (leaveRunQuestion != null) leaveRunQuestion.Text = question;
+        if (leaveRunPanel != null) leaveRunPanel.PlayForward();
+        else LeaveYes();
+    }
+
+    public void LeaveYes()
+    {
+        var leave = _leave;
+        _leave = null;
+        leave?.Invoke();
+    }
+
+    /// <summary>Stays: the panel under the question is as it was.</summary>
+    public void LeaveNo()
+    {
+        _leave = null;
+        leaveRunPanel?.PlayReverse();
+    }
 
     public void MainMenu()
     {

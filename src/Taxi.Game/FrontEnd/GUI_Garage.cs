@@ -50,10 +50,11 @@ public sealed class GUI_Garage : Component
 
     private int _shownPounds = int.MinValue;
     private bool _wasOpen;
+    private int _selectedSeen;
 
     protected override void Start()
     {
-        _counter = this.Game().Profile.SelectedCar;
+        _counter = _selectedSeen = this.Game().Profile.SelectedCar;
         // what the panel shows before the first browse follows the same rules as a browse
         if (_counter >= 0 && _counter < cars.Length) RefreshStats();
         else RefreshCars();
@@ -66,7 +67,12 @@ public sealed class GUI_Garage : Component
         if (open != _wasOpen)
         {
             _wasOpen = open;
-            if (open) RefreshCars();
+            // a car chosen outside the garage since (a newcomer's starter) is the one it opens on
+            int selected = this.Game().Profile.SelectedCar;
+            if (open && selected != _selectedSeen) _counter = _selectedSeen = selected;
+            // opened: name, price and caption as they stand now (a car hired since shows as the one driven)
+            if (open && _counter >= 0 && _counter < cars.Length) RefreshStats();
+            else if (open) RefreshCars();
             else ShowOnly(this.Game().Profile.SelectedCar);
         }
         if (open && garagePanel.Value >= 0.5f && !errorMessage.ActiveSelf)
@@ -133,11 +139,12 @@ public sealed class GUI_Garage : Component
         var p = this.Game().Profile;
         int i = _counter;
         if (p.SelectedCar == i) { BackToMainMenu(); return; }
-        if (i == FreeCar) { p.SelectedCar = FreeCar; BackToMainMenu(); return; }
+        if (i == FreeCar) { p.SelectedCar = _selectedSeen = FreeCar; RefreshStats(); BackToMainMenu(); return; }
         int price = cars[i].carPrice;
         if (p.Pounds < price) { errorMessage.SetActive(true); return; }
         p.Pounds -= price;
-        p.SelectedCar = i;
+        p.SelectedCar = _selectedSeen = i;
+        RefreshStats();   // the caption and the price line show the car as hired, not still for hire
         BackToMainMenu();
     }
 

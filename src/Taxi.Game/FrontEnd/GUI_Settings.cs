@@ -17,6 +17,10 @@ public sealed class GUI_Settings : Component
 
     public Slider volumeSlider = null!;
     public Widget buttonControlsDot = null!, steeringControlsDot = null!, tiltControlsDot = null!;
+    /// <summary>Marker of "no on-screen controls" (keyboard and gamepad only); none where the panel has no such choice.</summary>
+    public Widget? noControlsDot;
+    /// <summary>The scheme a new profile starts with: on the desktop, no on-screen controls.</summary>
+    public int newProfileControls = (int)Platform.Vehicle.ControlScheme.KeyboardAndGamepad;
     public Widget lowQualityDot = null!, mediumQualityDot = null!, highQualityDot = null!;
     public Widget musicToggle = null!;
     public Widget difficultyToggle = null!;
@@ -47,12 +51,13 @@ public sealed class GUI_Settings : Component
                 case 0: ShowControls(0); break;
                 case 1: ShowControls(1); break;
                 case 2: ShowControls(2); break;
+                case 3: ShowControls(3); break;
             }
         }
         else
         {
-            ShowControls(0);
-            p.SelectedControls = 0;
+            ShowControls(newProfileControls);
+            p.SelectedControls = newProfileControls;
         }
 
         if (store.HasKey(State.ProfileKeys.SelectedQuality))
@@ -94,6 +99,8 @@ public sealed class GUI_Settings : Component
     public void ControlsButtons() { Profile.SelectedControls = 0; ShowControls(0); }
     public void ControlsSteering() { Profile.SelectedControls = 1; ShowControls(1); }
     public void ControlsTilt() { Profile.SelectedControls = 2; ShowControls(2); }
+    /// <summary>Keyboard and gamepad only: the run shows no on-screen driving controls.</summary>
+    public void ControlsNone() { Profile.SelectedControls = 3; ShowControls(3); }
 
     public void QualityLow() { SetQuality(0); Profile.SelectedQuality = 0; }
     public void QualityMed() { SetQuality(1); Profile.SelectedQuality = 1; }
@@ -134,6 +141,7 @@ public sealed class GUI_Settings : Component
         buttonControlsDot.GameObject.SetActive(scheme == 0);
         steeringControlsDot.GameObject.SetActive(scheme == 1);
         tiltControlsDot.GameObject.SetActive(scheme == 2);
+        noControlsDot?.GameObject.SetActive(scheme == 3);
     }
 
     private void SetQuality(int level)

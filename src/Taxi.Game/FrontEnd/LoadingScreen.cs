@@ -61,10 +61,32 @@ public sealed class LoadingScreen : Component
 
     protected override void Update()
     {
+        StepBar(App.Time.UnscaledDeltaTime);
         if (!_check || _asyncOperation == null) return;
-        loadingFillBar.FillAmount = _asyncOperation.Progress;
         // the load goes on behind an advert card; the next scene waits only for the card to close
         if (_asyncOperation.Progress >= 0.9f && !Ads.HouseAdNetwork.Covers(App)) _asyncOperation.AllowSceneActivation = true;
+    }
+
+    /// <summary>Share of the bar that the wait before the load fills; the load fills the rest.</summary>
+    public const float WaitShare = 0.5f;
+    /// <summary>Most of the bar's length it moves in a second, so it glides rather than jumps.</summary>
+    public const float BarSpeed = 1.5f;
+
+    private float _waited;
+
+    /// <summary>
+    /// The bar moves from the first frame: through the wait it creeps up to half way, then follows the load
+    /// (whose progress tops out at 0.9 while the activation is held) to the full length, never faster than
+    /// <see cref="BarSpeed"/> and never back.
+    /// </summary>
+    private void StepBar(float dt)
+    {
+        _waited += dt;
+        float target = _check && _asyncOperation != null
+            ? WaitShare + (1f - WaitShare) * Math.Clamp(_asyncOperation.Progress / 0.9f, 0f, 1f)
+            : WaitShare * Math.Clamp(_waited / MathF.Max(loadingTimer, 0.01f), 0f, 1f);
+        float shown = loadingFillBar.FillAmount;
+        if (target > shown) loadingFillBar.FillAmount = MathF.Min(target, shown + BarSpeed * dt);
     }
 
     private void ChangeLoadingValue()

@@ -54,7 +54,7 @@ public sealed class MainMenuScript : Component
         MenuServices.SendEvent(this, GameStartEvent);
         adverts[App.Random.Range(0, adverts.Length)].SetActive(true);
         var p = Profile;
-        timetrailScore.Text = "Time Trail Score : " + p.TimeTrailBestScore.ToString(CultureInfo.InvariantCulture) + " Points";
+        timetrailScore.Text = "Time Trial Score : " + p.TimeTrailBestScore.ToString(CultureInfo.InvariantCulture) + " Points";
         careerScore.Text = "Career Score : " + p.CareerScore.ToString(CultureInfo.InvariantCulture) + " Seconds";
         for (int n = 1; n <= 9; n++)
             if (p.LevelCompleted(n)) locks[n - 1].SetActive(false);
@@ -64,11 +64,33 @@ public sealed class MainMenuScript : Component
     {
         if (App.Input.BackPressed)
         {
-            quitGamePanel.PlayForward();
-            MenuServices.InterstitialPair(this);
+            // the back key on the quit question is its "No"
+            if (quitGamePanel.IsForward) QuitgameNoButton();
+            else
+            {
+                quitGamePanel.PlayForward();
+                MenuServices.InterstitialPair(this);
+            }
         }
         string name = Profile.PlayerName;
         if (playerName.Text != name) playerName.Text = name;
+    }
+
+    /// <summary>
+    /// The bare main panel: the main buttons up, no panel or notice open, nobody typing. Only from here does an
+    /// idle menu go off to show the city.
+    /// </summary>
+    public bool IsBareMainPanel
+    {
+        get
+        {
+            if (!mainControls.IsForward || !mainMenuButtons.IsForward) return false;
+            foreach (var panel in new[] { garagePanel, careerModePanel, quitGamePanel, settingsPanel, leaderboardPanel, instructionsPanel })
+                if (panel.IsForward || panel.Value > 0f) return false;
+            if (Notifications.Instance(App) is { notificationsPanel.Alpha: > 0f }) return false;
+            if (App.FindFirst<GUI_FirstTimePanel>() is { thisPanelTween: { } reg } && (reg.IsForward || reg.Value > 0f)) return false;
+            return UiSystem.Of(App).Focused == null;
+        }
     }
 
     // ---- level select ----
@@ -76,9 +98,17 @@ public sealed class MainMenuScript : Component
     /// <summary>Level <paramref name="level"/> (1 to 10) can be started: level 1 always, level n once level n-1 is completed.</summary>
     public bool IsUnlocked(int level) => level == 1 || (level >= 2 && level <= 10 && Profile.LevelCompleted(level - 1));
 
+    /// <summary>What a locked level's button says when pressed ("Finish level 3 to open level 4").</summary>
+    public static string LockedText(int level) =>
+        "Finish level " + (level - 1).ToString(CultureInfo.InvariantCulture) + " to open level " + level.ToString(CultureInfo.InvariantCulture);
+
     private void SelectLevel(int level)
     {
-        if (!IsUnlocked(level)) return;
+        if (!IsUnlocked(level))
+        {
+            UiSystem.Of(App).ShowToast(LockedText(level), ToastState.ShortSeconds);
+            return;
+        }
         Profile.GameMode = GameModes.Career;
         Profile.LevelNumber = level - 1;
         this.Game().Shared<LevelStartClock>().Pressed();

@@ -5,7 +5,9 @@ namespace Taxi.Game.Gameplay;
 
 /// <summary>
 /// The guide arrow above the taxi: every frame it points at the ride point activated last (the pickup
-/// after an offer is accepted, then the drop-off). Without a target it keeps its orientation.
+/// after an offer is accepted, then the drop-off). Without a target it keeps its orientation. While its
+/// target is not out (after a delivery, until the next offer is accepted) the arrow is hidden: pointing back
+/// at the spot just left would only send the driver round in circles.
 /// <para>
 /// Its model (<see cref="model"/>) is tilted towards the camera looking at it, so its face reads at any
 /// heading, and the whole arrow shrinks as that camera comes close, so it never fills the picture. In the
@@ -43,6 +45,14 @@ public sealed class ArrowScript : Component
 
     public GameObject? Point => GetPoint(App);
 
+    private readonly List<MeshRenderer> _renderers = new();
+    private bool _shown = true;
+
+    /// <summary>Whether the arrow is on show (it has a ride point to point at).</summary>
+    public bool Shown => _shown;
+
+    protected override void Start() => GameObject.GetComponentsInChildren(_renderers, includeInactive: true);
+
     /// <summary>Riding ahead of the driver's eye (the driver's view is on).</summary>
     public bool InDriverView => driverEye != null && driverEye.GameObject.ActiveInHierarchy;
 
@@ -60,6 +70,7 @@ public sealed class ArrowScript : Component
         else if (follow != null && follow.GameObject.IsAlive) Transform.Position = follow.Position + new Vector3(0, height, 0);
 
         var point = Point;
+        Show(point != null && point.IsAlive && point.ActiveInHierarchy);
         if (point != null && point.IsAlive)
         {
             var to = point.Transform.Position - Transform.Position;
@@ -80,5 +91,12 @@ public sealed class ArrowScript : Component
         var fwd = Vector3.UnitZ - up * up.Z;
         if (fwd.LengthSquared() < 1e-6f) return;
         model.LocalRotation = MathUtil.LookRotation(Vector3.Normalize(fwd), up);
+    }
+
+    private void Show(bool shown)
+    {
+        if (shown == _shown) return;
+        _shown = shown;
+        foreach (var r in _renderers) r.Enabled = shown;
     }
 }

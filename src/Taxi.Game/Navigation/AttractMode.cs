@@ -22,14 +22,17 @@ public static class PlayerActivity
 
 /// <summary>
 /// On the main menu: after <see cref="idleSeconds"/> of unscaled time in which the player touched nothing,
-/// opens the attract scene, where the autopilot shows the city off.
+/// opens the attract scene, where the autopilot shows the city off. The wait counts only while
+/// <see cref="onlyWhen"/> holds (the menu's bare main panel): a player reading a panel or typing a name is
+/// not away.
 /// </summary>
 public sealed class AttractMode : Component
 {
-    public const float DefaultIdleSeconds = 30f;
+    public const float DefaultIdleSeconds = 60f;
 
     public float idleSeconds = DefaultIdleSeconds;
     public int attractScene;
+    public Func<bool>? onlyWhen;
 
     private float _idle;
     private bool _started;
@@ -40,7 +43,7 @@ public sealed class AttractMode : Component
     protected override void Update()
     {
         if (_started) return;
-        if (PlayerActivity.Any(App.Input)) _idle = 0f;
+        if (PlayerActivity.Any(App.Input) || onlyWhen?.Invoke() == false) _idle = 0f;
         else _idle += App.Time.UnscaledDeltaTime;
         if (_idle < idleSeconds) return;
         _started = true;

@@ -10,10 +10,17 @@ namespace Taxi.Game.Online;
 /// <summary>
 /// The leaderboard panel's labels: downloads the first 8 lines of the career and time-trial boards and
 /// writes names and scores into two columns per board, with the player's own name and scores beneath.
+/// Over each board a status box says what the lines cannot: loading, an empty board, or a board that could
+/// not be reached (with a retry).
 /// </summary>
 public sealed class Leaderboards : Component
 {
     public const int Lines = 8;
+    public const string LoadingText = "Loading\u2026";
+    public const string EmptyText = "No scores yet";
+    public const string UnreachableText = "Can't reach the boards";
+
+    public BoardStatus? careerStatus, timeTrailStatus;
 
     public Label[] carrerScores = [];
     public Label[] timeTrailScores = [];
@@ -36,26 +43,34 @@ public sealed class Leaderboards : Component
             Set(timeTrailScores, i, "--");
         }
         var profile = this.Game().Profile;
-        if (!profile.HasPlayerID) return;
+        if (!profile.HasPlayerID)
+        {
+            careerStatus?.Show(null);
+            timeTrailStatus?.Show(null);
+            return;
+        }
 
+        StopAllRoutines();   // a retry starts both downloads afresh
+        careerStatus?.Show(LoadingText);
+        timeTrailStatus?.Show(LoadingText);
         StartRoutine(GetScoresCareer());
         StartRoutine(GetScoresTimeTrail());
         if (playerID != null) playerID.Text = profile.PlayerID;
         if (playerScoreCarrer != null)
             playerScoreCarrer.Text = "Career Score : " + profile.CareerScore.ToString(CultureInfo.InvariantCulture) + " Seconds";
         if (playerScoreTimeTrail != null)
-            playerScoreTimeTrail.Text = "TimeTrail Score : " + profile.TimeTrailBestScore.ToString(CultureInfo.InvariantCulture) + " Points";
+            playerScoreTimeTrail.Text = "Time Trial Score : " + profile.TimeTrailBestScore.ToString(CultureInfo.InvariantCulture) + " Points";
     }
 
-    private IEnumerator GetScoresCareer() => Download(OnlineSettingsOf(App).CareerReadCode, carrerNames, carrerScores);
+    private IEnumerator GetScoresCareer() => Download(OnlineSettingsOf(App).CareerReadCode, carrerNames, carrerScores, careerStatus);
 
-    private IEnumerator GetScoresTimeTrail() => Download(OnlineSettingsOf(App).TimeTrailReadCode, timeTrailNames, timeTrailScores);
+    private IEnumerator GetScoresTimeTrail() => Download(OnlineSettingsOf(App).TimeTrailReadCode, timeTrailNames, timeTrailScores, timeTrailStatus);
 
-    private IEnumerator Download(string readCode, Label[] names, Label[] scores)
+    private IEnumerator Download(string readCode, Label[] names, Label[] scores, BoardStatus? status)
     {
         var settings = OnlineSettingsOf(App);
         var http = App.Services.TryGet<IHttpClient>();
-        if (http is null) { App.Log.Info("Connecting to server"); App.Log.Info("Connection Error"); yield break; }
+        if (http is null) { App.Log.Info("Connecting to server"); App.Log.Info("Connection Error"); status?.Show(UnreachableText, retry: true); yield break; }
         var request = http.Get(settings.BaseAddress + "/lb/" + readCode + "/xml/" + Lines.ToString(CultureInfo.InvariantCulture));
         yield return request;
 
@@ -63,11 +78,12 @@ public sealed class Leaderboards : Component
         if (request.Error != null)
         {
             App.Log.Info("Connection Error");
+            status?.Show(UnreachableText, retry: true);
             yield break;
         }
         App.Log.Info("Reading File");
         var doc = OnlineXml.TryParse(request.Text);
-        if (doc is null) yield break;
+        if (doc is null) { status?.Show(UnreachableText, retry: true); yield break; }
 
         int nameCount = 0, scoreCount = 0;
         foreach (XmlElement entry in doc.GetElementsByTagName("entry"))
@@ -79,6 +95,7 @@ public sealed class Leaderboards : Component
                 else if (e.Name == "score" && scoreCount < Math.Min(scores.Length, Lines)) Set(scores, scoreCount++, e.InnerText);
             }
         }
+        status?.Show(nameCount == 0 && scoreCount == 0 ? EmptyText : null);
     }
 
     private static void Set(Label[] column, int i, string text)
@@ -87,4 +104,23 @@ public sealed class Leaderboards : Component
     }
 
     public static OnlineSettings OnlineSettingsOf(App app) => app.Services.TryGet<OnlineSettings>() ?? new OnlineSettings();
+}
+
+/// <summary>The status box over one board: a line of text, and a retry button while the board could not be reached.</summary>
+public sealed class BoardStatus : Component
+{
+    public Widget? box;
+    public Label? message;
+    public GameObject? retry;
+
+    /// <summary>The status line now shown; null while the board's lines are.</summary>
+    public string? Text { get; private set; }
+
+    public void Show(string? text, bool retry = false)
+    {
+        Text = text;
+        if (message != null) message.Text = text ?? "";
+        if (box != null) box.Alpha = text == null ? 0f : 1f;
+        this.retry?.SetActive(text != null && retry);
+    }
 }

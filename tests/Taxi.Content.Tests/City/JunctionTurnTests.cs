@@ -58,7 +58,9 @@ public class JunctionTurnTests(ITestOutputHelper output)
         Add(Kind.T, tee, stem);
         var end = g.Nodes.First(n => Inner(n) && g.LanesFrom(n.Id).Any(Bridge));
         Add(Kind.BridgeEndOff, end, Into(end, Bridge));
-        Add(Kind.BridgeEndOnto, end, Into(end, l => !Bridge(l) && MathF.Abs(l.Direction.X) > 0.9f));
+        // along the quay from either side: the bridge is a left turn one way and a right turn the other
+        Add(Kind.BridgeEndOnto, end, Into(end, l => !Bridge(l) && l.Direction.X > 0.9f));
+        Add(Kind.BridgeEndOnto, end, Into(end, l => !Bridge(l) && l.Direction.X < -0.9f));
         return list.Where(t => t.Kind != Kind.BridgeEndOnto || Bridge(t.Exit)).ToList();
     }
 
@@ -155,13 +157,12 @@ public class JunctionTurnTests(ITestOutputHelper output)
         Assert.Contains(turns, t => t.Kind == Kind.Crossing && t.Left);
         Assert.Contains(turns, t => t.Kind == Kind.T && !t.Left);
         Assert.Contains(turns, t => t.Kind == Kind.BridgeEndOff);
-        Assert.Contains(turns, t => t.Kind == Kind.BridgeEndOnto);
+        Assert.Contains(turns, t => t.Kind == Kind.BridgeEndOnto && t.Left);
+        Assert.Contains(turns, t => t.Kind == Kind.BridgeEndOnto && !t.Left);
         var faults = new List<string>();
         int cases = 0;
-        var only = Environment.GetEnvironmentVariable("JT_CARS");
         for (int c = 0; c < CarTuning.Garage.Count; c++)
         {
-            if (only != null && !only.Contains((char)('0' + c))) continue;
             car.Tuning = CarTuning.Garage[c];
             foreach (var turn in turns)
                 foreach (float mph in new[] { 15f, 22f, 30f })
@@ -171,7 +172,6 @@ public class JunctionTurnTests(ITestOutputHelper output)
                     string line = $"{car.Tuning.Name,-10} {turn.Kind,-13} {(turn.Left ? "left" : "right"),-5} at {mph:0} mph: in {o.EntrySpeed:0} out {o.ExitSpeed:0} mph, heading off {o.Heading:0}°, {o.Side:0.0} m from the centre line, " +
                                   $"pavement frames {o.PavementFrames}, touched {o.Touched ?? "nothing"}, {(o.InRoad ? "in the road" : $"ended at {o.End}")}";
                     output.WriteLine(line);
-                    if (Environment.GetEnvironmentVariable("JT_LOG") is { } logFile) File.AppendAllText(logFile, line + "\n");
                     if (!o.InRoad || o.Touched != null || o.PavementFrames > 0) faults.Add(line);
                 }
         }

@@ -40,6 +40,41 @@ public class GarageTests
     }
 
     [Fact]
+    public void After_hiring_the_garage_shows_the_car_as_the_one_driven()
+    {
+        var run = Garage(200);
+        var g = run.Menu.Garage;
+        run.Click("Next car");
+        int price = g.cars[1].carPrice;
+        Assert.Equal(("Hire This Car", true), (g.selectButtonLabel.Text, g.carPriceObject.ActiveSelf));
+        run.Click("Hire");
+        Assert.Equal((200 - price, 1), (run.Profile.Pounds, run.Profile.SelectedCar));
+        Assert.Equal(("Select", false), (g.selectButtonLabel.Text, g.carPriceObject.ActiveSelf));
+        run.Settle();
+        run.Click("Garage");
+        run.Settle();
+        Assert.Equal((1, "Select", false), (g._counter, g.selectButtonLabel.Text, g.carPriceObject.ActiveSelf));
+        run.Click("Previous car");                                  // the car left behind costs its price again
+        Assert.Equal(("Hire This Car", "£ " + g.cars[0].carPrice), (g.selectButtonLabel.Text, g.carPrice.Text));
+    }
+
+    [Fact]
+    public void The_free_car_is_the_modest_starter_and_prices_rise_with_speed_acceleration_and_handling()
+    {
+        var g = Garage(0).Menu.Garage;
+        static float Bars(CarDetailsScript c) => c.speed + c.acc + c.handling;
+        var free = g.cars[GUI_Garage.FreeCar];
+        Assert.Equal("Marlow Cab", free.carName);
+        Assert.All(g.cars.Where(c => c != free), c => Assert.True(Bars(c) > Bars(free), $"{c.carName} has lower bars than the free car"));
+        var forHire = g.cars.Where(c => c != free).OrderBy(Bars).Select(c => c.carPrice).ToList();
+        Assert.True(forHire[0] > 0);
+        Assert.True(forHire.Zip(forHire.Skip(1)).All(p => p.First < p.Second), string.Join(", ", forHire));
+        // browsing from the first slot goes from the cheapest up
+        var bySlot = g.cars.Take(GUI_Garage.FreeCar).Select(c => c.carPrice).ToList();
+        Assert.Equal(bySlot.Order(), bySlot);
+    }
+
+    [Fact]
     public void Left_and_right_browse_the_cars_and_leave_the_focus_on_the_hire_button()
     {
         var run = Garage(0);
@@ -142,11 +177,12 @@ public class SettingsTests
     {
         var run = new MenuRun();
         var p = run.Profile;
-        Assert.Equal((1f, 0, 1, 1, 0), (p.Volume, p.SelectedControls, p.SelectedQuality, p.Music, p.Difficulty));
+        // a new desktop profile drives with the keyboard and a gamepad: no on-screen controls
+        Assert.Equal((1f, 3, 1, 1, 0), (p.Volume, p.SelectedControls, p.SelectedQuality, p.Music, p.Difficulty));
         Assert.Equal(1, run.App.Graphics.QualityLevel);
         var s = run.Menu.Settings;
         Assert.Equal([false, true, false], new[] { s.lowQualityDot, s.mediumQualityDot, s.highQualityDot }.Select(d => d.GameObject.ActiveSelf));
-        Assert.Equal([true, false, false], new[] { s.buttonControlsDot, s.steeringControlsDot, s.tiltControlsDot }.Select(d => d.GameObject.ActiveSelf));
+        Assert.Equal([false, false, false, true], new[] { s.buttonControlsDot, s.steeringControlsDot, s.tiltControlsDot, s.noControlsDot! }.Select(d => d.GameObject.ActiveSelf));
         Assert.True(s.mainMenuMusic.IsPlaying);
         Assert.Equal(GUI_Settings.KnobOn, s.musicToggle.Transform.LocalPosition);
         Assert.Equal(GUI_Settings.KnobOff, s.difficultyToggle.Transform.LocalPosition);

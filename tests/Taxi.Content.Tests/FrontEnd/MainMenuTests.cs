@@ -1,3 +1,4 @@
+using Taxi.Engine.UI;
 using Taxi.Engine;
 using Taxi.Game;
 using Taxi.Game.FrontEnd;
@@ -16,7 +17,7 @@ public class MainMenuTests
         var m = run.Menu.Menu;
         Assert.All(m.locks, l => Assert.True(l.ActiveSelf));
         Assert.Equal("Career Score : 0 Seconds", m.careerScore.Text);
-        Assert.Equal("Time Trail Score : 0 Points", m.timetrailScore.Text);
+        Assert.Equal("Time Trial Score : 0 Points", m.timetrailScore.Text);
         Assert.Equal("", m.playerName.Text);
         Assert.Single(m.adverts, a => a.ActiveSelf);
 
@@ -88,6 +89,25 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void Escape_on_the_quit_question_means_no_and_a_locked_level_says_why()
+    {
+        var run = new MenuRun(p => { p.PlayerName = "Ada"; p.MarkRegistered(); });
+        var m = run.Menu.Menu;
+        run.Tap(Key.Escape);
+        Assert.True(m.quitGamePanel.IsForward);
+        run.Tap(Key.Escape);
+        Assert.False(m.quitGamePanel.IsForward);
+        Assert.False(run.App.QuitRequested);
+
+        run.Click("Career");
+        run.Settle();
+        m.SelectLevel04();
+        Assert.Equal(GameContext.MainMenuScene, run.Scene);
+        run.Runner.Step();
+        Assert.Equal("Finish level 3 to open level 4", UiSystem.Of(run.App).Toast.Text);
+    }
+
+    [Fact]
     public void Time_trial_keeps_the_career_level_and_marks_the_mode_notice_once()
     {
         var run = new MenuRun(p => { Registered(p); p.LevelNumber = 6; });
@@ -119,7 +139,7 @@ public class MainMenuTests
         var run = new MenuRun(p => { Registered(p); p.CareerScore = 345; p.TimeTrailBestScore = 120; });
         var m = run.Menu.Menu;
         Assert.Equal("Ann", m.playerName.Text);
-        Assert.Equal("Time Trail Score : 120 Points", m.timetrailScore.Text);
+        Assert.Equal("Time Trial Score : 120 Points", m.timetrailScore.Text);
         Assert.Equal("Career Score : 345 Seconds", m.careerScore.Text);
         run.Click("Link Privacy");
         run.Click("Link Rate us");
@@ -143,6 +163,31 @@ public class MainMenuTests
         run.App.Input.SetGamepadAxis(GamepadAxis.RightX, 0f);
         Assert.True(cam._xDeg - before > 50f, $"turned {cam._xDeg - before} degrees");
         Assert.Equal(0f, cam._idleSmooth);     // a turning camera does not spin by itself
+    }
+
+    [Fact]
+    public void A_drag_across_the_window_turns_the_menu_camera_half_round_and_a_wheel_notch_zooms_a_tenth()
+    {
+        var run = new MenuRun(Registered);
+        var cam = run.Menu.Camera;
+        var input = run.App.Input;
+        var at = new System.Numerics.Vector2(640, 360);
+        float before = cam._xDeg;
+        input.SetTouches([new Touch(1, at, System.Numerics.Vector2.Zero, TouchPhase.Began)]);
+        run.Runner.Step();
+        for (int i = 0; i < 64; i++)      // 64 frames of 20 pixels: the whole 1280-pixel window
+        {
+            input.SetTouches([new Touch(1, at, new System.Numerics.Vector2(20, 0), TouchPhase.Moved)]);
+            run.Runner.Step();
+        }
+        input.ClearTouches();
+        run.Runner.Step();
+        Assert.InRange(cam._xDeg - before, 170f, 190f);
+
+        float distance = cam._desiredDistance;
+        input.AddScroll(-1f);             // one notch back
+        run.Runner.Step();
+        Assert.Equal(distance * 1.1f, cam._desiredDistance, 2);
     }
 
     [Fact]

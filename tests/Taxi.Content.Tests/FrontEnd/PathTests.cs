@@ -92,7 +92,12 @@ public class PathTests
 
         run.Click("Garage");
         run.Settle();
-        run.Click("Previous car");          // the free car
+        Assert.Equal(GUI_Garage.FreeCar, run.Menu.Garage._counter);     // the newcomer's own car, the free starter
+        run.Click("Previous car");          // the sports car: far beyond a newcomer's 5 pounds
+        run.Click("Hire");
+        Assert.True(run.Menu.Garage.errorMessage.ActiveSelf);
+        run.Click("Money OK");
+        run.Click("Next car");
         run.Click("Hire");
         run.Settle();
         Assert.Equal((5, 5), (run.Profile.SelectedCar, run.Profile.Pounds));

@@ -17,7 +17,7 @@ public class RegistrationTests
         Assert.True(r.thisPanelTween.IsForward);
         Assert.Equal(5, r.code.Length);
         Assert.All(r.code, c => Assert.Contains(c, "123456789abcdefghijklmnopqrstuvwxyz"));
-        Assert.Equal("User ID : click to type-" + r.code, r.playerID.Text);
+        Assert.Equal("User ID : -" + r.code, r.playerID.Text);     // the field's caption is no part of it
 
         run.Type("Bob");
         Assert.Equal("User ID : Bob-" + r.code, r.playerID.Text);
@@ -63,18 +63,36 @@ public class RegistrationTests
     }
 
     [Theory]
-    [InlineData("")]                      // nothing typed: the label shows the caption
-    [InlineData("click to type")]         // typing the caption itself is no name either
-    public void No_name_shows_the_message_until_dismissed(string typed)
+    [InlineData("", null)]                        // nothing typed: the label shows the caption
+    [InlineData("click to type", null)]           // typing the caption itself is no name either
+    [InlineData("    ", null)]                    // nor are spaces alone
+    [InlineData("  Bob  ", "Bob")]                // a name is trimmed
+    [InlineData("Zoë £5", "Zoë £5")]              // accents and the pound sign are the font's own
+    [InlineData("Bo\u2603b", "Bob")]              // a snowman the font cannot draw stays out
+    [InlineData("\U0001F600Ann", "Ann")]          // so does a face outside the basic plane (two UTF-16 halves)
+    public void Names_are_trimmed_refuse_what_the_font_cannot_draw_and_an_empty_one_shows_the_message(string typed, string? stored)
     {
         var run = new MenuRun();
+        var r = run.Menu.Registration;
         run.Type(typed);
+        Assert.Equal("User ID : " + (stored ?? "") + "-" + r.code, r.playerID.Text);
+        if (typed.Any(c => c > 0x2000)) Assert.Equal(GUI_FirstTimePanel.RefusedCharacterText, UiSystem.Of(run.App).Toast.Text);
         run.Click("Continue");
-        Assert.True(run.Menu.Registration.errorMessage.ActiveSelf);
-        Assert.False(run.Store.HasKey(ProfileKeys.FirstTime));
-        Assert.False(run.Store.HasKey(ProfileKeys.Pounds));
-        run.Click("Name OK");
-        Assert.False(run.Menu.Registration.errorMessage.ActiveSelf);
+        if (stored == null)
+        {
+            Assert.True(r.errorMessage.ActiveSelf);
+            Assert.False(run.Store.HasKey(ProfileKeys.FirstTime));
+            Assert.False(run.Store.HasKey(ProfileKeys.Pounds));
+            run.Click("Name OK");
+            Assert.False(r.errorMessage.ActiveSelf);
+            return;
+        }
+        Assert.Equal((stored, stored + "-" + r.code), (run.Profile.PlayerName, run.Profile.PlayerID));
+        Assert.Equal(GUI_Garage.FreeCar, run.Profile.SelectedCar);        // a new player starts in the free starter
+        run.Settle();
+        run.Click("Garage");                                             // and the garage opens on it
+        run.Settle();
+        Assert.Equal((GUI_Garage.FreeCar, "Select"), (run.Menu.Garage._counter, run.Menu.Garage.selectButtonLabel.Text));
     }
 
     [Fact]
@@ -131,15 +149,20 @@ public class LoadingScreenTests
     }
 
     [Fact]
-    public void The_target_is_activated_at_nine_tenths_and_never_before_the_wait()
+    public void The_target_is_activated_at_nine_tenths_and_never_before_the_wait_and_the_bar_moves_from_the_first_frame()
     {
         var run = ToLoading(out var screen);
         Assert.Equal(2, screen.loadingTimer, 3);
-        run.Runner.RunSeconds(screen.loadingTimer - 0.1f);
+        run.Runner.Step();                                              // the loading screen's first frame
+        Assert.True(screen.loadingFillBar.FillAmount > 0f, "the bar is moving on the first frame");
+        var fills = new List<float>();
+        while (run.App.Time.UnscaledSeconds < screen.loadingTimer - 0.1f) { run.Runner.Step(); fills.Add(screen.loadingFillBar.FillAmount); }
         Assert.False(screen._check);
         Assert.Equal(GameContext.LoadingScene, run.Scene);
-        Assert.True(run.Runner.RunUntil(() => run.Scene == GameContext.GameplayScene, 1f));
-        Assert.Equal(0.9f, screen.loadingFillBar.FillAmount, 3);
+        Assert.InRange(fills[^1], 0.3f, LoadingScreen.WaitShare);       // most of the way through the wait's share
+        Assert.True(run.Runner.RunUntil(() => { fills.Add(screen.loadingFillBar.FillAmount); return run.Scene == GameContext.GameplayScene; }, 1f));
+        Assert.True(fills.Zip(fills.Skip(1)).All(p => p.Second >= p.First), "the bar never goes back");
+        Assert.True(fills.Zip(fills.Skip(1)).All(p => p.Second - p.First <= LoadingScreen.BarSpeed / 30f), "the bar glides, never jumps");
         Assert.True(run.App.Time.UnscaledSeconds >= screen.loadingTimer);
     }
 

@@ -74,7 +74,7 @@ public sealed class ArrowViewTests(ITestOutputHelper output)
         output.WriteLine($"chase camera: the arrow covers at most {worst:P1} of the picture and {tallest:P0} of its height over {views} views");
 
         // the driver's view: mostly road, a low band of bonnet, the arrow ahead in the windscreen
-        App.FindFirst(run.App)!.CameraChangeButton();
+        run.App.FindFirst<GameplayGUI>()!.CameraChangeButton();
         run.Runner.Step(2);
         var lane0 = lanes[5];
         run.Car.Transform.SetPositionAndRotation(lane0.PointAt(lane0.Length * 0.5f) + new Vector3(0, 0.05f, 0), MathUtil.LookRotation(lane0.Direction));
@@ -120,10 +120,5 @@ public sealed class ArrowViewTests(ITestOutputHelper output)
         var list = new List<MeshRenderer>();
         root.GetComponentsInChildren(list);
         return list;
-    }
-
-    private static class App
-    {
-        public static GameplayGUI? FindFirst(Taxi.Engine.App app) => app.FindFirst<GameplayGUI>();
     }
 }

@@ -11,10 +11,11 @@ namespace Taxi.Content.Tests.Gameplay;
 /// <summary>
 /// The real gameplay scene, headless, with the run the profile asks for, a recording analytics service and
 /// an HTTP client that records instead of sending. Helpers put the taxi where a driver would bring it.
+/// Without a car given it drives the free starter, the Marlow Cab, as a newcomer does.
 /// </summary>
 public sealed class GameplayRun
 {
-    public GameplayRun(int mode, int level = 0, int car = 0, int difficulty = 1, int seed = 5, Action<Profile>? profile = null, Action<App>? setup = null)
+    public GameplayRun(int mode, int level = 0, int car = Taxi.Game.FrontEnd.GUI_Garage.FreeCar, int difficulty = 1, int seed = 5, Action<Profile>? profile = null, Action<App>? setup = null)
     {
         var app = new App(seed);
         Game = GameContext.Install(app, new MemoryProfileStore());

@@ -1,3 +1,4 @@
+using Taxi.Content.Gameplay;
 using System.Numerics;
 using Taxi.Engine;
 using Taxi.Game.Gameplay;
@@ -192,3 +193,36 @@ public sealed class NavigationTests
     }
 }
 
+
+public sealed class AdvancedMapNameTests
+{
+    [Theory]
+    [InlineData(526f, 580f)]      // the map screen's picture
+    [InlineData(420f, 464f)]      // a smaller one
+    public void Names_never_cover_each_other_or_run_off_and_each_road_name_sits_on_its_road(float width, float height)
+    {
+        var layout = Taxi.Content.City.CityLayout.Generate();
+        var size = new Vector2(width, height);
+        var names = RideHud.MapNames(layout, size, new Taxi.Engine.UI.ApproximateFontMetrics());
+
+        var roads = layout.Graph.Roads.Select(r => r.Name).Distinct().ToList();
+        Assert.Equal([], roads.Where(r => !names.Any(n => n.Request.Text == r)));         // none left off
+        for (int i = 0; i < names.Count; i++)
+        {
+            var a = names[i].Box;
+            Assert.True(a.X >= 0 && a.Y >= 0 && a.Right <= width && a.Bottom <= height, $"{names[i].Request.Text} runs off the map: {a}");
+            for (int j = i + 1; j < names.Count; j++)
+                Assert.False(MapLabels.Intersect(a, names[j].Box), $"{names[i].Request.Text} {a} covers {names[j].Request.Text} {names[j].Box}");
+        }
+        // a road's name lies across a stretch of that road (centred on it, or from it inwards at the map's edge)
+        var bounds = CityMaps.Bounds(layout);
+        foreach (var n in names.Where(n => roads.Contains(n.Request.Text)))
+        {
+            var b = n.Box;
+            bool onRoad = Enumerable.Range(0, 41).Select(k => new Vector2(b.X + b.Width * k / 40f, b.Center.Y))
+                .Select(p => new Vector2(bounds.X0 + p.X / width * bounds.Width, bounds.Z1 - p.Y / height * bounds.Depth))
+                .Any(w => layout.Graph.Roads.Any(r => r.Name == n.Request.Text && r.Surface.Contains(w.X, w.Y)));
+            Assert.True(onRoad, $"{n.Request.Text} at {b} is not on its road");
+        }
+    }
+}

@@ -30,6 +30,22 @@ public class RecoveryInRunTests
     }
 
     [Fact]
+    public void The_results_distance_counts_the_road_driven_and_not_the_jump_of_recover()
+    {
+        var run = new GameplayRun(mode: 0);
+        var recovery = Assert.Single(run.App.FindAll<CarRecovery>());
+        var square = run.Scene.City.Layout.Blocks.First(b => b.Kind == BlockKind.Square).Area.Center;
+        run.Car.Transform.SetPositionAndRotation(new Vector3(square.X + 8f, 1f, square.Y + 8f), MathUtil.Euler(0, 37f, 0));
+        run.Runner.RunSeconds(1f);
+        var state = run.App.Services.Get<Taxi.Game.GameContext>().Run;
+        state.DistanceTraveled = 0f;
+        run.Runner.Tap(Key.R);
+        run.Runner.RunSeconds(1.5f);
+        Assert.Equal(1, recovery.Recoveries);
+        Assert.True(state.DistanceTraveled < 0.5f, $"the jump counted {state.DistanceTraveled} m");
+    }
+
+    [Fact]
     public void A_restarted_run_keeps_its_on_screen_controls_and_one_recovery()
     {
         var run = new GameplayRun(mode: 0);
@@ -40,6 +56,27 @@ public class RecoveryInRunTests
         Assert.Single(run.App.FindAll<CarRecovery>());
         var hud = run.App.FindFirst<GameplayGUI>()!;
         Assert.True(hud.playerCar is { GameObject.IsAlive: true });
+    }
+
+    [Fact]
+    public void The_rescue_offers_stay_clear_of_the_gauges_the_road_name_and_the_phone()
+    {
+        var run = new GameplayRun(mode: 0);
+        var state = run.App.Services.Get<Taxi.Game.GameContext>().Run;
+        state.Fuel = 0f;
+        state.Health = -0.01f;
+        run.Runner.RunSeconds(2f);                              // both offers have slid in
+        var widgets = run.App.FindAll<Taxi.Engine.UI.Widget>();
+        foreach (var offer in new[] { "Fuel offer", "Repair offer" })
+        {
+            var o = widgets.Single(w => w.Name == offer).Rect;
+            foreach (var other in new[] { "Gauges", "Road", "Phone", "Minimap frame", "Speedometer" })
+            {
+                var r = widgets.Single(w => w.Name == other).Rect;
+                bool overlap = o.X < r.Right && r.X < o.Right && o.Y < r.Bottom && r.Y < o.Bottom;
+                Assert.False(overlap, $"{offer} {o} over the {other} {r}");
+            }
+        }
     }
 
     [Fact]

@@ -107,6 +107,12 @@ public sealed class RunFixture
         return ran;
     }
 
+    /// <summary>Host frames at another frame rate (no advert may cover the screen meanwhile).</summary>
+    public void FramesAt(int framesPerSecond, int count)
+    {
+        for (int i = 0; i < count; i++) Assert.True(HouseAdNetwork.RunFrame(App, 1f / framesPerSecond));
+    }
+
     public void Seconds(float s) => Frames((int)MathF.Ceiling(s * 60f - 1e-3f));
 
     /// <summary>Runs frames until the condition holds (at most <paramref name="maxSeconds"/> of host time).</summary>

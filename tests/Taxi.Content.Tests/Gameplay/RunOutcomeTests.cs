@@ -1,3 +1,5 @@
+using System.Numerics;
+using Taxi.Engine.UI;
 using Taxi.Engine;
 using Taxi.Game;
 using Taxi.Game.Platform.Vehicle;
@@ -92,27 +94,58 @@ public sealed class RunOutcomeTests
         Assert.Equal(0f, run.Hud.instructionsPanel!.Alpha);
     }
 
-    [Fact]
-    public void Fuel_burns_per_frame_while_the_taxi_moves_whatever_the_time_scale()
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void Fuel_burns_by_game_time_the_same_at_any_frame_rate_and_not_at_all_while_the_game_stands_still(int fps)
     {
         var run = new RunFixture();
         run.Frames(60);
         float settled = run.Run.Fuel;
-        run.Frames(60);
+        run.FramesAt(fps, fps);
         Assert.Equal(settled, run.Run.Fuel);                 // standing still burns nothing
 
         run.Runner.Press(Key.Up);
         Assert.True(run.Until(() => run.Speed >= 2f));
         float before = run.Run.Fuel;
-        run.Frames(100);
-        Assert.Equal(before - 100 * GameplayGUI.FuelPerFrame, run.Run.Fuel, 4);
+        run.FramesAt(fps, 2 * fps);
+        Assert.True(run.Speed >= 2f);
+        // two seconds of driving burn what 120 frames did at 60 a second, whatever the frame rate
+        Assert.Equal(before - 120 * GameplayGUI.FuelPerFrame, run.Run.Fuel, 2e-5f);
 
-        // the same per frame at half speed: the burn follows frames, not time
+        // stopped in mid-drive (a pause, the map): the reading stays up, the tank stays as it is
+        run.App.Time.TimeScale = 0f;
+        before = run.Run.Fuel;
+        run.FramesAt(fps, 5 * fps);
+        Assert.True(run.Speed >= 2f);
+        Assert.Equal(before, run.Run.Fuel);
+
+        // at half speed, half the burn per second of the window
         run.App.Time.TimeScale = 0.5f;
         before = run.Run.Fuel;
-        run.Frames(100);
-        Assert.True(run.Speed >= 2f);
-        Assert.Equal(before - 100 * GameplayGUI.FuelPerFrame, run.Run.Fuel, 4);
+        run.FramesAt(fps, 2 * fps);
+        Assert.Equal(before - 60 * GameplayGUI.FuelPerFrame, run.Run.Fuel, 2e-5f);
+    }
+
+    [Fact]
+    public void Fuel_and_damage_carried_over_show_on_the_first_frame_of_the_next_run()
+    {
+        var run = new RunFixture();
+        Assert.False(UiSystem.Of(run.App).Toast.IsShowing);       // a full tank and a sound car say nothing
+        run.Run.Fuel = 0.4f;
+        run.Run.Health = 0.7f;
+        run.Restart();
+        Assert.Equal((0.4f, 0.7f), (run.Hud.fuelFillBar!.FillAmount, run.Hud.healthFillBar!.FillAmount));
+        Assert.Equal("Carried over from your last run: fuel 40 %, health 70 %", UiSystem.Of(run.App).Toast.Text);
+    }
+
+    [Fact]
+    public void Distance_shows_in_real_miles_with_two_decimals()
+    {
+        Assert.Equal("16.45 Miles", GameplayGUI.MilesText(16.45f * 1609.344f));
+        Assert.Equal("0.12 Miles", GameplayGUI.MilesText(200f));      // a three-minute crawl of 200 m
+        Assert.Equal("0.00 Miles", GameplayGUI.MilesText(0f));
     }
 
     [Theory]
@@ -142,13 +175,6 @@ public sealed class RunOutcomeTests
         run.Frames(5);
         Assert.Equal(10 + paid, run.Profile.Pounds);           // once per run
         Assert.True(run.Profile.LevelCompleted(1));
-    }
-
-    [Fact]
-    public void Distance_shows_in_miles_with_two_decimals()
-    {
-        Assert.Equal("16.45 Miles", GameplayGUI.MilesText(1234f));
-        Assert.Equal("0.00 Miles", GameplayGUI.MilesText(0f));
     }
 
     [Theory]
@@ -291,7 +317,69 @@ public sealed class RunOutcomeTests
         run.Frames(30);
         run.Click("Menu paused");
         run.Frames(1);
+        run.Click("Leave yes");
+        run.Frames(1);
         Assert.Equal(GameContext.LoadingScene, run.App.Scenes.ActiveIndex);
         Assert.Equal(GameContext.MainMenuScene, run.Context.LevelToLoad);
+    }
+
+    [Fact]
+    public void Leaving_a_run_asks_first_and_escape_or_no_stays_on_the_panel()
+    {
+        var run = new RunFixture();
+        run.Tap(Key.P);
+        run.DismissAdvert();
+        Assert.StartsWith("MAIN MENU (Q)", run.Parts.Buttons["Menu paused"].GetComponentInChildren<Label>()!.Text);
+        run.Tap(Key.Q);
+        Assert.True(run.Hud.IsLeaveAsked);
+        Assert.Equal(GameplayGUI.LeaveForMenuQuestion, run.Hud.leaveRunQuestion!.Text);
+        Assert.Equal(2, run.App.Scenes.ActiveIndex);
+        run.Tap(Key.Escape);                                  // stays, and the pause panel is still up
+        Assert.Equal((false, true, 0f), (run.Hud.IsLeaveAsked, run.Hud.IsPaused, run.App.Time.TimeScale));
+        run.Tap(Key.T);                                       // restart asks too; N stays
+        Assert.Equal(GameplayGUI.LeaveForRestartQuestion, run.Hud.leaveRunQuestion.Text);
+        run.Tap(Key.N);
+        Assert.False(run.Hud.IsLeaveAsked);
+        int loads = run.App.Scenes.LoadCount;
+        run.Tap(Key.Q);
+        run.Tap(Key.Y);
+        Assert.Equal(GameContext.LoadingScene, run.App.Scenes.ActiveIndex);
+        Assert.True(run.App.Scenes.LoadCount > loads);
+    }
+
+    [Theory]
+    [InlineData("instructions")]
+    [InlineData("fuel offer")]
+    [InlineData("repair offer")]
+    [InlineData("extra time")]
+    [InlineData("game over")]
+    [InlineData("results")]
+    public void The_pause_button_works_only_where_the_pause_key_does(string panel)
+    {
+        var run = new RunFixture(p => { if (panel == "instructions") { p.DeleteAll(); p.Music = 1; } });
+        switch (panel)
+        {
+            case "fuel offer": run.Run.Fuel = 0f; break;
+            case "repair offer": run.Run.Health = 0f; break;
+            case "extra time": run.Run.OverCounter = 1; run.Level.levelTimer = 0.1f; break;
+            case "game over": run.Level.levelTimer = 0.1f; break;
+            case "results": run.Run.levelComplete = true; break;
+        }
+        Func<bool> up = panel switch
+        {
+            "instructions" => () => run.Hud.instructionsPanel!.Alpha == 1f,
+            "fuel offer" => () => run.Hud.fuelFillPanel!.Alpha == 1f,
+            "repair offer" => () => run.Hud.healthFillPanel!.Alpha == 1f,
+            "extra time" => () => run.Hud.additionalTimePanel!.Alpha == 1f,
+            "game over" => () => run.Hud.gameOverPanel!.IsForward,
+            _ => () => run.Hud.levelCompletePanel!.IsForward,
+        };
+        Assert.True(run.Until(up, 5f));
+        run.DismissAdvert();
+        float scale = run.App.Time.TimeScale;
+        Assert.False(run.Hud.CanPause);
+        run.Parts.Buttons["Pause"].Click();
+        run.Tap(Key.P);
+        Assert.Equal((false, false, scale), (run.Hud.IsPaused, run.Hud.pausePanel!.IsForward, run.App.Time.TimeScale));
     }
 }

@@ -1,3 +1,4 @@
+using Taxi.Game;
 using Taxi.Content.Ads;
 using Taxi.Content.Gameplay;
 using Taxi.Engine;
@@ -122,6 +123,22 @@ public sealed class RunScenarioTests
         int bonus = GameplayGUI.TimeBonusPay(run.State.TimeBonus);
         Assert.True(bonus > 0);
         Assert.Equal(GameplayGUI.TimeBonusText(run.State.TimeBonus), run.Hud.timeBonusLabel!.Text);
+    }
+
+    [Fact]
+    public void M_on_the_pause_panel_opens_the_map_and_back_from_the_map_is_back_on_the_road()
+    {
+        var run = new Run();
+        var map = run.Game.Scene.Hud.Map;
+        run.Tap(Key.P);
+        if (run.Network.Showing != null) { run.Until(() => run.Network.Showing!.CanClose, 10f); run.Network.Close(); run.Frames(1); }
+        Assert.True(run.Hud.IsPaused);
+        run.Tap(Key.M);
+        Assert.Equal((true, false, 0f), (map.IsOpen, run.Hud.IsPaused, run.Game.App.Time.TimeScale));
+        Assert.Equal(GameContext.GameplayScene, run.Game.App.Scenes.ActiveIndex);     // not the main menu
+        run.Frames(1);
+        run.Tap(Key.M);
+        Assert.Equal((false, 1f), (map.IsOpen, run.Game.App.Time.TimeScale));
     }
 
     [Fact]

@@ -29,7 +29,7 @@ public sealed class SceneFlowTests
         var level = (LevelsScript)game.Run.thisLevel!;
         Assert.Equal(5, level.levelNumber);
         Assert.Equal(Content.Gameplay.RideTables.Career[4].Rides, level.levelRides);
-        Assert.Equal(Taxi.Game.Platform.Vehicle.CarTuning.Garage[2].Name, app.FindFirst<Taxi.Game.Platform.Vehicle.VehicleController>()!.GameObject.Name);
+        Assert.Equal(Taxi.Content.FrontEnd.GarageCars.Tuning(2).Name, app.FindFirst<Taxi.Game.Platform.Vehicle.VehicleController>()!.GameObject.Name);
     }
 
     [Fact]

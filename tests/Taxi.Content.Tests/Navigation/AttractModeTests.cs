@@ -11,17 +11,17 @@ namespace Taxi.Content.Tests.Navigation;
 public class AttractModeTests
 {
     [Fact]
-    public void Half_a_minute_untouched_on_the_menu_starts_the_autopilot_and_any_key_gives_the_game_back()
+    public void A_minute_untouched_on_the_bare_menu_starts_the_autopilot_and_any_key_gives_the_game_back()
     {
         var run = new MenuRun(p => { p.PlayerName = "Ada"; p.MarkRegistered(); });
         var attract = run.App.FindFirst<AttractMode>()!;
 
         // touching anything starts the wait again
-        run.Runner.RunSeconds(20f);
+        run.Runner.RunSeconds(40f);
         run.Runner.App.Input.SetMousePosition(new Vector2(300, 200));
         run.Runner.Step();
         Assert.True(attract.Idle < 0.1f);
-        run.Runner.RunSeconds(25f);
+        run.Runner.RunSeconds(55f);
         Assert.Equal(GameContext.MainMenuScene, run.Scene);
 
         Assert.True(run.Runner.RunUntil(() => run.Scene == GameScenes.Attract, 6f));
@@ -35,6 +35,24 @@ public class AttractModeTests
         run.Runner.Step();
         Assert.Equal(GameContext.MainMenuScene, run.Scene);
         Assert.NotNull(run.App.FindFirst<AttractMode>());
+    }
+}
+
+public class AttractModeOnlyFromTheBareMenuTests
+{
+    [Theory]
+    [InlineData("Settings")]
+    [InlineData("Leaderboard")]
+    [InlineData("Career")]
+    [InlineData("registration")]
+    public void A_panel_open_or_a_name_being_typed_keeps_the_menu_where_it_is(string open)
+    {
+        var run = new MenuRun(p => { if (open != "registration") { p.PlayerName = "Ada"; p.MarkRegistered(); } });
+        if (open != "registration") run.Click(open);
+        run.Settle();
+        Assert.False(run.Menu.Menu.IsBareMainPanel);
+        run.Runner.RunSeconds(75f);
+        Assert.Equal(GameContext.MainMenuScene, run.Scene);
     }
 }
 

@@ -50,6 +50,41 @@ public class InteractionTests
     }
 
     [Fact]
+    public void APressAndReleaseWithinOneFrameIsStillAClick()
+    {
+        Button button = null!;
+        int clicks = 0;
+        var f = new UiFixture(x => button = UiFactory.Button(x.Root, "ok", "OK", Centre, Vector2.Zero, new Vector2(200, 60)));
+        button.AddOperation(() => clicks++);
+        f.App.Input.SetMousePosition(new Vector2(640, 360));
+        f.Runner.Step();
+        // the host saw the button go down and up again between two frames: it queues the press
+        f.App.Input.QueueMouseButtonPress(MouseButton.Left);
+        f.Runner.Step();
+        f.Runner.Step();
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void TheToastLineMovesUpOffAButtonUnderIt()
+    {
+        Button under = null!;
+        var f = new UiFixture(x => under = UiFactory.Button(x.Root, "back", "Back", new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(600, 52)));
+        f.Ui.ShowToast("Carried over from your last run: fuel 40 %, health 70 %");
+        f.Runner.Step();
+        f.Ui.BuildDrawList();
+        var t = f.Ui.ToastRect;
+        var b = under.Widget!.Rect;
+        Assert.True(t.Width > 0f);
+        Assert.False(t.X < b.Right && b.X < t.Right && t.Y < b.Bottom && b.Y < t.Bottom, $"toast {t} over the button {b}");
+
+        under.GameObject.SetActive(false);                      // nothing there: the toast keeps its line
+        f.Runner.Step();
+        f.Ui.BuildDrawList();
+        Assert.Equal(720f - 130f, f.Ui.ToastRect.Y, 1);
+    }
+
+    [Fact]
     public void HeldButtonReportsPressAndReleaseAndShowsItsState()
     {
         Button nos = null!;

@@ -1,3 +1,4 @@
+using Taxi.Engine;
 using Taxi.Engine.UI;
 using Taxi.Game.Online;
 using Taxi.Game.Platform;
@@ -23,10 +24,20 @@ public sealed class LeaderboardsTests
             boards.playerID = OnlineGame.Label(s, "you");
             boards.playerScoreCarrer = OnlineGame.Label(s, "your career");
             boards.playerScoreTimeTrail = OnlineGame.Label(s, "your trial");
+            boards.careerStatus = Status(s, "career status");
+            boards.timeTrailStatus = Status(s, "trial status");
         }, store);
         replies?.Invoke(game.Http, game.Settings);
         game.Frames(1);
         return (game, boards);
+    }
+
+    private static BoardStatus Status(Scene s, string name)
+    {
+        var status = s.Create(name).AddComponent<BoardStatus>();
+        status.message = OnlineGame.Label(s, name + " text", "");
+        status.retry = s.Create(name + " retry");
+        return status;
     }
 
     private static string Career(OnlineSettings s) => $"{OnlineGame.Base}/lb/{s.CareerReadCode}/xml/8";
@@ -80,12 +91,34 @@ public sealed class LeaderboardsTests
     }
 
     [Fact]
+    public void Each_board_says_whether_it_is_loading_empty_or_out_of_reach_and_a_retry_fills_it()
+    {
+        var (game, boards) = Menu(replies: (h, s) => { h.Error(Career(s)); h.Text(Trial(s), "<leaderboard></leaderboard>"); });
+        boards.RefreshBoards();
+        Assert.Equal((Leaderboards.LoadingText, Leaderboards.LoadingText), (boards.careerStatus!.Text, boards.timeTrailStatus!.Text));
+        Assert.False(boards.careerStatus.retry!.ActiveSelf);
+        game.Frames();
+        Assert.Equal((Leaderboards.UnreachableText, Leaderboards.EmptyText), (boards.careerStatus.Text, boards.timeTrailStatus.Text));
+        Assert.Equal("Can't reach the boards", boards.careerStatus.message!.Text);
+        Assert.Equal("No scores yet", boards.timeTrailStatus.message!.Text);
+        Assert.Equal((true, false), (boards.careerStatus.retry!.ActiveSelf, boards.timeTrailStatus.retry!.ActiveSelf));
+
+        game.Http.Text(Career(game.Settings), Board(("Ann", "300")));    // the service is back
+        boards.RefreshBoards();                                          // what the retry button does
+        game.Frames();
+        Assert.Null(boards.careerStatus.Text);                           // the lines show
+        Assert.Equal("", boards.careerStatus.message!.Text);
+        Assert.False(boards.careerStatus.retry!.ActiveSelf);
+        Assert.Equal("Ann -- -- -- -- -- -- --", Col(boards.carrerNames));
+    }
+
+    [Fact]
     public void The_own_line_shows_at_once_with_absent_scores_as_zero()
     {
         var (game, boards) = Menu(player: "Ann");
         Assert.Equal("Ann", boards.playerID!.Text);
         Assert.Equal("Career Score : 0 Seconds", boards.playerScoreCarrer!.Text);
-        Assert.Equal("TimeTrail Score : 0 Points", boards.playerScoreTimeTrail!.Text);
+        Assert.Equal("Time Trial Score : 0 Points", boards.playerScoreTimeTrail!.Text);
         Assert.Equal(2, game.Http.Asked.Count);
     }
 

@@ -8,6 +8,8 @@ public enum ControlScheme
     TouchButtons = 0,
     SteeringWheel = 1,
     Tilt = 2,
+    /// <summary>No on-screen controls: the keyboard and a gamepad drive (a new profile's choice on the desktop).</summary>
+    KeyboardAndGamepad = 3,
 }
 
 /// <summary>

@@ -90,6 +90,9 @@ public sealed class OnScreenControls : Component
         _buttonsSet.GameObject.SetActive(scheme == ControlScheme.TouchButtons);
         _wheelSet.GameObject.SetActive(scheme == ControlScheme.SteeringWheel);
         _tiltSet.GameObject.SetActive(scheme == ControlScheme.Tilt);
+        // keyboard and gamepad only: no pedals either
+        _gas.GameObject.SetActive(scheme != ControlScheme.KeyboardAndGamepad);
+        _brake.GameObject.SetActive(scheme != ControlScheme.KeyboardAndGamepad);
         _mouseAtChoice = App.Input.MousePosition;
         _mouseMoved = false;
     }
