@@ -62,6 +62,41 @@ public class MenuWindowTests(WindowFixture window)
         Assert.True(differing > 150, $"{differing} of 3900 sample points differ");
     }
 
+    /// <summary>Opens the settings panel as the menu starts.</summary>
+    private sealed class OpenSettings : Component
+    {
+        protected override void Start() => App.Services.Get<MainMenuHandles>().Menu.SettingsButton();
+    }
+
+    [WindowFact]
+    public void A_switch_knob_is_drawn_on_the_side_of_its_setting()
+    {
+        foreach (int music in new[] { 1, 0 })
+        {
+            App app = null!;
+            var pic = window.Render(scene => { MainMenuScene.Build(scene); scene.Create("Open settings").AddComponent<OpenSettings>(); }, 40,
+                setup: a =>
+                {
+                    app = a;
+                    var ctx = GameContext.Install(a, new MemoryProfileStore());
+                    ctx.Profile.MarkRegistered();
+                    ctx.Profile.MarkGameModeNotificationSeen();
+                    ctx.Profile.Music = music;
+                    GameScenes.RegisterFlow(a);
+                });
+            var handles = app.Services.Get<MainMenuHandles>();
+            var canvas = handles.Canvas.Rect;
+            var track = handles.Settings.musicToggle.Transform.Parent!.GameObject.GetComponent<Taxi.Engine.UI.Widget>()!.Rect;
+            float Fx(float x) => (x - canvas.X) / canvas.Width;
+            float Fy(float y) => (y - canvas.Y) / canvas.Height;
+            float mid = track.X + track.Width / 2f;
+            int left = pic.Count(Fx(track.X), Fy(track.Y), Fx(mid), Fy(track.Y + track.Height), Yellow);
+            int right = pic.Count(Fx(mid), Fy(track.Y), Fx(track.X + track.Width), Fy(track.Y + track.Height), Yellow);
+            if (music == 1) Assert.True(right > 40 && left < right / 4, $"music on: knob pixels left {left}, right {right}");
+            else Assert.True(left > 40 && right < left / 4, $"music off: knob pixels left {left}, right {right}");
+        }
+    }
+
     /// <summary>Presses Continue on the registration panel with nothing typed, a few frames in.</summary>
     private sealed class ContinueEmpty : Component
     {

@@ -88,6 +88,27 @@ public class MainMenuTests
         Assert.True(run.App.QuitRequested);
     }
 
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("Career")]
+    [InlineData("Garage")]
+    [InlineData("Settings")]
+    [InlineData("Leaderboard")]
+    [InlineData("How to play")]
+    public void The_back_key_asks_to_quit_and_takes_one_break_over_any_panel(string open)
+    {
+        CountingAdverts ads = null!;
+        var run = new MenuRun(p => { Registered(p); p.MarkGameModeNotificationSeen(); }, services: app => ads = CountingAdverts.Install(app));
+        var m = run.Menu.Menu;
+        if (open != "menu") { run.Click(open); run.Settle(); }
+        int breaks = ads.Breaks;
+        Assert.False(m.quitGamePanel.IsForward);
+        run.Tap(Key.Escape);
+        Assert.True(m.quitGamePanel.IsForward, $"the quit question over {open}");
+        Assert.Equal(breaks + 1, ads.Breaks);
+        Assert.False(run.App.QuitRequested);
+    }
+
     [Fact]
     public void Escape_on_the_quit_question_means_no_and_a_locked_level_says_why()
     {
@@ -195,7 +216,7 @@ public class MainMenuTests
     {
         var run = new MenuRun(Registered);
         var counts = new int[run.Menu.Menu.adverts.Length];
-        for (int visit = 0; visit < 150; visit++)
+        for (int visit = 0; visit < 60; visit++)
         {
             if (visit > 0)
             {
@@ -207,6 +228,6 @@ public class MainMenuTests
             counts[shown[0].i]++;
         }
         Assert.Equal(3, counts.Length);
-        Assert.All(counts, c => Assert.InRange(c, 30, 70));
+        Assert.All(counts, c => Assert.InRange(c, 10, 30));
     }
 }

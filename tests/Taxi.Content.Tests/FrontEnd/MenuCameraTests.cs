@@ -88,6 +88,41 @@ public class MenuCameraTests
     }
 
     [Fact]
+    public void The_orbit_camera_moves_per_frame_and_the_follow_camera_per_second()
+    {
+        float Spin(float frameTime)
+        {
+            var (run, cam) = Orbit();
+            run.RunSeconds(2f, frameTime);
+            return cam._xDeg - 225f;
+        }
+        Assert.InRange(Spin(1f / 30f), 0f, 1f);      // 60 frames: the spin has only just begun
+        Assert.True(Spin(1f / 120f) > 20f, "240 frames spin a long way");
+
+        float HeightLeft(float frameTime)
+        {
+            Camera camera = null!;
+            var run = HeadlessRunner.Start(1, app => app.Scenes.Register(0, "follow", s =>
+            {
+                s.Create("Front").Tag = "Forward";
+                var back = s.Create("Back");
+                back.Tag = "Reverse";
+                var go = s.Create("Camera");
+                go.Transform.Position = new Vector3(0, 25, -10);
+                camera = go.AddComponent<Camera>();
+                go.AddComponent<CameraScriptMainMenu>();
+            }));
+            run.Step(1, frameTime);
+            float start = camera.Transform.Position.Y - 5f;
+            run.RunSeconds(1f, frameTime);
+            return (camera.Transform.Position.Y - 5f) / start;
+        }
+        // height damping 2 a second: about e^-2 of the gap is left after a second, at any frame rate
+        Assert.InRange(HeightLeft(1f / 30f), 0.10f, 0.16f);
+        Assert.InRange(HeightLeft(1f / 120f), 0.10f, 0.16f);
+    }
+
+    [Fact]
     public void The_wheel_zooms_within_its_limits_and_no_idle_time_means_no_spin()
     {
         var (run, cam) = Orbit(c => c.rotateOnOff = 0f);

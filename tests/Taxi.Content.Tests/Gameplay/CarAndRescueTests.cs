@@ -102,11 +102,21 @@ public sealed class CarAndRescueTests
         run.Run.nosAmount = 0.5f;
         run.Seconds(1f);
         Assert.Equal(0.5f, run.Run.nosAmount);               // the crate counts for nothing
+        Assert.Equal(0.5f, run.Hud.nosFiller!.FillAmount);
 
         run.Car.Controller.Transform.Position = RunFixture.PadAt;
         run.Seconds(2f);
-        Assert.True(run.Run.nosAmount > 1f, $"gauge at {run.Run.nosAmount}");
-        Assert.Equal(1f, run.Hud.nosFiller!.FillAmount);
+        // 0.0075 a physics step, 50 steps a second of game time
+        Assert.InRange(run.Run.nosAmount, 0.5f + 0.75f - 0.02f, 0.5f + 0.75f + 0.02f);
+        Assert.Equal(1f, run.Hud.nosFiller.FillAmount);     // the gauge stops at full
+
+        float at = run.Run.nosAmount;
+        run.App.Time.TimeScale = 0f;   // paused: no physics steps, no refill
+        run.Seconds(1f);
+        Assert.Equal(at, run.Run.nosAmount);
+        run.App.Time.TimeScale = 0.5f;
+        run.Seconds(2f);
+        Assert.InRange(run.Run.nosAmount - at, 0.375f - 0.02f, 0.375f + 0.02f);
     }
 
     [Fact]

@@ -39,6 +39,54 @@ public sealed class RunOutcomeTests
     private static App App(RunFixture r) => r.App;
 
     [Fact]
+    public void The_gauges_show_this_frames_speed_rounded_down_nitro_and_time_trial_scores()
+    {
+        var run = new RunFixture(p => { p.GameMode = GameModes.TimeTrial; p.TimeTrailScore = 42; p.TimeTrailBestScore = 99; });
+        var body = run.Car.Controller.GetComponent<Rigidbody>()!;
+        bool sawUpperHalf = false;
+        foreach (float mph in new[] { 7.8f, 12.7f, 30.9f })
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                body.Velocity = run.Car.Controller.Transform.Forward * (mph / CarTuning.MphPerMetrePerSecond);
+                run.Frames(1);
+            }
+            float speed = run.Speed;
+            sawUpperHalf |= speed - MathF.Floor(speed) >= 0.5f;
+            Assert.Equal(((int)MathF.Floor(speed)).ToString("000", System.Globalization.CultureInfo.InvariantCulture), run.Hud.speedLabel!.Text);
+        }
+        Assert.True(sawUpperHalf, "a reading in the upper half of a mile an hour tells rounding down from rounding");
+
+        run.Run.nosAmount = 0.3f;
+        run.Frames(1);
+        Assert.Equal(0.3f, run.Hud.nosFiller!.FillAmount);
+        Assert.Equal(("42", "99"), (run.Hud.timeTrailScore!.Text, run.Hud.timeTrailBestScore!.Text));
+        run.Profile.TimeTrailScore = 57;
+        run.Frames(1);
+        Assert.Equal("57", run.Hud.timeTrailScore.Text);
+        Assert.True(run.Hud.timeTrailScoreContainer!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0, ControlScheme.TouchButtons, new[] { true, false, false })]
+    [InlineData(1, ControlScheme.SteeringWheel, new[] { false, true, false })]
+    [InlineData(2, ControlScheme.Tilt, new[] { false, false, true })]
+    public void The_pause_panels_scheme_markers_show_the_stored_scheme_and_follow_a_choice(int stored, ControlScheme scheme, bool[] markers)
+    {
+        var run = new RunFixture(p => p.SelectedControls = stored);
+        bool[] Shown() => [run.Hud.buttonControlsDot!.Enabled, run.Hud.steeringControlsDot!.Enabled, run.Hud.tiltControlsDot!.Enabled];
+        Assert.Equal(scheme, DrivingControls.Of(run.App).Scheme);
+        Assert.Equal(markers, Shown());
+        // the next choice along moves the marker with it
+        int next = (stored + 1) % 3;
+        if (next == 0) run.Hud.SelectControlsButtons();
+        else if (next == 1) run.Hud.SelectControlsSteering();
+        else run.Hud.SelectControlsTilt();
+        Assert.Equal(next, run.Profile.SelectedControls);
+        Assert.Equal(new[] { next == 0, next == 1, next == 2 }, Shown());
+    }
+
+    [Fact]
     public void A_stored_control_scheme_out_of_range_leaves_the_scheme_as_it_was()
     {
         var run = new RunFixture(p => p.SelectedControls = 1);
@@ -189,6 +237,19 @@ public sealed class RunOutcomeTests
         Assert.Equal(1, run.Profile.Store.GetInt(flag));
         Assert.Equal(careerDone ? 1 : 0, run.Profile.CareerModeComplete);
         Assert.Equal(mode == GameModes.TimeTrial, !run.Parts.Buttons["Next level"].GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(-1)]
+    public void Completing_a_run_with_a_stored_level_out_of_range_unlocks_nothing(int level)
+    {
+        var run = new RunFixture(p => p.LevelNumber = level);
+        run.Run.levelComplete = true;
+        run.Frames(3);
+        Assert.True(run.Hud.levelCompletePanel!.IsForward);
+        Assert.All(Enumerable.Range(1, 11), n => Assert.False(run.Profile.Store.HasKey("Level" + n), $"Level{n} written"));
+        Assert.Equal(0, run.Profile.CareerModeComplete);
     }
 
     [Fact]

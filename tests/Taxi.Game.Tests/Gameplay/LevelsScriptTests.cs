@@ -61,6 +61,21 @@ public sealed class LevelsScriptTests
         Assert.Same(f.Pickups[0].GameObject, ArrowScript.GetPoint(f.App));
     }
 
+    [Fact]
+    public void The_first_offer_waits_five_seconds_of_game_time_however_long_the_game_is_paused()
+    {
+        var f = new RideFixture().Start();
+        f.Runner.RunSeconds(2f);
+        f.App.Time.TimeScale = 0f;
+        f.Runner.RunSeconds(10f);
+        Assert.False(f.Phone.IsShown);
+        f.App.Time.TimeScale = 0.5f;
+        f.Runner.RunSeconds(5.8f);       // 2.9 s of game time: 4.9 in all
+        Assert.False(f.Phone.IsShown);
+        f.Runner.RunSeconds(0.4f);
+        Assert.True(f.Phone.IsShown);
+    }
+
     [Theory]
     [InlineData(125.7f, "2:05")]
     [InlineData(9.3f, "0:09")]
@@ -81,7 +96,11 @@ public sealed class LevelsScriptTests
         f.App.Time.TimeScale = 0f;
         f.Runner.RunSeconds(5f);
         Assert.InRange(f.Level.levelTimer, 89.9f, 90.1f);
+        f.App.Time.TimeScale = 0.5f;
+        f.Runner.RunSeconds(4f);
+        Assert.InRange(f.Level.levelTimer, 87.9f, 88.1f);
         f.App.Time.TimeScale = 1f;
+        f.Level.levelTimer = 90f;
         f.Run.StopTimer = true;
         f.Runner.RunSeconds(5f);
         Assert.InRange(f.Level.levelTimer, 89.9f, 90.1f);

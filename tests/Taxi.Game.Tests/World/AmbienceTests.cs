@@ -115,6 +115,32 @@ public class AmbienceTests
     }
 
     [Fact]
+    public void Each_alarm_picks_its_sound_afresh_from_all_of_them()
+    {
+        ParkedCars parked = null!;
+        AudioSource alarm = null!;
+        GameObject taxi = null!;
+        var clips = Enumerable.Range(0, 3).Select(i => new AudioClip($"alarm {i}", new float[441])).ToArray();
+        var runner = Run(s =>
+        {
+            var go = s.Create("parked car");
+            alarm = go.AddComponent<AudioSource>();
+            parked = go.AddComponent<ParkedCars>();
+            parked.carAlarmSound = alarm;
+            parked.sounds = clips;
+            taxi = Body(s, "Player", "taxi").GameObject;
+        });
+        runner.Step();
+        var counts = new int[clips.Length];
+        for (int i = 0; i < 300; i++)
+        {
+            ((Component)parked).OnCollisionEnter(new Collision { GameObject = taxi });
+            counts[Array.IndexOf(clips, alarm.Clip)]++;
+        }
+        Assert.All(counts, c => Assert.InRange(c, 70, 130));
+    }
+
+    [Fact]
     public void Slow_motion_zone_halves_time_with_its_own_camera_and_restores_both_on_exit()
     {
         MotionCamera zone = null!;

@@ -178,6 +178,33 @@ public class TrafficTests
         }
         Assert.True(seen.Count >= 8, "the deal should change from run to run");
     }
+
+    [Fact]
+    public void Every_order_of_the_routes_is_equally_likely()
+    {
+        WaypointsContainer wc = null!;
+        AIWayPoints[] routes = null!;
+        var runner = Run(s =>
+        {
+            routes = Enumerable.Range(0, 3).Select(i => Route(s, $"route{i}", new Vector3(i * 10, 0, 0), new Vector3(i * 10, 0, 20))).ToArray();
+            wc = s.Create("routes").AddComponent<WaypointsContainer>();
+            wc.waypointsList = (AIWayPoints[])routes.Clone();
+        });
+        var counts = new Dictionary<string, int>();
+        for (int run = 0; run < 3000; run++)
+        {
+            if (run > 0)
+            {
+                runner.App.Scenes.LoadScene(0);   // each run starts from the designer's order
+                runner.Step(2);
+            }
+            else runner.Step();
+            string order = string.Join(",", wc.waypointsList.Select(r => r.Name));
+            counts[order] = counts.GetValueOrDefault(order) + 1;
+        }
+        Assert.Equal(6, counts.Count);
+        Assert.All(counts.Values, c => Assert.InRange(c, 430, 570));
+    }
 }
 
 public class TrafficTriggerTests

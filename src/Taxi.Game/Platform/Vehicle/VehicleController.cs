@@ -7,7 +7,12 @@ namespace Taxi.Game.Platform.Vehicle;
 /// Drives the player's car: a dynamic box body carried by four ray-cast springs (so kerbs are climbed, not
 /// hit), pushed along its heading by an engine with a rising and falling torque curve up to the tuning's top
 /// speed, held on line by tyre grip, turned like a car (the yaw follows the front wheels' lock, which narrows
-/// with speed) and kept upright.
+/// with speed; a turn asked beyond the grip scrubs speed off) and kept upright.
+/// <para>
+/// Forgiving for a newcomer: met at a glancing angle, a wall or a car's side turns the car to slide along it
+/// with its speed along it kept (<see cref="ImpactSpeed"/> then judges the knock by the speed into the face),
+/// and a kerb clipped at a shallow angle holds the wheel on the road; driven at steeply, it is climbed.
+/// </para>
 /// <para>
 /// <see cref="CurrentSpeed"/> is in miles per hour and never negative. With <see cref="canControl"/> false the
 /// throttle and steering are ignored and the car brakes to a halt and holds there. <see cref="BrakePressed"/>
@@ -142,7 +147,7 @@ public sealed class VehicleController : Component
             else
             {
                 float accel = Longitudinal(vf, throttle, brakeHeld, dt);
-                accel -= MathF.Sign(vf) * MathF.Min(CorneringDrag(vf), MathF.Abs(vf) / dt);
+                accel -= MathF.Sign(vf) * MathF.Min(CorneringDrag, MathF.Abs(vf) / dt);
                 // shoving hard into a post only pins the nose to it: ease off while the lock turns it away
                 if (Pressed && MathF.Abs(vf) < PressedTurnSpeed && MathF.Abs(_steer) > 0.3f) accel *= 0.35f;
                 var linear = flatFwd * accel;
@@ -202,8 +207,7 @@ public sealed class VehicleController : Component
     private float _cornering;   // sideways acceleration held in the last step, m/s²
 
     /// <summary>Speed lost to cornering: a little for any turn, much more for the tyres scrubbing when asked too much.</summary>
-    private float CorneringDrag(float vf)
-        => ScrubDeceleration * _scrub + 0.1f * _cornering;
+    private float CorneringDrag => ScrubDeceleration * _scrub + 0.1f * _cornering;
 
     /// <summary>The most speed a car scrubs off in a turn it takes too fast, m/s² (a little under the brakes).</summary>
     public const float ScrubDeceleration = 9f;
