@@ -83,6 +83,7 @@ public static class CityScene
         cam.FarClip = 650f; // the fog has swallowed everything by then
         SetDetailDistances(cam);
         camGo.AddComponent<ChaseCamera>().Target = taxi.Controller;
+        scene.Create("Player options").AddComponent<Taxi.Game.Driving.RunOptions>();
         city.MainCamera = cam;
         taxi.Controller.GameObject.AddComponent<Scenes.FreeDriveSounds>().Car = taxi.Controller;
         foreach (var f in city.Furniture) f.Viewer = cam;

@@ -27,14 +27,14 @@ public sealed record MainMenuHandles(
 /// Scene 0, the main menu: the chosen car on a turntable in a showroom at the edge of town, the orbit camera,
 /// the menu music, and the menu's canvas with every panel. The game starts here.
 /// </summary>
-public static class MainMenuScene
+public static partial class MainMenuScene
 {
     public const string Name = "menu";
 
     public const string InstructionsText =
-        "Drive with the arrow keys or W A S D (or a gamepad's left stick and triggers). Space brakes, hold Shift " +
-        "for nitro, C changes the camera, M opens the map, P pauses, R puts the taxi back on the nearest lane, " +
-        "and Escape asks whether to quit.\n\n" +
+        "Drive with {Accelerate}, {Reverse}, {SteerLeft} and {SteerRight}. {Brake} brakes, hold {Nitro} " +
+        "for nitro, {Camera} changes the camera, {Map} opens the map, {Pause} pauses, {Recover} puts the taxi back on the nearest lane, " +
+        "and {Back} asks whether to quit. The settings' Controls page changes any of them.\n\n" +
         "Ride offers ring on the phone: accept one and follow the arrow to the passenger. Stop inside the yellow " +
         "column and wait while the passenger walks over and gets in, then drive to the green drop-off and stop " +
         "there to be paid the fare.\n\n" +
@@ -179,7 +179,7 @@ public static class MainMenuScene
     }
 
     /// <summary>The menu's canvas and panels, wired to their components.</summary>
-    private sealed class MenuUi
+    private sealed partial class MenuUi
     {
         private readonly Scene _scene;
         private readonly Dictionary<string, Button> _buttons = new();
@@ -468,6 +468,7 @@ public static class MainMenuScene
             var route = s.GameObject.AddComponent<Taxi.Game.Navigation.RouteLineSwitch>();
             route.knob = Switch(p.Transform, "Route line switch", 544, "Off", "On", route.ToggleButton);
             Button(p.Transform, "Apply", "Apply", Bottom, new Vector2(0, -28), new Vector2(300, 58), 26f, _menu.SettingsApplyButton, s.SettingsApplyButton);
+            SettingsPages(root, p.Transform);
             return tween;
         }
 
@@ -552,6 +553,7 @@ public static class MainMenuScene
             var text = UiFactory.Label(p.Transform, "How to play text", InstructionsText, Top, new Vector2(0, 80), new Vector2(580, 460), 19f);
             text.Wrap = true;
             text.VerticalAlign = VerticalAlign.Top;
+            Taxi.Game.Controls.PromptText.Follow(text, InstructionsText);
             Quiet(p.Transform, "Instructions back", "Back", Bottom, new Vector2(0, -24), new Vector2(300, 52), 22f, _menu.BackFromInsructions);
             return tween;
         }

@@ -4,6 +4,7 @@ using Taxi.Engine;
 using Taxi.Engine.UI;
 using Taxi.Game;
 using Taxi.Game.Ads;
+using Taxi.Game.Controls;
 using Taxi.Game.Platform.Vehicle;
 using Taxi.Game.Driving;
 using Taxi.Game.State;
@@ -55,8 +56,8 @@ public static class DrivingRunHud
     public const string InstructionsText =
         "Take ride offers on your phone, stop at the yellow column to pick your passenger up and drive to the " +
         "green one. Deliver every ride before the clock runs out.\n\n" +
-        "Drive: arrow keys or WASD (or the left stick)   Brake: Space   Nitro: Shift (hold)\n" +
-        "Camera: C   Map: M   Pause: P   Back on the road: R   Quit: Esc\n\n" +
+        "Drive: {Accelerate}, {Reverse}, {SteerLeft}, {SteerRight}   Brake: {Brake}   Nitro: {Nitro} (hold)\n" +
+        "Camera: {Camera}   Map: {Map}   Pause: {Pause}   Back on the road: {Recover}   Quit: {Back}\n\n" +
         "Running dry or wrecking the car stops you: pay £5 or watch a short video to carry on.";
 
     /// <summary>Builds it all into the gameplay scene; what was built goes into the app's services too.</summary>
@@ -243,6 +244,7 @@ public static class DrivingRunHud
         Title(help.Transform, "HOW TO DRIVE A MARLOW TAXI", 26);
         var helpText = Body(help.Transform, InstructionsText, 78, 700);
         helpText.FontSize = 20f;
+        PromptText.Follow(helpText, InstructionsText);
         helpText.VerticalAlign = VerticalAlign.Top;
         helpText.Size = new Vector2(700, 250);
         Button(buttons, help.Transform, "Close instructions", "LET'S GO (Enter)", new Vector2(0.5f, 0), new Vector2(0, 344), new Vector2(300, 50), hud.CloseInstructions);
@@ -258,6 +260,9 @@ public static class DrivingRunHud
         keys.repair = repair.Panel;
         keys.nextLevel = next;
         keys.resultsTitle = resultsTitle;
+
+        // every caption's key in brackets names what it is bound to, for the device in hand
+        RunPanelKeys.FollowBindings(buttons);
 
         // ---- cars, pads, adverts ----
         var hooks = new List<PlayerCarScript>();

@@ -166,6 +166,7 @@ public static class GameplayScene
         // ---- the run's HUD and panels (gauges, pause, results, rescue offers) ----
         DrivingRunHud.Build(scene, handles);
         RideRoutes.Add(scene, handles);
+        scene.Create("Player options").AddComponent<Taxi.Game.Driving.RunOptions>();
 
         return handles;
     }
@@ -181,6 +182,14 @@ public static class GameplayScene
         var dropColumn = new Material(RideHud.DropGreen.WithAlpha(0.32f), "drop-off marker") { Unlit = true, Transparent = true, Emission = RideHud.DropGreen };
         var dropRing = new Material(RideHud.DropGreen.WithAlpha(0.55f), "drop-off ring") { Unlit = true, Transparent = true, Emission = RideHud.DropGreen };
         var flag = new Material(RideHud.DropGreen, "drop-off flag") { Emission = RideHud.DropGreen * 0.4f };
+        var markers = root.AddComponent<RideMarkers>();
+        markers.dropColour = RideHud.DropGreen;
+        markers.dropMaterials = [dropColumn, dropRing, flag];
+        var symbolMat = new Material(Color.White.WithAlpha(0.85f), "marker symbol") { Unlit = true, Transparent = true, Emission = Color.White };
+        var shaped = new List<GameObject>();
+        var usual = new List<GameObject>();
+        var dropIcons = new List<Sprite>();
+        var letters = new List<Label>();
         var rides = new List<RidePoints>();
         for (int i = 0; i < RideTables.Pairs.Length; i++)
         {
@@ -199,12 +208,23 @@ public static class GameplayScene
             drop.destinationPoint = spot;
             drop.followPoint = follow;
             drop.thisMapIcon = Icon(hud, to.Position, RideHud.DropGreen, drop.Transform);
+            // the shaped set: a square column under a diamond, and a "D" on the minimap's mark
+            usual.Add(drop.Transform.Find("Marker column")!.GameObject);
+            shaped.Add(Piece.Add(scene, drop.Transform, "Square column", PrimitiveShape.Box, new Vector3(0, 12f, 0), new Vector3(2.8f, 24f, 2.8f), dropColumn));
+            var diamond = Piece.Add(scene, drop.Transform, "Diamond", PrimitiveShape.Box, new Vector3(0, 27f, 0), new Vector3(3f, 3f, 3f), symbolMat);
+            diamond.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(MathF.PI / 4f, 0f, MathF.PI / 4f);
+            shaped.Add(diamond);
+            dropIcons.Add(IconMark(drop));
+            letters.Add(IconLetter(drop, "D"));
 
             var pick = Point(scene, root.Transform, $"Pickup {i}: {pair.Pickup}", from, true, hud, column, ring);
             pick.thisLocationName = pair.Pickup;
             pick.thisDropLocationName = pair.DropOff;
             pick.destinationPoint = drop.GameObject;
             pick.thisMapIcon = Icon(hud, from.Position, pickupColour, pick.Transform);
+            // the shaped set: a ball over the round column, and a "P" on the minimap's mark
+            shaped.Add(Piece.Add(scene, pick.Transform, "Ball", PrimitiveShape.Sphere, new Vector3(0, 27f, 0), new Vector3(3.6f, 3.6f, 3.6f), symbolMat));
+            letters.Add(IconLetter(pick, "P"));
             // three figures wait here in turn, in looks that differ from the neighbouring points
             var wait = pick.Transform.InverseTransformPoint(Kerb(from));
             var chars = new GameObject?[3];
@@ -219,6 +239,11 @@ public static class GameplayScene
             pick.characters = chars;
             rides.Add(new RidePoints(pick, drop));
         }
+        foreach (var go in shaped) go.SetActive(false);
+        markers.shapedOnly = [.. shaped];
+        markers.usualOnly = [.. usual];
+        markers.dropIcons = [.. dropIcons];
+        markers.iconLetters = [.. letters];
         return rides;
     }
 
@@ -259,6 +284,19 @@ public static class GameplayScene
     {
         Piece.Add(scene, parent, "Pole", PrimitiveShape.Cylinder, new Vector3(0, 1.1f, 0), new Vector3(0.06f, 2.2f, 0.06f), null);
         Piece.Add(scene, parent, "Cloth", PrimitiveShape.Box, new Vector3(0.3f, 1.95f, 0), new Vector3(0.6f, 0.4f, 0.03f), flag);
+    }
+
+    private static Sprite IconMark(PointScript point) => point.thisMapIcon!.mark!.GetComponent<Sprite>()!;
+
+    /// <summary>The letter on a point's minimap mark, shown with the shaped marker set.</summary>
+    private static Label IconLetter(PointScript point, string letter)
+    {
+        var mark = IconMark(point);
+        var l = UiFactory.Label(mark.Transform, "Letter", letter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(16, 16), 12f, HorizontalAlign.Center);
+        l.Bold = true;
+        l.Color = Color.FromHex("#101418");
+        l.GameObject.SetActive(false);
+        return l;
     }
 
     /// <summary>A round mark with a white rim over the minimap, for a ride point.</summary>

@@ -93,6 +93,9 @@ public static class RideHud
         var phoneScript = phone.GameObject.AddComponent<MobilePhoneScript>();
         var accept = UiFactory.Button(phone.Transform, "Accept", "ACCEPT (Y)", new Vector2(0.5f, 1), new Vector2(-70, -12), new Vector2(130, 40), phoneScript.AcceptRide, 18f);
         var decline = UiFactory.Button(phone.Transform, "Decline", "DECLINE (N)", new Vector2(0.5f, 1), new Vector2(70, -12), new Vector2(130, 40), phoneScript.CancelRide, 18f);
+        RunPanelKeys.FollowBinding(mapButton, "Map button");
+        RunPanelKeys.FollowBinding(accept, "Accept");
+        RunPanelKeys.FollowBinding(decline, "Decline");
         accept.GetComponent<Sprite>()!.Color = DropGreen;
         decline.GetComponent<Sprite>()!.Color = Color.FromHex("#E0564A");
         phoneScript.pickupLocationLabel = pickup;
@@ -190,7 +193,8 @@ public static class RideHud
         gui.advancedMap = advanced.GameObject;
         advanced.GameObject.SetActive(false);
 
-        UiFactory.Button(screen.Transform, "Back", "BACK (Esc)", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(180, 48), gui.BackButton, 20f);
+        var mapBack = UiFactory.Button(screen.Transform, "Back", "BACK (Esc)", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(180, 48), gui.BackButton, 20f);
+        RunPanelKeys.FollowBinding(mapBack, "Map back");
         return gui;
     }
 

@@ -50,6 +50,9 @@ public static class RideRoutes
         nav.minimaps = [mini];
         nav.maps = [.. maps];
         nav.dropColour = RideHud.DropGreen;
+        // the marker set the player chose also colours and dots the line to a drop-off
+        if (h.Rides.Count > 0 && h.Rides[0].Pickup.Transform.Parent?.GameObject.GetComponent<Taxi.Game.Gameplay.RideMarkers>() is { } markers)
+            markers.navigator = nav;
         // the rescue offers, paid for as a player pays: the PAY button, then the video if money is short
         if (scene.App.Services.TryGet<DrivingRunParts>() is { } run)
         {

@@ -104,7 +104,7 @@ public static class RideSimulation
         int poundsBefore = p.Pounds;
         long frames = 0;
         // the clock of the machine runs for the frames only: building the city is the same for every run
-        var process = Process.GetCurrentProcess();
+        using var process = Process.GetCurrentProcess();
         var cpuAtStart = process.TotalProcessorTime;
         var watch = Stopwatch.StartNew();
         double start = app.Time.Seconds;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Taxi.Engine;
 using Taxi.Engine.UI;
 using Taxi.Game;
+using Taxi.Game.Controls;
 using Taxi.Game.Driving;
 using Taxi.Game.State;
 
@@ -34,12 +35,8 @@ public sealed class RunPanelKeys : Component
 
     public static string Caption(string text, string keyName) => text + " (" + keyName + ")";
 
-    public static string KeyName(Key key) => key switch
-    {
-        Key.Escape => "Esc",
-        Key.Backspace => "Bksp",
-        _ => key.ToString(),
-    };
+    /// <summary>A key's name as captions show it (the same names as the Controls page).</summary>
+    public static string KeyName(Key key) => ControlNames.Of(key);
 
     protected override void Start()
     {
@@ -53,11 +50,70 @@ public sealed class RunPanelKeys : Component
         }
     }
 
+    // the panels' own keys, which are not rebound (the keys above, with the pad's answer where it has one),
+    // as prompts that name them for the device in hand
+    public static readonly ControlPrompt MainButton = ControlPrompt.Fixed(Key.Enter, PadControl.South);
+    public static readonly ControlPrompt YesPrompt = ControlPrompt.Fixed(YesKey);
+    public static readonly ControlPrompt NoPrompt = ControlPrompt.Fixed(Key.Escape, PadControl.East);
+    public static readonly ControlPrompt RestartPrompt = ControlPrompt.Fixed(RestartKey);
+    public static readonly ControlPrompt MenuPrompt = ControlPrompt.Fixed(MenuKey);
+    public static readonly ControlPrompt BackPrompt = ControlPrompt.Fixed(Key.Escape, PadControl.Back);
+
+    /// <summary>
+    /// The key each button's caption names, by the button's object name: the one place the HUD's and the
+    /// panels' captions take their keys from, so they always say what <see cref="Update"/> answers to.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, ControlPrompt> CaptionKeys = new Dictionary<string, ControlPrompt>
+    {
+        ["Camera"] = ControlPrompt.Of(GameAction.Camera),
+        ["Pause"] = ControlPrompt.Of(GameAction.Pause),
+        ["Resume"] = ControlPrompt.Of(GameAction.Pause),
+        ["Restart paused"] = RestartPrompt,
+        ["Map paused"] = ControlPrompt.Of(GameAction.Map),
+        ["Menu paused"] = MenuPrompt,
+        ["Pay fuel"] = ControlPrompt.Of(GameAction.PayOffer),
+        ["Pay repair"] = ControlPrompt.Of(GameAction.PayOffer),
+        ["Pay extra time"] = ControlPrompt.Of(GameAction.PayOffer),
+        ["Watch fuel"] = ControlPrompt.Of(GameAction.WatchOffer),
+        ["Watch repair"] = ControlPrompt.Of(GameAction.WatchOffer),
+        ["Watch extra time"] = ControlPrompt.Of(GameAction.WatchOffer),
+        ["No thanks"] = ControlPrompt.Of(GameAction.DeclineOffer),
+        ["Restart"] = MainButton,
+        ["Menu over"] = MenuPrompt,
+        ["Next level"] = MainButton,
+        ["Restart results"] = RestartPrompt,
+        ["Menu results"] = MenuPrompt,
+        ["Quit yes"] = YesPrompt,
+        ["Quit no"] = NoPrompt,
+        ["Leave yes"] = YesPrompt,
+        ["Leave no"] = NoPrompt,
+        ["Close instructions"] = MainButton,
+        ["Accept"] = ControlPrompt.Of(GameAction.AcceptRide),
+        ["Decline"] = ControlPrompt.Of(GameAction.DeclineRide),
+        ["Map button"] = ControlPrompt.Of(GameAction.Map),
+        ["Map back"] = BackPrompt,
+    };
+
+    /// <summary>Makes every caption among <paramref name="buttons"/> that ends in a key in brackets name its bound key.</summary>
+    public static void FollowBindings(IReadOnlyDictionary<string, Button> buttons)
+    {
+        foreach (var (name, button) in buttons)
+        {
+            if (!CaptionKeys.TryGetValue(name, out var prompt)) continue;
+            var label = button.GetComponentInChildren<Label>();
+            if (label != null && label.Text.EndsWith(')')) KeyHint.Follow(label, prompt);
+        }
+    }
+
+    /// <summary>The same for one button built outside the run's panels (the ride HUD's).</summary>
+    public static void FollowBinding(Button button, string name) => FollowBindings(new Dictionary<string, Button> { [name] = button });
+
     protected override void Update()
     {
         if (hud == null) return;
         var input = App.Input;
-        bool enter = input.GetKeyDown(Key.Enter) || input.GetGamepadButtonDown(GamepadButton.South);
+        var controls = ControlBindings.Of(App);
+        bool enter = MainButton.PressedFixed(input);
 
         if (hud.IsLeaveAsked)
         {
@@ -70,15 +126,15 @@ public sealed class RunPanelKeys : Component
         {
             // quitting closes the whole game, so it takes the Y on its caption; Enter and the south button keep
             // playing, as the menu's own quit question starts on "No"
-            if (input.GetKeyDown(Key.Y)) Click("Quit yes");
-            else if (enter || input.GetGamepadButtonDown(GamepadButton.East)) Click("Quit no");
+            if (YesPrompt.PressedFixed(input)) Click("Quit yes");
+            else if (enter || NoPrompt.PressedFixed(input)) Click("Quit no");
             return;
         }
         if (hud.IsPaused)
         {
             if (enter) Click("Resume");
             else if (input.GetKeyDown(RestartKey)) Click("Restart paused");
-            else if (input.GetKeyDown(MapKey)) Click("Map paused");
+            else if (controls.Pressed(GameAction.Map)) Click("Map paused");
             else if (input.GetKeyDown(MenuKey)) Click("Menu paused");
             return;
         }
@@ -87,13 +143,13 @@ public sealed class RunPanelKeys : Component
             if (enter) Click("Close instructions");
             return;
         }
-        bool pay = input.GetKeyDown(Key.B) || input.GetGamepadButtonDown(GamepadButton.DPadUp);
-        bool watch = input.GetKeyDown(Key.V) || input.GetGamepadButtonDown(GamepadButton.DPadDown);
+        bool pay = controls.Pressed(GameAction.PayOffer);
+        bool watch = controls.Pressed(GameAction.WatchOffer);
         if (Showing(extraTime))
         {
             if (watch) Click("Watch extra time");
             else if (pay) Click("Pay extra time");
-            else if (input.GetKeyDown(Key.Backspace) || input.GetGamepadButtonDown(GamepadButton.East)) Click("No thanks");
+            else if (controls.Pressed(GameAction.DeclineOffer)) Click("No thanks");
             return;
         }
         if (Up(hud.gameOverPanel))

@@ -38,12 +38,21 @@ public sealed class FreeDrivePause : Component
         _panel.GameObject.SetActive(false);
     }
 
+    private bool? _hadFocus;   // unknown until the first frame: losing the focus is a change while driving
+
     protected override void Update()
     {
+        // the window went to the background: paused until the player comes back and resumes
+        bool focused = App.Input.WindowFocused;
+        bool lost = !focused && _hadFocus == true && PausesInBackground();
+        _hadFocus = focused;
+        if (lost) { Pause(); return; }
         if (!App.Input.BackPressed) return;
         if (IsPaused) Resume();
         else Pause();
     }
+
+    private bool PausesInBackground() => App.Services.TryGet<Taxi.Game.GameContext>()?.Profile.PauseWhenUnfocused ?? true;
 
     public void Pause()
     {

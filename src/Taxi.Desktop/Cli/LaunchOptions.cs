@@ -26,6 +26,8 @@ public sealed record LaunchOptions
     public bool FixedScale { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary><c>--size</c> was given: it wins over the size kept in the profile.</summary>
+    public bool SizeGiven { get; init; }
     public bool ShowHelp { get; init; }
     public bool ShowVersion { get; init; }
     /// <summary>The advert network's test settings (<c>--ads</c>), over those of the environment.</summary>
@@ -127,7 +129,7 @@ public static class CommandLine
                 case "--size":
                     if (!TryParseSize(value!, out int w, out int h))
                         return Fail($"--size needs WIDTHxHEIGHT (e.g. 1280x720), not '{value}'");
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 case "--stats": o = o with { Stats = true }; break;
                 case "--fixed-scale": o = o with { FixedScale = true }; break;

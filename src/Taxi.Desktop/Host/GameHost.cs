@@ -133,7 +133,7 @@ public sealed class GameHost : IDisposable
         Raylib.SetTargetFPS(0);
         int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         DisplayRate = rate > 0 ? rate : 60;
-        if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        _vsyncOn = !_options.Uncapped;
 
         _resources = new GpuResources();
         _renderer = new SceneRenderer(_resources, error);
@@ -167,7 +167,88 @@ public sealed class GameHost : IDisposable
         app.Services.Set<IClipboard>(new Platform.Clipboard());
         app.Services.Set<IUrlOpener>(new UrlOpener(app.Log));
         _levelClock = app.Services.TryGet<GameContext>()?.Shared<LevelStartClock>();
+        StartDisplay(app);
         UpdateScreenSize();
+    }
+
+    // ---- display settings: the game sets them in app.Graphics, the window follows on its next frame ----
+
+    private WindowMode _windowMode = WindowMode.Windowed;
+    private bool _vsyncOn;
+    private (int W, int H) _windowedSize = (DefaultWidth, DefaultHeight);
+
+    /// <summary>The stored display settings, the command line over them, and the window where it was last.</summary>
+    private void StartDisplay(App app)
+    {
+        var g = app.Graphics;
+        int monitor = Raylib.GetCurrentMonitor();
+        g.MonitorWidth = Raylib.GetMonitorWidth(monitor);
+        g.MonitorHeight = Raylib.GetMonitorHeight(monitor);
+        g.MonitorRate = Raylib.GetMonitorRefreshRate(monitor);
+        DisplayOptions.ApplyStored(app);
+        if (_options.Fullscreen) g.WindowMode = WindowMode.Borderless;
+        if (_options.SizeGiven) (g.RequestedWidth, g.RequestedHeight) = (_options.Width, _options.Height);
+        else if (g.WindowMode == WindowMode.Windowed && DisplayOptions.StoredWindowPosition(app) is var (x, y))
+        {
+            // only where some of the window is still on a monitor: a monitor unplugged since leaves it lost
+            if (x > -200 && y >= 0 && x < Math.Max(g.MonitorWidth, 640) - 100 && y < Math.Max(g.MonitorHeight, 480) - 100)
+                Raylib.SetWindowPosition(x, y);
+        }
+        if (_options.Uncapped) { g.FrameCap = 0; g.VSync = false; }
+        if (_options.FixedScale) g.AdaptiveResolution = false;
+        ApplyDisplay();
+    }
+
+    private void ApplyDisplay()
+    {
+        var g = App.Graphics;
+        if (g.RequestedWidth >= 320 && g.RequestedHeight >= 180)
+        {
+            _windowedSize = (g.RequestedWidth, g.RequestedHeight);
+            if (_windowMode == WindowMode.Windowed) Raylib.SetWindowSize(g.RequestedWidth, g.RequestedHeight);
+            g.RequestedWidth = g.RequestedHeight = 0;
+        }
+        if (g.WindowMode != _windowMode)
+        {
+            if (_windowMode == WindowMode.Windowed) _windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // back to a window first, then into the mode asked for
+            if (_windowMode == WindowMode.Borderless) Raylib.ToggleBorderlessWindowed();
+            else if (_windowMode == WindowMode.FullScreen) Raylib.ToggleFullscreen();
+            if (_windowMode != WindowMode.Windowed) Raylib.SetWindowSize(_windowedSize.W, _windowedSize.H);
+            if (g.WindowMode == WindowMode.Borderless) Raylib.ToggleBorderlessWindowed();
+            else if (g.WindowMode == WindowMode.FullScreen)
+            {
+                // full screen takes the window's size as the monitor's mode: the monitor's own
+                if (g.MonitorWidth > 0 && g.MonitorHeight > 0) Raylib.SetWindowSize(g.MonitorWidth, g.MonitorHeight);
+                Raylib.ToggleFullscreen();
+            }
+            _windowMode = g.WindowMode;
+        }
+        if (g.VSync != _vsyncOn)
+        {
+            if (g.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            _vsyncOn = g.VSync;
+        }
+    }
+
+    /// <summary>Seconds a frame at least: the frame cap (the display's rate unless chosen), 0 for none.</summary>
+    private double FrameSecondsCap()
+    {
+        int? cap = App.Graphics.FrameCap;
+        if (cap == 0) return 0.0;
+        return 1.0 / (cap ?? DisplayRate);
+    }
+
+    /// <summary>The rate the governor holds: the display's, or a frame cap under it.</summary>
+    private int TargetRate() => App.Graphics.FrameCap is int cap and > 0 ? Math.Min(cap, DisplayRate) : DisplayRate;
+
+    /// <summary>The window's place and size, kept for the next run while it is a window.</summary>
+    private void RememberWindow()
+    {
+        if (_windowMode != WindowMode.Windowed || _options.SizeGiven) return;
+        var pos = Raylib.GetWindowPosition();
+        DisplayOptions.RememberWindow(App, (int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     private void Detach()
@@ -202,12 +283,11 @@ public sealed class GameHost : IDisposable
         var sw = new Stopwatch();
         long bytesAtStart = 0, captureBytes = 0, captureTicks = 0;
         int measured = 0;
-        _governor = new FrameRateGovernor(QualityProfile.For(App.Graphics.QualityLevel).RenderScale, DisplayRate);
+        _governor = new FrameRateGovernor(QualityProfile.For(App.Graphics.QualityLevel).RenderScale, TargetRate());
         if (_options.FixedScale) App.Graphics.AdaptiveResolution = false;
         if (_frameMs.Length == 0) _frameMs = new float[Math.Clamp(limit ?? 0, 0, 1_000_000) is > 0 and var lim ? lim : 216_000];
         double scaleSum = 0;
         long frameStart = 0, frameCaptureTicks = 0;
-        double capSeconds = _options.Uncapped ? 0.0 : 1.0 / DisplayRate;
 
         while (true)
         {
@@ -219,9 +299,11 @@ public sealed class GameHost : IDisposable
             frameCaptureTicks = 0;
             // quality 0 and 1 draw the world at the governor's scale unless it is turned off
             _governor.Enabled = App.Graphics.AdaptiveResolution;
+            _governor.TargetFrameRate = TargetRate();
             bool govern = _governor.Enabled && App.Graphics.QualityLevel < 2;
             App.Graphics.RenderScale = govern ? _governor.Scale : null;
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) || _input.TakeFullScreenAsked()) DisplayOptions.ToggleFullScreen(App);
+            ApplyDisplay();
             UpdateScreenSize();
             // what is pressed on an advert is the advert's: none of it reaches the game when it resumes
             if (App.Services.TryGet<HouseAdNetwork>() is not { IsCovering: true }) _input.Feed(App.Input);
@@ -267,6 +349,7 @@ public sealed class GameHost : IDisposable
             Raylib.EndDrawing();
             long t2 = Stopwatch.GetTimestamp();
             if (govern) _governor.Feed((float)((t2 - t0 - frameCaptureTicks) / (double)Stopwatch.Frequency));
+            double capSeconds = FrameSecondsCap();
             if (capSeconds > 0)
             {
                 double left = capSeconds - (t2 - start) / (double)Stopwatch.Frequency;
@@ -284,6 +367,7 @@ public sealed class GameHost : IDisposable
             _resources!.EndFrame();
             if (last) break;
         }
+        RememberWindow();
 
         if (measured > 0)
         {

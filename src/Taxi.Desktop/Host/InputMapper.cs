@@ -85,6 +85,17 @@ internal sealed class InputMapper : IDisposable
         return [.. list];
     }
 
+    /// <summary>Alt+Enter came in the last <see cref="Feed"/>.</summary>
+    public bool FullScreenAsked { get; private set; }
+
+    /// <summary>Whether Alt+Enter came, once: the next call says no until it comes again.</summary>
+    public bool TakeFullScreenAsked()
+    {
+        bool asked = FullScreenAsked;
+        FullScreenAsked = false;
+        return asked;
+    }
+
     /// <summary>
     /// A left click that went down and up between two frames is lost to the window library; the X server's
     /// own count of presses shows it, and the press is queued (held for one frame, released on the next, so
@@ -112,11 +123,17 @@ internal sealed class InputMapper : IDisposable
         // The window library queues every key press it saw since the last frame, even one already let go,
         // so a tap shorter than a frame still counts. Its mouse buttons and gamepad are states read once a
         // frame (it keeps no queue for them), so for those the held state going down is the press.
+        // Alt+Enter is the window's (full screen, as F11): the game does not see that Enter
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if (alt && (code == (int)KeyboardKey.Enter || code == (int)KeyboardKey.KpEnter)) { FullScreenAsked = true; continue; }
             if (code > 0 && code < OursByCode.Length && OursByCode[code] != EKey.None) input.QueueKeyPress(OursByCode[code]);
+        }
         foreach (var (ours, theirs) in Keys) input.SetKey(ours, Raylib.IsKeyDown(theirs));
         // the keypad's Enter counts as Enter
         if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) input.SetKey(EKey.Enter, true);
+        if (alt) input.SetKey(EKey.Enter, false);
 
         bool left = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
         bool right = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
@@ -130,7 +147,11 @@ internal sealed class InputMapper : IDisposable
         if (wheel != 0f) input.AddScroll(wheel);
 
         bool pad = Raylib.IsGamepadAvailable(0);
+        // the pad's name (asked once a plug-in: it is a new string each time) tells how its buttons are printed
+        if (pad && !input.GamepadConnected) input.GamepadName = Raylib.GetGamepadName_(0) ?? "";
+        else if (!pad && input.GamepadConnected) input.GamepadName = "";
         input.GamepadConnected = pad;
+        input.WindowFocused = Raylib.IsWindowFocused();
         foreach (var (ours, theirs) in PadButtons) input.SetGamepadButton(ours, pad && Raylib.IsGamepadButtonDown(0, theirs));
         foreach (var (ours, theirs) in PadAxes)
         {

@@ -25,7 +25,7 @@ public sealed class StartupClock
     public static StartupClock FromMain()
     {
         double before = 0;
-        try { before = (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds; }
+        try { using var self = Process.GetCurrentProcess(); before = (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalSeconds; }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { }
         return new StartupClock(TimeProvider.System, before);
     }

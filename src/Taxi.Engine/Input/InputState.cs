@@ -18,6 +18,8 @@ public sealed class InputState
     private readonly Buttons _mouse = new((int)MouseButton.Count);
     private readonly Buttons _pad = new((int)GamepadButton.Count);
     private readonly float[] _padAxes = new float[(int)GamepadAxis.Count];
+    private readonly float[] _axesNow = new float[(int)GamepadAxis.Count];
+    private readonly float[] _axesBefore = new float[(int)GamepadAxis.Count];
     private readonly Dictionary<string, float> _virtualAxes = new();
     private readonly Dictionary<(string Pad, string Axis), float> _padAxes2 = new();
     private readonly Dictionary<string, bool> _rawButtons = new();
@@ -50,6 +52,12 @@ public sealed class InputState
     public void TypeChar(char c) => _rawText.Add(c);
     public bool GamepadConnected { get; set; }
 
+    /// <summary>The pad's own name as the system gives it ("" when unknown), to name its buttons as printed on it.</summary>
+    public string GamepadName { get; set; } = "";
+
+    /// <summary>The window has the keyboard focus (the host sets it; always true headless).</summary>
+    public bool WindowFocused { get; set; } = true;
+
     /// <summary>Replaces the raw touches (the host emulates them with the mouse).</summary>
     public void SetTouches(IEnumerable<Touch> touches)
     {
@@ -73,6 +81,8 @@ public sealed class InputState
         _keys.Latch();
         _mouse.Latch();
         _pad.Latch();
+        Array.Copy(_axesNow, _axesBefore, _axesNow.Length);
+        Array.Copy(_padAxes, _axesNow, _axesNow.Length);
         _prevMousePos = _mousePos;
         _mousePos = _rawMousePos;
         _scroll = _rawScroll;
@@ -84,6 +94,54 @@ public sealed class InputState
         _touches.AddRange(_rawTouches);
         foreach (var kv in _buttons) _prevButtons[kv.Key] = kv.Value;
         foreach (var kv in _rawButtons) _buttons[kv.Key] = kv.Value;
+        NoteDevice();
+        HandCapture();
+    }
+
+    private Action<Key, PadControl>? _capture;
+
+    /// <summary>
+    /// Hands the next press to <paramref name="onPress"/> (a key, or a pad control with <see cref="Key.None"/>;
+    /// both None for a mouse click) at the start of the frame it comes in, and takes that frame's key and pad
+    /// presses away from everything else, so the key being bound (Escape, Enter, an arrow) does nothing more.
+    /// For rebinding; one capture at a time, the latest wins.
+    /// </summary>
+    public void CaptureNextPress(Action<Key, PadControl> onPress) => _capture = onPress;
+
+    public void CancelCapture() => _capture = null;
+
+    /// <summary>A press is being waited for (<see cref="CaptureNextPress"/>).</summary>
+    public bool Capturing => _capture != null;
+
+    private void HandCapture()
+    {
+        if (_capture == null) return;
+        var key = FirstKeyPressed();
+        var pad = key == Key.None ? FirstPadControlPressed() : PadControl.None;
+        bool click = _mouse.AnyPressed();
+        if (key == Key.None && pad == PadControl.None && !click) return;
+        var handTo = _capture;
+        _capture = null;
+        if (key != Key.None || pad != PadControl.None)
+        {
+            _keys.SwallowPresses();
+            _pad.SwallowPresses();
+            Array.Copy(_axesNow, _axesBefore, _axesNow.Length);
+            _text.Clear();
+        }
+        handTo(key, pad);
+    }
+
+    /// <summary>The device of the last press (or push of a stick or trigger); prompts name its buttons.</summary>
+    public InputDevice LastDevice { get; set; } = InputDevice.Keyboard;
+
+    private void NoteDevice()
+    {
+        if (_pad.AnyPressed()) { LastDevice = InputDevice.Gamepad; return; }
+        for (int i = 0; i < _axesNow.Length; i++)
+            if (MathF.Abs(_axesNow[i]) > HeldAt && MathF.Abs(_axesBefore[i]) <= HeldAt) { LastDevice = InputDevice.Gamepad; return; }
+        if (_keys.AnyPressed() || _mouse.AnyPressed() || Vector2.DistanceSquared(_mousePos, _prevMousePos) > 4f)
+            LastDevice = InputDevice.Keyboard;
     }
 
     // ---- read by the game ----
@@ -102,6 +160,66 @@ public sealed class InputState
     public bool GetGamepadButton(GamepadButton b) => _pad.Held[(int)b];
     public bool GetGamepadButtonDown(GamepadButton b) => _pad.Pressed[(int)b];
     public float GetGamepadAxis(GamepadAxis a) => _padAxes[(int)a];
+
+    /// <summary>How far a gamepad control is pushed this frame, 0 to 1 (a button: 1 held); a stick counts past its 0.15 dead zone.</summary>
+    public float Amount(PadControl c) => c < PadControl.LeftTrigger ? ButtonAmount(c) : PadAmount(c, _axesNow);
+
+    /// <summary>The gamepad control is pushed past half way (a button: held).</summary>
+    public bool IsHeld(PadControl c) => c switch
+    {
+        PadControl.None => false,
+        < PadControl.LeftTrigger => _pad.Held[(int)c - 1],
+        _ => PadAmount(c, _axesNow) > HeldAt,
+    };
+
+    /// <summary>The gamepad control went past half way this frame (a button: pressed this frame).</summary>
+    public bool WasPressed(PadControl c) => c switch
+    {
+        PadControl.None => false,
+        < PadControl.LeftTrigger => _pad.Pressed[(int)c - 1],
+        _ => PadAmount(c, _axesNow) > HeldAt && PadAmount(c, _axesBefore) <= HeldAt,
+    };
+
+    /// <summary>The first key pressed this frame, in the order of <see cref="Key"/>; <see cref="Key.None"/> when none.</summary>
+    public Key FirstKeyPressed()
+    {
+        for (int i = 1; i < (int)Key.Count; i++)
+            if (_keys.Pressed[i]) return (Key)i;
+        return Key.None;
+    }
+
+    /// <summary>The first gamepad control pressed (or pushed past half way) this frame; <see cref="PadControl.None"/> when none.</summary>
+    public PadControl FirstPadControlPressed()
+    {
+        for (var c = PadControl.South; c < PadControl.Count; c++)
+            if (WasPressed(c)) return c;
+        return PadControl.None;
+    }
+
+    private const float HeldAt = 0.5f, DeadZone = 0.15f;
+
+    private static float PadAmount(PadControl c, float[] axes)
+    {
+        float v = c switch
+        {
+            PadControl.LeftTrigger => axes[(int)GamepadAxis.LeftTrigger],
+            PadControl.RightTrigger => axes[(int)GamepadAxis.RightTrigger],
+            PadControl.LeftStickLeft => -axes[(int)GamepadAxis.LeftX],
+            PadControl.LeftStickRight => axes[(int)GamepadAxis.LeftX],
+            PadControl.LeftStickUp => -axes[(int)GamepadAxis.LeftY],
+            PadControl.LeftStickDown => axes[(int)GamepadAxis.LeftY],
+            PadControl.RightStickLeft => -axes[(int)GamepadAxis.RightX],
+            PadControl.RightStickRight => axes[(int)GamepadAxis.RightX],
+            PadControl.RightStickUp => -axes[(int)GamepadAxis.RightY],
+            PadControl.RightStickDown => axes[(int)GamepadAxis.RightY],
+            _ => float.NaN,
+        };
+        if (float.IsNaN(v)) return 0f;
+        bool trigger = c is PadControl.LeftTrigger or PadControl.RightTrigger;
+        return trigger ? Math.Clamp(v, 0f, 1f) : v > DeadZone ? Math.Min(v, 1f) : 0f;
+    }
+
+    private float ButtonAmount(PadControl c) => c is > PadControl.None and < PadControl.LeftTrigger && _pad.Held[(int)c - 1] ? 1f : 0f;
 
     /// <summary>Text typed since the last frame, in order.</summary>
     public IReadOnlyList<char> TypedText => _text;
@@ -166,6 +284,14 @@ public sealed class InputState
         private readonly int[] _queued = new int[count];
 
         public void Queue(int i) => _queued[i]++;
+
+        public void SwallowPresses() => Array.Clear(Pressed);
+
+        public bool AnyPressed()
+        {
+            foreach (bool p in Pressed) if (p) return true;
+            return false;
+        }
 
         public bool Released(int i) => _prev[i] && !Held[i];
 

@@ -35,6 +35,27 @@ public sealed class GraphicsSettings
     /// <summary>The render scale the host's governor chose (0.5 to 1), or null for the quality level's own.</summary>
     public float? RenderScale { get; set; }
 
+    /// <summary>Window, borderless full screen or full screen; the host switches on its next frame.</summary>
+    public WindowMode WindowMode { get; set; } = WindowMode.Windowed;
+
+    /// <summary>
+    /// The windowed size the game asks for (0 × 0: leave it as it is). The host sizes the window on its next
+    /// frame and clears the request; a player dragging the window's edge changes it too.
+    /// </summary>
+    public int RequestedWidth { get; set; }
+    public int RequestedHeight { get; set; }
+
+    /// <summary>Frames a second at most: 0 unlimited, null the display's rate (the default).</summary>
+    public int? FrameCap { get; set; }
+
+    /// <summary>Wait for the display's refresh before showing a frame (on by default).</summary>
+    public bool VSync { get; set; } = true;
+
+    /// <summary>The monitor's size and refresh rate in pixels and hertz (set by the host; 0 headless).</summary>
+    public int MonitorWidth { get; set; }
+    public int MonitorHeight { get; set; }
+    public int MonitorRate { get; set; }
+
     /// <summary>
     /// Whether anyone sees the frames (true in a window). A headless simulation turns it off: what is painted
     /// only for the eye (the minimap's picture, its route) is then left alone, while every rule of the game
@@ -46,3 +67,6 @@ public sealed class GraphicsSettings
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
 }
+
+/// <summary>How the game's picture fills the screen.</summary>
+public enum WindowMode { Windowed = 0, Borderless = 1, FullScreen = 2 }

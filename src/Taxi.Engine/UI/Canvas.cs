@@ -21,6 +21,12 @@ public sealed class Canvas : Widget
     /// </summary>
     public bool FocusNavigation;
 
+    /// <summary>
+    /// A further scale over the fitted one (1.25 draws everything a quarter larger), for players who want
+    /// bigger text. The canvas shrinks in canvas units to match, so edge-anchored widgets stay on their edges.
+    /// </summary>
+    public float Zoom = 1f;
+
     /// <summary>Higher draws later (on top) and takes the pointer first; may change at any time.</summary>
     public int SortOrder
     {
@@ -51,7 +57,7 @@ public sealed class Canvas : Widget
     {
         float w = Math.Max(1, screenWidth), h = Math.Max(1, screenHeight);
         float rw = Math.Max(1f, ReferenceResolution.X), rh = Math.Max(1f, ReferenceResolution.Y);
-        Scale = ScaleMode == CanvasScaleMode.MatchHeight ? h / rh : Math.Min(w / rw, h / rh);
+        Scale = (ScaleMode == CanvasScaleMode.MatchHeight ? h / rh : Math.Min(w / rw, h / rh)) * Math.Clamp(Zoom, 0.5f, 3f);
         CanvasSize = new Vector2(w / Scale, h / Scale);
         Rect = new UiRect(0, 0, CanvasSize.X, CanvasSize.Y);
     }

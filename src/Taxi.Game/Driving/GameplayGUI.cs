@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Taxi.Engine;
+using Taxi.Game.Controls;
 using Taxi.Engine.UI;
 using Taxi.Game.Ads;
 using Taxi.Game.Gameplay;
@@ -79,6 +80,7 @@ public class GameplayGUI : Component
     private bool _soundPausedBeforeQuit;
     private bool _paused;
     private bool _nitroKeyHeld;
+    private bool? _hadFocus;   // unknown until the first frame: losing the focus is a change while playing
     private GUI_Map? _map;
     private CarRecovery? _recovery;
     private int _recoveriesSeen;
@@ -239,17 +241,27 @@ public class GameplayGUI : Component
     /// <summary>The keyboard and gamepad shortcuts of the HUD's buttons (the on-screen buttons do the same).</summary>
     private void ReadKeys()
     {
-        var input = App.Input;
-        if (input.GetKeyDown(Key.C) || input.GetGamepadButtonDown(GamepadButton.RightShoulder)) CameraChangeButton();
-        if (input.GetKeyDown(Key.P) || input.GetGamepadButtonDown(GamepadButton.Start))
+        var controls = ControlBindings.Of(App);
+        if (controls.Pressed(GameAction.Camera)) CameraChangeButton();
+        if (controls.Pressed(GameAction.Pause))
         {
             if (_paused) ResumeGame();
             else PauseGameButton();
         }
-        bool nitroHeld = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) || input.GetGamepadButton(GamepadButton.LeftShoulder);
-        if (nitroHeld && !_nitroKeyHeld) OnNosButtonPress();
+        bool nitroHeld = controls.Held(GameAction.Nitro);
+        if (_profile.NitroToggle)
+        {
+            // a press turns it on, the next one off
+            if (nitroHeld && !_nitroKeyHeld) { if (NosBool) OnNosButtonReleased(); else OnNosButtonPress(); }
+        }
+        else if (nitroHeld && !_nitroKeyHeld) OnNosButtonPress();
         else if (!nitroHeld && _nitroKeyHeld) OnNosButtonReleased();
         _nitroKeyHeld = nitroHeld;
+
+        // the window went to the background: paused as P pauses, without the break advert, until resumed
+        bool focused = App.Input.WindowFocused;
+        if (!focused && _hadFocus == true && _profile.PauseWhenUnfocused && CanPause) Pause();
+        _hadFocus = focused;
     }
 
     /// <summary>
@@ -327,11 +339,16 @@ public class GameplayGUI : Component
     public void PauseGameButton()
     {
         if (!CanPause) return;
+        Pause();
+        BreakAdvert();
+    }
+
+    private void Pause()
+    {
         _paused = true;
         App.Time.TimeScale = 0f;
         App.Audio.Paused = true;
         pausePanel?.PlayForward();
-        BreakAdvert();
     }
 
     /// <summary>The pause panel's map: the game goes on under the map screen, which holds it itself, and back from the map is back on the road.</summary>

@@ -37,9 +37,9 @@ public sealed class GUI_Map : Component
         if (!IsOpen)
         {
             // the map is for the road: not over a finished run or a paused game
-            if (input.GetKeyDown(Key.M) && App.Time.TimeScale > 0f && !RunOver()) MapButton();
+            if (Controls.ControlBindings.Of(App).Pressed(Controls.GameAction.Map) && App.Time.TimeScale > 0f && !RunOver()) MapButton();
         }
-        else if (App.Time.FrameCount != _openedFrame && (input.BackPressed || input.GetKeyDown(Key.M)))
+        else if (App.Time.FrameCount != _openedFrame && (input.BackPressed || Controls.ControlBindings.Of(App).Pressed(Controls.GameAction.Map)))
         {
             _backFrame = App.Time.FrameCount;
             BackButton();

@@ -67,8 +67,8 @@ public sealed class MobilePhoneScript : Component
         // a finished run (the results are up) has no more rides to offer: the phone goes away
         if (this.Game().Run.levelComplete) { thisTween?.PlayReverse(); return; }
         if (App.Time.TimeScale == 0f) return;
-        var input = App.Input;
-        if (input.GetKeyDown(Key.Y) || input.GetKeyDown(Key.Enter) || input.GetGamepadButtonDown(GamepadButton.South)) AcceptRide();
-        else if (input.GetKeyDown(Key.N) || input.GetGamepadButtonDown(GamepadButton.West)) CancelRide();
+        var controls = Controls.ControlBindings.Of(App);
+        if (controls.Pressed(Controls.GameAction.AcceptRide)) AcceptRide();
+        else if (controls.Pressed(Controls.GameAction.DeclineRide)) CancelRide();
     }
 }

@@ -34,6 +34,9 @@ public sealed class RideNavigator : Component
     public Color pickupColour = Color.FromHex("#F5C518");
     public Color dropColour = Color.FromHex("#3DDC84");
 
+    /// <summary>The line on the road to a drop-off is dotted (the shaped marker set, <see cref="Gameplay.RideMarkers"/>).</summary>
+    public bool dottedToDropOff;
+
     private RouteGuide? _guide;
     private Autopilot? _pilot;
     private float _phoneUp;
@@ -66,7 +69,12 @@ public sealed class RideNavigator : Component
         if (live && point!.GetComponent<PointScript>() is { } p)
         {
             var c = p.pickupPoint ? pickupColour : dropColour;
-            foreach (var l in lines) if (l != null) l.color = c with { A = l.color.A };
+            foreach (var l in lines)
+                if (l != null)
+                {
+                    l.color = c with { A = l.color.A };
+                    l.dotted = dottedToDropOff && !p.pickupPoint;
+                }
             foreach (var m in maps) if (m != null) m.color = c with { A = m.color.A };
             foreach (var m in minimaps) if (m != null) m.color = c with { A = m.color.A };
         }

@@ -38,6 +38,10 @@ public sealed class RouteLine : Component
     private int _builtFirst = -1;
     private int _shown;
 
+    /// <summary>Dots (squares as long as they are wide) in place of dashes.</summary>
+    public bool dotted;
+    private bool _builtDotted;
+
     /// <summary>Colour of the line (its alpha makes it faint).</summary>
     public Color color = new(1f, 0.9f, 0.35f, 0.6f);
 
@@ -77,6 +81,12 @@ public sealed class RouteLine : Component
             return;
         }
         _material.Color = color;
+        if (dotted != _builtDotted)
+        {
+            _builtDotted = dotted;
+            foreach (var d in _dashes) d.Transform.LocalScale = new Vector3(width, 0.02f, dotted ? width : dashLength);
+            _builtVersion = -1;
+        }
         var path = guide!.Path;
         int first = (int)MathF.Ceiling((guide.Progress + startAhead) / spacing);
         if (path.Version == _builtVersion && first == _builtFirst) return;

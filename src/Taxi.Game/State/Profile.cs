@@ -68,6 +68,38 @@ public sealed class Profile
         set => Store.SetInt(ProfileKeys.RouteLine, value ? 1 : 0);
     }
 
+    // ---- the desktop's own settings ----
+
+    /// <summary>0 = window, 1 = borderless full screen, 2 = full screen.</summary>
+    public int WindowMode { get => Store.GetInt(ProfileKeys.WindowMode); set => Store.SetInt(ProfileKeys.WindowMode, value); }
+    /// <summary>The frame cap, 0 for unlimited; null until chosen (the display's rate).</summary>
+    public int? FrameCap
+    {
+        get => Store.HasKey(ProfileKeys.FrameCap) ? Store.GetInt(ProfileKeys.FrameCap) : null;
+        set => Store.SetInt(ProfileKeys.FrameCap, value ?? 0);
+    }
+    public bool VSync { get => OnUnlessZero(ProfileKeys.VSync); set => Store.SetInt(ProfileKeys.VSync, value ? 1 : 0); }
+    public bool AdaptiveResolution { get => OnUnlessZero(ProfileKeys.AdaptiveResolution); set => Store.SetInt(ProfileKeys.AdaptiveResolution, value ? 1 : 0); }
+    /// <summary>The chase camera's field of view in degrees; null until chosen.</summary>
+    public float? FieldOfView
+    {
+        get => Store.HasKey(ProfileKeys.FieldOfView) ? Store.GetFloat(ProfileKeys.FieldOfView) : null;
+        set => Store.SetFloat(ProfileKeys.FieldOfView, value ?? 0f);
+    }
+    public bool PauseWhenUnfocused { get => OnUnlessZero(ProfileKeys.PauseWhenUnfocused); set => Store.SetInt(ProfileKeys.PauseWhenUnfocused, value ? 1 : 0); }
+    public bool ColourBlindMarkers { get => Store.GetInt(ProfileKeys.ColourBlindMarkers) == 1; set => Store.SetInt(ProfileKeys.ColourBlindMarkers, value ? 1 : 0); }
+    /// <summary>The run's text and HUD scale in percent: 100, 125 or 150 (anything else reads 100).</summary>
+    public int TextScale
+    {
+        get => Store.GetInt(ProfileKeys.TextScale) switch { 125 => 125, 150 => 150, _ => 100 };
+        set => Store.SetInt(ProfileKeys.TextScale, value is 125 or 150 ? value : 100);
+    }
+    public bool ReduceShake { get => Store.GetInt(ProfileKeys.ReduceShake) == 1; set => Store.SetInt(ProfileKeys.ReduceShake, value ? 1 : 0); }
+    public bool ReduceSlowMotion { get => Store.GetInt(ProfileKeys.ReduceSlowMotion) == 1; set => Store.SetInt(ProfileKeys.ReduceSlowMotion, value ? 1 : 0); }
+    public bool NitroToggle { get => Store.GetInt(ProfileKeys.NitroToggle) == 1; set => Store.SetInt(ProfileKeys.NitroToggle, value ? 1 : 0); }
+
+    private bool OnUnlessZero(string key) => !Store.HasKey(key) || Store.GetInt(key) != 0;
+
     // ---- one-time notices ----
 
     /// <summary>The in-game instructions have been closed once ("Instructions" present).</summary>

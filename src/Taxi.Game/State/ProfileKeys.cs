@@ -85,6 +85,35 @@ public static class ProfileKeys
     public const string FirstFareDelivered = "FirstFareDelivered";
     /// <summary>Text: the local day ("yyyy-MM-dd") the share button last paid its reward.</summary>
     public const string ShareRewardDay = "ShareRewardDay";
+
+    // ---- the desktop's own settings (display, controls, options for every player) ----
+
+    /// <summary>Integer: 0 or missing = a window, 1 = borderless full screen, 2 = full screen.</summary>
+    public const string WindowMode = "WindowMode";
+    /// <summary>Integers: the window's size in pixels while windowed; missing = 1280×720.</summary>
+    public const string WindowWidth = "WindowWidth", WindowHeight = "WindowHeight";
+    /// <summary>Integers: where the window was last (its top-left corner); missing = where the system puts it.</summary>
+    public const string WindowX = "WindowX", WindowY = "WindowY";
+    /// <summary>Integer: frames a second at most, 30, 60, 120 or 144; 0 = unlimited; missing = the display's rate.</summary>
+    public const string FrameCap = "FrameCap";
+    /// <summary>Integer: 0 = no vertical sync; 1 or missing = on.</summary>
+    public const string VSync = "VSync";
+    /// <summary>Integer: 0 = the render scale stays the quality's own; 1 or missing = the frame-rate governor may lower it.</summary>
+    public const string AdaptiveResolution = "AdaptiveResolution";
+    /// <summary>Float: the chase camera's field of view in degrees at rest; missing = the camera's own.</summary>
+    public const string FieldOfView = "FieldOfView";
+    /// <summary>Integer: 0 = play on in the background; 1 or missing = pause when the window loses the focus.</summary>
+    public const string PauseWhenUnfocused = "PauseWhenUnfocused";
+    /// <summary>Integer: 1 = pickups and drop-offs marked by shape and symbol as well as colour; 0 or missing = the usual markers.</summary>
+    public const string ColourBlindMarkers = "ColourBlindMarkers";
+    /// <summary>Integer: the run's text and HUD at 100, 125 or 150 %; missing = 100.</summary>
+    public const string TextScale = "TextScale";
+    /// <summary>Integer: 1 = camera shake reduced; 0 or missing = full.</summary>
+    public const string ReduceShake = "ReduceShake";
+    /// <summary>Integer: 1 = the slow-motion bridges' effect reduced; 0 or missing = full.</summary>
+    public const string ReduceSlowMotion = "ReduceSlowMotion";
+    /// <summary>Integer: 1 = the nitro key toggles the nitro; 0 or missing = held.</summary>
+    public const string NitroToggle = "NitroToggle";
 }
 
 /// <summary>Values of "GameMode".</summary>

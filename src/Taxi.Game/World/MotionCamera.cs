@@ -10,11 +10,15 @@ public sealed class MotionCamera : Component
     /// <summary>The zone's camera object, inactive until the taxi enters.</summary>
     public GameObject? camera;
 
+    /// <summary>The gentler slow motion of "Less slow motion": the chase camera stays, and the game slows less.</summary>
+    public const float ReducedSlowScale = 0.8f;
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!PlayerTag.Is(other)) return;
-        camera?.SetActive(true);
-        App.Time.TimeScale = SlowScale;
+        bool reduced = App.Services.TryGet<GameContext>()?.Profile.ReduceSlowMotion ?? false;
+        if (!reduced) camera?.SetActive(true);
+        App.Time.TimeScale = reduced ? ReducedSlowScale : SlowScale;
     }
 
     protected override void OnTriggerExit(Collider other)

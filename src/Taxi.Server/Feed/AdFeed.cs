@@ -35,18 +35,18 @@ public static class AdFeed
 
     public const int PictureWidth = 512, PictureHeight = 256;
 
-    private static readonly ConcurrentDictionary<int, byte[]> Pictures = new();
-
     private static Color Rgb(byte r, byte g, byte b) => new(r / 255f, g / 255f, b / 255f, 1f);
 
     public static void Map(WebApplication app)
     {
+        // each picture is painted once for this service and kept while it runs
+        var pictures = new ConcurrentDictionary<int, byte[]>();
         app.MapGet("/ads/feed.xml", (HttpContext http, ServiceOptions options)
             => Results.Bytes(FeedXml(BaseAddress(http, options)), "text/xml; charset=utf-8"));
         app.MapGet("/ads/{index:int}.png", (int index) =>
             index < 1 || index > Businesses.Count
                 ? Results.NotFound()
-                : Results.Bytes(Picture(index - 1), "image/png"));
+                : Results.Bytes(pictures.GetOrAdd(index - 1, Picture), "image/png"));
         app.MapGet("/ads/{index:int}", (int index) =>
             index < 1 || index > Businesses.Count
                 ? Results.NotFound()
@@ -88,12 +88,12 @@ public static class AdFeed
         return ms.ToArray();
     }
 
-    /// <summary>The PNG of advert <paramref name="index"/> (0-based), painted once and kept.</summary>
-    public static byte[] Picture(int index) => Pictures.GetOrAdd(index, i =>
+    /// <summary>The PNG of advert <paramref name="index"/> (0-based), painted afresh.</summary>
+    public static byte[] Picture(int index)
     {
-        var tex = Paint(Businesses[i]);
+        var tex = Paint(Businesses[index]);
         return Taxi.Engine.PngWriter.Encode(tex.Pixels, tex.Width, tex.Height);
-    });
+    }
 
     /// <summary>Paints the advert: paper, a coloured band, the motif on the left, name, line and phone number.</summary>
     public static Texture2D Paint(Business b)

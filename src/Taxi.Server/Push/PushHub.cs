@@ -91,7 +91,12 @@ public sealed class PushHub : BackgroundService
                             handed.Add((n.Id, Publish(n, behind)));
                             _delivered = n.Id;
                         }
-                    foreach (var s in behind) s.End.Cancel();
+                    foreach (var s in behind)
+                    {
+                        // its game may have hung up since, and the stream let go of its source
+                        try { s.End.Cancel(); }
+                        catch (ObjectDisposedException) { }
+                    }
                     foreach (var (id, streams) in handed)
                         if (streams > 0) await _store.AddReachAsync(id, streams, stop);
                     if (fresh.Count < PollBatch || gap) break;
@@ -160,7 +165,8 @@ public sealed class PushHub : BackgroundService
             // everything at or below this went out before the stream joined; everything above comes through it
             handedOut = hub._delivered;
         }
-        var ct = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, stream.End.Token).Token;
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, stream.End.Token);
+        var ct = linked.Token;
         try
         {
             http.Response.ContentType = "text/event-stream";

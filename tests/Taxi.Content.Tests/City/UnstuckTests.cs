@@ -160,9 +160,7 @@ public class UnstuckTests
         Assert.False(d.Recovery.HintShown);
         d.Run.RunSeconds(1.5f);
         Assert.True(d.Recovery.HintShown);
-        Assert.Equal(CarRecovery.StuckHint, d.Recovery.HintText);
-        Assert.Contains("Reverse", d.Recovery.HintText);
-        Assert.Contains("R to put the taxi back", d.Recovery.HintText);
+        Assert.Equal("Stuck? Reverse with S / Down, or press R to put the taxi back on the road", d.Recovery.HintText);
 
         d.Run.Release(Key.W);
         d.Run.Tap(Key.R);

@@ -16,8 +16,8 @@ namespace Taxi.Game.Platform.Vehicle;
 /// </summary>
 public sealed class CarRecovery : Component
 {
-    public const string StuckHint = "Stuck? Reverse with S or \u2193, or press R to put the taxi back on the road";
-    public const string StuckHintGamepad = "Stuck? Reverse with the left trigger, or press the north button to put the taxi back on the road";
+    /// <summary>The stuck line; its keys are named for the device in hand (<see cref="Controls.ControlPrompts.Fill"/>).</summary>
+    public const string StuckHint = "Stuck? Reverse with {Reverse}, or press {Recover} to put the taxi back on the road";
 
     /// <summary>Seconds of pushing without moving before the hint shows.</summary>
     public const float StuckSeconds = 3f;
@@ -77,7 +77,7 @@ public sealed class CarRecovery : Component
         bool running = App.Time.TimeScale > 0f;   // not while the game is paused
 
         if (_phase == 0 && running && car.canControl &&
-            (App.Input.GetKeyDown(Key.R) || App.Input.GetGamepadButtonDown(GamepadButton.North)))
+            Controls.ControlBindings.Of(App).Pressed(Controls.GameAction.Recover))
         {
             _phase = 1;
             _phaseTime = 0f;
@@ -107,8 +107,8 @@ public sealed class CarRecovery : Component
             _stuckTime = pushing ? _stuckTime + App.Time.DeltaTime : car.CurrentSpeed > 5f || _phase != 0 ? 0f : _stuckTime;
         }
         float target = _stuckTime >= StuckSeconds ? 1f : 0f;
-        // named the way the player drives: keys, or a gamepad when one is plugged in
-        if (target > 0f && _hintAlpha <= 0f) _hintText.Text = App.Input.GamepadConnected ? StuckHintGamepad : StuckHint;
+        // named the way the player drives: keys, or the pad's buttons once the pad is used
+        if (target > 0f && _hintAlpha <= 0f) _hintText.Text = Controls.ControlPrompts.Of(App).Fill(StuckHint);
         _hintAlpha += Math.Clamp(target - _hintAlpha, -dt * 3f, dt * 3f);
         _hint.Alpha = _hintAlpha;
     }

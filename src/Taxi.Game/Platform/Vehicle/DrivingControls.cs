@@ -31,13 +31,16 @@ public sealed class DrivingControls
     public const string GasButtonName = "Gas";
 
     private ControlScheme _scheme = ControlScheme.TouchButtons;
+    private readonly Controls.ControlBindings _bindings;
+
+    private DrivingControls(Controls.ControlBindings bindings) => _bindings = bindings;
 
     public static DrivingControls Of(App app)
     {
         var c = app.Services.TryGet<DrivingControls>();
         if (c == null)
         {
-            c = new DrivingControls();
+            c = new DrivingControls(Controls.ControlBindings.Of(app));
             app.Services.Set(c);
         }
         return c;
@@ -69,13 +72,12 @@ public sealed class DrivingControls
 
     /// <summary>Reads the brake control: on-screen brake, the "Brake" button, Space or the gamepad's east button.</summary>
     public bool BrakeHeld(InputState input)
-        => ScreenBrake || input.GetVirtualButton(BrakeButtonName) || input.GetKey(Key.Space)
-           || input.GetGamepadButton(GamepadButton.East);
+        => ScreenBrake || input.GetVirtualButton(BrakeButtonName) || _bindings.Held(Controls.GameAction.Brake);
 
     /// <summary>Steering wanted this frame, -1 to 1: keys and stick first, then the on-screen controls.</summary>
     public float Steer(InputState input)
     {
-        float s = input.GetAxis("Horizontal");
+        float s = _bindings.Amount(Controls.GameAction.SteerRight) - _bindings.Amount(Controls.GameAction.SteerLeft);
         if (MathF.Abs(s) < 0.05f) s = input.GetAxis(SteerAxis);
         if (MathF.Abs(s) < 0.05f) s = ScreenSteer;
         return Math.Clamp(s, -1f, 1f);
@@ -84,9 +86,7 @@ public sealed class DrivingControls
     /// <summary>Throttle wanted this frame, -1 (reverse or brake) to 1 (full).</summary>
     public float Throttle(InputState input)
     {
-        float t = input.GetAxis("Vertical");
-        float triggers = input.GetGamepadAxis(GamepadAxis.RightTrigger) - input.GetGamepadAxis(GamepadAxis.LeftTrigger);
-        if (MathF.Abs(triggers) > MathF.Abs(t)) t = triggers;
+        float t = _bindings.Amount(Controls.GameAction.Accelerate) - _bindings.Amount(Controls.GameAction.Reverse);
         if (MathF.Abs(t) < 0.05f) t = input.GetAxis(ThrottleAxis);
         if (MathF.Abs(t) < 0.05f && (ScreenGas || input.GetVirtualButton(GasButtonName))) t = 1f;
         return Math.Clamp(t, -1f, 1f);

@@ -1,0 +1,129 @@
+using Taxi.Engine;
+using Taxi.Engine.UI;
+using Taxi.Game.State;
+
+namespace Taxi.Game.FrontEnd;
+
+/// <summary>
+/// The settings' Display page: window, borderless or full screen, the window's size, the frame cap, vertical
+/// sync, the frame-rate governor, the chase camera's field of view and pausing in the background. Each choice
+/// is stored and applied at once (<see cref="DisplayOptions"/>).
+/// </summary>
+public sealed class GUI_DisplaySettings : Component
+{
+    public const float MinFieldOfView = 50f, MaxFieldOfView = 90f, DefaultFieldOfView = 60f;
+
+    public Widget?[] windowModeDots = new Widget?[3];
+    public Widget?[] frameCapDots = new Widget?[DisplayOptions.FrameCaps.Length];
+    public Label? sizeLabel, fieldOfViewLabel;
+    public Widget? vsyncKnob, governorKnob, pauseKnob;
+    public Slider? fieldOfViewSlider;
+
+    private float _shownFov = float.NaN;
+
+    private Profile Profile => this.Game().Profile;
+
+    protected override void Start()
+    {
+        if (fieldOfViewSlider != null) fieldOfViewSlider.Value = ToSlider(Profile.FieldOfView ?? DefaultFieldOfView);
+        Show();
+    }
+
+    protected override void Update()
+    {
+        // the slider is stored as it moves (a float write only when it changed)
+        if (fieldOfViewSlider == null) return;
+        float fov = MathF.Round(MinFieldOfView + fieldOfViewSlider.Value * (MaxFieldOfView - MinFieldOfView));
+        if (fov == _shownFov) return;
+        // the first reading is what Start set: nothing to store yet
+        if (!float.IsNaN(_shownFov)) Profile.FieldOfView = fov;
+        _shownFov = fov;
+        if (fieldOfViewLabel != null) fieldOfViewLabel.Text = $"{fov:0}°";
+    }
+
+    public void Windowed() { DisplayOptions.SetWindowMode(App, WindowMode.Windowed); Show(); }
+    public void Borderless() { DisplayOptions.SetWindowMode(App, WindowMode.Borderless); Show(); }
+    public void FullScreen() { DisplayOptions.SetWindowMode(App, WindowMode.FullScreen); Show(); }
+
+    public void FrameCap(int cap) { DisplayOptions.SetFrameCap(App, cap); Show(); }
+
+    public void NextSize() => StepSize(1);
+    public void PreviousSize() => StepSize(-1);
+
+    public void VSyncToggle() { DisplayOptions.SetVSync(App, !App.Graphics.VSync); Show(); }
+    public void GovernorToggle() { DisplayOptions.SetAdaptiveResolution(App, !App.Graphics.AdaptiveResolution); Show(); }
+    public void PauseToggle() { Profile.PauseWhenUnfocused = !Profile.PauseWhenUnfocused; Show(); }
+
+    private void StepSize(int step)
+    {
+        var sizes = DisplayOptions.WindowSizes(App.Graphics.MonitorWidth, App.Graphics.MonitorHeight);
+        var now = DisplayOptions.StoredWindowSize(App);
+        int i = IndexOf(sizes, now);
+        i = i < 0 ? 0 : Math.Clamp(i + step, 0, sizes.Count - 1);
+        DisplayOptions.SetWindowSize(App, sizes[i].W, sizes[i].H);
+        Show();
+    }
+
+    private static int IndexOf(IReadOnlyList<(int W, int H)> sizes, (int W, int H) size)
+    {
+        for (int i = 0; i < sizes.Count; i++) if (sizes[i] == size) return i;
+        // a size dragged by hand sits between two on the list: step from the nearest below it
+        int best = -1;
+        for (int i = 0; i < sizes.Count; i++) if (sizes[i].W * sizes[i].H <= size.W * size.H) best = i;
+        return best;
+    }
+
+    private static float ToSlider(float fov) => Math.Clamp((fov - MinFieldOfView) / (MaxFieldOfView - MinFieldOfView), 0f, 1f);
+
+    private void Show()
+    {
+        var g = App.Graphics;
+        for (int i = 0; i < windowModeDots.Length; i++) windowModeDots[i]?.GameObject.SetActive((int)g.WindowMode == i);
+        // until one is chosen the cap is the display's rate: its choice is marked when there is one
+        int? cap = g.FrameCap ?? (g.MonitorRate > 0 ? g.MonitorRate : 60);
+        for (int i = 0; i < frameCapDots.Length; i++) frameCapDots[i]?.GameObject.SetActive(cap == DisplayOptions.FrameCaps[i]);
+        var size = DisplayOptions.StoredWindowSize(App);
+        if (sizeLabel != null) sizeLabel.Text = $"{size.W} × {size.H}";
+        Knob(vsyncKnob, g.VSync);
+        Knob(governorKnob, g.AdaptiveResolution);
+        Knob(pauseKnob, Profile.PauseWhenUnfocused);
+    }
+
+    internal static void Knob(Widget? knob, bool on)
+    {
+        if (knob != null) knob.Transform.LocalPosition = on ? GUI_Settings.KnobOn : GUI_Settings.KnobOff;
+    }
+}
+
+/// <summary>
+/// The settings' Accessibility page: ride markers told apart by shape, the run's text and HUD size, reduced
+/// camera shake and slow motion, and the nitro held or toggled. Stored at once; the run reads them as it starts
+/// (and the camera and markers every frame).
+/// </summary>
+public sealed class GUI_AccessSettings : Component
+{
+    public static readonly int[] TextScales = [100, 125, 150];
+
+    public Widget? markersKnob, shakeKnob, slowMotionKnob, nitroKnob;
+    public Widget?[] textScaleDots = new Widget?[3];
+
+    private Profile Profile => this.Game().Profile;
+
+    protected override void Start() => Show();
+
+    public void MarkersToggle() { Profile.ColourBlindMarkers = !Profile.ColourBlindMarkers; Show(); }
+    public void ShakeToggle() { Profile.ReduceShake = !Profile.ReduceShake; Show(); }
+    public void SlowMotionToggle() { Profile.ReduceSlowMotion = !Profile.ReduceSlowMotion; Show(); }
+    public void NitroToggle() { Profile.NitroToggle = !Profile.NitroToggle; Show(); }
+    public void TextScale(int percent) { Profile.TextScale = percent; Show(); }
+
+    private void Show()
+    {
+        var p = Profile;
+        GUI_DisplaySettings.Knob(markersKnob, p.ColourBlindMarkers);
+        GUI_DisplaySettings.Knob(shakeKnob, p.ReduceShake);
+        GUI_DisplaySettings.Knob(slowMotionKnob, p.ReduceSlowMotion);
+        GUI_DisplaySettings.Knob(nitroKnob, p.NitroToggle);
+        for (int i = 0; i < textScaleDots.Length; i++) textScaleDots[i]?.GameObject.SetActive(p.TextScale == TextScales[i]);
+    }
+}
