@@ -12,13 +12,15 @@ using Taxi.Services.Net;
 
 namespace Taxi.Services.Tests;
 
-/// <summary>A web server on 127.0.0.1 that answers every GET with a fixed body and keeps the raw paths it was asked for.</summary>
+/// <summary>A web server on 127.0.0.1 that answers every GET with a fixed body and keeps the raw paths it was
+/// asked for; <c>location</c> gives a path's Location header, for redirects.</summary>
 internal sealed class LocalServer : IDisposable
 {
     private readonly HttpListener _listener = new();
     private readonly Task _loop;
 
-    public LocalServer(Func<string, (int Status, byte[] Body)>? reply = null, TimeSpan? delay = null)
+    public LocalServer(Func<string, (int Status, byte[] Body)>? reply = null, TimeSpan? delay = null,
+        Func<string, string?>? location = null)
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
@@ -39,6 +41,7 @@ internal sealed class LocalServer : IDisposable
                 try
                 {
                     ctx.Response.StatusCode = status;
+                    if (location?.Invoke(ctx.Request.RawUrl ?? "") is { } to) ctx.Response.RedirectLocation = to;
                     await ctx.Response.OutputStream.WriteAsync(body);
                     ctx.Response.Close();
                 }
@@ -66,7 +69,7 @@ internal sealed class LocalServer : IDisposable
 
 public sealed class OnlineTests
 {
-    private static WebFetch Wait(WebFetch r)
+    internal static WebFetch Wait(WebFetch r)
     {
         var until = DateTime.UtcNow.AddSeconds(30);
         while (!r.IsDone && DateTime.UtcNow < until) Thread.Sleep(5);
