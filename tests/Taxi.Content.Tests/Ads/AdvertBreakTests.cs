@@ -85,5 +85,14 @@ public sealed class AdvertBreakTests
         Assert.True(ads.Breaks == before + 1, $"{place}: {ads.Breaks - before} breaks");
         run.Seconds(1f);
         Assert.Equal(before + 1, ads.Breaks);
+        if (place is "pause button" or "P key")
+        {
+            // paused a second time, the break comes again
+            run.Hud.ResumeGame();
+            run.Frames(2);
+            if (place == "P key") run.Tap(Key.P); else { run.Click("Pause"); run.Frames(2); }
+            Assert.True(run.Hud.IsPaused);
+            Assert.Equal(before + 2, ads.Breaks);
+        }
     }
 }
