@@ -122,6 +122,40 @@ public static class CompanionService
         return app;
     }
 
+    /// <summary>For a service that stands alone with its database, such as the game's own: builds it and waits
+    /// up to <paramref name="storeWait"/> for its schema before starting it. A store that fails with what will
+    /// not heal (a file that is corrupt or cannot be opened), or that still does not answer after the wait,
+    /// throws its failure and nothing is left running.</summary>
+    public static async Task<WebApplication> StartWhenStoredAsync(string[] args, Action<WebApplicationBuilder>? configure,
+        TimeSpan storeWait, CancellationToken ct = default)
+    {
+        var app = Build(args, configure);
+        try
+        {
+            var store = app.Services.GetRequiredService<ServiceStore>();
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (true)
+            {
+                try
+                {
+                    await store.InitialiseAsync(ct);
+                    break;
+                }
+                catch (Exception ex) when (DatabaseFailure.IsOutage(ex) && waited.Elapsed < storeWait && !ct.IsCancellationRequested)
+                {
+                    await Task.Delay(TimeSpan.FromMilliseconds(250), ct);
+                }
+            }
+            await app.StartAsync(ct);
+            return app;
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+    }
+
     private static async Task<IResult> Ready(ServiceStore store, HttpContext http)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted);

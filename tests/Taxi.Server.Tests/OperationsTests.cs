@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using System.Xml.Linq;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using static Taxi.Server.Tests.ServerHost;
 
@@ -176,6 +177,50 @@ public sealed class OperationsTests : IDisposable
             Assert.True(doc.RootElement.TryGetProperty("Timestamp", out _), line);
             Assert.True(doc.RootElement.TryGetProperty("LogLevel", out _), line);
         }
+    }
+
+    [Fact]
+    public async Task A_statement_the_database_refuses_is_a_fault_answered_500_with_its_stack_not_an_outage()
+    {
+        await using var host = await StartAsync(_db, s => s["Limits:BoardCacheMilliseconds"] = "0");
+        Assert.Equal(HttpStatusCode.OK, (await host.Add(CareerWrite, "Ann", "10")).StatusCode);
+        Assert.Equal([("Ann", "10")], await host.Read(CareerRead));   // the board cache holds a copy now
+
+        // the table goes from under the service: every statement on it is refused, and trying again will not help
+        await using (var conn = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_db.Settings["Storage:Sqlite"]}"))
+        {
+            await conn.OpenAsync();
+            await using var drop = conn.CreateCommand();
+            drop.CommandText = "DROP TABLE scores";
+            await drop.ExecuteNonQueryAsync();
+        }
+        var add = await host.Add(CareerWrite, "Bob", "20");
+        Assert.Equal(HttpStatusCode.InternalServerError, add.StatusCode);
+        Assert.Null(add.Headers.RetryAfter);
+        var read = await host.Http.GetAsync($"lb/{CareerRead}/xml/8");
+        Assert.Equal(HttpStatusCode.InternalServerError, read.StatusCode);   // not the old copy as if the database were away
+        Assert.Contains(host.Logs.Lines, l => l.Contains("no such table") && l.Contains("   at "));
+        Assert.DoesNotContain(host.Logs.Lines, l => l.Contains("does not answer"));
+    }
+
+    [Theory]
+    [InlineData("garbage")]     // not a database at all
+    [InlineData("directory")]   // cannot be opened
+    public async Task A_store_that_cannot_work_stops_a_start_that_waits_for_it_and_leaves_nothing_running(string kind)
+    {
+        string path = _db.Settings["Storage:Sqlite"]!;
+        if (kind == "garbage") await File.WriteAllBytesAsync(path, Encoding.ASCII.GetBytes(new string('x', 8192)));
+        else Directory.CreateDirectory(path);
+        var settings = BaseSettings(_db);
+        var clock = Stopwatch.StartNew();
+        await Assert.ThrowsAsync<Microsoft.Data.Sqlite.SqliteException>(() => CompanionService.StartWhenStoredAsync([], b =>
+        {
+            b.Configuration.Sources.Clear();
+            b.Configuration.AddInMemoryCollection(settings);
+        }, TimeSpan.FromSeconds(30)));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"gave up after {clock.Elapsed}");   // at once, not after the wait
+        // the service on its own does not retry a file that is no database either (one it cannot open yet, it does)
+        if (kind == "garbage") await Assert.ThrowsAsync<Microsoft.Data.Sqlite.SqliteException>(() => StartAsync(_db));
     }
 
     internal static async Task WaitUntil(Func<Task<bool>> condition, int seconds = 20)

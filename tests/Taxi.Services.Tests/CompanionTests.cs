@@ -132,6 +132,31 @@ public sealed class CompanionTests : IDisposable
         finally { await service.DisposeAsync(); }
     }
 
+    [Theory]
+    [InlineData("garbage")]     // a file that is no database
+    [InlineData("directory")]   // a file that cannot be opened or written
+    public async Task A_store_file_that_will_not_heal_keeps_the_online_parts_offline_with_one_warning(string kind)
+    {
+        string path = Path.Combine(_folder.Path, EmbeddedService.FileName);
+        if (kind == "garbage") File.WriteAllBytes(path, Encoding.ASCII.GetBytes(new string('x', 8192)));
+        else Directory.CreateDirectory(path);
+        var log = new DebugLog();
+        var codes = new BoardCodes(OnlineSettings.DefaultCareerReadCode, OnlineSettings.DefaultCareerWriteCode,
+            OnlineSettings.DefaultTimeTrailReadCode, OnlineSettings.DefaultTimeTrailWriteCode);
+        var service = EmbeddedService.Start(_folder.Path, codes, log);
+        try
+        {
+            Assert.False(await service.Ready.WaitAsync(TimeSpan.FromSeconds(30)));
+            await Task.Delay(2500);   // long enough for a retry to have written its warning
+            var warning = Assert.Single(log.Entries, e => e.Message.Contains("Online"));
+            Assert.Contains("the online parts stay offline", warning.Message);
+            // nothing listens: the game's requests are refused at once rather than answered 503
+            using var http = new HttpClient();
+            await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync(service.Address + CompanionSettings.HealthPath));
+        }
+        finally { await service.DisposeAsync(); }
+    }
+
     [Fact]
     public void A_push_from_the_operator_reaches_the_running_game_and_its_log()
     {

@@ -64,6 +64,12 @@ public sealed class GUI_Garage : Component
     {
         // the plinth shows the car being browsed while the garage is open, the car the player drives otherwise
         bool open = garagePanel.IsForward;
+        if (!open && open == _wasOpen && this.Game().Profile.SelectedCar is var driven && driven != _selectedSeen)
+        {
+            // chosen outside the garage (a newcomer's starter, given at registration): the plinth shows it at once
+            _counter = _selectedSeen = driven;
+            ShowOnly(driven);
+        }
         if (open != _wasOpen)
         {
             _wasOpen = open;

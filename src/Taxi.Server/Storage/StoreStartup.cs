@@ -21,7 +21,7 @@ public sealed class StoreStartup(ServiceStore store, ILogger<StoreStartup> log) 
             _ready.TrySetResult();
             return true;
         }
-        catch (Exception ex) when (DatabaseFailure.IsOutage(ex) && !ct.IsCancellationRequested)
+        catch (Exception ex) when (DatabaseFailure.IsStartupOutage(ex) && !ct.IsCancellationRequested)
         {
             log.LogWarning("The {Kind} database does not answer ({Reason}); the service runs and is not ready, trying again in 1 s",
                 store.Kind, DatabaseFailure.Describe(ex));
@@ -43,7 +43,7 @@ public sealed class StoreStartup(ServiceStore store, ILogger<StoreStartup> log) 
                 return;
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested) { return; }
-            catch (Exception ex) when (DatabaseFailure.IsOutage(ex))
+            catch (Exception ex) when (DatabaseFailure.IsStartupOutage(ex))
             {
                 pause = TimeSpan.FromSeconds(Math.Min(30, pause.TotalSeconds * 2));
                 log.LogWarning("The {Kind} database still does not answer ({Reason}); trying again in {Seconds} s",
@@ -54,14 +54,42 @@ public sealed class StoreStartup(ServiceStore store, ILogger<StoreStartup> log) 
     }
 }
 
-/// <summary>Which failures mean "the database is not there" (answered 503, logged without a stack trace).</summary>
+/// <summary>
+/// Which failures mean "the database does not answer" (answered 503, logged without a stack trace): the
+/// connection or the server gone, a timeout, the database busy, locked or out of room for clients. A statement
+/// the database refuses (a constraint, our own SQL, a corrupt file) is a fault of the service, not an outage.
+/// </summary>
 public static class DatabaseFailure
 {
-    public static bool IsOutage(Exception ex)
+    // SQLite's primary result codes (the low byte of an extended one)
+    private const int SqliteBusy = 5, SqliteLocked = 6, SqliteCantOpen = 14;
+
+    public static bool IsOutage(Exception ex) => IsOutage(ex, starting: false);
+
+    /// <summary>At start a SQLite file that cannot be opened counts too: its volume may not be there yet.</summary>
+    public static bool IsStartupOutage(Exception ex) => IsOutage(ex, starting: true);
+
+    private static bool IsOutage(Exception ex, bool starting)
     {
         for (var e = ex; e is not null; e = e.InnerException)
-            if (e is System.Data.Common.DbException or DatabaseUnavailableException or TimeoutException or System.Net.Sockets.SocketException)
-                return true;
+        {
+            switch (e)
+            {
+                case DatabaseUnavailableException or TimeoutException or System.Net.Sockets.SocketException:
+                    return true;
+                case Microsoft.Data.Sqlite.SqliteException sqlite:
+                    int code = sqlite.SqliteErrorCode & 0xFF;
+                    if (code is SqliteBusy or SqliteLocked || (starting && code == SqliteCantOpen)) return true;
+                    break;
+                case Npgsql.PostgresException pg:
+                    // connection exceptions, insufficient resources, operator intervention (shutting down, starting up)
+                    if (pg.SqlState.StartsWith("08", StringComparison.Ordinal) || pg.SqlState.StartsWith("53", StringComparison.Ordinal)
+                        || pg.SqlState.StartsWith("57P", StringComparison.Ordinal))
+                        return true;
+                    break;
+            }
+            if (e is System.Data.Common.DbException { IsTransient: true }) return true;
+        }
         return false;
     }
 

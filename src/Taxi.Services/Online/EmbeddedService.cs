@@ -24,6 +24,9 @@ public sealed class EmbeddedService : IAsyncDisposable
 {
     public const string FileName = "online.db";
 
+    /// <summary>How long the start waits for a store that is busy (another game holding the file) to answer.</summary>
+    private static readonly TimeSpan StoreWait = TimeSpan.FromSeconds(5);
+
     private readonly Task<WebApplication?> _app;
 
     private EmbeddedService(string address, Task<WebApplication?> app)
@@ -63,7 +66,9 @@ public sealed class EmbeddedService : IAsyncDisposable
             try
             {
                 Directory.CreateDirectory(folder);
-                return await CompanionService.StartAsync([], b =>
+                // a file of the player's that is corrupt or cannot be written will not heal while the game runs:
+                // the service starts with its store or not at all, never half-started and retrying all session
+                return await CompanionService.StartWhenStoredAsync([], b =>
                 {
                     b.Configuration.Sources.Clear();
                     b.Configuration.AddInMemoryCollection(settings);
@@ -71,7 +76,7 @@ public sealed class EmbeddedService : IAsyncDisposable
                     b.Logging.AddProvider(new GameLogProvider(log));
                     b.WebHost.UseSockets(o => o.CreateBoundListenSocket = endpoint =>
                         endpoint is IPEndPoint ip && ip.Port == port ? socket : SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint));
-                });
+                }, StoreWait);
             }
             catch (Exception ex)
             {

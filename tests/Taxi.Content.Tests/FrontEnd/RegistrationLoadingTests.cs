@@ -115,6 +115,8 @@ public class RegistrationTests
         Assert.Equal((stored, stored + "-" + r.code), (run.Profile.PlayerName, run.Profile.PlayerID));
         Assert.Equal(GUI_Garage.FreeCar, run.Profile.SelectedCar);        // a new player starts in the free starter
         run.Settle();
+        // the plinth shows it straight away, not the car of slot 0 the menu opened with
+        Assert.Equal([GUI_Garage.FreeCar], run.Menu.Garage.cars.Select((c, i) => (c, i)).Where(x => x.c.GameObject.ActiveSelf).Select(x => x.i));
         run.Click("Garage");                                             // and the garage opens on it
         run.Settle();
         Assert.Equal((GUI_Garage.FreeCar, "Select"), (run.Menu.Garage._counter, run.Menu.Garage.selectButtonLabel.Text));

@@ -87,6 +87,22 @@ public sealed class ArrowViewTests(ITestOutputHelper output)
         output.WriteLine($"driver's view: the arrow covers {seen.Area:P1}, centred at {seen.Centre}");
         Assert.True(MathF.Abs(seen.Centre.X) < 0.8f && MathF.Abs(seen.Centre.Y) < 0.8f, $"the arrow at {seen.Centre} in the driver's view");
         Assert.True(seen.Area < 0.04f && seen.Area > 0.001f);
+    }
+
+    [Theory]
+    [InlineData(0)] [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)]
+    public void Every_garage_car_shows_the_driver_only_a_low_band_of_bonnet(int slot)
+    {
+        var run = new GameplayRun(GameModes.Career, level: 0, car: slot);
+        run.App.FindFirst<GameplayGUI>()!.CameraChangeButton();
+        run.Runner.Step(2);
+        var lane0 = run.Scene.City.Layout.Graph.Lanes[5];
+        run.Car.Transform.SetPositionAndRotation(lane0.PointAt(lane0.Length * 0.5f) + new Vector3(0, 0.05f, 0), MathUtil.LookRotation(lane0.Direction));
+        // settled on its springs at rest, as a driver waiting at the kerb sees it
+        run.Runner.Step(90);
+        var eye = run.Car.GetComponent<PlayerCarScript>()!.innerCamera!;
+        Assert.True(eye.ActiveInHierarchy);
+        var eyeCam = eye.GetComponent<Camera>()!;
         // everything of the car the driver sees ends low in the picture
         float top = -1f;
         string topName = "";
@@ -111,7 +127,7 @@ public sealed class ArrowViewTests(ITestOutputHelper output)
             }
         }
         float band = (top + 1f) / 2f;
-        output.WriteLine($"driver's view: the car fills the bottom {band:P0} of the picture (its highest part there: {topName})");
+        output.WriteLine($"{run.Car.Name}: in the driver's view the car fills the bottom {band:P1} of the picture (its highest part there: {topName})");
         Assert.InRange(band, 0.02f, 0.15f);
     }
 

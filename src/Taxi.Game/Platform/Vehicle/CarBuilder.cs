@@ -25,7 +25,7 @@ public static class CarBuilder
     public const int GlassLayer = 8;
 
     /// <summary>
-    /// Layer of the body shell round the driver (body, bumpers, lights, trim): the interior camera leaves it
+    /// Layer of the body shell round the driver (body, bumpers, lights, trim, wheels): the interior camera leaves it
     /// out and sees a low band of bonnet (<c>Bonnet lip</c>, hidden inside the shell from outside) instead of
     /// the whole bonnet, so the driver's view is mostly road.
     /// </summary>
@@ -83,12 +83,16 @@ public static class CarBuilder
             var wheel = scene.Create(names[i], car.Transform);
             wheel.Transform.LocalPosition = new Vector3(i % 2 == 0 ? -vc.HalfTrack : vc.HalfTrack, vc.WheelRadius, i < 2 ? halfBase : -halfBase);
             // the tyre is a cylinder on its side; a hub cap shows the spin
+            // the wheels are part of the shell for the driver: a long car's front tyres would stand up over the
+            // bonnet lip, where the body they sit under is left out
             var tyre = scene.Create("Tyre", wheel.Transform);
+            tyre.Layer = ShellLayer;
             tyre.Transform.LocalRotation = MathUtil.Euler(0, 0, 90);
             tyre.Transform.LocalScale = new Vector3(vc.WheelRadius * 2f, 0.24f, vc.WheelRadius * 2f);
             tyre.AddComponent<MeshRenderer>().Primitive = PrimitiveShape.Cylinder;
             tyre.GetComponent<MeshRenderer>()!.SharedMaterial = dark;
             var hub = scene.Create("Hub", wheel.Transform);
+            hub.Layer = ShellLayer;
             hub.Transform.LocalPosition = new Vector3(i % 2 == 0 ? -0.125f : 0.125f, 0, 0);
             hub.Transform.LocalScale = new Vector3(0.02f, 0.36f, 0.12f);
             var hr = hub.AddComponent<MeshRenderer>();
