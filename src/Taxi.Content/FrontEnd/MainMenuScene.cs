@@ -479,8 +479,9 @@ public static partial class MainMenuScene
         private Widget Choice(Transform parent, string caption, int column, float y, Action op, int columns = 3)
         {
             float step = columns == 4 ? 124f : 166f;
-            var b = Quiet(parent, caption, caption, TopLeft, new Vector2(36 + column * step, y + 4), new Vector2(step - 12f, 50), columns == 4 ? 19f : 21f, op);
-            b.GetComponentInChildren<Label>()!.AnchoredPosition = new Vector2(10, 0);
+            // four to a row leave little room: a smaller caption, set further right, clears the ring ("Buttons")
+            var b = Quiet(parent, caption, caption, TopLeft, new Vector2(36 + column * step, y + 4), new Vector2(step - 12f, 50), columns == 4 ? 18f : 21f, op);
+            b.GetComponentInChildren<Label>()!.AnchoredPosition = new Vector2(columns == 4 ? 14 : 10, 0);
             var ring = UiFactory.Sprite(b.Transform, "Marker ring", Left, new Vector2(12, 0), new Vector2(20, 20), Color.Clear);
             ring.CornerRadius = 10f;
             ring.BorderWidth = 2f;
