@@ -94,6 +94,7 @@ public static class Program
             StartScene = DevScenes.BuildIndex(options.Scene ?? DevScenes.Default),
             Startup = startup ?? StartupClock.FromMain(),
         };
+        using var signals = new StopSignals(host.RequestStop, app.Log);   // SIGTERM and Ctrl+C close the game as its window does
         if (!host.OpenWindow(error)) return ExitFailed;
         host.Run(app);
         // through the game's log, like every line the game printed: a console that fails (a full disk under a

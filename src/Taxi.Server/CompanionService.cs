@@ -106,6 +106,7 @@ public static class CompanionService
         AnalyticsEndpoints.Map(app);
         PushHub.Map(app);
         Dashboard.DashboardEndpoints.Map(app);
+        Pages.GamePages.Map(app);
         return app;
     }
 

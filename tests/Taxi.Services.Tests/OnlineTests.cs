@@ -332,3 +332,31 @@ public sealed class OnlineTests
         Assert.All(streams, s => Assert.True(s.Served < 4L * Taxi.Services.Online.ServicePushClient.MaxLineLength));
     }
 }
+
+public sealed class ReachabilityTests
+{
+    [Theory]
+    [InlineData("http://127.0.0.1:5080/health", true)]
+    [InlineData("http://127.20.0.3/health", true)]
+    [InlineData("http://[::1]:5080/health", true)]
+    [InlineData("http://localhost:5080/health", true)]
+    [InlineData("https://boards.marlow.example/health", false)]
+    [InlineData("http://192.168.1.20:5080/health", false)]
+    public void The_loopback_is_told_from_the_rest(string address, bool loopback)
+        => Assert.Equal(loopback, Taxi.Services.Online.NetworkReachability.OnLoopback(address));
+
+    [Fact]
+    public void The_game_s_own_service_answering_on_the_loopback_is_no_network()
+    {
+        using var service = new LocalServer();
+        bool interfaceUp = false;
+        using var reach = new Taxi.Services.Online.NetworkReachability(() => service.Base + "/health",
+            TimeSpan.FromMilliseconds(50), () => interfaceUp);
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!reach.ServiceAnswered && DateTime.UtcNow < until) Thread.Sleep(10);
+        Assert.True(reach.ServiceAnswered);
+        Assert.False(reach.HasNetwork);
+        interfaceUp = true;
+        Assert.True(reach.HasNetwork);
+    }
+}

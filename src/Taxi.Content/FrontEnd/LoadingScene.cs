@@ -39,10 +39,13 @@ public static class LoadingScene
         title.Color = UiStyle.Accent;
 
         var screen = scene.Create("Loading screen").AddComponent<LoadingScreen>();
+        screen.GameObject.AddComponent<Taxi.Game.Ads.RunsBehindAdverts>();
         screen.loadingTimer = Wait;
         var ads = CityTables.Adverts;
         screen.textures = ads.Select(a => CityTextures.Advert(a.Line1, a.Line2, Color.FromHex(a.Background), Color.FromHex(a.Ink))).ToArray();
-        screen.links = ads.Select(a => "https://example.com/marlow/" + Slug(a.Line1)).ToArray();
+        // each business's page on the game's own service
+        string service = Taxi.Game.Online.Leaderboards.OnlineSettingsOf(scene.App).BaseAddress;
+        screen.links = ads.Select(a => Taxi.Game.Online.ServicePages.Business(service, a.Line1)).ToArray();
         screen.loadingValues = Texts;
 
         var card = UiFactory.Sprite(canvas.Transform, "Advert", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(640, 320), Color.White);
@@ -63,6 +66,4 @@ public static class LoadingScene
         bar.RaycastTarget = false;
         screen.loadingFillBar = bar;
     }
-
-    private static string Slug(string s) => new string(s.ToLowerInvariant().Where(char.IsLetterOrDigit).ToArray());
 }

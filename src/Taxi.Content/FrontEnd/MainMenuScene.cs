@@ -47,7 +47,7 @@ public static partial class MainMenuScene
     /// <summary>How far a drag across the whole window turns the menu camera.</summary>
     public const float DragDegreesPerScreenWidth = 180f;
 
-    public static readonly string[] LinkCaptions = ["Rate us", "Visit us", "Privacy", "Fan page", "News", "Videos"];
+    public static readonly string[] LinkCaptions = ["Rate us", "Visit us", "Privacy", "Fan page", "News", "Credits"];
 
     private static readonly Vector2 TopLeft = new(0, 0), TopRight = new(1, 0), Centre = new(0.5f, 0.5f),
         Left = new(0, 0.5f), Right = new(1, 0.5f), Bottom = new(0.5f, 1), BottomLeft = new(0, 1), BottomRight = new(1, 1), Top = new(0.5f, 0);
@@ -216,13 +216,15 @@ public static partial class MainMenuScene
             NoticePanel(root);
             RegistrationPanel(root);
             _menu.quitGamePanel = QuitPanel(root);
-            _menu.rateUsLink = "https://example.com/marlow-taxi/rate";
-            _menu.marlowTaxiLink = "https://example.com/marlow-taxi";
-            _menu.privacyPolicyLink = "https://example.com/marlow-taxi/privacy";
-            _menu.facebookLink = "https://example.com/marlow-taxi/fans";
-            _menu.twitterLink = "https://example.com/marlow-taxi/news";
-            _menu.googlePlusLink = "https://example.com/marlow-taxi/videos";
-            _menu.moreGamesLink = "https://example.com/marlow-taxi/more";
+            // the links go to pages of the game's own service, the one in use
+            string service = Taxi.Game.Online.Leaderboards.OnlineSettingsOf(scene.App).BaseAddress;
+            _menu.rateUsLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Rate);
+            _menu.marlowTaxiLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Game);
+            _menu.privacyPolicyLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Privacy);
+            _menu.facebookLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Boards);
+            _menu.twitterLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.News);
+            _menu.googlePlusLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Credits);
+            _menu.moreGamesLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Game);
         }
 
         public MainMenuHandles Handles(MainMenuCamera camera) =>

@@ -15,8 +15,6 @@ public sealed record OnlineMenuHandles(Leaderboards Boards, PelhamStudiosADS Fee
 /// </summary>
 public static class OnlineMenu
 {
-    public const string StoreLink = "https://example.com/marlow-taxi/get";
-
     private static readonly Vector2 Top = new(0.5f, 0), Bottom = new(0.5f, 1), BottomLeft = new(0, 1), Centre = new(0.5f, 0.5f);
 
     public static OnlineMenuHandles Build(Scene scene, MainMenuHandles menu)
@@ -53,11 +51,12 @@ public static class OnlineMenu
 
         var controls = menu.Menu.mainControls!.Transform;
         var share = online.AddComponent<ShareNetwork>();
-        share.link = StoreLink;
+        // the game's page on the service in use: the link a share copies works, and so does "Get the app"
+        share.link = ServicePages.On(settings.BaseAddress, ServicePages.Game);
         var promo = online.AddComponent<ClaimPromocode>();
-        promo.marlowTaxiAppUrl = StoreLink;
+        promo.marlowTaxiAppUrl = share.link;
         var promoButton = Quiet(controls, "Promo code", "Promo code", new Vector2(288, -66), promo.PromoCodeButton);
-        var shareButton = Quiet(controls, "Share", "Share  +£15", new Vector2(288, -20), share.shareText);
+        var shareButton = Quiet(controls, "Share", "Share  +£15 a day", new Vector2(288, -20), share.shareText);
         var panel = PromoPanel(menu.Canvas.Transform, promo);
         return new OnlineMenuHandles(boards, feed, push, promo, share, promoButton, shareButton, panel, webButton);
     }

@@ -68,7 +68,7 @@ public static class CommandLine
         new("--stats", null, "print frame times (median, 95th and 99th percentile), the render scale, bytes allocated per frame and the time to the first frame at exit"),
         new("--fixed-scale", null, "keep the quality's render scale instead of adapting it to hold the frame rate"),
         new("--version", null, "print the game's version"),
-        new("--ads", "LIST", "advert test settings: nofill, fail, service-down, autoclose, delay=S, video=S, close=S"),
+        new("--ads", "LIST", "advert test settings: nofill, fail, service-down, nopace, autoclose, delay=S, video=S, close=S"),
         new("--mode", "MODE", "with --scene gameplay: career or timetrial"),
         new("--level", "N", "with --scene gameplay: career level 1 to 10"),
         new("--car", "N", "with --scene gameplay: car 1 to 6, in the garage's order"),

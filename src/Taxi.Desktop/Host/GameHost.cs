@@ -37,6 +37,7 @@ public sealed class GameHost : IDisposable
     private AudioBackend? _audio;
     private bool _windowOpen;
     private LevelStartClock? _levelClock;
+    private volatile bool _stopRequested;
     private long _drawTicks, _uiTicks, _sumFrame, _sumDraw, _sumUi, _sumPresent;
 
     /// <summary>The display's refresh rate, 60 when it is not known: the frame cap and the governor's target.</summary>
@@ -73,6 +74,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Seconds from the last level button in the menu to the first frame of play shown (null if none).</summary>
     public double? LevelStartSeconds => _levelClock?.Seconds;
+
+    /// <summary>Ends the main loop at the end of its frame, as closing the window does. Any thread.</summary>
+    public void RequestStop() => _stopRequested = true;
 
     /// <summary>Makes an app for the chosen scene. Null with an error line when the scene is not known.</summary>
     public static App? CreateApp(LaunchOptions options, TextWriter error, out string? problem)
@@ -111,7 +115,10 @@ public sealed class GameHost : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (!_options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, "Marlow Taxi");
+        // a display that refuses the window ends the game here with one line, not a crash
+        WindowRefusal.Watch();
+        try { Raylib.InitWindow(_options.Width, _options.Height, "Marlow Taxi"); }
+        finally { WindowRefusal.Stop(); }
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("marlow-taxi: the game window could not be opened (is there a display?).");
@@ -284,7 +291,7 @@ public sealed class GameHost : IDisposable
 
         while (true)
         {
-            if (Raylib.WindowShouldClose()) break;
+            if (Raylib.WindowShouldClose() || _stopRequested) break;
             long start = Stopwatch.GetTimestamp();
             if (frameStart != 0 && FramesRun > warmup && measured <= _frameMs.Length)
                 _frameMs[measured - 1] = (float)((start - frameStart - frameCaptureTicks) * 1000.0 / Stopwatch.Frequency);

@@ -36,18 +36,22 @@ public sealed record AdNetworkSettings
     /// <summary>The second video service is down: never ready, every show fails.</summary>
     public bool VideoServiceDown { get; init; }
 
+    /// <summary>Breaks wait for the first fare and come at most once every few minutes of play
+    /// (<see cref="AdvertPacing"/>); testers switch that off with <c>nopace</c>.</summary>
+    public bool Paced { get; init; } = true;
+
     /// <summary>Adverts close by themselves as soon as they may (rewarded ones after their full run): for unattended runs.</summary>
     public bool AutoClose { get; init; }
 
     public static AdNetworkSettings Default { get; } = new();
 
     public const string Help =
-        "comma list: nofill, fail, service-down, autoclose, delay=SECONDS, video=SECONDS, close=SECONDS";
+        "comma list: nofill, fail, service-down, nopace, autoclose, delay=SECONDS, video=SECONDS, close=SECONDS";
 
     /// <summary>
     /// Reads a comma list such as "nofill,delay=0.2": <c>nofill</c> (every load finds nothing),
     /// <c>fail</c> (every load fails), <c>service-down</c> (the second video service never shows),
-    /// <c>autoclose</c>, <c>delay=S</c> (load time), <c>video=S</c> (rewarded video length),
+    /// <c>nopace</c> (breaks as soon as they are asked for), <c>autoclose</c>, <c>delay=S</c> (load time), <c>video=S</c> (rewarded video length),
     /// <c>close=S</c> (seconds before an interstitial can be closed). Null with <paramref name="error"/> set
     /// when a word is not known or a number is bad.
     /// </summary>
@@ -68,6 +72,8 @@ public sealed record AdNetworkSettings
                 case "fail" when value == null: s = s with { Fill = AdFill.Fail }; break;
                 case "fill" when value == null: s = s with { Fill = AdFill.Fill }; break;
                 case "service-down" when value == null: s = s with { VideoServiceDown = true }; break;
+                case "nopace" when value == null: s = s with { Paced = false }; break;
+                case "pace" when value == null: s = s with { Paced = true }; break;
                 case "autoclose" when value == null: s = s with { AutoClose = true }; break;
                 case "delay" or "video" or "close" when value != null:
                     if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float sec)

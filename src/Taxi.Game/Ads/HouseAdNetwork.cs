@@ -89,7 +89,10 @@ public sealed class AdShowing
 /// second video service from the game's own house adverts. Loads answer after a short delay of real time,
 /// or fail as the settings say. A shown advert covers the screen: the host then stops running the game's
 /// frames (clock, physics and sound stand still, as a phone suspends a game behind an advert) and draws the
-/// card until it is closed.
+/// card until it is closed. Breaks are paced (<see cref="AdvertPacing"/>): while the pacing holds them back a
+/// break finds nothing loaded, exactly as when there is no fill, and what was loaded waits for the first break
+/// the pacing lets through. A scene with a live <see cref="RunsBehindAdverts"/> (the loading screen) goes on
+/// running under the card.
 /// <para>Threads: every operation is called on the main thread, and the network's clock is advanced there by
 /// <see cref="Advance"/> once a host frame. The SDK's events are raised off the main thread (on a pool
 /// thread, one at a time, in order), as the phone's SDK does; the video service answers on the main thread,
@@ -136,7 +139,11 @@ public sealed class HouseAdNetwork : IAdvertSdk, IRewardedVideoService, IDisposa
     {
         var network = new HouseAdNetwork(app.Log, settings);
         var context = app.Services.TryGet<GameContext>();
-        if (context != null) network.BreaksAllowed = () => !context.Profile.InterstitialsOff;
+        if (context != null)
+        {
+            network.BreaksAllowed = () => !context.Profile.InterstitialsOff;
+            network.Pacing.FirstFareDelivered = () => context.Profile.FirstFareDelivered;
+        }
         app.Services.Set(network);
         app.Services.Set<IAdvertSdk>(network);
         app.Services.Set<IRewardedVideoService>(network);
@@ -147,6 +154,20 @@ public sealed class HouseAdNetwork : IAdvertSdk, IRewardedVideoService, IDisposa
 
     /// <summary>Whether breaks may be served; when false their loads find no fill. Read on the main thread.</summary>
     public Func<bool> BreaksAllowed { get; set; } = static () => true;
+
+    /// <summary>How far apart breaks come (off with <c>--ads nopace</c>).</summary>
+    public AdvertPacing Pacing { get; } = new();
+
+    /// <summary>Whether a break may go on the screen now: the player's switch and the pacing.</summary>
+    public bool BreakMayShow => BreaksAllowed() && (!Settings.Paced || Pacing.BreakAllowed);
+
+    private int _runningBehind;
+
+    /// <summary>Live components that keep the game running under an advert (<see cref="RunsBehindAdverts"/>).</summary>
+    internal void RunBehind(bool on) => _runningBehind += on ? 1 : -1;
+
+    /// <summary>Whether the game of <paramref name="app"/> is covered by an advert now.</summary>
+    public static bool Covers(App app) => app.Services.TryGet<HouseAdNetwork>() is { IsCovering: true };
 
     /// <summary>The house adverts shown in turn. Replace them with the online feed's pictures when they arrive.</summary>
     public IReadOnlyList<HouseAdCard> Cards { get; set; } = HouseAdCard.Fallback;
@@ -178,18 +199,27 @@ public sealed class HouseAdNetwork : IAdvertSdk, IRewardedVideoService, IDisposa
 
     /// <summary>
     /// Runs one host frame of a game that may be covered by an advert: first the network's clock and the video
-    /// service's answers, then the game's own frame unless an advert covers the screen. False when the game's
-    /// frame was not run (the host then draws the covered screen itself).
+    /// service's answers, then the game's own frame unless an advert covers the screen. False when an advert
+    /// covers it (the host then draws the advert itself): the game's frame was not run, or, under a scene that
+    /// runs behind adverts, run without drawing.
     /// </summary>
     public static bool RunFrame(App app, float deltaTime, Action? draw = null)
     {
         var network = app.Services.TryGet<HouseAdNetwork>();
-        if (network != null)
+        if (network == null)
         {
-            network.Advance(deltaTime);
-            if (network.IsCovering) return false;
+            app.RunFrame(deltaTime, draw);
+            return true;
+        }
+        network.Advance(deltaTime);
+        if (network.IsCovering)
+        {
+            if (network._runningBehind > 0) app.RunFrame(deltaTime);
+            return false;
         }
         app.RunFrame(deltaTime, draw);
+        // what the pacing counts as play: the game on screen with its clock going
+        if (app.Time.TimeScale > 0f && !network.IsCovering) network.Pacing.Played(deltaTime);
         return true;
     }
 
@@ -304,7 +334,7 @@ public sealed class HouseAdNetwork : IAdvertSdk, IRewardedVideoService, IDisposa
 
     public bool IsReady(string placementId)
         => !Settings.VideoServiceDown && _placements.TryGetValue(placementId, out var p) && p.Ready
-           && (!p.IsBreak || BreaksAllowed());
+           && (!p.IsBreak || BreakMayShow);
 
     public void Show()
     {
@@ -354,6 +384,8 @@ public sealed class HouseAdNetwork : IAdvertSdk, IRewardedVideoService, IDisposa
             NextReward = "";
         }
         Showing = showing;
+        Pacing.AdvertShown();
+        _log.Info(rewarded ? "Advert shown: video" : "Advert shown: break");
         return showing;
     }
 
@@ -450,8 +482,8 @@ public sealed class HouseAdNetwork : IAdvertSdk, IRewardedVideoService, IDisposa
             network.StartLoad(this, isBreak: true);
         }
 
-        // a break switched off after it loaded is not shown any more
-        public bool IsLoaded() => Loaded && !_destroyed && network.BreaksAllowed();
+        // a break switched off after it loaded, or held back by the pacing, is not shown (yet)
+        public bool IsLoaded() => Loaded && !_destroyed && network.BreakMayShow;
 
         public void Show()
         {

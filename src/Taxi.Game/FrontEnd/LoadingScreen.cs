@@ -63,7 +63,8 @@ public sealed class LoadingScreen : Component
     {
         StepBar(App.Time.UnscaledDeltaTime);
         if (!_check || _asyncOperation == null) return;
-        if (_asyncOperation.Progress >= 0.9f) _asyncOperation.AllowSceneActivation = true;
+        // the load goes on behind an advert card; the next scene waits only for the card to close
+        if (_asyncOperation.Progress >= 0.9f && !Ads.HouseAdNetwork.Covers(App)) _asyncOperation.AllowSceneActivation = true;
     }
 
     /// <summary>Share of the bar that the wait before the load fills; the load fills the rest.</summary>

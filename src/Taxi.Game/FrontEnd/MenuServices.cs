@@ -22,11 +22,6 @@ internal static class MenuServices
 
     private static readonly IReadOnlyDictionary<string, int> NoParameters = new Dictionary<string, int>();
 
-    /// <summary>Opens an outbound address through the safe opener (nothing happens headless).</summary>
-    public static void OpenLink(Component from, string address)
-    {
-        var opener = from.App.Services.TryGet<IUrlOpener>();
-        if (opener == null) { from.App.Log.Warning($"No address opener: '{address}' not opened."); return; }
-        opener.Open(address ?? "");
-    }
+    /// <summary>Opens an outbound address through the safe opener, with a toast (nothing happens headless).</summary>
+    public static void OpenLink(Component from, string address) => Online.OutboundLinks.Open(from.App, address);
 }

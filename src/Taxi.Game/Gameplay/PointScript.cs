@@ -155,6 +155,7 @@ public sealed class PointScript : Component
         fareContainer?.SetActive(true);
         if (fareAmount != null) fareAmount.Text = FareDigits(fare);
         game.Profile.Pounds += fare;
+        if (!game.Profile.FirstFareDelivered) game.Profile.MarkFirstFareDelivered();
         fareRecAlp?.PlayForward();
         fareRecPos?.PlayForward();
         sound?.Play();

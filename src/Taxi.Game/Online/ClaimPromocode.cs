@@ -39,7 +39,7 @@ public class ClaimPromocode : Component
         capture.Capture(folder.Length > 0 ? System.IO.Path.Combine(folder, ScreenshotName) : ScreenshotName);
     }
 
-    public void GetTheApp() => App.Services.TryGet<IUrlOpener>()?.Open(marlowTaxiAppUrl);
+    public void GetTheApp() => OutboundLinks.Open(App, marlowTaxiAppUrl);
 
     /// <summary>True when the machine reports a network; asking makes no request.</summary>
     public virtual bool CheckInternetConnection() => App.Services.TryGet<INetworkReachability>()?.HasNetwork ?? false;
@@ -69,10 +69,16 @@ public class ClaimPromocode : Component
     }
 }
 
-/// <summary>A share button: hands the store link to the system's sharing and pays 15 pounds a press.</summary>
+/// <summary>
+/// A share button: hands the game's link to the system's sharing. On the desktop a share is a copy of a
+/// link, which costs the player nothing, so it pays its 15 pounds once a day (the player's local day), not
+/// on every press.
+/// </summary>
 public sealed class ShareNetwork : Component
 {
     public const int Reward = 15;
+    public const string PaidToast = "Link copied: paste it to share. £15 added";
+    public const string PaidTodayToast = "Link copied: paste it to share. The £15 for sharing comes once a day";
 
     public string link = "";
 
@@ -80,7 +86,16 @@ public sealed class ShareNetwork : Component
     {
         var share = App.Services.TryGet<IShareSheet>();
         if (share is null || !share.Share(link)) return;
-        this.Game().Profile.Pounds += Reward;
+        var profile = this.Game().Profile;
+        var clock = App.Services.TryGet<TimeProvider>() ?? TimeProvider.System;
+        string today = clock.GetLocalNow().ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        bool pays = profile.ShareRewardDay != today;
+        if (pays)
+        {
+            profile.Pounds += Reward;
+            profile.ShareRewardDay = today;
+        }
+        UiSystem.Of(App).ShowToast(pays ? PaidToast : PaidTodayToast);
     }
 }
 
@@ -89,7 +104,7 @@ public sealed class LinkOpener : Component
 {
     public string link = "";
 
-    public void OpenLink() => App.Services.TryGet<IUrlOpener>()?.Open(link);
+    public void OpenLink() => OutboundLinks.Open(App, link);
 }
 
 /// <summary>A diagnostic: downloads the text at one address when it starts and writes it to the debug log.</summary>

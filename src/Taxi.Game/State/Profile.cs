@@ -118,6 +118,16 @@ public sealed class Profile
     /// <summary>The player has switched advert breaks off ("InterstitialsOff" = 1); rewarded videos stay available.</summary>
     public bool InterstitialsOff { get => Store.GetInt(ProfileKeys.InterstitialsOff) == 1; set => Store.SetInt(ProfileKeys.InterstitialsOff, value ? 1 : 0); }
 
+    /// <summary>
+    /// The player has delivered a fare on this profile ("FirstFareDelivered" present). A profile from before
+    /// the key existed counts too once it shows a finished level or a Time Trial score.
+    /// </summary>
+    public bool FirstFareDelivered => Store.HasKey(ProfileKeys.FirstFareDelivered) || LevelCompleted(1) || TimeTrailBestScore > 0;
+    public void MarkFirstFareDelivered() => Store.SetInt(ProfileKeys.FirstFareDelivered, 1);
+
+    /// <summary>The local day the share button last paid ("" if never).</summary>
+    public string ShareRewardDay { get => Store.GetString(ProfileKeys.ShareRewardDay); set => Store.SetString(ProfileKeys.ShareRewardDay, value); }
+
     /// <summary>Removes every key; the next launch behaves as a first install.</summary>
     public void DeleteAll() => Store.DeleteAll();
 }

@@ -81,6 +81,10 @@ public static class ProfileKeys
 
     /// <summary>Integer: 0 = the route line along the roads is hidden; 1 or missing = shown.</summary>
     public const string RouteLine = "RouteLine";
+    /// <summary>Integer, presence: the player has delivered a fare on this profile (advert breaks wait for it).</summary>
+    public const string FirstFareDelivered = "FirstFareDelivered";
+    /// <summary>Text: the local day ("yyyy-MM-dd") the share button last paid its reward.</summary>
+    public const string ShareRewardDay = "ShareRewardDay";
 
     // ---- the desktop's own settings (display, controls, options for every player) ----
 

@@ -4,9 +4,10 @@ using Taxi.Game.Platform.Online;
 namespace Taxi.Services.Online;
 
 /// <summary>
-/// Whether the machine has a network: one of its interfaces is up beside the loopback, or the online
-/// service answered its last health check (the service the game starts for itself lives on the loopback,
-/// so it counts too). The check runs in the background every <see cref="Interval"/>; asking never waits.
+/// Whether the machine has a network: one of its interfaces is up beside the loopback, or an online service
+/// elsewhere answered its last health check. The game's own service on the loopback address is no network:
+/// it answers on a machine with none. The check runs in the background every <see cref="Interval"/>; asking
+/// never waits.
 /// </summary>
 public sealed class NetworkReachability : INetworkReachability, IDisposable
 {
@@ -14,20 +15,31 @@ public sealed class NetworkReachability : INetworkReachability, IDisposable
     // the reply is not used, only its status: its body is never read
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(5) };
     private readonly CancellationTokenSource _stop = new();
+    private readonly Func<bool> _interfaceUp;
     private volatile bool _serviceAnswered;
 
-    public NetworkReachability(Func<string> healthAddress, TimeSpan? interval = null)
+    /// <param name="interfaceUp">Whether an interface beside the loopback is up (tests replace the machine's answer).</param>
+    public NetworkReachability(Func<string> healthAddress, TimeSpan? interval = null, Func<bool>? interfaceUp = null)
     {
         _healthAddress = healthAddress;
+        _interfaceUp = interfaceUp ?? InterfaceUp;
         Interval = interval ?? TimeSpan.FromSeconds(10);
         _ = Task.Run(Probe);
     }
 
     public TimeSpan Interval { get; }
 
-    public bool HasNetwork => _serviceAnswered || InterfaceUp();
+    public bool HasNetwork => _interfaceUp() || (_serviceAnswered && !OnLoopback(_healthAddress()));
 
     public bool ServiceAnswered => _serviceAnswered;
+
+    /// <summary>Whether <paramref name="address"/> names this machine's loopback (127.x, ::1 or localhost).</summary>
+    public static bool OnLoopback(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) return false;
+        if (uri.IsLoopback) return true;
+        return System.Net.IPAddress.TryParse(uri.DnsSafeHost, out var ip) && System.Net.IPAddress.IsLoopback(ip);
+    }
 
     public static bool InterfaceUp()
     {

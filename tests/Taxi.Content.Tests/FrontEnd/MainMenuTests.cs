@@ -165,7 +165,12 @@ public class MainMenuTests
         run.Click("Link Privacy");
         run.Click("Link Rate us");
         Assert.Equal([m.privacyPolicyLink, m.rateUsLink], run.Links.Opened);
-        Assert.All(run.Links.Opened, a => Assert.StartsWith("https://", a));
+        // every link is a page of the service in use, and opening one says so
+        string service = Taxi.Game.Online.Leaderboards.OnlineSettingsOf(run.App).BaseAddress;
+        var links = new[] { m.rateUsLink, m.marlowTaxiLink, m.privacyPolicyLink, m.facebookLink, m.twitterLink, m.googlePlusLink, m.moreGamesLink };
+        Assert.All(links, a => Assert.StartsWith(service + "/", a));
+        run.Runner.Step();
+        Assert.Equal(Taxi.Game.Online.OutboundLinks.OpenedToast + m.privacyPolicyLink[(m.privacyPolicyLink.IndexOf("://") + 3)..], Taxi.Engine.UI.UiSystem.Of(run.App).Toast.Text);
     }
 
     [Fact]

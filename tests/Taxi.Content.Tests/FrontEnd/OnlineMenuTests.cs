@@ -38,6 +38,10 @@ public sealed class OnlineMenuTests
         run.Settle();
         Assert.True(run.App.Services.Get<OnlineMenuHandles>().WebButton.Click());
         Assert.Equal([settings.BaseAddress + "/"], run.Links.Opened);
+        // a share copies the game's page on the same service, which "Get the app" opens too
+        var online = run.App.Services.Get<OnlineMenuHandles>();
+        Assert.Equal(settings.BaseAddress + Taxi.Game.Online.ServicePages.Game, online.Share.link);
+        Assert.Equal(online.Share.link, online.Promo.marlowTaxiAppUrl);
     }
 
     [Theory]

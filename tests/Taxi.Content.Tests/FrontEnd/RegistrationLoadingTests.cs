@@ -1,3 +1,4 @@
+using Taxi.Game.Ads;
 using Taxi.Engine;
 using Taxi.Engine.UI;
 using Taxi.Game;
@@ -190,6 +191,31 @@ public class LoadingScreenTests
         Assert.True(fills.Zip(fills.Skip(1)).All(p => p.Second >= p.First), "the bar never goes back");
         Assert.True(fills.Zip(fills.Skip(1)).All(p => p.Second - p.First <= LoadingScreen.BarSpeed / 30f), "the bar glides, never jumps");
         Assert.True(run.App.Time.UnscaledSeconds >= screen.loadingTimer);
+    }
+
+    [Fact]
+    public void The_load_goes_on_behind_an_advert_and_the_next_scene_waits_only_for_the_card_to_close()
+    {
+        var run = new MenuRun(p => p.MarkRegistered());
+        var network = run.App.Services.Get<HouseAdNetwork>();
+        network.Settings = network.Settings with { Paced = false };
+        // frames as the window runs them: the game's own only while no advert covers it
+        void Host(float seconds)
+        {
+            for (int i = 0; i < (int)(seconds * 60f); i++) HouseAdNetwork.RunFrame(run.App, 1f / 60f);
+        }
+        Host(2f);   // the first interstitial has loaded
+        run.Menu.Menu.SelectLevel01();
+        Host(1.5f);
+        Assert.Equal(AdKind.Interstitial, network.Showing?.Kind);   // one second in
+        var screen = run.App.FindFirst<LoadingScreen>()!;
+
+        Host(4f);   // the player leaves the card up
+        Assert.True(screen._check && screen._asyncOperation!.Progress >= 0.9f, "the load went on behind the card");
+        Assert.Equal(GameContext.LoadingScene, run.Scene);
+        Assert.True(network.Close());
+        Host(0.1f);
+        Assert.Equal(GameContext.GameplayScene, run.Scene);
     }
 
     [Fact]

@@ -16,7 +16,7 @@ internal sealed class AdGame
         Runner = HeadlessRunner.Start(3, app =>
         {
             Context = GameContext.Install(app, new MemoryProfileStore());
-            Network = HouseAdNetwork.Install(app, settings ?? new AdNetworkSettings { LoadDelaySeconds = Delay });
+            Network = HouseAdNetwork.Install(app, settings ?? new AdNetworkSettings { LoadDelaySeconds = Delay, Paced = false });
             app.Scenes.Register(0, "menu", s =>
             {
                 s.Create("Adverts").AddComponent<AdsScript>();
@@ -140,7 +140,7 @@ public sealed class AdvertTests
     public void A_later_facade_that_goes_with_its_scene_leaves_the_video_s_events_to_the_one_kept()
     {
         string failed = "HandleRewardBasedVideoFailedToLoad event received with message: " + HouseAdNetwork.NoFillMessage;
-        var game = new AdGame(new AdNetworkSettings { LoadDelaySeconds = AdGame.Delay, Fill = AdFill.NoFill },
+        var game = new AdGame(new AdNetworkSettings { LoadDelaySeconds = AdGame.Delay, Paced = false, Fill = AdFill.NoFill },
             second: s => s.Create("Later adverts").AddComponent<AdsScript>());
         game.App.Scenes.Register(2, "after", _ => { });
         game.App.Scenes.LoadScene(1);
@@ -156,7 +156,7 @@ public sealed class AdvertTests
     [Fact]
     public void Every_failed_rewarded_load_shows_the_no_advert_toast()
     {
-        var game = new AdGame(new AdNetworkSettings { LoadDelaySeconds = AdGame.Delay, Fill = AdFill.NoFill });
+        var game = new AdGame(new AdNetworkSettings { LoadDelaySeconds = AdGame.Delay, Paced = false, Fill = AdFill.NoFill });
         var toast = UiSystem.Of(game.App).Toast;
         for (int i = 1; i <= 3; i++)
         {
@@ -222,7 +222,7 @@ public sealed class AdvertTests
     [Fact]
     public void A_video_service_that_is_down_fails_every_show()
     {
-        var game = new AdGame(new AdNetworkSettings { LoadDelaySeconds = AdGame.Delay, VideoServiceDown = true });
+        var game = new AdGame(new AdNetworkSettings { LoadDelaySeconds = AdGame.Delay, Paced = false, VideoServiceDown = true });
         game.Seconds(AdGame.Delay + 0.05f);
         ShowResult? result = null;
         game.Network.Show(IRewardedVideoService.RewardedPlacement, r => result = r);
@@ -258,11 +258,96 @@ public sealed class AdvertTests
     [Fact]
     public void Adverts_can_close_themselves_for_unattended_runs()
     {
-        var game = new AdGame(new AdNetworkSettings { LoadDelaySeconds = AdGame.Delay, AutoClose = true });
+        var game = new AdGame(new AdNetworkSettings { LoadDelaySeconds = AdGame.Delay, Paced = false, AutoClose = true });
         game.Seconds(AdGame.Delay + 0.05f);
         game.Ads.ShowRewardedAD();
         game.Seconds(5.1f);
         Assert.False(game.Network.IsCovering);
         Assert.True(game.Context.Run.RewardedVideoCompleted);
+    }
+}
+
+public sealed class AdvertPacingTests
+{
+    private static AdGame Paced() => new(new AdNetworkSettings { LoadDelaySeconds = AdGame.Delay });
+
+    private static AdKind? Break(AdGame game)
+    {
+        AdsScript.BreakAdvert(game.App);
+        return game.Network.Showing?.Kind;
+    }
+
+    /// <summary>Closes the advert on screen once it may be closed (a video after its full run).</summary>
+    private static void CloseAdvert(AdGame game)
+    {
+        game.Seconds(6f);
+        Assert.True(game.Network.Close());
+        game.Frames(1);
+    }
+
+    [Theory]
+    // first fare delivered, seconds of play before the break, whether a break shows
+    [InlineData(false, 600f, false)]   // before the first fare: never
+    [InlineData(true, 200f, false)]    // within 4 minutes of the launch
+    [InlineData(true, 245f, true)]
+    public void A_break_fills_only_after_the_first_fare_and_four_minutes_of_play(bool fare, float played, bool shows)
+    {
+        var game = Paced();
+        if (fare) game.Context.Profile.MarkFirstFareDelivered();
+        game.Seconds(played);
+        Assert.Equal(shows ? AdKind.ServiceBreak : null, Break(game));
+        // a break held back is the Part's no-fill path: nothing shows and a load starts
+        Assert.Equal(shows ? 1 : 0, game.App.Log.Entries.Count(e => e.Message == "Advert shown: break"));
+    }
+
+    [Fact]
+    public void The_four_minutes_count_from_the_last_advert_of_any_kind_and_only_while_the_game_runs()
+    {
+        var game = Paced();
+        game.Context.Profile.MarkFirstFareDelivered();
+        game.Seconds(245f);
+        Assert.Equal(AdKind.ServiceBreak, Break(game));
+        CloseAdvert(game);
+
+        game.Seconds(200f);
+        Assert.Null(Break(game));                       // within 4 minutes after closing
+        Assert.Null(Break(game));                       // two pauses in a row: still nothing
+        game.App.Time.TimeScale = 0f;                   // a pause panel left standing is not play
+        game.Seconds(120f);
+        Assert.Null(Break(game));
+        game.App.Time.TimeScale = 1f;
+        game.Seconds(45f);
+        Assert.Equal(AdKind.ServiceBreak, Break(game));
+        CloseAdvert(game);
+
+        // a rewarded video is never held back (no fare needed, no wait) but starts the count again
+        game.Seconds(245f);
+        game.Ads.ShowRewardedAD();
+        Assert.Equal(AdKind.RewardedVideo, game.Network.Showing?.Kind);
+        CloseAdvert(game);
+        game.Seconds(10f);
+        Assert.Null(Break(game));
+    }
+
+    [Fact]
+    public void A_rewarded_video_before_the_first_fare_shows_and_every_advert_logs_one_line()
+    {
+        var game = Paced();
+        game.Seconds(AdGame.Delay + 0.05f);
+        game.Ads.ShowRewardedAD();
+        Assert.Equal(AdKind.RewardedVideo, game.Network.Showing?.Kind);
+        CloseAdvert(game);
+        Assert.Single(game.App.Log.Entries, e => e.Message.StartsWith("Advert shown: ", StringComparison.Ordinal));
+        Assert.Contains(game.App.Log.Entries, e => e.Message == "Advert shown: video");
+    }
+
+    [Fact]
+    public void Testers_switch_the_pacing_off()
+    {
+        var settings = AdNetworkSettings.Parse("nopace,delay=0.5", AdNetworkSettings.Default, out _)!;
+        Assert.False(settings.Paced);
+        var game = new AdGame(settings);
+        game.Seconds(AdGame.Delay + 0.05f);
+        Assert.Equal(AdKind.ServiceBreak, Break(game));
     }
 }

@@ -92,17 +92,33 @@ public sealed class PromoShareTests
         Assert.Equal(["/home/ann/Pictures/MarlowTaxiPromo"], capture.Paths);
     }
 
+    private sealed class Clock : TimeProvider
+    {
+        public DateTimeOffset Now = new(2026, 12, 24, 23, 50, 0, TimeSpan.Zero);
+        public override DateTimeOffset GetUtcNow() => Now;
+        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+    }
+
     [Theory]
-    [InlineData(true, 3, 45)]
-    [InlineData(false, 3, 0)]   // no clipboard to share through: no pounds
-    public void Each_share_pays_fifteen_pounds(bool clipboardWorks, int presses, int pounds)
+    // clipboard works, minutes between the presses, pounds after four presses
+    [InlineData(true, 1, 15)]        // four presses in one day pay once
+    [InlineData(true, 5, 30)]        // 23:50, 23:55, then past midnight: the new day pays again
+    [InlineData(true, 24 * 60, 60)]  // a press a day pays every time
+    [InlineData(false, 24 * 60, 0)]  // no clipboard to share through: no pounds
+    public void A_share_pays_fifteen_pounds_once_a_day(bool clipboardWorks, int minutesApart, int pounds)
     {
         ShareNetwork share = null!;
         var game = new OnlineGame((s, _) => { share = s.Create("Share").AddComponent<ShareNetwork>(); share.link = "https://example.com/get"; });
+        var clock = new Clock();
+        game.App.Services.Set<TimeProvider>(clock);
         game.App.Services.Set<IClipboard>(new FakeClipboard(clipboardWorks));
         game.App.Services.Set<IShareSheet>(new ClipboardShareSheet(game.App));
         game.Frames(1);
-        for (int i = 0; i < presses; i++) share.shareText();
+        for (int i = 0; i < 4; i++)
+        {
+            share.shareText();
+            clock.Now = clock.Now.AddMinutes(minutesApart);
+        }
         Assert.Equal(pounds, game.Context.Profile.Pounds);
         if (clipboardWorks) Assert.Equal("https://example.com/get", game.App.Services.Get<IClipboard>().GetText());
     }

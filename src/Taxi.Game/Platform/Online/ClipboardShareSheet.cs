@@ -1,16 +1,14 @@
 using Taxi.Engine;
-using Taxi.Engine.UI;
 
 namespace Taxi.Game.Platform.Online;
 
 /// <summary>
-/// Sharing on the desktop: the text goes to the clipboard and a toast says so. It counts as shared only if
-/// the clipboard then holds it; with no clipboard (no window system) nothing is shared.
+/// Sharing on the desktop: the text goes to the clipboard (the share button's toast says so, with what the
+/// share paid). It counts as shared only if the clipboard then holds it; with no clipboard (no window
+/// system) nothing is shared.
 /// </summary>
 public sealed class ClipboardShareSheet(App app) : IShareSheet
 {
-    public const string CopiedToast = "Link copied to the clipboard: paste it to share";
-
     public bool Share(string text)
     {
         var clipboard = app.Services.TryGet<IClipboard>();
@@ -25,7 +23,6 @@ public sealed class ClipboardShareSheet(App app) : IShareSheet
             app.Log.Warning($"Sharing: the clipboard could not be written ({ex.Message}).");
             return false;
         }
-        UiSystem.Of(app).ShowToast(CopiedToast);
         return true;
     }
 }
