@@ -17,9 +17,9 @@ public static partial class MainMenuScene
         private void SettingsPages(Transform root, Transform settingsPanel)
         {
             var host = _settings.GameObject;
-            var controls = host.AddComponent<GUI_Controls>();
-            var display = host.AddComponent<GUI_DisplaySettings>();
-            var access = host.AddComponent<GUI_AccessSettings>();
+            var controls = host.AddComponent<RebindControlsPanel>();
+            var display = host.AddComponent<DisplaySettingsPanel>();
+            var access = host.AddComponent<AccessibilityPanel>();
 
             var controlsPage = ControlsPage(root, controls);
             var displayPage = DisplayPage(root, display);
@@ -41,7 +41,7 @@ public static partial class MainMenuScene
             return (p, tween);
         }
 
-        private AlphaTween ControlsPage(Transform root, GUI_Controls c)
+        private AlphaTween ControlsPage(Transform root, RebindControlsPanel c)
         {
             var (p, tween) = Page(root, "Controls", new Vector2(1000, 700), "Controls");
             const float x0 = 330f, colW = 160f, top = 92f, rowH = 31f;
@@ -61,14 +61,14 @@ public static partial class MainMenuScene
                     c.slotLabels[(int)a, col] = b.GetComponentInChildren<Label>();
                 }
             }
-            c.messageLabel = UiFactory.Label(p.Transform, "Controls message", GUI_Controls.Hint, TopLeft, new Vector2(36, top + (int)GameAction.Count * rowH + 6), new Vector2(928, 28), 18f, HorizontalAlign.Center);
+            c.messageLabel = UiFactory.Label(p.Transform, "Controls message", RebindControlsPanel.Hint, TopLeft, new Vector2(36, top + (int)GameAction.Count * rowH + 6), new Vector2(928, 28), 18f, HorizontalAlign.Center);
             c.messageLabel.Color = UiStyle.Accent;
             Quiet(p.Transform, "Reset controls", "Reset to defaults", Bottom, new Vector2(-160, -18), new Vector2(280, 48), 21f, c.ResetToDefaults);
             Button(p.Transform, "Controls back", "Back", Bottom, new Vector2(160, -18), new Vector2(280, 48), 22f, c.Cancel, tween.PlayReverse);
             return tween;
         }
 
-        private AlphaTween DisplayPage(Transform root, GUI_DisplaySettings d)
+        private AlphaTween DisplayPage(Transform root, DisplaySettingsPanel d)
         {
             var (p, tween) = Page(root, "Display", new Vector2(760, 620), "Display");
             var t = p.Transform;
@@ -100,16 +100,16 @@ public static partial class MainMenuScene
             return tween;
         }
 
-        private AlphaTween AccessPage(Transform root, GUI_AccessSettings a)
+        private AlphaTween AccessPage(Transform root, AccessibilityPanel a)
         {
             var (p, tween) = Page(root, "Accessibility", new Vector2(760, 520), "Accessibility");
             var t = p.Transform;
             Row(t, "Marker shapes", 80);
             a.markersKnob = Switch(t, "Marker shapes switch", 76, "Off", "On", a.MarkersToggle);
             Row(t, "Text and HUD", 144);
-            for (int i = 0; i < GUI_AccessSettings.TextScales.Length; i++)
+            for (int i = 0; i < AccessibilityPanel.TextScales.Length; i++)
             {
-                int pct = GUI_AccessSettings.TextScales[i];
+                int pct = AccessibilityPanel.TextScales[i];
                 a.textScaleDots[i] = Option(t, $"Text {pct}", $"{pct} %", 250 + i * 140, 140, 128, () => a.TextScale(pct));
             }
             Row(t, "Less shake", 210);

@@ -30,7 +30,7 @@ public sealed class ControlsPageTests
     private static string Slot(MenuRun run, GameAction a, int column)
         => run.Menu.Buttons[$"Bind {a} {column}"].GetComponentInChildren<Label>()!.Text;
 
-    private static string Message(MenuRun run) => run.App.FindFirst<GUI_Controls>()!.messageLabel!.Text;
+    private static string Message(MenuRun run) => run.App.FindFirst<RebindControlsPanel>()!.messageLabel!.Text;
 
     [Fact]
     public void The_page_lists_every_action_with_its_keys_and_pad_controls()
@@ -50,7 +50,7 @@ public sealed class ControlsPageTests
 
         // by the keyboard alone: the focus on nitro's first key, Enter, then Space (the brake's)
         run.Click("Bind Nitro 0");
-        Assert.Equal(GUI_Controls.WaitingCaption, Slot(run, GameAction.Nitro, 0));
+        Assert.Equal(RebindControlsPanel.WaitingCaption, Slot(run, GameAction.Nitro, 0));
         run.Tap(Key.Space);
         Assert.Equal("Space", Slot(run, GameAction.Nitro, 0));
         Assert.Equal("Shift", Slot(run, GameAction.Brake, 0));
@@ -63,13 +63,13 @@ public sealed class ControlsPageTests
         run.Tap(Key.Escape);
         run.Settle();
         Assert.Equal("C", Slot(run, GameAction.Camera, 0));
-        Assert.Null(run.App.FindFirst<GUI_Controls>()!.Waiting);
+        Assert.Null(run.App.FindFirst<RebindControlsPanel>()!.Waiting);
         Assert.True(run.Menu.Menu.quitGamePanel.Value < 0.01f);
 
         // a pad slot waits for the pad: keys (but Escape) are passed over
         run.Click("Bind Camera 2");
         run.Tap(Key.K);
-        Assert.Equal(GUI_Controls.WaitingCaption, Slot(run, GameAction.Camera, 2));
+        Assert.Equal(RebindControlsPanel.WaitingCaption, Slot(run, GameAction.Camera, 2));
         run.Pad(GamepadButton.North);
         Assert.Equal("Y", Slot(run, GameAction.Camera, 2));
         Assert.Equal("RB", Slot(run, GameAction.Recover, 2));

@@ -10,7 +10,7 @@ namespace Taxi.Game.FrontEnd;
 /// swapped with this slot's old key, and the line under the table says so. "Reset to defaults" puts every
 /// binding back.
 /// </summary>
-public sealed class GUI_Controls : Component
+public sealed class RebindControlsPanel : Component
 {
     public const string WaitingCaption = "press…";
     public const string Hint = "Choose a key to change it.";

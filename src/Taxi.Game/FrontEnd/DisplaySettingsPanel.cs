@@ -9,7 +9,7 @@ namespace Taxi.Game.FrontEnd;
 /// sync, the frame-rate governor, the chase camera's field of view and pausing in the background. Each choice
 /// is stored and applied at once (<see cref="DisplayOptions"/>).
 /// </summary>
-public sealed class GUI_DisplaySettings : Component
+public sealed class DisplaySettingsPanel : Component
 {
     public const float MinFieldOfView = 50f, MaxFieldOfView = 90f, DefaultFieldOfView = 60f;
 
@@ -92,38 +92,5 @@ public sealed class GUI_DisplaySettings : Component
     internal static void Knob(Widget? knob, bool on)
     {
         if (knob != null) knob.Transform.LocalPosition = on ? GUI_Settings.KnobOn : GUI_Settings.KnobOff;
-    }
-}
-
-/// <summary>
-/// The settings' Accessibility page: ride markers told apart by shape, the run's text and HUD size, reduced
-/// camera shake and slow motion, and the nitro held or toggled. Stored at once; the run reads them as it starts
-/// (and the camera and markers every frame).
-/// </summary>
-public sealed class GUI_AccessSettings : Component
-{
-    public static readonly int[] TextScales = [100, 125, 150];
-
-    public Widget? markersKnob, shakeKnob, slowMotionKnob, nitroKnob;
-    public Widget?[] textScaleDots = new Widget?[3];
-
-    private Profile Profile => this.Game().Profile;
-
-    protected override void Start() => Show();
-
-    public void MarkersToggle() { Profile.ColourBlindMarkers = !Profile.ColourBlindMarkers; Show(); }
-    public void ShakeToggle() { Profile.ReduceShake = !Profile.ReduceShake; Show(); }
-    public void SlowMotionToggle() { Profile.ReduceSlowMotion = !Profile.ReduceSlowMotion; Show(); }
-    public void NitroToggle() { Profile.NitroToggle = !Profile.NitroToggle; Show(); }
-    public void TextScale(int percent) { Profile.TextScale = percent; Show(); }
-
-    private void Show()
-    {
-        var p = Profile;
-        GUI_DisplaySettings.Knob(markersKnob, p.ColourBlindMarkers);
-        GUI_DisplaySettings.Knob(shakeKnob, p.ReduceShake);
-        GUI_DisplaySettings.Knob(slowMotionKnob, p.ReduceSlowMotion);
-        GUI_DisplaySettings.Knob(nitroKnob, p.NitroToggle);
-        for (int i = 0; i < textScaleDots.Length; i++) textScaleDots[i]?.GameObject.SetActive(p.TextScale == TextScales[i]);
     }
 }
