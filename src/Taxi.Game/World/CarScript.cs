@@ -168,11 +168,7 @@ public sealed class CarScript : Component
             else hi = mid;
         }
         time = hi;
-        var here = Plot(time);
-        var on = Plot(time + 0.001);
-        Transform.Position = here;
-        var along = on - here;
-        if (along.LengthSquared() > 1e-12f) Transform.Rotation = MathUtil.LookRotation(along, Vector3.UnitY);
+        PlaceAtTime();
     }
 
     private static void Spin(Transform? wheel)
@@ -203,11 +199,15 @@ public sealed class CarScript : Component
             else lo = mid;
         }
         time = mid;
+        PlaceAtTime();
+    }
 
+    /// <summary>Puts the car on its curve at the current parameter, facing along the curve.</summary>
+    private void PlaceAtTime()
+    {
         var here = Plot(time);
-        var ahead = Plot(time + 0.001);
+        var along = Plot(time + 0.001) - here;
         Transform.Position = here;
-        var along = ahead - here;
         if (along.LengthSquared() > 1e-12f) Transform.Rotation = MathUtil.LookRotation(along, Vector3.UnitY);
     }
 
