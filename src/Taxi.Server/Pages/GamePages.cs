@@ -33,7 +33,7 @@ public static class GamePages
         app.MapGet(ServicePages.Credits, () => Html("Credits", CreditsBody(ReleaseNotices())));
         app.MapGet(ServicePages.TownPrefix + "{slug}", (string slug) =>
         {
-            foreach (var ad in CityTables.Adverts)
+            foreach (var ad in BillboardAdverts.All)
                 if (ServicePages.Slug(ad.Line1) == slug) return Html(Title(ad.Line1), BusinessBody(ad));
             return Results.NotFound();
         });
