@@ -69,7 +69,7 @@ public class DrivingRunFrameBench
         // the measurement runs for hours of game time: the run must not end, run dry or wreck under it
         if (_run != null)
         {
-            _run.thisLevel?.SetClock(600f);
+            _run.CurrentLevel?.SetClock(600f);
             _run.Fuel = 1f;
             _run.Health = 1f;
         }

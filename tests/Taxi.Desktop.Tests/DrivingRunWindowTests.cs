@@ -82,10 +82,10 @@ public class DrivingRunWindowTests(WindowFixture window)
         Assert.True(both.Count(0.5f, 0.3f, 0.8f, 0.45f, HealthGreen) > 200, "the repair offer's title, right of the middle");
         Assert.True(both.Count(0.2f, 0.5f, 0.8f, 0.7f, (r, g, b) => r > 200 && g > 160 && b < 60) > 400, "their yellow pay buttons");
 
-        var results = RenderRun("run-results.png", r => { r.RidesCompleted = 3; r.TimeBonus = 45f; r.levelComplete = true; });
+        var results = RenderRun("run-results.png", r => { r.RidesCompleted = 3; r.TimeBonus = 45f; r.LevelComplete = true; });
         Assert.True(results.Count(0.3f, 0.2f, 0.7f, 0.32f, (r, g, b) => r > 200 && g > 160 && b < 60) > 200, "the results' yellow title");
 
-        var extra = RenderRun("run-extra-time.png", r => { r.OverCounter = 1; r.gameOver = true; });
+        var extra = RenderRun("run-extra-time.png", r => { r.OverCounter = 1; r.GameOver = true; });
         Assert.True(extra.Count(0.3f, 0.3f, 0.7f, 0.45f, (r, g, b) => r > 200 && g > 160 && b < 60) > 200, "the extra-time offer's title");
     }
 

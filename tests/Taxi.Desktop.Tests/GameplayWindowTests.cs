@@ -32,7 +32,7 @@ public class GameplayWindowTests(WindowFixture window)
         // the level starts once the mode set-up has switched it on: the stage waits for it
         protected override void Update()
         {
-            if (_done || this.Game().Run.thisLevel is not LevelsScript level) return;
+            if (_done || this.Game().Run.CurrentLevel is not LevelsScript level) return;
             _done = true;
             var h = App.Services.Get<GameplayHandles>();
             if (!accept) { level.ShowMobile(); return; }

@@ -54,7 +54,7 @@ public class OnlineWindowTests(WindowFixture window)
         {
             var p = GameContext.Install(app, new MemoryProfileStore()).Profile;
             p.MarkRegistered();
-            p.PlayerID = "Ann-12345";
+            p.PlayerId = "Ann-12345";
             p.CareerModeComplete = 1;
             app.Services.Set<Taxi.Game.Platform.Online.INetworkReachability>(new Network());
         });

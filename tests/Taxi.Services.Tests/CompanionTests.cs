@@ -97,7 +97,7 @@ public sealed class CompanionTests : IDisposable
 
         game.Context.Profile.CareerScore = 120;
         PostScoreLeaderboard.PostScoreCareerMode(game.Context);
-        game.Context.Profile.TimeTrailBestScore = 77;
+        game.Context.Profile.TimeTrialBestScore = 77;
         PostScoreLeaderboard.PostScoreTimeTrail(game.Context);
         game.Context.Profile.CareerScore = 90;   // a lower total never replaces the higher one
         PostScoreLeaderboard.PostScoreCareerMode(game.Context);

@@ -86,9 +86,9 @@ public sealed class OnlineTests
         var game = GameContext.Install(app, new MemoryProfileStore());
         app.Services.Set<IHttpClient>(http);
         app.Services.Set(new OnlineSettings().With(baseAddress: server.Base));
-        game.Profile.PlayerID = "Zoë Smith/Jones?x#1-AB12C";
+        game.Profile.PlayerId = "Zoë Smith/Jones?x#1-AB12C";
         game.Profile.CareerScore = 321;
-        game.Profile.TimeTrailBestScore = 4567;
+        game.Profile.TimeTrialBestScore = 4567;
 
         PostScoreLeaderboard.PostScoreCareerMode(game);
         PostScoreLeaderboard.PostScoreTimeTrail(game);

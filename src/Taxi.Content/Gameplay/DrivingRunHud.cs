@@ -456,6 +456,6 @@ public sealed class SpeedDial : Component
         if (_dial == null || car == null) return;
         float top = MathF.Max(1f, car.Tuning.TopSpeedMph);
         _dial.FillAmount = 0.75f * Math.Clamp(car.CurrentSpeed / top, 0f, 1f);
-        _dial.Color = _hud!.NosBool && _dial.GameObject.Scene.App.Game().Run.nosAmount > 0f ? DrivingRunHud.NitroColour : UiStyle.Accent;
+        _dial.Color = _hud!.NosBool && _dial.GameObject.Scene.App.Game().Run.NitroAmount > 0f ? DrivingRunHud.NitroColour : UiStyle.Accent;
     }
 }

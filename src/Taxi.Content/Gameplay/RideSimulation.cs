@@ -59,7 +59,7 @@ public static class RideSimulation
     private static void Trace(App app, RideNavigator nav, Taxi.Game.State.RunState run, VehicleController car, ref string last, Action<string> trace)
     {
         var g = nav.Guide!;
-        string state = $"ride {run.RidesCompleted} to {g.Target?.GameObject.Name ?? "-"}, control {car.canControl}, limit {nav.Pilot!.Limit}";
+        string state = $"ride {run.RidesCompleted} to {g.Target?.GameObject.Name ?? "-"}, control {car.CanControl}, limit {nav.Pilot!.Limit}";
         if (state == last) return;
         last = state;
         trace(string.Create(CultureInfo.InvariantCulture,
@@ -99,7 +99,7 @@ public static class RideSimulation
         var controller = app.Services.Get<GameplayHandles>().Modes.ActiveCar!.GetComponent<VehicleController>()!;
         controller.Bumped += speed => { if (speed > 2f) collisions++; };
         var run = game.Run;
-        var levelScript = (LevelsScript)run.thisLevel!;
+        var levelScript = (LevelsScript)run.CurrentLevel!;
         float clock = levelScript.TotalTime;
         int poundsBefore = p.Pounds;
         long frames = 0;
@@ -111,7 +111,7 @@ public static class RideSimulation
         // a run ends by its own rules; the cap only stops a run that went wrong for good
         double cap = clock + 3600;
         string last = "";
-        while (!run.levelComplete && !run.gameOver && app.Time.Seconds < cap)
+        while (!run.LevelComplete && !run.GameOver && app.Time.Seconds < cap)
         {
             app.RunFrame(frameTime);
             frames++;
@@ -120,8 +120,8 @@ public static class RideSimulation
         watch.Stop();
         process.Refresh();
         double cpu = (process.TotalProcessorTime - cpuAtStart).TotalSeconds;
-        return new SimulatedRun(mode, level, difficulty, seed, mode == GameModes.TimeTrial ? run.levelComplete : run.levelComplete && !run.gameOver,
+        return new SimulatedRun(mode, level, difficulty, seed, mode == GameModes.TimeTrial ? run.LevelComplete : run.LevelComplete && !run.GameOver,
             run.RidesCompleted, levelScript.levelRides, MathF.Max(levelScript.levelTimer, 0f), clock, p.Pounds - poundsBefore,
-            mode == GameModes.TimeTrial ? p.TimeTrailScore : p.CareerScore, collisions, frames, app.Time.Seconds - start, watch.Elapsed.TotalSeconds, cpu);
+            mode == GameModes.TimeTrial ? p.TimeTrialScore : p.CareerScore, collisions, frames, app.Time.Seconds - start, watch.Elapsed.TotalSeconds, cpu);
     }
 }

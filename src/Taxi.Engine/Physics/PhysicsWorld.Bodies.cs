@@ -141,7 +141,7 @@ public sealed partial class PhysicsWorld
         bool first = entry.Shapes.Count == 0;
         foreach (var raw in _built)
         {
-            var shape = J.Place(raw, toBody);
+            var shape = PhysicsConvert.Place(raw, toBody);
             entry.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             // a static shape stays where it was put: out of the broadphase's per-step update (3,000 of the
             // city's shapes), its box brought up to date only when its object is placed again
@@ -174,8 +174,8 @@ public sealed partial class PhysicsWorld
         var entry = NewEntry(rb.GameObject, rb);
         rb.Entry = entry;
         rb.World = this;
-        entry.Body.Velocity = J.V(rb.StoredVelocity);
-        entry.Body.AngularVelocity = J.V(rb.StoredAngularVelocity);
+        entry.Body.Velocity = PhysicsConvert.V(rb.StoredVelocity);
+        entry.Body.AngularVelocity = PhysicsConvert.V(rb.StoredAngularVelocity);
         entry.MassDirty = true;
     }
 

@@ -51,8 +51,8 @@ public sealed partial class PhysicsWorld
 
         public void PlaceFromTransform()
         {
-            Body.Position = J.V(BodyPosition());
-            Body.Orientation = J.Q(Owner.Transform.Rotation);
+            Body.Position = PhysicsConvert.V(BodyPosition());
+            Body.Orientation = PhysicsConvert.Q(Owner.Transform.Rotation);
             SeenVersion = Owner.Transform.Version;
             if (Rb != null || World._world is not { } w) return;
             // static shapes are not updated by the step (see Register): move their boxes now
@@ -67,8 +67,8 @@ public sealed partial class PhysicsWorld
         public void WriteToTransform()
         {
             var t = Owner.Transform;
-            var q = J.Q(Body.Orientation);
-            var p = J.V(Body.Position);
+            var q = PhysicsConvert.Q(Body.Orientation);
+            var p = PhysicsConvert.V(Body.Position);
             if (Rb!.CenterOfMass != Vector3.Zero) p -= Vector3.Transform(Rb.CenterOfMass * t.LossyScale, q);
             t.SetPositionAndRotation(p, q);
             SeenVersion = t.Version;
@@ -80,20 +80,20 @@ public sealed partial class PhysicsWorld
             var t = Owner.Transform;
             var target = BodyPosition();
             var targetRot = t.Rotation;
-            var pos = J.V(Body.Position);
-            var rot = J.Q(Body.Orientation);
+            var pos = PhysicsConvert.V(Body.Position);
+            var rot = PhysicsConvert.Q(Body.Orientation);
             var delta = target - pos;
             if (delta.LengthSquared() > 25f || SeenVersion == int.MinValue)
             {
                 // a jump, not a drive: place it there
-                Body.Position = J.V(target);
-                Body.Orientation = J.Q(targetRot);
+                Body.Position = PhysicsConvert.V(target);
+                Body.Orientation = PhysicsConvert.Q(targetRot);
                 Body.Velocity = JVector.Zero;
                 Body.AngularVelocity = JVector.Zero;
                 SeenVersion = t.Version;
                 return;
             }
-            Body.Velocity = J.V(delta / dt);
+            Body.Velocity = PhysicsConvert.V(delta / dt);
             var dq = targetRot * Quaternion.Conjugate(rot);
             if (dq.W < 0) dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
             var axis = new Vector3(dq.X, dq.Y, dq.Z);
@@ -102,7 +102,7 @@ public sealed partial class PhysicsWorld
             else
             {
                 float angle = 2f * MathF.Atan2(s, dq.W);
-                Body.AngularVelocity = J.V(axis / s * (angle / dt));
+                Body.AngularVelocity = PhysicsConvert.V(axis / s * (angle / dt));
             }
             SeenVersion = t.Version;
         }

@@ -110,8 +110,8 @@ public sealed partial class PhysicsWorld
             // where and how fast they meet: the middle of the overlap of their bounds
             var b1 = s1.Shape.WorldBoundingBox;
             var b2 = s2.Shape.WorldBoundingBox;
-            var lo = Vector3.Max(J.V(b1.Min), J.V(b2.Min));
-            var hi = Vector3.Min(J.V(b1.Max), J.V(b2.Max));
+            var lo = Vector3.Max(PhysicsConvert.V(b1.Min), PhysicsConvert.V(b2.Min));
+            var hi = Vector3.Min(PhysicsConvert.V(b1.Max), PhysicsConvert.V(b2.Max));
             var point = (lo + hi) * 0.5f;
             // velocities from before the step: the solver may already have worked on the contact
             var e1 = s1.Body;
@@ -122,7 +122,7 @@ public sealed partial class PhysicsWorld
             var body2 = arbiter.Body2;
             p.RelativeVelocity = v2 - v1;
             p.Point = point;
-            var n = J.V(body1.Position) - J.V(body2.Position);
+            var n = PhysicsConvert.V(body1.Position) - PhysicsConvert.V(body2.Position);
             p.Normal = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
             slot = p;
             _contacts.Add(p);

@@ -26,14 +26,14 @@ public sealed partial class PhysicsWorld
         if (_pending.Count > 0 || _pendingBodies.Count > 0) Sync();
         _rayIgnore = ignore;
         _rayTriggers = includeTriggers;
-        bool found = Jw.DynamicTree.RayCast(J.V(origin), J.V(dir), maxDistance, _rayPre, null,
+        bool found = Jw.DynamicTree.RayCast(PhysicsConvert.V(origin), PhysicsConvert.V(dir), maxDistance, _rayPre, null,
             out var proxy, out var normal, out var lambda);
         _rayIgnore = null;
         if (!found || proxy is not RigidBodyShape shape || !_shapes.TryGetValue(shape.ShapeId, out var se)) return false;
         hit.Collider = se.Collider;
         hit.Distance = lambda;
         hit.Point = origin + dir * lambda;
-        hit.Normal = J.V(normal);
+        hit.Normal = PhysicsConvert.V(normal);
         return true;
     }
 
@@ -67,8 +67,8 @@ public sealed partial class PhysicsWorld
         _rayTriggers = false;
         _sweepSkip = skip;
         _sweepPre ??= SweepPre;
-        var from = J.V(origin);
-        var sweep = J.V(dir);
+        var from = PhysicsConvert.V(origin);
+        var sweep = PhysicsConvert.V(dir);
         bool found = Jw.DynamicTree.SweepCastSphere(radius, in from, in sweep, maxDistance, _sweepPre, null,
             out var proxy, out _, out var pointB, out var normal, out var lambda);
         _rayIgnore = null;
@@ -76,8 +76,8 @@ public sealed partial class PhysicsWorld
         if (!found || proxy is not RigidBodyShape shape || !_shapes.TryGetValue(shape.ShapeId, out var se)) return false;
         hit.Collider = se.Collider;
         hit.Distance = lambda;
-        hit.Point = J.V(pointB);
-        hit.Normal = J.V(normal);
+        hit.Point = PhysicsConvert.V(pointB);
+        hit.Normal = PhysicsConvert.V(normal);
         return true;
     }
 

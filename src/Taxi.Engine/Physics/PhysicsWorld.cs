@@ -132,9 +132,9 @@ public sealed partial class PhysicsWorld : IDisposable
                     if (e.Owner.Transform.Version != e.SeenVersion) e.PlaceFromTransform();
                     rb.ApplyPending(e.Body, dt);
                 }
-                e.PreVelocity = J.V(e.Body.Velocity);
-                e.PreAngular = J.V(e.Body.AngularVelocity);
-                e.PrePosition = J.V(e.Body.Position);
+                e.PreVelocity = PhysicsConvert.V(e.Body.Velocity);
+                e.PreAngular = PhysicsConvert.V(e.Body.AngularVelocity);
+                e.PrePosition = PhysicsConvert.V(e.Body.Position);
             }
         }
 

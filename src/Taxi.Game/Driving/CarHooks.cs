@@ -54,7 +54,7 @@ public class PlayerCarScript : Component
     // after every per-frame step, so a nitro key let go this frame (read by the HUD) stops it this frame
     protected override void LateUpdate()
     {
-        if (_gameplayScript is { NosBool: true } && _run.nosAmount > 0f)
+        if (_gameplayScript is { NosBool: true } && _run.NitroAmount > 0f)
         {
             carRB?.AddRelativeForce(new Vector3(0f, 0f, NitroAcceleration), ForceMode.Acceleration);
             if (nosSound != null && !nosSound.IsPlaying) nosSound.Play();
@@ -77,7 +77,7 @@ public class NosFiller : Component
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (other.GameObject.CompareTag("Player")) (_run ??= this.Game().Run).nosAmount += RefillPerStep;
+        if (other.GameObject.CompareTag("Player")) (_run ??= this.Game().Run).NitroAmount += RefillPerStep;
     }
 }
 

@@ -174,7 +174,7 @@ public class GameplayGUI : Component
         {
             if (_paused || _quitAsked || _leave != null || App.Time.TimeScale <= 0f) return false;
             if (App.Services.TryGet<HouseAdNetwork>() is { IsCovering: true }) return false;
-            if (_run.gameOver || _run.levelComplete) return false;
+            if (_run.GameOver || _run.LevelComplete) return false;
             if (Showing(instructionsPanel) || Showing(fuelFillPanel) || Showing(healthFillPanel) || Showing(additionalTimePanel)) return false;
             return true;
         }
@@ -189,7 +189,7 @@ public class GameplayGUI : Component
 
         if (speedLabel != null) speedLabel.Text = _speedTexts.Get((int)MathF.Floor(speed));
         if (cashLabel != null) cashLabel.Text = _cashTexts.Get(_profile.Pounds);
-        if (nosFiller != null) nosFiller.FillAmount = run.nosAmount;
+        if (nosFiller != null) nosFiller.FillAmount = run.NitroAmount;
 
         if (speed >= BurnSpeed) run.Fuel -= FuelPerSecond * App.Time.DeltaTime;
 
@@ -205,21 +205,21 @@ public class GameplayGUI : Component
         if (App.Input.BackPressed && App.FindFirst<Gameplay.GUI_Map>() is not { TookBackKey: true }) BackKey();
         ReadKeys();
 
-        if (run.gameOver && !once) HandleGameOver();
-        if (run.levelComplete) _enumerator1?.MoveNext();
+        if (run.GameOver && !once) HandleGameOver();
+        if (run.LevelComplete) _enumerator1?.MoveNext();
 
         if (playerCar != null)
         {
             var position = playerCar.Transform.Position;
             // putting the car back on the road is a jump, not driving
             int recoveries = _recovery?.Recoveries ?? 0;
-            if (recoveries == _recoveriesSeen) run.DistanceTraveled += Vector3.Distance(position, _lastPosition);
+            if (recoveries == _recoveriesSeen) run.DistanceTravelled += Vector3.Distance(position, _lastPosition);
             _recoveriesSeen = recoveries;
             _lastPosition = position;
         }
 
-        if (timeTrailScore != null) timeTrailScore.Text = _plainTexts.Get(_profile.TimeTrailScore);
-        if (timeTrailBestScore != null) timeTrailBestScore.Text = _plainTexts.Get(_profile.TimeTrailBestScore);
+        if (timeTrailScore != null) timeTrailScore.Text = _plainTexts.Get(_profile.TimeTrialScore);
+        if (timeTrailBestScore != null) timeTrailBestScore.Text = _plainTexts.Get(_profile.TimeTrialBestScore);
 
         // the extra-time reward, whether the offer is still up or not
         if (run.RewardedVideoCompleted && _profile.Rewarded == RewardRoute.ExtraTime && run.ConsumeRewardedVideoCompleted())
@@ -234,7 +234,7 @@ public class GameplayGUI : Component
     {
         if (panel != null) panel.Alpha = 1f;
         if (tween != null && !(tween.IsForward && (tween.IsPlaying || tween.Progress >= 1f))) tween.PlayForward();
-        if (playerCar != null) playerCar.canControl = false;
+        if (playerCar != null) playerCar.CanControl = false;
         _run.StopTimer = true;
     }
 
@@ -476,7 +476,7 @@ public class GameplayGUI : Component
     {
         var run = _run;
         if (ridesCompletedLabel != null) ridesCompletedLabel.Text = run.RidesCompleted.ToString(CultureInfo.InvariantCulture);
-        if (distanceTraveledLabel != null) distanceTraveledLabel.Text = MilesText(run.DistanceTraveled);
+        if (distanceTraveledLabel != null) distanceTraveledLabel.Text = MilesText(run.DistanceTravelled);
         if (timeBonusLabel != null) timeBonusLabel.Text = TimeBonusText(run.TimeBonus);
         if (accuracyLabel != null) accuracyLabel.Text = run.Accuracy.ToString(CultureInfo.InvariantCulture) + " %";
 
@@ -533,7 +533,7 @@ public class GameplayGUI : Component
     public void ContinueWithExtraTime()
     {
         SetLevelClock(ExtraTimeSeconds);
-        _run.gameOver = false;
+        _run.GameOver = false;
         App.Time.TimeScale = 1f;
         once = false;
         if (_gameOverRoutine != null) { StopRoutine(_gameOverRoutine); _gameOverRoutine = null; }
@@ -541,5 +541,5 @@ public class GameplayGUI : Component
     }
 
     /// <summary>Sets the clock of the run's level.</summary>
-    protected virtual void SetLevelClock(float seconds) => _run.thisLevel?.SetClock(seconds);
+    protected virtual void SetLevelClock(float seconds) => _run.CurrentLevel?.SetClock(seconds);
 }

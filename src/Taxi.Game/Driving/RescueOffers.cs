@@ -95,7 +95,7 @@ public abstract class RescueOffer : Component
     {
         Restore();
         var car = App.FindFirst<VehicleController>();
-        if (car != null) car.canControl = true;
+        if (car != null) car.CanControl = true;
         thisTween?.PlayReverse();
         if (thisPanel != null) thisPanel.Alpha = 0f;
         Run.StopTimer = false;

@@ -77,7 +77,7 @@ public sealed class GUI_FirstTimePanel : Component
         p.MarkRegistered();
         p.Pounds = StartingPounds;
         p.PlayerName = name;
-        p.PlayerID = name + "-" + code;
+        p.PlayerId = name + "-" + code;
         // a new player starts in the free starter car, the one that is always theirs to choose again
         if (!p.Store.HasKey(State.ProfileKeys.SelectedCar)) p.SelectedCar = GUI_Garage.FreeCar;
         thisPanelTween.PlayReverse();

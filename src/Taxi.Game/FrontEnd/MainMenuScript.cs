@@ -54,7 +54,7 @@ public sealed class MainMenuScript : Component
         MenuServices.SendEvent(this, GameStartEvent);
         adverts[App.Random.Range(0, adverts.Length)].SetActive(true);
         var p = Profile;
-        timetrailScore.Text = "Time Trial Score : " + p.TimeTrailBestScore.ToString(CultureInfo.InvariantCulture) + " Points";
+        timetrailScore.Text = "Time Trial Score : " + p.TimeTrialBestScore.ToString(CultureInfo.InvariantCulture) + " Points";
         careerScore.Text = "Career Score : " + p.CareerScore.ToString(CultureInfo.InvariantCulture) + " Seconds";
         for (int n = 1; n <= 9; n++)
             if (p.LevelCompleted(n)) locks[n - 1].SetActive(false);

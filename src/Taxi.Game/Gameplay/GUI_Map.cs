@@ -49,7 +49,7 @@ public sealed class GUI_Map : Component
     private bool RunOver()
     {
         var run = this.Game().Run;
-        return run.gameOver || run.levelComplete;
+        return run.GameOver || run.LevelComplete;
     }
 
     public void MapButton()

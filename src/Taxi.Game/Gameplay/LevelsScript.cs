@@ -82,7 +82,7 @@ public class LevelsScript : Component, ILevel
             if (p?.destinationPoint?.GetComponent<PointScript>() is { } drop) drop.thisPointLevel = this;
         LevelStartScoring();
         Invoke(_showMobile, OfferDelay);
-        game.Run.thisLevel = this;
+        game.Run.CurrentLevel = this;
     }
 
     private void FillBlock(int first, GameObject?[] group, int closing)
@@ -130,7 +130,7 @@ public class LevelsScript : Component, ILevel
         _seconds = MathF.Floor(levelTimer - _minutes * 60f);
         _timeLeft = ClockText.Format(_minutes, _seconds);
 
-        if (run.levelComplete || run.gameOver)
+        if (run.LevelComplete || run.GameOver)
         {
             run.TimeBonus = levelTimer >= 0f ? levelTimer : 0f;
             SetTimerLabel("");
@@ -146,17 +146,17 @@ public class LevelsScript : Component, ILevel
         {
             if (levelTimer <= 0f && !once2)
             {
-                run.levelComplete = true;
+                run.LevelComplete = true;
                 TimeTrialEndScoring();
                 once2 = true;
             }
         }
-        else if (levelTimer <= 0f) run.gameOver = true;
+        else if (levelTimer <= 0f) run.GameOver = true;
 
         if (run.RidesCompleted == levelRides && !once)
         {
             once = true;
-            run.levelComplete = true;
+            run.LevelComplete = true;
             if (mode != GameModes.Career) { TimeTrialEndScoring(); return; }
             CareerCompleteScoring();
         }
@@ -172,7 +172,7 @@ public class LevelsScript : Component, ILevel
     private void LevelStartScoring()
     {
         var game = this.Game();
-        if (game.Profile.GameMode == GameModes.TimeTrial) game.Profile.TimeTrailScore = 0;
+        if (game.Profile.GameMode == GameModes.TimeTrial) game.Profile.TimeTrialScore = 0;
         else Report("level_start", "level_index", levelNumber);
     }
 
@@ -180,8 +180,8 @@ public class LevelsScript : Component, ILevel
     {
         var game = this.Game();
         var p = game.Profile;
-        if (p.TimeTrailScore > p.TimeTrailBestScore) p.TimeTrailBestScore = p.TimeTrailScore;
-        if (p.TimeTrailBestScore != 0) PostScoreLeaderboard.PostScoreTimeTrail(game);
+        if (p.TimeTrialScore > p.TimeTrialBestScore) p.TimeTrialBestScore = p.TimeTrialScore;
+        if (p.TimeTrialBestScore != 0) PostScoreLeaderboard.PostScoreTimeTrail(game);
     }
 
     private void CareerCompleteScoring()

@@ -65,7 +65,7 @@ public sealed class MobilePhoneScript : Component
     {
         if (!IsShown) return;
         // a finished run (the results are up) has no more rides to offer: the phone goes away
-        if (this.Game().Run.levelComplete) { thisTween?.PlayReverse(); return; }
+        if (this.Game().Run.LevelComplete) { thisTween?.PlayReverse(); return; }
         if (App.Time.TimeScale == 0f) return;
         var controls = Controls.ControlBindings.Of(App);
         if (controls.Pressed(Controls.GameAction.AcceptRide)) AcceptRide();

@@ -78,7 +78,7 @@ public sealed class PassengerScript : Component
     {
         if (onBoard || pickupPointScript == null) return;
         onBoard = true;
-        this.Game().Run.nosAmount = 1f;
+        this.Game().Run.NitroAmount = 1f;
         Transform.SetParent(null);
         Transform.Position = Parked;
         pickupPointScript.PlayFade();

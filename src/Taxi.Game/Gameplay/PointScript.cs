@@ -101,7 +101,7 @@ public sealed class PointScript : Component
         if (Fill < FullAt || _once) return;
         if (!pickupPoint && !carArrived) PlayFade();
         carArrived = true;
-        car.canControl = false;
+        car.CanControl = false;
         ShowIndicator(false);
         _once = true;
     }
@@ -132,7 +132,7 @@ public sealed class PointScript : Component
     {
         fadeSprite?.PlayReverse();
         var car = Controller(playerCar);
-        if (car != null) car.canControl = true;
+        if (car != null) car.CanControl = true;
         if (pickupPoint) return;
 
         var game = this.Game();
@@ -140,10 +140,10 @@ public sealed class PointScript : Component
         run.RidesCompleted++;
         GameObject.SetActive(false);
         AddFare();
-        if (!run.levelComplete) thisPointLevel?.ShowMobileFunction();
-        if (game.Profile.GameMode == GameModes.TimeTrial && run.thisLevel is LevelsScript level)
+        if (!run.LevelComplete) thisPointLevel?.ShowMobileFunction();
+        if (game.Profile.GameMode == GameModes.TimeTrial && run.CurrentLevel is LevelsScript level)
         {
-            game.Profile.TimeTrailScore += LevelsScript.RoundToEven(level.levelTimer);
+            game.Profile.TimeTrialScore += LevelsScript.RoundToEven(level.levelTimer);
             level.levelTimer += App.Random.Range(60, 80);
         }
     }

@@ -84,7 +84,7 @@ public sealed class Autopilot : Component
         if (!_scanned) Scan();
         guide.Refresh();
         float dt = MathF.Max(App.Time.DeltaTime, 1e-4f);
-        if (!guide.HasRoute || !car.canControl)
+        if (!guide.HasRoute || !car.CanControl)
         {
             Arrived = guide.HasRoute && guide.Remaining < 2f;
             Drive(0f, 0f, true);

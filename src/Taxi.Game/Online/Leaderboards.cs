@@ -43,7 +43,7 @@ public sealed class Leaderboards : Component
             Set(timeTrailScores, i, "--");
         }
         var profile = this.Game().Profile;
-        if (!profile.HasPlayerID)
+        if (!profile.HasPlayerId)
         {
             careerStatus?.Show(null);
             timeTrailStatus?.Show(null);
@@ -55,11 +55,11 @@ public sealed class Leaderboards : Component
         timeTrailStatus?.Show(LoadingText);
         StartRoutine(GetScoresCareer());
         StartRoutine(GetScoresTimeTrail());
-        if (playerID != null) playerID.Text = profile.PlayerID;
+        if (playerID != null) playerID.Text = profile.PlayerId;
         if (playerScoreCarrer != null)
             playerScoreCarrer.Text = "Career Score : " + profile.CareerScore.ToString(CultureInfo.InvariantCulture) + " Seconds";
         if (playerScoreTimeTrail != null)
-            playerScoreTimeTrail.Text = "Time Trial Score : " + profile.TimeTrailBestScore.ToString(CultureInfo.InvariantCulture) + " Points";
+            playerScoreTimeTrail.Text = "Time Trial Score : " + profile.TimeTrialBestScore.ToString(CultureInfo.InvariantCulture) + " Points";
     }
 
     private IEnumerator GetScoresCareer() => Download(OnlineSettingsOf(App).CareerReadCode, carrerNames, carrerScores, careerStatus);

@@ -157,7 +157,7 @@ public class MainMenuTests
     [Fact]
     public void Name_and_scores_show_and_links_open_their_own_address()
     {
-        var run = new MenuRun(p => { Registered(p); p.CareerScore = 345; p.TimeTrailBestScore = 120; });
+        var run = new MenuRun(p => { Registered(p); p.CareerScore = 345; p.TimeTrialBestScore = 120; });
         var m = run.Menu.Menu;
         Assert.Equal("Ann", m.playerName.Text);
         Assert.Equal("Time Trial Score : 120 Points", m.timetrailScore.Text);

@@ -30,7 +30,7 @@ public sealed class OnlineMenuTests
         Assert.Equal(("Ann", "300"), (labels.carrerNames[0].Text, labels.carrerScores[0].Text));
         Assert.Equal(("Cy", "41"), (labels.timeTrailNames[0].Text, labels.timeTrailScores[0].Text));
         Assert.Equal("--", labels.carrerNames[1].Text);
-        Assert.Equal(run.Profile.PlayerID, labels.playerID.Text);
+        Assert.Equal(run.Profile.PlayerId, labels.playerID.Text);
         Assert.Equal("Career Score : 0 Seconds", labels.playerScoreCarrer.Text);
 
         // the panel's web button opens the service's page of both boards
@@ -50,7 +50,7 @@ public sealed class OnlineMenuTests
     [InlineData(1, true, "Code")]
     public void The_promo_button_opens_its_panel_on_the_right_message(int careerComplete, bool network, string shown)
     {
-        var run = new MenuRun(p => { p.MarkRegistered(); p.PlayerID = "Ann-12345"; p.CareerModeComplete = careerComplete; });
+        var run = new MenuRun(p => { p.MarkRegistered(); p.PlayerId = "Ann-12345"; p.CareerModeComplete = careerComplete; });
         run.App.Services.Set<INetworkReachability>(new Network(network));
         var online = run.App.Services.Get<OnlineMenuHandles>();
         Assert.True(online.PromoButton.Click());

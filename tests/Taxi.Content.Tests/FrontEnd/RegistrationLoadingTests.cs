@@ -23,7 +23,7 @@ public class RegistrationTests
         Assert.Equal("User ID : Bob-" + r.code, r.playerID.Text);
         run.Click("Continue");
         Assert.True(run.Profile.IsRegistered);
-        Assert.Equal((5, "Bob", "Bob-" + r.code), (run.Profile.Pounds, run.Profile.PlayerName, run.Profile.PlayerID));
+        Assert.Equal((5, "Bob", "Bob-" + r.code), (run.Profile.Pounds, run.Profile.PlayerName, run.Profile.PlayerId));
         Assert.False(r.thisPanelTween.IsForward);
         Assert.Equal("Bob", run.Menu.Menu.playerName.Text);
 
@@ -84,7 +84,7 @@ public class RegistrationTests
         run.Type("Bob");
         Assert.Equal("User ID : Bob-k3z9a", r.playerID.Text);
         run.Click("Continue");
-        Assert.Equal("Bob-k3z9a", run.Profile.PlayerID);
+        Assert.Equal("Bob-k3z9a", run.Profile.PlayerId);
     }
 
     [Theory]
@@ -112,7 +112,7 @@ public class RegistrationTests
             Assert.False(r.errorMessage.ActiveSelf);
             return;
         }
-        Assert.Equal((stored, stored + "-" + r.code), (run.Profile.PlayerName, run.Profile.PlayerID));
+        Assert.Equal((stored, stored + "-" + r.code), (run.Profile.PlayerName, run.Profile.PlayerId));
         Assert.Equal(GUI_Garage.FreeCar, run.Profile.SelectedCar);        // a new player starts in the free starter
         run.Settle();
         // the plinth shows it straight away, not the car of slot 0 the menu opened with

@@ -40,7 +40,7 @@ public sealed class CarAndRescueTests
         run.Frames(1);
         Assert.Equal(0f, run.Hud.healthFillBar!.FillAmount);
         Assert.Equal(1f, run.Hud.healthFillPanel!.Alpha);
-        Assert.False(run.Car.Controller.canControl);
+        Assert.False(run.Car.Controller.CanControl);
         Assert.True(run.Run.StopTimer);
     }
 
@@ -63,7 +63,7 @@ public sealed class CarAndRescueTests
         run.Frames(1);
         Assert.True(hook.nosSound!.IsPlaying);
         Assert.True(hook.nosEffect!.ActiveSelf);
-        Assert.Equal(1f, run.Run.nosAmount);                 // boosting never drains the gauge
+        Assert.Equal(1f, run.Run.NitroAmount);                 // boosting never drains the gauge
         run.Seconds(1.5f);
         float boosted = run.Speed;
         Assert.True(boosted > 5f, $"nitro pushed the car to {boosted} mph");
@@ -82,7 +82,7 @@ public sealed class CarAndRescueTests
         Assert.False(hook.nosSound.IsPlaying || hook.nosEffect.ActiveSelf);
 
         // an empty gauge gives nothing, the key held or not
-        run.Run.nosAmount = 0f;
+        run.Run.NitroAmount = 0f;
         run.Runner.Press(Key.LeftShift);
         run.Frames(2);
         Assert.True(run.Hud.NosBool);
@@ -99,24 +99,24 @@ public sealed class CarAndRescueTests
         var crate = run.App.Scenes.Active!.Create("Crate").At(RunFixture.PadAt + new Vector3(0, 1, 0));
         crate.AddComponent<BoxCollider>().Size = Vector3.One;
         crate.AddComponent<Rigidbody>();
-        run.Run.nosAmount = 0.5f;
+        run.Run.NitroAmount = 0.5f;
         run.Seconds(1f);
-        Assert.Equal(0.5f, run.Run.nosAmount);               // the crate counts for nothing
+        Assert.Equal(0.5f, run.Run.NitroAmount);               // the crate counts for nothing
         Assert.Equal(0.5f, run.Hud.nosFiller!.FillAmount);
 
         run.Car.Controller.Transform.Position = RunFixture.PadAt;
         run.Seconds(2f);
         // 0.0075 a physics step, 50 steps a second of game time
-        Assert.InRange(run.Run.nosAmount, 0.5f + 0.75f - 0.02f, 0.5f + 0.75f + 0.02f);
+        Assert.InRange(run.Run.NitroAmount, 0.5f + 0.75f - 0.02f, 0.5f + 0.75f + 0.02f);
         Assert.Equal(1f, run.Hud.nosFiller.FillAmount);     // the gauge stops at full
 
-        float at = run.Run.nosAmount;
+        float at = run.Run.NitroAmount;
         run.App.Time.TimeScale = 0f;   // paused: no physics steps, no refill
         run.Seconds(1f);
-        Assert.Equal(at, run.Run.nosAmount);
+        Assert.Equal(at, run.Run.NitroAmount);
         run.App.Time.TimeScale = 0.5f;
         run.Seconds(2f);
-        Assert.InRange(run.Run.nosAmount - at, 0.375f - 0.02f, 0.375f + 0.02f);
+        Assert.InRange(run.Run.NitroAmount - at, 0.375f - 0.02f, 0.375f + 0.02f);
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public sealed class CarAndRescueTests
         run.Click("Pay fuel");
         Assert.Equal((0, 1f), (run.Profile.Pounds, run.Run.Fuel));
         Assert.Equal(0f, run.Hud.fuelFillPanel.Alpha);
-        Assert.True(run.Car.Controller.canControl);
+        Assert.True(run.Car.Controller.CanControl);
         Assert.False(run.Run.StopTimer);
     }
 
@@ -233,7 +233,7 @@ public sealed class CarAndRescueTests
         Assert.True(run.App.Log.Contains(RescueOffer.CompletedLog));
         Assert.Equal(RewardRoute.Repair, run.Profile.Rewarded);
         Assert.Equal(1f, run.Run.Health);
-        Assert.True(run.Car.Controller.canControl);
+        Assert.True(run.Car.Controller.CanControl);
         run.Runner.Press(Key.Up);
         Assert.True(run.Until(() => run.Speed > 10f, 10f));
     }
@@ -274,7 +274,7 @@ public sealed class CarAndRescueTests
         float clock = run.Level.levelTimer;
         run.Seconds(1f);
         Assert.Equal(clock, run.Level.levelTimer);
-        Assert.False(run.Car.Controller.canControl);
+        Assert.False(run.Car.Controller.CanControl);
     }
 
     [Fact]
@@ -290,7 +290,7 @@ public sealed class CarAndRescueTests
         run.DismissAdvert(watchToTheEnd: true);
         run.Frames(1);
         Assert.Equal(RewardRoute.ExtraTime, run.Profile.Rewarded);
-        Assert.False(run.Run.gameOver);
+        Assert.False(run.Run.GameOver);
         Assert.Equal(1f, run.App.Time.TimeScale);
         Assert.Equal(0f, run.Hud.additionalTimePanel!.Alpha);
         Assert.InRange(run.Level.levelTimer, 29.9f, 30f);
@@ -299,7 +299,7 @@ public sealed class CarAndRescueTests
         run.Seconds(5f);
         run.Run.RidesCompleted = 4;
         run.Run.TimeBonus = run.Level.levelTimer;
-        run.Run.levelComplete = true;
+        run.Run.LevelComplete = true;
         run.Frames(2);
         Assert.True(run.Hud.levelCompletePanel!.IsForward);
         Assert.False(run.Hud.gameOverPanel!.IsForward);
@@ -316,7 +316,7 @@ public sealed class CarAndRescueTests
         run.Click("Pay extra time");
         Assert.Equal(0, run.Profile.Pounds);
         Assert.Equal(1f, run.App.Time.TimeScale);
-        Assert.False(run.Run.gameOver);
+        Assert.False(run.Run.GameOver);
         Assert.Equal(30f, run.Level.levelTimer);
 
         run.Level.levelTimer = 0.2f;

@@ -9,17 +9,17 @@ public sealed class CareerScenarioTests
     [Fact]
     public void A_career_level_from_the_first_offer_to_its_completion()
     {
-        var run = new GameplayRun(GameModes.Career, level: 0, profile: p => { p.PlayerID = "Ada-12345"; p.Pounds = 5; });
+        var run = new GameplayRun(GameModes.Career, level: 0, profile: p => { p.PlayerId = "Ada-12345"; p.Pounds = 5; });
         var def = RideTables.Career[0];
         int expectedFares = 0;
         for (int i = 0; i < def.Rides; i++)
         {
             run.DoRide();
             expectedFares += run.Run.ThisRideFare;
-            Assert.False(run.Run.gameOver);
+            Assert.False(run.Run.GameOver);
         }
         run.Runner.Step();
-        Assert.True(run.Run.levelComplete);
+        Assert.True(run.Run.LevelComplete);
         Assert.Equal(5 + expectedFares, run.Game.Profile.Pounds);
 
         int left = Taxi.Game.Gameplay.LevelsScript.RoundToEven(run.Level.levelTimer);

@@ -46,7 +46,7 @@ public sealed class GameplayRun
     public RecordingAnalytics Analytics { get; } = new();
     public RecordingHttpClient Http { get; } = new();
 
-    public LevelsScript Level => (LevelsScript)Run.thisLevel!;
+    public LevelsScript Level => (LevelsScript)Run.CurrentLevel!;
     public MobilePhoneScript Phone => Scene.Hud.Phone;
     public GameObject Car => Scene.Modes.ActiveCar!;
     public Taxi.Game.Platform.Vehicle.VehicleController Controller => Car.GetComponent<Taxi.Game.Platform.Vehicle.VehicleController>()!;

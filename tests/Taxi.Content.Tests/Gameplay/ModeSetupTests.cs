@@ -41,6 +41,6 @@ public sealed class ModeSetupTests
         var run = new GameplayRun(mode: 7);
         Assert.False(run.Scene.CareerContent.ActiveSelf);
         Assert.False(run.Scene.TimeTrialContent.ActiveSelf);
-        Assert.Null(run.Run.thisLevel);
+        Assert.Null(run.Run.CurrentLevel);
     }
 }

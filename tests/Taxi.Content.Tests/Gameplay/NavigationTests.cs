@@ -81,7 +81,7 @@ public sealed class NavigationTests
         Assert.True(run.WaitForOffer());
         run.Level.levelTimer = 0.05f;   // the clock runs out with the offer on the phone
         run.Runner.RunSeconds(1f);
-        Assert.True(run.Run.levelComplete);
+        Assert.True(run.Run.LevelComplete);
         Assert.False(run.Phone.IsShown);
     }
 
@@ -130,7 +130,7 @@ public sealed class NavigationTests
         }
         // standing still costs no redrawing
         int redraws = m.Redraws;
-        run.Controller.canControl = false;
+        run.Controller.CanControl = false;
         run.Runner.Step(30);
         var body = run.Car.GetComponent<Rigidbody>()!;
         Assert.True(body.Velocity.Length() < 0.05f);

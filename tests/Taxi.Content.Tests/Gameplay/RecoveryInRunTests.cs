@@ -38,11 +38,11 @@ public class RecoveryInRunTests
         run.Car.Transform.SetPositionAndRotation(new Vector3(square.X + 8f, 1f, square.Y + 8f), MathUtil.Euler(0, 37f, 0));
         run.Runner.RunSeconds(1f);
         var state = run.App.Services.Get<Taxi.Game.GameContext>().Run;
-        state.DistanceTraveled = 0f;
+        state.DistanceTravelled = 0f;
         run.Runner.Tap(Key.R);
         run.Runner.RunSeconds(1.5f);
         Assert.Equal(1, recovery.Recoveries);
-        Assert.True(state.DistanceTraveled < 0.5f, $"the jump counted {state.DistanceTraveled} m");
+        Assert.True(state.DistanceTravelled < 0.5f, $"the jump counted {state.DistanceTravelled} m");
     }
 
     [Fact]

@@ -20,16 +20,16 @@ public sealed class ClockLevel : Component, ILevel
 
     public void SetClock(float seconds) => levelTimer = seconds;
 
-    protected internal override void Start() => this.Game().Run.thisLevel = this;
+    protected internal override void Start() => this.Game().Run.CurrentLevel = this;
 
     protected internal override void Update()
     {
         var run = this.Game().Run;
-        if (run.levelComplete) return;
+        if (run.LevelComplete) return;
         if (!run.StopTimer) levelTimer -= App.Time.DeltaTime;
         if (levelTimer > 0f) return;
-        if (timeTrial) { run.TimeBonus = 0f; run.levelComplete = true; }
-        else run.gameOver = true;
+        if (timeTrial) { run.TimeBonus = 0f; run.LevelComplete = true; }
+        else run.GameOver = true;
     }
 }
 

@@ -21,7 +21,7 @@ public sealed class RunOutcomeTests
         Assert.Equal(ControlScheme.Tilt, DrivingControls.Of(run.App).Scheme);
         Assert.True(run.Hud.tiltControlsDot!.Enabled);
         Assert.False(run.Hud.buttonControlsDot!.Enabled || run.Hud.steeringControlsDot!.Enabled);
-        Assert.Equal((100, 0, false, false, 1f), (run.Run.Accuracy, run.Run.RidesCompleted, run.Run.gameOver, run.Run.levelComplete, run.Run.nosAmount));
+        Assert.Equal((100, 0, false, false, 1f), (run.Run.Accuracy, run.Run.RidesCompleted, run.Run.GameOver, run.Run.LevelComplete, run.Run.NitroAmount));
         Assert.Equal("12345678", run.Hud.cashLabel!.Text);     // seven digits at least, never cut
         Assert.Equal("000", run.Hud.speedLabel!.Text);
         Assert.Equal(1f, App(run).Time.TimeScale);
@@ -41,7 +41,7 @@ public sealed class RunOutcomeTests
     [Fact]
     public void The_gauges_show_this_frames_speed_rounded_down_nitro_and_time_trial_scores()
     {
-        var run = new RunFixture(p => { p.GameMode = GameModes.TimeTrial; p.TimeTrailScore = 42; p.TimeTrailBestScore = 99; });
+        var run = new RunFixture(p => { p.GameMode = GameModes.TimeTrial; p.TimeTrialScore = 42; p.TimeTrialBestScore = 99; });
         var body = run.Car.Controller.GetComponent<Rigidbody>()!;
         bool sawUpperHalf = false;
         foreach (float mph in new[] { 7.8f, 12.7f, 30.9f })
@@ -57,11 +57,11 @@ public sealed class RunOutcomeTests
         }
         Assert.True(sawUpperHalf, "a reading in the upper half of a mile an hour tells rounding down from rounding");
 
-        run.Run.nosAmount = 0.3f;
+        run.Run.NitroAmount = 0.3f;
         run.Frames(1);
         Assert.Equal(0.3f, run.Hud.nosFiller!.FillAmount);
         Assert.Equal(("42", "99"), (run.Hud.timeTrailScore!.Text, run.Hud.timeTrailBestScore!.Text));
-        run.Profile.TimeTrailScore = 57;
+        run.Profile.TimeTrialScore = 57;
         run.Frames(1);
         Assert.Equal("57", run.Hud.timeTrailScore.Text);
         Assert.True(run.Hud.timeTrailScoreContainer!.ActiveSelf);
@@ -204,12 +204,12 @@ public sealed class RunOutcomeTests
     public void The_results_round_the_time_bonus_for_show_and_pay_it_rounded_down(float bonus, string shown, int paid)
     {
         var run = new RunFixture(p => p.Pounds = 10);
-        run.Run.DistanceTraveled = 0f;
+        run.Run.DistanceTravelled = 0f;
         run.Frames(1);
         run.Run.TimeBonus = bonus;
         run.Run.RidesCompleted = 3;
         run.Run.Accuracy = -20;
-        run.Run.levelComplete = true;
+        run.Run.LevelComplete = true;
         run.Frames(1);
         Assert.False(run.Hud.levelCompletePanel!.IsForward);   // the frame the HUD first sees it does nothing visible
         run.Frames(1);
@@ -232,7 +232,7 @@ public sealed class RunOutcomeTests
     public void Completing_a_run_unlocks_by_the_stored_level_in_either_mode(int mode, int level, string flag, bool careerDone)
     {
         var run = new RunFixture(p => { p.GameMode = mode; p.LevelNumber = level; });
-        run.Run.levelComplete = true;
+        run.Run.LevelComplete = true;
         run.Frames(2);
         Assert.Equal(1, run.Profile.Store.GetInt(flag));
         Assert.Equal(careerDone ? 1 : 0, run.Profile.CareerModeComplete);
@@ -245,7 +245,7 @@ public sealed class RunOutcomeTests
     public void Completing_a_run_with_a_stored_level_out_of_range_unlocks_nothing(int level)
     {
         var run = new RunFixture(p => p.LevelNumber = level);
-        run.Run.levelComplete = true;
+        run.Run.LevelComplete = true;
         run.Frames(3);
         Assert.True(run.Hud.levelCompletePanel!.IsForward);
         Assert.All(Enumerable.Range(1, 11), n => Assert.False(run.Profile.Store.HasKey("Level" + n), $"Level{n} written"));
@@ -275,7 +275,7 @@ public sealed class RunOutcomeTests
     {
         var run = new RunFixture();
         run.Level.levelTimer = 0.5f;
-        Assert.True(run.Until(() => run.Run.gameOver));
+        Assert.True(run.Until(() => run.Run.GameOver));
         run.Seconds(1.9f);
         Assert.False(run.Hud.gameOverPanel!.IsForward);          // two seconds of the scene running on first
         Assert.Equal(1f, run.App.Time.TimeScale);
@@ -287,7 +287,7 @@ public sealed class RunOutcomeTests
         run.Restart();
         Assert.Equal(1f, run.App.Time.TimeScale);
         run.Level.levelTimer = 0.2f;
-        Assert.True(run.Until(() => run.Run.gameOver));
+        Assert.True(run.Until(() => run.Run.GameOver));
         run.Frames(1);
         Assert.Equal(1f, run.Hud.additionalTimePanel!.Alpha);
         Assert.Equal(0f, run.App.Time.TimeScale);
@@ -306,10 +306,10 @@ public sealed class RunOutcomeTests
     {
         var run = new RunFixture();
         run.Level.levelTimer = 0.1f;
-        Assert.True(run.Until(() => run.Run.gameOver));
+        Assert.True(run.Until(() => run.Run.GameOver));
         run.Seconds(1f);
         run.Run.TimeBonus = 0f;
-        run.Run.levelComplete = true;                         // the taxi was already at the drop-off
+        run.Run.LevelComplete = true;                         // the taxi was already at the drop-off
         run.Frames(2);
         Assert.True(run.Hud.levelCompletePanel!.IsForward);
         Assert.Equal("£ 0", run.Hud.timeBonusLabel!.Text);
@@ -359,7 +359,7 @@ public sealed class RunOutcomeTests
         Assert.Equal((1f, false, false), (run.App.Time.TimeScale, run.App.Audio.Paused, run.App.QuitRequested));
 
         // asked over the results, "No" leaves the results as they were: stopped
-        run.Run.levelComplete = true;
+        run.Run.LevelComplete = true;
         run.Frames(2);
         run.Tap(Key.Escape);
         run.Tap(Key.Escape);
@@ -424,7 +424,7 @@ public sealed class RunOutcomeTests
             case "repair offer": run.Run.Health = 0f; break;
             case "extra time": run.Run.OverCounter = 1; run.Level.levelTimer = 0.1f; break;
             case "game over": run.Level.levelTimer = 0.1f; break;
-            case "results": run.Run.levelComplete = true; break;
+            case "results": run.Run.LevelComplete = true; break;
         }
         Func<bool> up = panel switch
         {

@@ -84,7 +84,7 @@ public sealed class RunScenarioTests
         for (int i = 0; i < 10; i++) run.State.ApplyHardCollision();
         run.Frames(1);
         Assert.Equal(1f, run.Hud.healthFillPanel!.Alpha);
-        Assert.False(run.Game.Controller.canControl);
+        Assert.False(run.Game.Controller.CanControl);
 
         run.Tap(Key.V);
         Assert.Equal(AdKind.ServiceVideo, run.Network.Showing?.Kind);
@@ -105,14 +105,14 @@ public sealed class RunScenarioTests
         for (int i = 0; i < rides - 1; i++) run.Game.DoRide();
 
         run.Game.Level.levelTimer = 0.5f;
-        Assert.True(run.Until(() => run.State.gameOver, 5f));
+        Assert.True(run.Until(() => run.State.GameOver, 5f));
         run.Frames(1);
         Assert.Equal(1f, run.Hud.additionalTimePanel!.Alpha);
         Assert.Equal(0f, run.Game.App.Time.TimeScale);
 
         run.Tap(Key.V);
         run.WatchToTheEnd();
-        Assert.False(run.State.gameOver);
+        Assert.False(run.State.GameOver);
         Assert.Equal(1f, run.Game.App.Time.TimeScale);
         Assert.InRange(run.Game.Level.levelTimer, 29f, 30f);
 

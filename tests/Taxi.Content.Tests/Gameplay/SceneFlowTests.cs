@@ -25,8 +25,8 @@ public sealed class SceneFlowTests
         game.LevelToLoad = GameContext.GameplayScene;   // what the level select writes before it opens the loading screen
         app.Scenes.LoadScene(GameContext.LoadingScene);
         var runner = new HeadlessRunner(app);
-        Assert.True(runner.RunUntil(() => app.Scenes.ActiveIndex == GameContext.GameplayScene && game.Run.thisLevel != null, 60f));
-        var level = (LevelsScript)game.Run.thisLevel!;
+        Assert.True(runner.RunUntil(() => app.Scenes.ActiveIndex == GameContext.GameplayScene && game.Run.CurrentLevel != null, 60f));
+        var level = (LevelsScript)game.Run.CurrentLevel!;
         Assert.Equal(5, level.levelNumber);
         Assert.Equal(Content.Gameplay.RideTables.Career[4].Rides, level.levelRides);
         Assert.Equal(Taxi.Content.FrontEnd.GarageCars.Tuning(2).Name, app.FindFirst<Taxi.Game.Platform.Vehicle.VehicleController>()!.GameObject.Name);

@@ -49,12 +49,12 @@ public class RideAutopilotTests
         nav.drive = true;
         Assert.True(run.Runner.RunUntil(() => nav.Guide!.HasRoute && run.Controller.CurrentSpeed > 10f, 30f));
         run.Run.Fuel = 0.00001f;
-        Assert.True(run.Runner.RunUntil(() => !run.Controller.canControl, 2f));   // the offer holds the car
+        Assert.True(run.Runner.RunUntil(() => !run.Controller.CanControl, 2f));   // the offer holds the car
         Assert.True(run.Runner.RunUntil(() => run.Run.Fuel == 1f, 3f), "the autopilot should pay for a full tank");
         Assert.Equal(7, run.Game.Profile.Pounds);
         Assert.Equal(1, nav.Rescues);
         run.Runner.Step(2);
-        Assert.True(run.Controller.canControl);
+        Assert.True(run.Controller.CanControl);
         Assert.False(run.Run.StopTimer);
     }
 }

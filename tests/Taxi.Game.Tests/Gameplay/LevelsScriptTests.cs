@@ -15,7 +15,7 @@ public sealed class LevelsScriptTests
     {
         var f = new RideFixture(difficulty: difficulty, clock: clock).Start();
         Assert.Equal(total, f.Level.TotalTime);
-        Assert.Same(f.Level, f.Run.thisLevel);
+        Assert.Same(f.Level, f.Run.CurrentLevel);
     }
 
     [Theory]
@@ -112,8 +112,8 @@ public sealed class LevelsScriptTests
     {
         var f = new RideFixture(clock: 2f).Start();
         f.Runner.RunSeconds(2.2f);
-        Assert.True(f.Run.gameOver);
-        Assert.False(f.Run.levelComplete);
+        Assert.True(f.Run.GameOver);
+        Assert.False(f.Run.LevelComplete);
         f.Runner.Step();
         Assert.Equal(0f, f.Run.TimeBonus);
         Assert.Equal("", f.Level.timerLabel!.Text);
@@ -128,12 +128,12 @@ public sealed class LevelsScriptTests
     [InlineData(0.99f, 0, false)]
     public void Completing_a_career_level_keeps_the_whole_seconds_left_and_reports_the_level(float left, int added, bool posted)
     {
-        var f = new RideFixture(clock: 100f, rides: 1, profile: p => { p.CareerScore = 0; p.PlayerID = "Bo-1"; }).Start();
+        var f = new RideFixture(clock: 100f, rides: 1, profile: p => { p.CareerScore = 0; p.PlayerId = "Bo-1"; }).Start();
         f.Run.StopTimer = true;   // the clock holds the value exactly
         f.Level.levelTimer = left;
         f.Run.RidesCompleted = 1;
         f.Runner.Step();
-        Assert.True(f.Run.levelComplete);
+        Assert.True(f.Run.LevelComplete);
         Assert.Equal(added, f.Game.Profile.CareerScore);
         Assert.Equal(posted, f.Http.Sent.Count == 1);
         Assert.Equal(["level_start", "level_complete", "levelnumber1"], f.Analytics.Names);
@@ -150,7 +150,7 @@ public sealed class LevelsScriptTests
     public void A_time_trial_fills_its_slots_in_blocks_of_five_and_one_and_ends_with_its_clock()
     {
         var f = new RideFixture(mode: GameModes.TimeTrial, clock: 3f, rides: 30, distances: Enumerable.Repeat(100f, 30).ToArray(),
-                                profile: p => { p.TimeTrailScore = 77; p.TimeTrailBestScore = 500; p.PlayerID = "Cy-9"; });
+                                profile: p => { p.TimeTrialScore = 77; p.TimeTrialBestScore = 500; p.PlayerId = "Cy-9"; });
         var points = f.Pickups.Select(p => (Taxi.Engine.GameObject?)p.GameObject).ToArray();
         f.Level.group01 = points[0..5];
         f.Level.group02 = points[5..10];
@@ -160,7 +160,7 @@ public sealed class LevelsScriptTests
         f.Level.groupA = points[25..30];
         f.Start();
 
-        Assert.Equal(0, f.Game.Profile.TimeTrailScore);
+        Assert.Equal(0, f.Game.Profile.TimeTrialScore);
         var slots = f.Level.levelPoints.Select(p => f.Pickups.IndexOf(p!)).ToArray();
         Assert.Equal(30, slots.Distinct().Count());
         for (int block = 0; block < 5; block++)
@@ -170,10 +170,10 @@ public sealed class LevelsScriptTests
         }
 
         f.Runner.RunSeconds(3.2f);
-        Assert.True(f.Run.levelComplete);
-        Assert.False(f.Run.gameOver);
+        Assert.True(f.Run.LevelComplete);
+        Assert.False(f.Run.GameOver);
         // the best is posted at the end of every run, improved or not; a Time Trial reports no level events
-        Assert.Equal(500, f.Game.Profile.TimeTrailBestScore);
+        Assert.Equal(500, f.Game.Profile.TimeTrialBestScore);
         var sent = Assert.Single(f.Http.Sent);
         Assert.EndsWith("/add/Cy-9/500", sent);
         Assert.Empty(f.Analytics.Events);
@@ -185,12 +185,12 @@ public sealed class LevelsScriptTests
     public void A_time_trial_ended_by_its_last_delivery_keeps_and_posts_its_best_like_one_ended_by_the_clock(int score, int best, int kept)
     {
         var f = new RideFixture(mode: GameModes.TimeTrial, clock: 100f, rides: 3,
-                                profile: p => { p.TimeTrailBestScore = best; p.PlayerID = "Di-4"; }).Start();
-        f.Game.Profile.TimeTrailScore = score;
+                                profile: p => { p.TimeTrialBestScore = best; p.PlayerId = "Di-4"; }).Start();
+        f.Game.Profile.TimeTrialScore = score;
         f.Run.RidesCompleted = 3;
         f.Runner.Step();
-        Assert.True(f.Run.levelComplete);
-        Assert.Equal(kept, f.Game.Profile.TimeTrailBestScore);
+        Assert.True(f.Run.LevelComplete);
+        Assert.Equal(kept, f.Game.Profile.TimeTrialBestScore);
         var sent = Assert.Single(f.Http.Sent);
         Assert.EndsWith($"/add/Di-4/{kept}", sent);
         f.Runner.Step(3);
@@ -201,10 +201,10 @@ public sealed class LevelsScriptTests
     [Fact]
     public void A_time_trial_with_no_best_yet_posts_nothing_at_its_end()
     {
-        var f = new RideFixture(mode: GameModes.TimeTrial, clock: 1f, rides: 3, profile: p => p.PlayerID = "Di-4").Start();
+        var f = new RideFixture(mode: GameModes.TimeTrial, clock: 1f, rides: 3, profile: p => p.PlayerId = "Di-4").Start();
         f.Runner.RunSeconds(1.2f);
-        Assert.True(f.Run.levelComplete);
-        Assert.Equal(0, f.Game.Profile.TimeTrailBestScore);
+        Assert.True(f.Run.LevelComplete);
+        Assert.Equal(0, f.Game.Profile.TimeTrialBestScore);
         Assert.Empty(f.Http.Sent);
     }
 

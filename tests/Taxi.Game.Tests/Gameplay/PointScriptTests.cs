@@ -30,7 +30,7 @@ public sealed class PointScriptTests
         f.Runner.RunSeconds(0.6f);   // 0.98 is reached after about 1.31 s
         Assert.True(pick.carArrived);
         Assert.True(pick.StopHandled);
-        Assert.False(f.Car.canControl);
+        Assert.False(f.Car.CanControl);
         Assert.False(f.StopFill.GameObject.ActiveSelf);
     }
 
@@ -116,10 +116,10 @@ public sealed class PointScriptTests
         // boarding: the screen is dark and the taxi held for 0.75 s
         f.Runner.RunSeconds(0.65f);
         Assert.True(f.Fade.IsForward);
-        Assert.False(f.Car.canControl);
+        Assert.False(f.Car.CanControl);
         f.Runner.RunSeconds(0.2f);
         Assert.False(f.Fade.IsForward);
-        Assert.True(f.Car.canControl);
+        Assert.True(f.Car.CanControl);
 
         var drop = f.DropOffs[0];
         f.Park(drop.Transform.Position);
@@ -221,10 +221,10 @@ public sealed class PointScriptTests
         var waiting = passenger.Transform.Position;
         f.Runner.RunSeconds(1f);
         Assert.Equal(waiting, passenger.Transform.Position);
-        f.Run.nosAmount = 0.5f;
+        f.Run.NitroAmount = 0.5f;
         f.Park(RideFixture.PickupAt(0) + new Vector3(-1f, 0, 0));
         Assert.True(f.Runner.RunUntil(() => passenger.onBoard, 10f));
-        Assert.Equal(1f, f.Run.nosAmount);
+        Assert.Equal(1f, f.Run.NitroAmount);
         Assert.True(f.DropOffs[0].GameObject.ActiveSelf);
         // and the drop-off, used again, takes the second delivery
         f.Runner.RunSeconds(1f);
@@ -245,14 +245,14 @@ public sealed class PointScriptTests
         f.Runner.Step(5);
         Assert.False(passenger.onBoard);
         var start = passenger.Transform.Position;
-        f.Run.nosAmount = 0.25f;   // a spent gauge: the boarding, not the run's reset, must fill it
+        f.Run.NitroAmount = 0.25f;   // a spent gauge: the boarding, not the run's reset, must fill it
         Assert.True(f.Runner.RunUntil(() => pick.carArrived, 3f));
         f.Runner.RunSeconds(0.2f);
         Assert.Equal(FigureAnimation.Walk, passenger.thisAnimation.Current);
         Assert.True(f.Runner.RunUntil(() => passenger.onBoard, 8f), "the figure gets in at the door");
         Assert.True(Vector3.Distance(start, passenger.Transform.Position) > 0f);
 
-        Assert.Equal(1f, f.Run.nosAmount);
+        Assert.Equal(1f, f.Run.NitroAmount);
         Assert.Equal(PassengerScript.Parked, passenger.Transform.Position);
         Assert.Null(passenger.Transform.Parent);
         Assert.False(pick.GameObject.ActiveSelf);
@@ -262,7 +262,7 @@ public sealed class PointScriptTests
         // the fade's delayed call runs although the pickup point has gone: the driver gets the taxi back
         f.Runner.RunSeconds(0.8f);
         Assert.False(f.Fade.IsForward);
-        Assert.True(f.Car.canControl);
+        Assert.True(f.Car.CanControl);
     }
 
     [Fact]
@@ -296,7 +296,7 @@ public sealed class PointScriptTests
         f.Runner.RunSeconds(0.8f);
         Assert.Equal(1, f.Run.RidesCompleted);
         Assert.False(drop.GameObject.ActiveSelf);
-        Assert.True(f.Car.canControl);
+        Assert.True(f.Car.CanControl);
         Assert.Equal(12, f.Game.Profile.Pounds);
         Assert.True(f.FareBox.ActiveSelf);
         Assert.Equal("007", f.FareAmount.Text);
@@ -336,7 +336,7 @@ public sealed class PointScriptTests
         f.Level.levelTimer = 45.5f;
         f.Park(f.DropOffs[0].Transform.Position);
         Assert.True(f.Runner.RunUntil(() => f.Run.RidesCompleted == 1, 4f));
-        Assert.Equal(46, f.Game.Profile.TimeTrailScore);
+        Assert.Equal(46, f.Game.Profile.TimeTrialScore);
         Assert.InRange(f.Level.levelTimer, 105.5f, 124.5f);
     }
 

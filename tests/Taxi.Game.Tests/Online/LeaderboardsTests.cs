@@ -131,7 +131,7 @@ public sealed class LeaderboardsTests
         Assert.Equal(Dashes, Col(boards.carrerNames));
         Assert.Equal("designer", boards.playerID!.Text);
 
-        game.Context.Profile.PlayerID = "Ann";
+        game.Context.Profile.PlayerId = "Ann";
         game.Context.Profile.CareerScore = 57;
         boards.RefreshBoards();
         game.Frames();
