@@ -33,7 +33,7 @@ public static partial class CityScene
                 box.IsTrigger = true;
                 box.Size = z.Size;
                 var mc = go.AddComponent<MotionCamera>();
-                mc.camera = cam;
+                mc.Camera = cam;
                 h.SlowZones.Add(mc);
             }
         }
@@ -50,8 +50,8 @@ public static partial class CityScene
                 var box = go.AddComponent<BoxCollider>();
                 box.IsTrigger = true;
                 box.Size = new Vector3(surface.Width, 4f, surface.Depth);
-                h.RoadNames.Add(go.AddComponent<RoadsColliderScript>());
-                h.RoadNames[^1].roadName = edge.RoadName;
+                h.RoadNames.Add(go.AddComponent<RoadNameZone>());
+                h.RoadNames[^1].RoadName = edge.RoadName;
             }
         }
 

@@ -121,7 +121,7 @@ public static partial class CityScene
             var bb = go.AddComponent<Billboards>();
             // the house-advert feed's pictures where it has brought them, else the town's own painted adverts
             var fromFeed = Taxi.Game.Online.PelhamStudiosADS.FeedPictures(_scene.App);
-            bb.adverts = fromFeed.Length >= 2 ? fromFeed
+            bb.Adverts = fromFeed.Length >= 2 ? fromFeed
                 : T.Adverts.Select(a => CityTextures.Advert(a.Line1, a.Line2, Color.FromHex(a.Background), Color.FromHex(a.Ink))).ToArray();
             var mesh = BoardMesh(6f, 3f);
             var boards = new List<MeshRenderer>();
@@ -154,7 +154,7 @@ public static partial class CityScene
                         Solid(post, new Vector3(0.3f, 3.6f, 0.3f));
                     }
                 }
-            bb.boards = boards.ToArray();
+            bb.Boards = boards.ToArray();
             return bb;
         }
 

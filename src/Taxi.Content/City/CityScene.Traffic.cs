@@ -16,27 +16,27 @@ public static partial class CityScene
     {
         // ---------------------------------------------------------------- traffic
 
-        private (WaypointsContainer, TrafficCarsContainer) Traffic(out List<CarScript> cars)
+        private (TrafficLoops, TrafficFleet) Traffic(out List<TrafficCar> cars)
         {
             var routesGo = _scene.Create("Traffic routes", _root.Transform);
-            var container = routesGo.AddComponent<WaypointsContainer>();
-            var list = new List<AIWayPoints>();
+            var container = routesGo.AddComponent<TrafficLoops>();
+            var list = new List<TrafficLoop>();
             foreach (var route in _l.Routes)
             {
                 var rgo = _scene.Create($"Route {route.Id}", routesGo.Transform);
-                var wp = rgo.AddComponent<AIWayPoints>();
+                var wp = rgo.AddComponent<TrafficLoop>();
                 for (int k = 0; k < route.Waypoints.Count; k++)
                 {
                     var p = _scene.Create($"Waypoint {k}", rgo.Transform);
                     p.Transform.Position = route.Waypoints[k];
-                    wp.waypoints.Add(p.Transform);
+                    wp.Waypoints.Add(p.Transform);
                 }
                 list.Add(wp);
             }
-            container.waypointsList = list.ToArray();
+            container.WaypointsList = list.ToArray();
 
             var carsGo = _scene.Create("Traffic", _root.Transform);
-            cars = new List<CarScript>();
+            cars = new List<TrafficCar>();
             var bodies = Enum.GetValues<CarBody>();
             int count = T.TrafficCars;   // more cars than routes share the longest ones
             for (int k = 0; k < count; k++)
@@ -45,12 +45,12 @@ public static partial class CityScene
                 var paint = T.CarPaints[(k * 5 + 3) % T.CarPaints.Length];
                 var start = _l.Routes[k % _l.Routes.Count].Waypoints[0];
                 var car = CarObject(carsGo.Transform, $"Traffic car {k}", body, paint, start, 90f, spinning: true, out var shape);
-                var cs = car.AddComponent<CarScript>();
-                cs.waypointscontainer = list[k % list.Count].GameObject;
-                cs.speed = R(T.TrafficMinSpeed, T.TrafficMaxSpeed);
-                cs.tangentLengths = T.TangentLengths;
+                var cs = car.AddComponent<TrafficCar>();
+                cs.Waypoints = list[k % list.Count].GameObject;
+                cs.Speed = R(T.TrafficMinSpeed, T.TrafficMaxSpeed);
+                cs.TangentLengths = T.TangentLengths;
                 var wheels = WheelsOf(car);
-                (cs.fl, cs.fr, cs.rl, cs.rr) = (wheels[0], wheels[1], wheels[2], wheels[3]);
+                (cs.FrontLeftWheel, cs.FrontRightWheel, cs.RearLeftWheel, cs.RearRightWheel) = (wheels[0], wheels[1], wheels[2], wheels[3]);
                 var rb = car.AddComponent<Rigidbody>();
                 rb.IsKinematic = true;
                 rb.UseGravity = false;
@@ -61,13 +61,13 @@ public static partial class CityScene
                 var tb = front.AddComponent<BoxCollider>();
                 tb.IsTrigger = true;
                 tb.Size = new Vector3(shape.Width + 0.6f, 2f, 6f);
-                front.AddComponent<TrafficTrigger>().thisCarScript = cs;
+                front.AddComponent<TrafficTrigger>().Car = cs;
                 cars.Add(cs);
             }
             var trafficGo = _scene.Create("Traffic cars container", _root.Transform);
-            var traffic = trafficGo.AddComponent<TrafficCarsContainer>();
-            traffic.trafficCars = cars.ToArray();
-            traffic.waypoints = container;
+            var traffic = trafficGo.AddComponent<TrafficFleet>();
+            traffic.TrafficCars = cars.ToArray();
+            traffic.Waypoints = container;
             return (container, traffic);
         }
 
@@ -134,8 +134,8 @@ public static partial class CityScene
                 var src = car.AddComponent<AudioSource>();
                 src.Volume = 0.7f;
                 var pc = car.AddComponent<ParkedCars>();
-                pc.carAlarmSound = src;
-                pc.sounds = alarms;
+                pc.CarAlarmSound = src;
+                pc.Sounds = alarms;
                 h.Parked.Add(pc);
                 k++;
             }

@@ -15,14 +15,14 @@ public sealed class CityHandles
 {
     public required CityLayout Layout { get; init; }
     public required GameObject Root { get; init; }
-    public required WaypointsContainer Routes { get; init; }
-    public required TrafficCarsContainer Traffic { get; init; }
+    public required TrafficLoops Routes { get; init; }
+    public required TrafficFleet Traffic { get; init; }
     public required Billboards Billboards { get; init; }
-    public List<CarScript> Cars { get; } = new();
+    public List<TrafficCar> Cars { get; } = new();
     public List<ParkedCars> Parked { get; } = new();
     public List<RoadBlockers> Works { get; } = new();
     public List<MotionCamera> SlowZones { get; } = new();
-    public List<RoadsColliderScript> RoadNames { get; } = new();
+    public List<RoadNameZone> RoadNames { get; } = new();
     public List<GameObject> NitroPads { get; } = new();
     /// <summary>Street furniture a fast taxi knocks over: lamp posts, litter bins, benches, bollards.</summary>
     public List<StreetFurniture> Furniture { get; } = new();

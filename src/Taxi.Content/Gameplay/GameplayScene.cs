@@ -75,7 +75,7 @@ public static class GameplayScene
         modes.playerCars = cars.Select(c => (GameObject?)c.Controller.GameObject).ToArray();
 
         var hud = RideHud.Build(scene, layout);
-        foreach (var r in city.RoadNames) r.roadNameLabel = hud.RoadName;
+        foreach (var r in city.RoadNames) r.RoadNameLabel = hud.RoadName;
 
         // the ride points, shared by every level
         var rides = BuildRides(scene, layout, hud);

@@ -39,7 +39,7 @@ public sealed class Autopilot : Component
     private struct Obstacle
     {
         public Transform Body;
-        public CarScript? Traffic;
+        public TrafficCar? Traffic;
         public float HalfWidth;
         public float HalfLength;
         /// <summary>Until when (game seconds) a traffic car that stopped for the taxi is taken to keep waiting.</summary>
@@ -263,10 +263,10 @@ public sealed class Autopilot : Component
             if (Flat(p - pos).LengthSquared() > 50f * 50f) continue;
             // a car held by its look-out volume waits for us while we are near it: never wait for it in turn, or
             // both would wait for ever; a car queued behind the car ahead of it is traffic like any other
-            if (!traffic.movement) o.YieldsUntil = now + YieldMemory;
+            if (!traffic.Moving) o.YieldsUntil = now + YieldMemory;
             if (o.YieldsUntil >= now) continue;
             bool standing = traffic.Queued;
-            float pace = traffic.CurrentSpeed > 0f ? traffic.CurrentSpeed : traffic.speed;   // slower behind a car ahead
+            float pace = traffic.CurrentSpeed > 0f ? traffic.CurrentSpeed : traffic.Speed;   // slower behind a car ahead
             float corridor = o.HalfWidth + 0.9f + 0.5f;
 
             // where it is now: in our lane ahead (followed), in our lane behind (it follows us), or elsewhere
@@ -288,8 +288,8 @@ public sealed class Autopilot : Component
             }
             // a car queued at a junction may move off at any moment, so it is looked ahead for at its own
             // speed, unless the car it queues behind is the one waiting for us
-            if (standing && traffic.carAhead is { movement: false }) continue;
-            if (standing) pace = traffic.speed;
+            if (standing && traffic.CarAhead is { Moving: false }) continue;
+            if (standing) pace = traffic.Speed;
             if (pace < 0.5f) continue;
 
             // crossing traffic close to the road ahead: take the junction at a pace that can still stop for it
@@ -328,11 +328,11 @@ public sealed class Autopilot : Component
         _scanned = true;
         var found = new List<Obstacle>();
         var self = car!.GameObject;
-        foreach (var c in App.FindAll<CarScript>()) Add(c.Transform, c, 1f, 2.6f);
+        foreach (var c in App.FindAll<TrafficCar>()) Add(c.Transform, c, 1f, 2.6f);
         foreach (var p in App.FindAll<ParkedCars>()) Add(p.Transform, null, 1f, 2.6f);
         foreach (var w in App.FindAll<RoadBlockers>()) Add(w.Transform, null, 1.9f, 5.5f);
 
-        void Add(Transform body, CarScript? traffic, float halfWidth, float halfLength)
+        void Add(Transform body, TrafficCar? traffic, float halfWidth, float halfLength)
         {
             if (body.GameObject == self) return;
             found.Add(new Obstacle { Body = body, Traffic = traffic, HalfWidth = halfWidth, HalfLength = halfLength, YieldsUntil = double.MinValue });

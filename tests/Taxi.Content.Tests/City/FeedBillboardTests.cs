@@ -23,7 +23,7 @@ public sealed class FeedBillboardTests
         });
         runner.Step();
         var billboards = runner.App.FindFirst<Billboards>()!;
-        if (fromFeed) Assert.Equal(feed, billboards.adverts);
-        else Assert.DoesNotContain(billboards.adverts, a => a.Name.StartsWith("feed"));
+        if (fromFeed) Assert.Equal(feed, billboards.Adverts);
+        else Assert.DoesNotContain(billboards.Adverts, a => a.Name.StartsWith("feed"));
     }
 }

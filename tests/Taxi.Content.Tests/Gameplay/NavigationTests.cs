@@ -183,13 +183,13 @@ public sealed class NavigationTests
     public void Driving_into_a_road_shows_its_name_on_the_ride_hud()
     {
         var run = new GameplayRun(GameModes.Career, level: 0);
-        var volume = run.Scene.City.RoadNames.First(r => r.roadName != run.Scene.Hud.RoadName.Text);
-        Assert.Same(run.Scene.Hud.RoadName, volume.roadNameLabel);
+        var volume = run.Scene.City.RoadNames.First(r => r.RoadName != run.Scene.Hud.RoadName.Text);
+        Assert.Same(run.Scene.Hud.RoadName, volume.RoadNameLabel);
         var body = run.Car.GetComponent<Rigidbody>()!;
         run.Car.Transform.Position = volume.Transform.Position + Vector3.UnitY * 0.2f;
         body.Velocity = Vector3.Zero;
         run.Runner.Step(5);
-        Assert.Equal(volume.roadName, run.Scene.Hud.RoadName.Text);
+        Assert.Equal(volume.RoadName, run.Scene.Hud.RoadName.Text);
     }
 }
 

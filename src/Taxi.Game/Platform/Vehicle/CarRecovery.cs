@@ -139,7 +139,7 @@ public sealed class CarRecovery : Component
         var order = new List<(float D, int I)>(lanes.Count);
         for (int i = 0; i < lanes.Count; i++) order.Add((lanes[i].DistanceTo(near), i));
         order.Sort((a, b) => a.D.CompareTo(b.D));
-        _traffic = App.FindAll<CarScript>();
+        _traffic = App.FindAll<TrafficCar>();
         bool found = false;
         for (int k = 0; k < Math.Min(8, order.Count) && !found; k++)
         {
@@ -167,7 +167,7 @@ public sealed class CarRecovery : Component
         return true;
     }
 
-    private List<CarScript> _traffic = new();
+    private List<TrafficCar> _traffic = new();
 
     // nothing standing on the road where the car would go (rays down over its footprint meet the road
     // only), and no traffic about to drive into it
