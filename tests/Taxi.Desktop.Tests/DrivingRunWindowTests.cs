@@ -118,7 +118,7 @@ public class DrivingRunWindowTests(WindowFixture window)
         private int _frames;
         protected override void Update()
         {
-            if (++_frames == 5) App.FindFirst<Taxi.Game.Driving.GameplayGUI>()!.PauseGameButton();
+            if (++_frames == 5) App.FindFirst<Taxi.Game.Driving.GameplayHud>()!.PauseGameButton();
         }
     }
 

@@ -371,7 +371,7 @@ public sealed class GameplayRig : Component
         if (arrow != null)
         {
             arrow.follow = car.Transform;
-            arrow.driverEye = car.GetComponent<PlayerCarScript>()?.innerCamera?.Transform;
+            arrow.driverEye = car.GetComponent<PlayerCar>()?.InnerCamera?.Transform;
         }
         if (minimap != null) minimap.follow = car.Transform;
     }

@@ -59,8 +59,8 @@ public static class RideRoutes
             var b = run.Buttons;
             nav.rescues =
             [
-                new RideNavigator.Rescue(run.FuelOffer.thisPanel, b.GetValueOrDefault("Pay fuel"), b.GetValueOrDefault("Watch fuel")),
-                new RideNavigator.Rescue(run.RepairOffer.thisPanel, b.GetValueOrDefault("Pay repair"), b.GetValueOrDefault("Watch repair")),
+                new RideNavigator.Rescue(run.FuelOffer.Panel, b.GetValueOrDefault("Pay fuel"), b.GetValueOrDefault("Watch fuel")),
+                new RideNavigator.Rescue(run.RepairOffer.Panel, b.GetValueOrDefault("Pay repair"), b.GetValueOrDefault("Watch repair")),
             ];
         }
         scene.App.Services.Set(nav);

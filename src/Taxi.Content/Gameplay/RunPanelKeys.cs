@@ -20,7 +20,7 @@ namespace Taxi.Content.Gameplay;
 /// </summary>
 public sealed class RunPanelKeys : Component
 {
-    public GameplayGUI? hud;
+    public GameplayHud? hud;
     public IReadOnlyDictionary<string, Button> buttons = new Dictionary<string, Button>();
     public Widget? instructions, extraTime, fuel, repair;
     public Button? nextLevel;
@@ -152,13 +152,13 @@ public sealed class RunPanelKeys : Component
             else if (controls.Pressed(GameAction.DeclineOffer)) Click("No thanks");
             return;
         }
-        if (Up(hud.gameOverPanel))
+        if (Up(hud.GameOverPanel))
         {
             if (enter || input.GetKeyDown(RestartKey)) Click("Restart");
             else if (input.GetKeyDown(MenuKey)) Click("Menu over");
             return;
         }
-        if (Up(hud.levelCompletePanel))
+        if (Up(hud.LevelCompletePanel))
         {
             if (enter && nextLevel is { GameObject.ActiveSelf: true }) Click("Next level");
             else if (input.GetKeyDown(RestartKey) || (enter && nextLevel is not { GameObject.ActiveSelf: true })) Click("Restart results");

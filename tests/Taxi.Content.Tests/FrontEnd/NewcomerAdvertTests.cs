@@ -41,11 +41,11 @@ public sealed class NewcomerAdvertTests
             return done();
         }
 
-        public GameplayGUI Hud => Run.App.FindFirst<GameplayGUI>()!;
+        public GameplayHud Hud => Run.App.FindFirst<GameplayHud>()!;
 
         public void ToTheRun()
         {
-            Assert.True(HostUntil(() => Run.Scene == GameContext.GameplayScene && Run.App.FindFirst<GameplayGUI>() != null));
+            Assert.True(HostUntil(() => Run.Scene == GameContext.GameplayScene && Run.App.FindFirst<GameplayHud>() != null));
             Host(1f);
         }
 
@@ -76,7 +76,7 @@ public sealed class NewcomerAdvertTests
             Host(4f);   // the game-over panel comes 2 seconds later
             Hud.RestartLevel();
             ToTheRun();
-            Hud.MainMenu();
+            Hud.GoToMainMenu();
             Assert.True(HostUntil(() => Run.Scene == GameContext.MainMenuScene));
             Host(2f);
         }

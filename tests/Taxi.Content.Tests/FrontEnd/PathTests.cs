@@ -111,12 +111,12 @@ public class PathTests
         run.Runner.RunSeconds(3f);
         run.Runner.Release(Key.Up);
 
-        var hud = run.App.FindFirst<GameplayGUI>()!;
+        var hud = run.App.FindFirst<GameplayHud>()!;
         Assert.Equal(0, run.App.Game().Profile.LevelNumber);
         hud.PauseGameButton();
         run.Runner.Step();
         Assert.Equal(0f, run.App.Time.TimeScale);
-        hud.MainMenu();                      // the pause's way back to the menu
+        hud.GoToMainMenu();                      // the pause's way back to the menu
         run.Runner.Step(2);
         Assert.Equal(GameContext.LoadingScene, run.Scene);
         Assert.Equal(1f, run.App.Time.TimeScale);   // the loading screen lifts the pause

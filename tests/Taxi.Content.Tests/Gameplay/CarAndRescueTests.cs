@@ -10,7 +10,7 @@ namespace Taxi.Content.Tests.Gameplay;
 public sealed class CarAndRescueTests
 {
     /// <summary>A car hook whose speed reading the test sets.</summary>
-    private sealed class SpeedSetCar : PlayerCarScript
+    private sealed class SpeedSetCar : PlayerCar
     {
         public float Speed;
         protected override float SpeedReading => Speed;
@@ -38,8 +38,8 @@ public sealed class CarAndRescueTests
         for (int i = 0; i < 10; i++) run.Run.ApplyHardCollision();
         Assert.True(run.Run.Health < 0f && run.Run.Health > -1e-6f);
         run.Frames(1);
-        Assert.Equal(0f, run.Hud.healthFillBar!.FillAmount);
-        Assert.Equal(1f, run.Hud.healthFillPanel!.Alpha);
+        Assert.Equal(0f, run.Hud.HealthFillBar!.FillAmount);
+        Assert.Equal(1f, run.Hud.HealthFillPanel!.Alpha);
         Assert.False(run.Car.Controller.CanControl);
         Assert.True(run.Run.StopTimer);
     }
@@ -61,8 +61,8 @@ public sealed class CarAndRescueTests
         var hook = run.Parts.CarHooks[0];
         run.Parts.Buttons["Nitro"].OnPress[0]();
         run.Frames(1);
-        Assert.True(hook.nosSound!.IsPlaying);
-        Assert.True(hook.nosEffect!.ActiveSelf);
+        Assert.True(hook.NitroSound!.IsPlaying);
+        Assert.True(hook.NitroFlame!.ActiveSelf);
         Assert.Equal(1f, run.Run.NitroAmount);                 // boosting never drains the gauge
         run.Seconds(1.5f);
         float boosted = run.Speed;
@@ -70,26 +70,26 @@ public sealed class CarAndRescueTests
 
         run.Parts.Buttons["Nitro"].OnRelease[0]();
         run.Frames(1);
-        Assert.False(hook.nosSound.IsPlaying);
-        Assert.False(hook.nosEffect.ActiveSelf);
+        Assert.False(hook.NitroSound.IsPlaying);
+        Assert.False(hook.NitroFlame.ActiveSelf);
 
         // the key works the same, its release seen in the frame it happens
         run.Runner.Press(Key.LeftShift);
         run.Frames(1);
-        Assert.True(hook.nosSound.IsPlaying && hook.nosEffect.ActiveSelf);
+        Assert.True(hook.NitroSound.IsPlaying && hook.NitroFlame.ActiveSelf);
         run.Runner.Release(Key.LeftShift);
         run.Frames(1);
-        Assert.False(hook.nosSound.IsPlaying || hook.nosEffect.ActiveSelf);
+        Assert.False(hook.NitroSound.IsPlaying || hook.NitroFlame.ActiveSelf);
 
         // an empty gauge gives nothing, the key held or not
         run.Run.NitroAmount = 0f;
         run.Runner.Press(Key.LeftShift);
         run.Frames(2);
-        Assert.True(run.Hud.NosBool);
-        Assert.False(hook.nosSound.IsPlaying || hook.nosEffect.ActiveSelf);
+        Assert.True(run.Hud.NitroHeld);
+        Assert.False(hook.NitroSound.IsPlaying || hook.NitroFlame.ActiveSelf);
         run.Runner.Release(Key.LeftShift);
         run.Frames(1);
-        Assert.False(run.Hud.NosBool);
+        Assert.False(run.Hud.NitroHeld);
     }
 
     [Fact]
@@ -102,13 +102,13 @@ public sealed class CarAndRescueTests
         run.Run.NitroAmount = 0.5f;
         run.Seconds(1f);
         Assert.Equal(0.5f, run.Run.NitroAmount);               // the crate counts for nothing
-        Assert.Equal(0.5f, run.Hud.nosFiller!.FillAmount);
+        Assert.Equal(0.5f, run.Hud.NitroFill!.FillAmount);
 
         run.Car.Controller.Transform.Position = RunFixture.PadAt;
         run.Seconds(2f);
         // 0.0075 a physics step, 50 steps a second of game time
         Assert.InRange(run.Run.NitroAmount, 0.5f + 0.75f - 0.02f, 0.5f + 0.75f + 0.02f);
-        Assert.Equal(1f, run.Hud.nosFiller.FillAmount);     // the gauge stops at full
+        Assert.Equal(1f, run.Hud.NitroFill.FillAmount);     // the gauge stops at full
 
         float at = run.Run.NitroAmount;
         run.App.Time.TimeScale = 0f;   // paused: no physics steps, no refill
@@ -141,12 +141,12 @@ public sealed class CarAndRescueTests
         run.Frames(2);
         run.Click("Pay fuel");
         Assert.Equal((4, 0f), (run.Profile.Pounds, run.Run.Fuel));
-        Assert.Equal(1f, run.Hud.fuelFillPanel!.Alpha);
+        Assert.Equal(1f, run.Hud.FuelFillPanel!.Alpha);
 
         run.Profile.Pounds = 5;
         run.Click("Pay fuel");
         Assert.Equal((0, 1f), (run.Profile.Pounds, run.Run.Fuel));
-        Assert.Equal(0f, run.Hud.fuelFillPanel.Alpha);
+        Assert.Equal(0f, run.Hud.FuelFillPanel.Alpha);
         Assert.True(run.Car.Controller.CanControl);
         Assert.False(run.Run.StopTimer);
     }
@@ -164,7 +164,7 @@ public sealed class CarAndRescueTests
         Assert.Equal(1f, run.Run.Fuel);
         Assert.Equal(-0.05f, run.Run.Health);
         Assert.False(run.Run.RewardedVideoCompleted);
-        Assert.Equal(1f, run.Hud.healthFillPanel!.Alpha);     // the repair offer waits for its own reward
+        Assert.Equal(1f, run.Hud.HealthFillPanel!.Alpha);     // the repair offer waits for its own reward
 
         // a reward for extra time is the HUD's, not a rescue's, and sets the clock even after the offer
         run.Profile.Rewarded = RewardRoute.ExtraTime;
@@ -172,7 +172,7 @@ public sealed class CarAndRescueTests
         run.Level.levelTimer = 3f;
         run.Frames(1);
         Assert.Equal(-0.05f, run.Run.Health);
-        Assert.Equal(GameplayGUI.ExtraTimeSeconds, run.Level.levelTimer, 1);
+        Assert.Equal(GameplayHud.ExtraTimeSeconds, run.Level.levelTimer, 1);
     }
 
     [Fact]
@@ -193,7 +193,7 @@ public sealed class CarAndRescueTests
         run.Seconds(RunFixture.AdDelay + 0.1f);               // the adverts have loaded
         run.Run.Fuel = 0.0002f;
         run.Runner.Press(Key.Up);
-        Assert.True(run.Until(() => run.Hud.fuelFillPanel!.Alpha == 1f, 20f));
+        Assert.True(run.Until(() => run.Hud.FuelFillPanel!.Alpha == 1f, 20f));
         Assert.True(run.Run.StopTimer);
         float clock = run.Level.levelTimer;
         run.Seconds(1f);
@@ -211,7 +211,7 @@ public sealed class CarAndRescueTests
         Assert.InRange(run.App.Time.Seconds - gameTime, 0.0, 0.05);   // nothing of the game ran behind the video
         run.Frames(1);
         Assert.Equal(1f, run.Run.Fuel);
-        Assert.Equal(0f, run.Hud.fuelFillPanel!.Alpha);
+        Assert.Equal(0f, run.Hud.FuelFillPanel!.Alpha);
         Assert.False(run.Run.StopTimer);
         Assert.True(run.Until(() => run.Speed > 10f, 10f));
         Assert.True(run.Level.levelTimer < clock);
@@ -225,7 +225,7 @@ public sealed class CarAndRescueTests
         run.Run.Health = 0.05f;
         run.Run.ApplyHardCollision();
         run.Frames(1);
-        Assert.Equal(1f, run.Hud.healthFillPanel!.Alpha);
+        Assert.Equal(1f, run.Hud.HealthFillPanel!.Alpha);
         run.Tap(Key.V);
         Assert.Equal(AdKind.ServiceVideo, run.Network.Showing?.Kind);
         run.DismissAdvert(watchToTheEnd: true);
@@ -249,7 +249,7 @@ public sealed class CarAndRescueTests
         run.Frames(60);
         Assert.True(run.Network.Close());                     // skipped
         run.Frames(1);
-        Assert.True(run.App.Log.Contains(GameplayGUI.SkippedWarning));
+        Assert.True(run.App.Log.Contains(GameplayHud.SkippedWarning));
 
         run.Network.Settings = run.Network.Settings with { VideoServiceDown = true };
         run.Click("Watch fuel");
@@ -259,7 +259,7 @@ public sealed class CarAndRescueTests
         run.Frames(2);
         Assert.False(run.Run.RewardedVideoCompleted);
         Assert.Equal(0f, run.Run.Fuel);
-        Assert.Equal(1f, run.Hud.fuelFillPanel!.Alpha);
+        Assert.Equal(1f, run.Hud.FuelFillPanel!.Alpha);
     }
 
     [Fact]
@@ -269,7 +269,7 @@ public sealed class CarAndRescueTests
         run.Run.Fuel = -0.00002f;
         run.Frames(1);
         run.Restart();
-        Assert.Equal(1f, run.Hud.fuelFillPanel!.Alpha);
+        Assert.Equal(1f, run.Hud.FuelFillPanel!.Alpha);
         Assert.True(run.Run.StopTimer);
         float clock = run.Level.levelTimer;
         run.Seconds(1f);
@@ -284,7 +284,7 @@ public sealed class CarAndRescueTests
         run.Run.OverCounter = 1;
         run.Seconds(RunFixture.AdDelay + 0.1f);
         run.Level.levelTimer = 0.2f;
-        Assert.True(run.Until(() => run.Hud.additionalTimePanel!.Alpha == 1f));
+        Assert.True(run.Until(() => run.Hud.AdditionalTimePanel!.Alpha == 1f));
         run.Tap(Key.V);                                       // watch
         Assert.Equal(AdKind.ServiceVideo, run.Network.Showing?.Kind);
         run.DismissAdvert(watchToTheEnd: true);
@@ -292,7 +292,7 @@ public sealed class CarAndRescueTests
         Assert.Equal(RewardRoute.ExtraTime, run.Profile.Rewarded);
         Assert.False(run.Run.GameOver);
         Assert.Equal(1f, run.App.Time.TimeScale);
-        Assert.Equal(0f, run.Hud.additionalTimePanel!.Alpha);
+        Assert.Equal(0f, run.Hud.AdditionalTimePanel!.Alpha);
         Assert.InRange(run.Level.levelTimer, 29.9f, 30f);
 
         // the rides get done in the extra time
@@ -301,8 +301,8 @@ public sealed class CarAndRescueTests
         run.Run.TimeBonus = run.Level.levelTimer;
         run.Run.LevelComplete = true;
         run.Frames(2);
-        Assert.True(run.Hud.levelCompletePanel!.IsForward);
-        Assert.False(run.Hud.gameOverPanel!.IsForward);
+        Assert.True(run.Hud.LevelCompletePanel!.IsForward);
+        Assert.False(run.Hud.GameOverPanel!.IsForward);
     }
 
     [Fact]
@@ -311,7 +311,7 @@ public sealed class CarAndRescueTests
         var run = new RunFixture();
         run.Run.OverCounter = 1;
         run.Level.levelTimer = 0.2f;
-        Assert.True(run.Until(() => run.Hud.additionalTimePanel!.Alpha == 1f));
+        Assert.True(run.Until(() => run.Hud.AdditionalTimePanel!.Alpha == 1f));
         run.Profile.Pounds = 5;
         run.Click("Pay extra time");
         Assert.Equal(0, run.Profile.Pounds);
@@ -320,7 +320,7 @@ public sealed class CarAndRescueTests
         Assert.Equal(30f, run.Level.levelTimer);
 
         run.Level.levelTimer = 0.2f;
-        Assert.True(run.Until(() => run.Hud.gameOverPanel!.IsForward, 5f));
+        Assert.True(run.Until(() => run.Hud.GameOverPanel!.IsForward, 5f));
         Assert.Equal(1, run.Run.OverCounter);
     }
 

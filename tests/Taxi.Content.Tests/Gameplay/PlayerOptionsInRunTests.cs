@@ -85,13 +85,13 @@ public sealed class PlayerOptionsInRunTests
         var run = new RunFixture(p => p.NitroToggle = true);
         run.Tap(Key.LeftShift);
         run.Seconds(0.5f);
-        Assert.True(run.Hud.NosBool);
+        Assert.True(run.Hud.NitroHeld);
         run.Tap(Key.LeftShift);
-        Assert.False(run.Hud.NosBool);
+        Assert.False(run.Hud.NitroHeld);
 
         var held = new RunFixture();
         held.Tap(Key.LeftShift);
-        Assert.False(held.Hud.NosBool);
+        Assert.False(held.Hud.NitroHeld);
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public sealed class PlayerOptionsInRunTests
             Assert.Equal(pct / 100f, parts.PanelCanvas.Zoom, 3);
             Assert.Equal(pct / 100f, run.Scene.Hud.Canvas.Zoom, 3);
             var screen = parts.PanelCanvas.CanvasSize;
-            foreach (var panel in new Widget[] { parts.Hud.instructionsPanel!, parts.Hud.additionalTimePanel!, parts.Hud.fuelFillPanel!, parts.Hud.healthFillPanel! }
+            foreach (var panel in new Widget[] { parts.Hud.InstructionsPanel!, parts.Hud.AdditionalTimePanel!, parts.Hud.FuelFillPanel!, parts.Hud.HealthFillPanel! }
                          .Concat(run.App.FindAll<Sprite>().Where(s => s.Name.EndsWith(" box") && s.Canvas == parts.PanelCanvas)))
             {
                 var r = panel.Rect;

@@ -49,13 +49,13 @@ public class RecoveryInRunTests
     public void A_restarted_run_keeps_its_on_screen_controls_and_one_recovery()
     {
         var run = new GameplayRun(mode: 0);
-        run.App.FindFirst<GameplayGUI>()!.RestartLevel();
+        run.App.FindFirst<GameplayHud>()!.RestartLevel();
         run.Runner.Step(3);
         var controls = Assert.Single(run.App.FindAll<OnScreenControls>());
         Assert.True(controls.GameObject.ActiveInHierarchy);
         Assert.Single(run.App.FindAll<CarRecovery>());
-        var hud = run.App.FindFirst<GameplayGUI>()!;
-        Assert.True(hud.playerCar is { GameObject.IsAlive: true });
+        var hud = run.App.FindFirst<GameplayHud>()!;
+        Assert.True(hud.PlayerCar is { GameObject.IsAlive: true });
     }
 
     [Fact]

@@ -91,7 +91,7 @@ public sealed class RunFixture
     public Profile Profile => Context.Profile;
     public HouseAdNetwork Network { get; private set; } = null!;
     public DrivingRunParts Parts { get; private set; } = null!;
-    public GameplayGUI Hud => Parts.Hud;
+    public GameplayHud Hud => Parts.Hud;
     public BuiltCar Car { get; private set; } = null!;
     public ClockLevel Level { get; private set; } = null!;
 

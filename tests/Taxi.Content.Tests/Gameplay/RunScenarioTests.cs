@@ -24,7 +24,7 @@ public sealed class RunScenarioTests
         public GameplayRun Game { get; }
         public HouseAdNetwork Network { get; private set; } = null!;
         public DrivingRunParts Parts { get; }
-        public GameplayGUI Hud => Parts.Hud;
+        public GameplayHud Hud => Parts.Hud;
         public RunState State => Game.Run;
         public float Speed => Game.Controller.CurrentSpeed;
 
@@ -62,7 +62,7 @@ public sealed class RunScenarioTests
         var run = new Run(p => p.Pounds = 5);
         run.State.Fuel = 0.002f;
         run.Game.Runner.Press(Key.Up);
-        Assert.True(run.Until(() => run.Hud.fuelFillPanel!.Alpha == 1f, 20f), "the tank runs dry");
+        Assert.True(run.Until(() => run.Hud.FuelFillPanel!.Alpha == 1f, 20f), "the tank runs dry");
         Assert.True(run.State.StopTimer);
         Assert.True(run.Until(() => run.Speed < 1f, 10f), "the dry taxi rolls to a halt");
         float clock = run.Game.Level.levelTimer;
@@ -83,7 +83,7 @@ public sealed class RunScenarioTests
         var run = new Run();
         for (int i = 0; i < 10; i++) run.State.ApplyHardCollision();
         run.Frames(1);
-        Assert.Equal(1f, run.Hud.healthFillPanel!.Alpha);
+        Assert.Equal(1f, run.Hud.HealthFillPanel!.Alpha);
         Assert.False(run.Game.Controller.CanControl);
 
         run.Tap(Key.V);
@@ -91,7 +91,7 @@ public sealed class RunScenarioTests
         Assert.Equal("a repaired car", run.Network.Showing!.Reward);
         run.WatchToTheEnd();
         Assert.Equal(1f, run.State.Health);
-        Assert.Equal(0f, run.Hud.healthFillPanel.Alpha);
+        Assert.Equal(0f, run.Hud.HealthFillPanel.Alpha);
         run.Game.Runner.Press(Key.Up);
         Assert.True(run.Until(() => run.Speed > 15f, 15f), "driving on");
     }
@@ -107,7 +107,7 @@ public sealed class RunScenarioTests
         run.Game.Level.levelTimer = 0.5f;
         Assert.True(run.Until(() => run.State.GameOver, 5f));
         run.Frames(1);
-        Assert.Equal(1f, run.Hud.additionalTimePanel!.Alpha);
+        Assert.Equal(1f, run.Hud.AdditionalTimePanel!.Alpha);
         Assert.Equal(0f, run.Game.App.Time.TimeScale);
 
         run.Tap(Key.V);
@@ -117,12 +117,12 @@ public sealed class RunScenarioTests
         Assert.InRange(run.Game.Level.levelTimer, 29f, 30f);
 
         run.Game.DoRide();
-        Assert.True(run.Until(() => run.Hud.levelCompletePanel!.IsForward, 5f));
+        Assert.True(run.Until(() => run.Hud.LevelCompletePanel!.IsForward, 5f));
         Assert.Equal(1, run.Game.Game.Profile.Store.GetInt("Level1"));
-        Assert.False(run.Hud.gameOverPanel!.IsForward);
-        int bonus = GameplayGUI.TimeBonusPay(run.State.TimeBonus);
+        Assert.False(run.Hud.GameOverPanel!.IsForward);
+        int bonus = GameplayHud.TimeBonusPay(run.State.TimeBonus);
         Assert.True(bonus > 0);
-        Assert.Equal(GameplayGUI.TimeBonusText(run.State.TimeBonus), run.Hud.timeBonusLabel!.Text);
+        Assert.Equal(GameplayHud.TimeBonusText(run.State.TimeBonus), run.Hud.TimeBonusLabel!.Text);
     }
 
     [Fact]

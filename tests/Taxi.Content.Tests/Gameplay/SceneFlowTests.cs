@@ -40,11 +40,11 @@ public sealed class SceneFlowTests
         for (int round = 0; round < 2; round++)
         {
             run.Menu.Menu.SelectLevel01();
-            Assert.True(run.Runner.RunUntil(() => run.Scene == GameContext.GameplayScene && run.App.FindFirst<GameplayGUI>() != null, 30f));
-            var hud = run.App.FindFirst<GameplayGUI>()!;
+            Assert.True(run.Runner.RunUntil(() => run.Scene == GameContext.GameplayScene && run.App.FindFirst<GameplayHud>() != null, 30f));
+            var hud = run.App.FindFirst<GameplayHud>()!;
             hud.PauseGameButton();
             run.Runner.Step();
-            hud.MainMenu();
+            hud.GoToMainMenu();
             Assert.True(run.Runner.RunUntil(() => run.Scene == GameContext.MainMenuScene, 30f));
             run.Runner.Step();
             Assert.Equal((1f, false), (run.App.Time.TimeScale, run.App.Audio.Paused));
