@@ -32,12 +32,12 @@ public class GameplayWindowTests(WindowFixture window)
         // the level starts once the mode set-up has switched it on: the stage waits for it
         protected override void Update()
         {
-            if (_done || this.Game().Run.CurrentLevel is not LevelsScript level) return;
+            if (_done || this.Game().Run.CurrentLevel is not Level level) return;
             _done = true;
             var h = App.Services.Get<GameplayHandles>();
             if (!accept) { level.ShowMobile(); return; }
             h.Hud.Phone.AcceptRide();
-            var pickup = level.levelPoints[0]!;
+            var pickup = level.LevelPoints[0]!;
             var car = h.Modes.ActiveCar!;
             car.Transform.SetPositionAndRotation(pickup.Transform.Position - pickup.Transform.Forward * 22f + Vector3.UnitY * 0.1f, pickup.Transform.Rotation);
         }

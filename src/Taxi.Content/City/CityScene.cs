@@ -97,7 +97,7 @@ public static partial class CityScene
     {
         var (city, taxi, _) = CityWithTaxi(scene);
         Tour(scene, city, taxi.Controller);
-        scene.Create("Back to the menu").AddComponent<AttractExit>().menuScene = GameContext.MainMenuScene;
+        scene.Create("Back to the menu").AddComponent<AttractExit>().MenuScene = GameContext.MainMenuScene;
         var canvas = UiFactory.Canvas(scene, "Attract caption");
         var panel = UiFactory.Panel(canvas.Transform, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(520, 50));
         UiFactory.Label(panel.Transform, "Text", "DEMO  -  press any key to play", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 50), 24f, HorizontalAlign.Center).Bold = true;
@@ -123,9 +123,9 @@ public static partial class CityScene
     {
         var nav = RouteNavigation.Attach(car, autopilotOn: true);
         var tour = scene.Create("City tour").AddComponent<CityTour>();
-        tour.guide = nav.Guide;
-        tour.pilot = nav.Autopilot;
-        tour.places.AddRange(city.RideSpots);
+        tour.Guide = nav.Guide;
+        tour.Pilot = nav.Autopilot;
+        tour.Places.AddRange(city.RideSpots);
     }
 
     /// <summary>The city alone (no taxi, no camera); the gameplay scene adds its own.</summary>

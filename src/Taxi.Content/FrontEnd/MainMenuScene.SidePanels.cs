@@ -43,7 +43,7 @@ public static partial class MainMenuScene
             breaks.knob = Switch(p.Transform, "Advert breaks switch", 484, "Off", "On", breaks.ToggleButton);
             Row(p.Transform, "Route line", 548);
             var route = s.GameObject.AddComponent<Taxi.Game.Navigation.RouteLineSwitch>();
-            route.knob = Switch(p.Transform, "Route line switch", 544, "Off", "On", route.ToggleButton);
+            route.Knob = Switch(p.Transform, "Route line switch", 544, "Off", "On", route.ToggleButton);
             Button(p.Transform, "Apply", "Apply", Bottom, new Vector2(0, -28), new Vector2(300, 58), 26f, _menu.SettingsApplyButton, s.SettingsApplyButton);
             SettingsPages(root, p.Transform);
             return tween;

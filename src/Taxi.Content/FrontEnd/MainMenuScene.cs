@@ -110,8 +110,8 @@ public static partial class MainMenuScene
         app.Services.Set(OnlineMenu.Build(scene, handles));
         // nobody at the bare main panel for a minute: the autopilot shows the city off
         var attract = scene.Create("Attract mode").AddComponent<Taxi.Game.Navigation.AttractMode>();
-        attract.attractScene = Scenes.GameScenes.Attract;
-        attract.onlyWhen = () => handles.Menu.IsBareMainPanel;
+        attract.AttractScene = Scenes.GameScenes.Attract;
+        attract.OnlyWhen = () => handles.Menu.IsBareMainPanel;
     }
 
     /// <summary>A turntable on a plinth in a showroom yard, a low skyline behind. Returns the stand the cars stand on.</summary>

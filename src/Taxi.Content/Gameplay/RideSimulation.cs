@@ -94,12 +94,12 @@ public static class RideSimulation
         runner.Step();
 
         var nav = app.Services.Get<RideNavigator>();
-        nav.drive = true;
+        nav.Drive = true;
         int collisions = 0;
         var controller = app.Services.Get<GameplayHandles>().Modes.ActiveCar!.GetComponent<VehicleController>()!;
         controller.Bumped += speed => { if (speed > 2f) collisions++; };
         var run = game.Run;
-        var levelScript = (LevelsScript)run.CurrentLevel!;
+        var levelScript = (Level)run.CurrentLevel!;
         float clock = levelScript.TotalTime;
         int poundsBefore = p.Pounds;
         long frames = 0;
@@ -121,7 +121,7 @@ public static class RideSimulation
         process.Refresh();
         double cpu = (process.TotalProcessorTime - cpuAtStart).TotalSeconds;
         return new SimulatedRun(mode, level, difficulty, seed, mode == GameModes.TimeTrial ? run.LevelComplete : run.LevelComplete && !run.GameOver,
-            run.RidesCompleted, levelScript.levelRides, MathF.Max(levelScript.levelTimer, 0f), clock, p.Pounds - poundsBefore,
+            run.RidesCompleted, levelScript.LevelRides, MathF.Max(levelScript.LevelTimer, 0f), clock, p.Pounds - poundsBefore,
             mode == GameModes.TimeTrial ? p.TimeTrialScore : p.CareerScore, collisions, frames, app.Time.Seconds - start, watch.Elapsed.TotalSeconds, cpu);
     }
 }

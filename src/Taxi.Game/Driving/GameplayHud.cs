@@ -81,7 +81,7 @@ public class GameplayHud : Component
     private bool _paused;
     private bool _nitroKeyHeld;
     private bool? _hadFocus;   // unknown until the first frame: losing the focus is a change while playing
-    private GUI_Map? _map;
+    private MapScreen? _map;
     private CarRecovery? _recovery;
     private int _recoveriesSeen;
 
@@ -121,7 +121,7 @@ public class GameplayHud : Component
         });
 
         PlayerCar = App.FindFirst<VehicleController>();
-        _map = App.FindFirst<GUI_Map>();
+        _map = App.FindFirst<MapScreen>();
         _recovery = App.FindFirst<CarRecovery>();
         _recoveriesSeen = _recovery?.Recoveries ?? 0;
 
@@ -202,7 +202,7 @@ public class GameplayHud : Component
             OfferRescue(FuelFillPanel, FuelFillTween);
 
         // the map screen keeps the back key for itself while it is open
-        if (App.Input.BackPressed && App.FindFirst<Gameplay.GUI_Map>() is not { TookBackKey: true }) BackKey();
+        if (App.Input.BackPressed && App.FindFirst<Gameplay.MapScreen>() is not { TookBackKey: true }) BackKey();
         ReadKeys();
 
         if (run.GameOver && !_gameOverHandled) HandleGameOver();

@@ -126,7 +126,7 @@ public class RepairRescueOffer : RescueOffer
 /// </summary>
 public class ExtraTimeOffer : RescueOffer
 {
-    public LevelsScript? Level;
+    public Level? Level;
     private bool _careerMode;
     private GameplayHud? _hud;
 
@@ -138,7 +138,7 @@ public class ExtraTimeOffer : RescueOffer
         if (Profile.GameMode == GameModes.Career)
         {
             _careerMode = true;
-            Level = App.FindFirst<LevelsScript>();
+            Level = App.FindFirst<Level>();
         }
         _hud = App.FindFirst<GameplayHud>();
     }

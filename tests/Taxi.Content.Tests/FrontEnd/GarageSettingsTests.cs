@@ -306,7 +306,7 @@ public class SettingsTests
         {
             "Music switch" => s.musicToggle.Transform,
             "Difficulty switch" => s.difficultyToggle.Transform,
-            "Route line switch" => s.GameObject.GetComponent<Taxi.Game.Navigation.RouteLineSwitch>()!.knob.Transform,
+            "Route line switch" => s.GameObject.GetComponent<Taxi.Game.Navigation.RouteLineSwitch>()!.Knob.Transform,
             _ => s.GameObject.GetComponent<AdvertBreaksSwitch>()!.knob.Transform,
         };
     }

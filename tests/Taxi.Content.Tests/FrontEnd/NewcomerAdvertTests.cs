@@ -71,7 +71,7 @@ public sealed class NewcomerAdvertTests
                 Hud.ResumeGame();
                 Host(2f);
             }
-            ((LevelsScript)Run.App.Game().Run.CurrentLevel!).levelTimer = 0.5f;
+            ((Level)Run.App.Game().Run.CurrentLevel!).LevelTimer = 0.5f;
             Assert.True(HostUntil(() => Run.App.Game().Run.GameOver));
             Host(4f);   // the game-over panel comes 2 seconds later
             Hud.RestartLevel();

@@ -65,7 +65,7 @@ public sealed class ArrowViewTests(ITestOutputHelper output)
                 run.Controller.Body.Velocity = Vector3.Zero;
                 chase.Snap();
                 run.Runner.Step(40);
-                var (area, height, _) = Covered(cam.Transform, cam.FieldOfView, arrow.model!);
+                var (area, height, _) = Covered(cam.Transform, cam.FieldOfView, arrow.Model!);
                 worst = MathF.Max(worst, area);
                 tallest = MathF.Max(tallest, height);
                 views++;
@@ -83,7 +83,7 @@ public sealed class ArrowViewTests(ITestOutputHelper output)
         Assert.True(eye.ActiveInHierarchy);
         var eyeCam = eye.GetComponent<Camera>()!;
         Assert.True(arrow.InDriverView);
-        var seen = Covered(eye.Transform, eyeCam.FieldOfView, arrow.model!);
+        var seen = Covered(eye.Transform, eyeCam.FieldOfView, arrow.Model!);
         output.WriteLine($"driver's view: the arrow covers {seen.Area:P1}, centred at {seen.Centre}");
         Assert.True(MathF.Abs(seen.Centre.X) < 0.8f && MathF.Abs(seen.Centre.Y) < 0.8f, $"the arrow at {seen.Centre} in the driver's view");
         Assert.True(seen.Area < 0.04f && seen.Area > 0.001f);

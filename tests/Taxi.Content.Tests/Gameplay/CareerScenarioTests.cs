@@ -22,7 +22,7 @@ public sealed class CareerScenarioTests
         Assert.True(run.Run.LevelComplete);
         Assert.Equal(5 + expectedFares, run.Game.Profile.Pounds);
 
-        int left = Taxi.Game.Gameplay.LevelsScript.RoundToEven(run.Level.levelTimer);
+        int left = Taxi.Game.Gameplay.Level.RoundToEven(run.Level.LevelTimer);
         Assert.Equal(left, run.Game.Profile.CareerScore);
         Assert.Equal(["level_start", "level_complete", "levelnumber1"], run.Analytics.Names);
         Assert.Equal(run.Level.TotalTime - left, run.Analytics.Events[2].Parameters["level_time"]);

@@ -126,7 +126,7 @@ public sealed class PlayerOptionsInRunTests
         var markers = run.App.FindFirst<RideMarkers>()!;
         var drop = run.CurrentDropOff;
         var pick = run.CurrentPickup;
-        var dropIcon = drop.thisMapIcon!.mark!.GetComponent<Sprite>()!;
+        var dropIcon = drop.MapIcon!.Mark!.GetComponent<Sprite>()!;
         Assert.True(drop.Transform.Find("Marker column")!.GameObject.ActiveSelf);
         Assert.False(drop.Transform.Find("Square column")!.GameObject.ActiveSelf);
         Assert.Equal(0f, dropIcon.Rotation);
@@ -142,25 +142,25 @@ public sealed class PlayerOptionsInRunTests
         Assert.Equal(RideMarkers.Blue, dropIcon.Color);
         Assert.Equal("D", dropIcon.GetComponentInChildren<Label>(true)!.Text);
         Assert.True(dropIcon.GetComponentInChildren<Label>(true)!.GameObject.ActiveSelf);
-        Assert.Equal("P", pick.thisMapIcon!.mark!.GetComponentInChildren<Label>(true)!.Text);
+        Assert.Equal("P", pick.MapIcon!.Mark!.GetComponentInChildren<Label>(true)!.Text);
 
         // on the way to the drop-off the line on the road is blue and dotted, to the pickup dashed and yellow
         var line = run.App.FindFirst<RouteLine>()!;
         Assert.True(run.WaitForOffer());
         run.Phone.AcceptRide();
         run.Runner.Step(3);
-        Assert.False(line.dotted);
+        Assert.False(line.Dotted);
         run.ParkIn(pick);
         Assert.True(run.Runner.RunUntil(() => drop.GameObject.ActiveInHierarchy, 30f));
         run.Runner.Step(3);
-        Assert.True(line.dotted);
-        Assert.Equal(RideMarkers.Blue with { A = line.color.A }, line.color);
-        if (line.DashCount > 0) Assert.Equal(line.width, line.Dash(0).LocalScale.Z, 3);
+        Assert.True(line.Dotted);
+        Assert.Equal(RideMarkers.Blue with { A = line.Color.A }, line.Color);
+        if (line.DashCount > 0) Assert.Equal(line.Width, line.Dash(0).LocalScale.Z, 3);
 
         // and back to the usual set
         run.Game.Profile.ColourBlindMarkers = false;
         run.Runner.Step(2);
-        Assert.False(line.dotted);
+        Assert.False(line.Dotted);
         Assert.True(drop.Transform.Find("Marker column")!.GameObject.ActiveSelf);
         Assert.Equal(0f, dropIcon.Rotation);
     }

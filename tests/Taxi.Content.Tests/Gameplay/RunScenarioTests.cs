@@ -65,16 +65,16 @@ public sealed class RunScenarioTests
         Assert.True(run.Until(() => run.Hud.FuelFillPanel!.Alpha == 1f, 20f), "the tank runs dry");
         Assert.True(run.State.StopTimer);
         Assert.True(run.Until(() => run.Speed < 1f, 10f), "the dry taxi rolls to a halt");
-        float clock = run.Game.Level.levelTimer;
+        float clock = run.Game.Level.LevelTimer;
         run.Frames(60);
-        Assert.Equal(clock, run.Game.Level.levelTimer);
+        Assert.Equal(clock, run.Game.Level.LevelTimer);
 
         run.Tap(Key.B);
         Assert.Equal(0, run.Game.Game.Profile.Pounds);
         Assert.Equal(1f, run.State.Fuel, 2);
         Assert.False(run.State.StopTimer);
         Assert.True(run.Until(() => run.Speed > 15f, 15f), "driving on");
-        Assert.True(run.Game.Level.levelTimer < clock);
+        Assert.True(run.Game.Level.LevelTimer < clock);
     }
 
     [Fact]
@@ -104,7 +104,7 @@ public sealed class RunScenarioTests
         int rides = RideTables.Career[0].Rides;
         for (int i = 0; i < rides - 1; i++) run.Game.DoRide();
 
-        run.Game.Level.levelTimer = 0.5f;
+        run.Game.Level.LevelTimer = 0.5f;
         Assert.True(run.Until(() => run.State.GameOver, 5f));
         run.Frames(1);
         Assert.Equal(1f, run.Hud.AdditionalTimePanel!.Alpha);
@@ -114,7 +114,7 @@ public sealed class RunScenarioTests
         run.WatchToTheEnd();
         Assert.False(run.State.GameOver);
         Assert.Equal(1f, run.Game.App.Time.TimeScale);
-        Assert.InRange(run.Game.Level.levelTimer, 29f, 30f);
+        Assert.InRange(run.Game.Level.LevelTimer, 29f, 30f);
 
         run.Game.DoRide();
         Assert.True(run.Until(() => run.Hud.LevelCompletePanel!.IsForward, 5f));

@@ -26,9 +26,9 @@ public sealed class SceneFlowTests
         app.Scenes.LoadScene(GameContext.LoadingScene);
         var runner = new HeadlessRunner(app);
         Assert.True(runner.RunUntil(() => app.Scenes.ActiveIndex == GameContext.GameplayScene && game.Run.CurrentLevel != null, 60f));
-        var level = (LevelsScript)game.Run.CurrentLevel!;
-        Assert.Equal(5, level.levelNumber);
-        Assert.Equal(Content.Gameplay.RideTables.Career[4].Rides, level.levelRides);
+        var level = (Level)game.Run.CurrentLevel!;
+        Assert.Equal(5, level.LevelNumber);
+        Assert.Equal(Content.Gameplay.RideTables.Career[4].Rides, level.LevelRides);
         Assert.Equal(Taxi.Content.FrontEnd.GarageCars.Tuning(2).Name, app.FindFirst<Taxi.Game.Platform.Vehicle.VehicleController>()!.GameObject.Name);
     }
 

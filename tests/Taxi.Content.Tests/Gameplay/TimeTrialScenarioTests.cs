@@ -16,18 +16,18 @@ public sealed class TimeTrialScenarioTests
         for (int i = 0; i < 2; i++)
         {
             float before = float.NaN;
-            run.DoRideWatching(() => before = run.Level.levelTimer);
+            run.DoRideWatching(() => before = run.Level.LevelTimer);
             int added = run.Game.Profile.TimeTrialScore - score;
             // the clock of the delivery's frame: one frame step below the last one seen before it
-            int left = Taxi.Game.Gameplay.LevelsScript.RoundToEven(before);
+            int left = Taxi.Game.Gameplay.Level.RoundToEven(before);
             Assert.InRange(added, left - 1, left);
-            Assert.InRange(run.Level.levelTimer - before, 59.9f, 79.1f);
+            Assert.InRange(run.Level.LevelTimer - before, 59.9f, 79.1f);
             score += added;
         }
         Assert.False(run.Run.LevelComplete);
 
         // then the driver stops taking rides and the clock runs out
-        Assert.True(run.Runner.RunUntil(() => run.Run.LevelComplete, run.Level.levelTimer + 2f));
+        Assert.True(run.Runner.RunUntil(() => run.Run.LevelComplete, run.Level.LevelTimer + 2f));
         Assert.False(run.Run.GameOver);
         run.Runner.Step();
         Assert.Equal(0f, run.Run.TimeBonus);

@@ -65,7 +65,7 @@ public class RouteLineSettingTests
         Assert.True(run.Profile.RouteLineShown);
         run.Click("Settings");
         run.Settle();
-        var knob = run.App.FindFirst<RouteLineSwitch>()!.knob;
+        var knob = run.App.FindFirst<RouteLineSwitch>()!.Knob;
         Assert.Equal(Taxi.Game.FrontEnd.GUI_Settings.KnobOn, knob.Transform.LocalPosition);
         Assert.True(run.Click("Route line switch"));
         Assert.False(run.Profile.RouteLineShown);

@@ -31,9 +31,9 @@ public sealed class LevelsScriptTests
         f.Level.ShowMobile();
         Assert.Equal(fare, f.Run.ThisRideFare);
         Assert.Equal(distance / 20f, f.Level.Fare, 3);
-        Assert.Equal(shown, f.Phone.fareLabel!.Text);
-        Assert.Equal($"Place {slot}", f.Phone.pickupLocationLabel!.Text);
-        Assert.Equal($"Destination {slot}", f.Phone.dropofLocationLabel!.Text);
+        Assert.Equal(shown, f.Phone.FareLabel!.Text);
+        Assert.Equal($"Place {slot}", f.Phone.PickupLocationLabel!.Text);
+        Assert.Equal($"Destination {slot}", f.Phone.DropOffLocationLabel!.Text);
     }
 
     [Fact]
@@ -52,13 +52,13 @@ public sealed class LevelsScriptTests
             Assert.False(f.Phone.IsShown);
             f.Runner.RunSeconds(0.2f);
             Assert.True(f.Phone.IsShown);
-            Assert.Equal("Place 0", f.Phone.pickupLocationLabel!.Text);
+            Assert.Equal("Place 0", f.Phone.PickupLocationLabel!.Text);
         }
         Assert.All(f.Pickups, p => Assert.False(p.GameObject.ActiveSelf));
         f.Phone.AcceptRide();
         Assert.False(f.Phone.IsShown);
         Assert.True(f.Pickups[0].GameObject.ActiveSelf);
-        Assert.Same(f.Pickups[0].GameObject, ArrowScript.GetPoint(f.App));
+        Assert.Same(f.Pickups[0].GameObject, GuideArrow.GetPoint(f.App));
     }
 
     [Fact]
@@ -92,19 +92,19 @@ public sealed class LevelsScriptTests
     {
         var f = new RideFixture(clock: 100f).Start();
         f.Runner.RunSeconds(10f);
-        Assert.InRange(f.Level.levelTimer, 89.9f, 90.1f);
+        Assert.InRange(f.Level.LevelTimer, 89.9f, 90.1f);
         f.App.Time.TimeScale = 0f;
         f.Runner.RunSeconds(5f);
-        Assert.InRange(f.Level.levelTimer, 89.9f, 90.1f);
+        Assert.InRange(f.Level.LevelTimer, 89.9f, 90.1f);
         f.App.Time.TimeScale = 0.5f;
         f.Runner.RunSeconds(4f);
-        Assert.InRange(f.Level.levelTimer, 87.9f, 88.1f);
+        Assert.InRange(f.Level.LevelTimer, 87.9f, 88.1f);
         f.App.Time.TimeScale = 1f;
-        f.Level.levelTimer = 90f;
+        f.Level.LevelTimer = 90f;
         f.Run.StopTimer = true;
         f.Runner.RunSeconds(5f);
-        Assert.InRange(f.Level.levelTimer, 89.9f, 90.1f);
-        Assert.Equal(f.Level.TimeLeftText, f.Level.timerLabel!.Text);
+        Assert.InRange(f.Level.LevelTimer, 89.9f, 90.1f);
+        Assert.Equal(f.Level.TimeLeftText, f.Level.TimerLabel!.Text);
     }
 
     [Fact]
@@ -116,7 +116,7 @@ public sealed class LevelsScriptTests
         Assert.False(f.Run.LevelComplete);
         f.Runner.Step();
         Assert.Equal(0f, f.Run.TimeBonus);
-        Assert.Equal("", f.Level.timerLabel!.Text);
+        Assert.Equal("", f.Level.TimerLabel!.Text);
         Assert.Equal(["level_start"], f.Analytics.Names);
     }
 
@@ -130,7 +130,7 @@ public sealed class LevelsScriptTests
     {
         var f = new RideFixture(clock: 100f, rides: 1, profile: p => { p.CareerScore = 0; p.PlayerId = "Bo-1"; }).Start();
         f.Run.StopTimer = true;   // the clock holds the value exactly
-        f.Level.levelTimer = left;
+        f.Level.LevelTimer = left;
         f.Run.RidesCompleted = 1;
         f.Runner.Step();
         Assert.True(f.Run.LevelComplete);
@@ -139,7 +139,7 @@ public sealed class LevelsScriptTests
         Assert.Equal(["level_start", "level_complete", "levelnumber1"], f.Analytics.Names);
         Assert.Equal(1, f.Analytics.Events[0].Parameters["level_index"]);
         Assert.Equal(1, f.Analytics.Events[1].Parameters["level_index"]);
-        int rounded = LevelsScript.RoundToEven(f.Level.levelTimer);
+        int rounded = Level.RoundToEven(f.Level.LevelTimer);
         Assert.Equal(100 - rounded, f.Analytics.Events[2].Parameters["level_time"]);
         // the completion is handled once
         f.Runner.Step(5);
@@ -152,16 +152,16 @@ public sealed class LevelsScriptTests
         var f = new RideFixture(mode: GameModes.TimeTrial, clock: 3f, rides: 30, distances: Enumerable.Repeat(100f, 30).ToArray(),
                                 profile: p => { p.TimeTrialScore = 77; p.TimeTrialBestScore = 500; p.PlayerId = "Cy-9"; });
         var points = f.Pickups.Select(p => (Taxi.Engine.GameObject?)p.GameObject).ToArray();
-        f.Level.group01 = points[0..5];
-        f.Level.group02 = points[5..10];
-        f.Level.group03 = points[10..15];
-        f.Level.group04 = points[15..20];
-        f.Level.group05 = points[20..25];
-        f.Level.groupA = points[25..30];
+        f.Level.PointGroup1 = points[0..5];
+        f.Level.PointGroup2 = points[5..10];
+        f.Level.PointGroup3 = points[10..15];
+        f.Level.PointGroup4 = points[15..20];
+        f.Level.PointGroup5 = points[20..25];
+        f.Level.PointGroupA = points[25..30];
         f.Start();
 
         Assert.Equal(0, f.Game.Profile.TimeTrialScore);
-        var slots = f.Level.levelPoints.Select(p => f.Pickups.IndexOf(p!)).ToArray();
+        var slots = f.Level.LevelPoints.Select(p => f.Pickups.IndexOf(p!)).ToArray();
         Assert.Equal(30, slots.Distinct().Count());
         for (int block = 0; block < 5; block++)
         {
