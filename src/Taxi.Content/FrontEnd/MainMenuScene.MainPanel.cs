@@ -21,8 +21,8 @@ public static partial class MainMenuScene
             var controls = UiFactory.Group(root, "Main controls", Vector2.Zero, Vector2.Zero, Vector2.Zero);
             controls.Stretch();
             var mainControls = Shown(UiFactory.FadeTween(controls, startHidden: false));
-            _menu.mainControls = mainControls;
-            _garage.mainControls = mainControls;
+            _menu.MainControls = mainControls;
+            _garage.MainControls = mainControls;
 
             var title = UiFactory.Label(controls.Transform, "Game title", "Marlow Taxi", TopLeft, new Vector2(48, 30), new Vector2(520, 80), 64f);
             title.Bold = true;
@@ -31,29 +31,29 @@ public static partial class MainMenuScene
 
             // the main buttons, stacked on the left
             var buttons = UiFactory.Group(controls.Transform, "Main buttons", Left, new Vector2(48, -4), new Vector2(320, 420));
-            _menu.mainMenuButtons = Shown(UiFactory.FadeTween(buttons, startHidden: false));
+            _menu.MainMenuButtons = Shown(UiFactory.FadeTween(buttons, startHidden: false));
             buttons.GameObject.AddComponent<FocusScope>().Modal = false;
             var size = new Vector2(320, 58);
             Button(buttons.Transform, "Career", "Career", TopLeft, new Vector2(0, 0), size, 28f, _menu.CareerModeButton);
-            Button(buttons.Transform, "Time Trial", "Time Trial", TopLeft, new Vector2(0, 70), size, 28f, _menu.TimeTrailModeButton);
+            Button(buttons.Transform, "Time Trial", "Time Trial", TopLeft, new Vector2(0, 70), size, 28f, _menu.TimeTrialModeButton);
             Quiet(buttons.Transform, "Garage", "Garage", TopLeft, new Vector2(0, 160), size, 24f, _menu.GarageButton);
             Quiet(buttons.Transform, "Settings", "Settings", TopLeft, new Vector2(0, 226), size, 24f, _menu.SettingsButton);
-            Quiet(buttons.Transform, "Leaderboard", "Leaderboard", TopLeft, new Vector2(0, 292), size, 24f, _menu.LeaderboardPanel);
+            Quiet(buttons.Transform, "Leaderboard", "Leaderboard", TopLeft, new Vector2(0, 292), size, 24f, _menu.LeaderboardButton);
             Quiet(buttons.Transform, "How to play", "How to play", TopLeft, new Vector2(0, 358), size, 24f, _menu.InstructionsButton);
 
             // the player's card, top right
             var card = UiFactory.Panel(controls.Transform, "Player card", TopRight, new Vector2(-40, 96), new Vector2(400, 124), accentEdge: true);
-            _menu.playerName = UiFactory.Label(card.Transform, "Player name", "", TopLeft, new Vector2(20, 12), new Vector2(360, 36), 28f);
-            _menu.playerName.Bold = true;
-            _menu.careerScore = UiFactory.Label(card.Transform, "Career score", "", TopLeft, new Vector2(20, 52), new Vector2(360, 28), 21f);
-            _menu.timetrailScore = UiFactory.Label(card.Transform, "Time trail score", "", TopLeft, new Vector2(20, 84), new Vector2(360, 28), 21f);
+            _menu.PlayerName = UiFactory.Label(card.Transform, "Player name", "", TopLeft, new Vector2(20, 12), new Vector2(360, 36), 28f);
+            _menu.PlayerName.Bold = true;
+            _menu.CareerScore = UiFactory.Label(card.Transform, "Career score", "", TopLeft, new Vector2(20, 52), new Vector2(360, 28), 21f);
+            _menu.TimeTrialScore = UiFactory.Label(card.Transform, "Time trail score", "", TopLeft, new Vector2(20, 84), new Vector2(360, 28), 21f);
 
             // quit / back, top right corner
-            var quit = Quiet(controls.Transform, "Quit icon", "Quit", TopRight, new Vector2(-40, 30), new Vector2(130, 48), 22f, _menu.QuitGameButon);
-            var back = Quiet(controls.Transform, "Back icon", "← Back", TopRight, new Vector2(-40, 30), new Vector2(130, 48), 22f, _menu.QuitGameButon);
+            var quit = Quiet(controls.Transform, "Quit icon", "Quit", TopRight, new Vector2(-40, 30), new Vector2(130, 48), 22f, _menu.QuitGameButton);
+            var back = Quiet(controls.Transform, "Back icon", "← Back", TopRight, new Vector2(-40, 30), new Vector2(130, 48), 22f, _menu.QuitGameButton);
             back.GameObject.SetActive(false);
-            _menu.quitIcon = quit.GameObject;
-            _menu.backIcon = back.GameObject;
+            _menu.QuitIcon = quit.GameObject;
+            _menu.BackIcon = back.GameObject;
 
             LevelSelect(controls.Transform);
 
@@ -80,13 +80,13 @@ public static partial class MainMenuScene
                 pic.GameObject.SetActive(false);
                 placements[i] = pic.GameObject;
             }
-            _menu.adverts = placements;
+            _menu.Adverts = placements;
         }
 
         private void LevelSelect(Transform parent)
         {
             var panel = Opaque(UiFactory.Panel(parent, "Level select", Centre, new Vector2(150, 44), new Vector2(660, 360), accentEdge: true));
-            _menu.careerModePanel = UiFactory.FadeTween(panel);
+            _menu.CareerModePanel = UiFactory.FadeTween(panel);
             panel.GameObject.AddComponent<FocusScope>().Modal = false;
             Title(panel.Transform, "Career: choose a level");
             var ops = _menu.LevelOperations();
@@ -107,7 +107,7 @@ public static partial class MainMenuScene
                 body.CornerRadius = 5f;
                 locks[i - 1] = cover.GameObject;
             }
-            _menu.locks = locks;
+            _menu.Locks = locks;
         }
     }
 }

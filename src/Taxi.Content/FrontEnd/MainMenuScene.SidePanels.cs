@@ -15,32 +15,32 @@ public static partial class MainMenuScene
     {
         // ---- side panels ----
 
-        private AlphaTween SettingsPanel(Transform root)
+        private AlphaTween BuildSettings(Transform root)
         {
             var s = _settings;
             var (p, tween) = SidePanel(root, "Settings", new Vector2(560, 700), "Settings");
 
             Row(p.Transform, "On-screen controls", 90, 300);
             // "None": keyboard and gamepad only, a new desktop profile's choice
-            (s.noControlsDot, s.buttonControlsDot, s.steeringControlsDot, s.tiltControlsDot) = (
+            (s.NoControlsDot, s.ButtonControlsDot, s.SteeringControlsDot, s.TiltControlsDot) = (
                 Choice(p.Transform, "None", 0, 120, s.ControlsNone, 4),
                 Choice(p.Transform, "Buttons", 1, 120, s.ControlsButtons, 4),
                 Choice(p.Transform, "Wheel", 2, 120, s.ControlsSteering, 4),
                 Choice(p.Transform, "Tilt", 3, 120, s.ControlsTilt, 4));
             Row(p.Transform, "Graphics", 196);
-            (s.lowQualityDot, s.mediumQualityDot, s.highQualityDot) = (
+            (s.LowQualityDot, s.MediumQualityDot, s.HighQualityDot) = (
                 Choice(p.Transform, "Low", 0, 226, s.QualityLow),
                 Choice(p.Transform, "Medium", 1, 226, s.QualityMed),
                 Choice(p.Transform, "High", 2, 226, s.QualityHigh));
             Row(p.Transform, "Music", 310);
-            s.musicToggle = Switch(p.Transform, "Music switch", 306, "Off", "On", s.MusicToggleButton);
+            s.MusicToggle = Switch(p.Transform, "Music switch", 306, "Off", "On", s.MusicToggleButton);
             Row(p.Transform, "Difficulty", 370);
-            s.difficultyToggle = Switch(p.Transform, "Difficulty switch", 366, "Easy", "Hard", s.DifficultyToggleButton);
+            s.DifficultyToggle = Switch(p.Transform, "Difficulty switch", 366, "Easy", "Hard", s.DifficultyToggleButton);
             Row(p.Transform, "Volume", 432);
-            s.volumeSlider = UiFactory.Slider(p.Transform, "Volume slider", TopLeft, new Vector2(200, 430), new Vector2(320, 36), 1f);
+            s.VolumeSlider = UiFactory.Slider(p.Transform, "Volume slider", TopLeft, new Vector2(200, 430), new Vector2(320, 36), 1f);
             Row(p.Transform, "Advert breaks", 488);
             var breaks = s.GameObject.AddComponent<AdvertBreaksSwitch>();
-            breaks.knob = Switch(p.Transform, "Advert breaks switch", 484, "Off", "On", breaks.ToggleButton);
+            breaks.Knob = Switch(p.Transform, "Advert breaks switch", 484, "Off", "On", breaks.ToggleButton);
             Row(p.Transform, "Route line", 548);
             var route = s.GameObject.AddComponent<Taxi.Game.Navigation.RouteLineSwitch>();
             route.Knob = Switch(p.Transform, "Route line switch", 544, "Off", "On", route.ToggleButton);
@@ -132,7 +132,7 @@ public static partial class MainMenuScene
             text.Wrap = true;
             text.VerticalAlign = VerticalAlign.Top;
             Taxi.Game.Controls.PromptText.Follow(text, InstructionsText);
-            Quiet(p.Transform, "Instructions back", "Back", Bottom, new Vector2(0, -24), new Vector2(300, 52), 22f, _menu.BackFromInsructions);
+            Quiet(p.Transform, "Instructions back", "Back", Bottom, new Vector2(0, -24), new Vector2(300, 52), 22f, _menu.BackFromInstructions);
             return tween;
         }
 
@@ -150,31 +150,31 @@ public static partial class MainMenuScene
                 "Time Trial: one long run of pickups. Every delivery scores the seconds left and buys more time.",
                 Top, new Vector2(0, 76), new Vector2(560, 160), 21f).Wrap = true;
             Button(box.Transform, "Notice OK", "Got it", Bottom, new Vector2(0, -24), new Vector2(240, 52), 24f, _notice.HideAllNotifications);
-            _notice.notificationsPanel = dim;
-            _notice.gameModeNotification = box;
+            _notice.NotificationsPanel = dim;
+            _notice.GameModeNotification = box;
         }
 
-        private void RegistrationPanel(Transform root)
+        private void BuildRegistration(Transform root)
         {
             var r = _reg;
             var (dim, tween) = Overlay(root, "Registration", 0.6f);
-            r.thisPanelTween = tween;
+            r.PanelTween = tween;
             var box = Opaque(UiFactory.Panel(dim.Transform, "Registration panel", Centre, Vector2.Zero, new Vector2(620, 380), accentEdge: true));
             Title(box.Transform, "Welcome to Marlow", 24f, 40f);
             UiFactory.Label(box.Transform, "Prompt", "Choose the name you drive under:", Top, new Vector2(0, 84), new Vector2(540, 30), 22f, HorizontalAlign.Center);
-            _nameInput = UiFactory.TextInput(box.Transform, "Name input", Top, new Vector2(0, 128), new Vector2(440, 56), GUI_FirstTimePanel.Caption, maxLength: 20);
+            _nameInput = UiFactory.TextInput(box.Transform, "Name input", Top, new Vector2(0, 128), new Vector2(440, 56), RegistrationPanel.Caption, maxLength: 20);
             _nameInput.FontSize = 26f;
             var typed = UiFactory.Label(_nameInput.Transform, "Typed name", "", Left, new Vector2(14, 0), new Vector2(410, 40), 26f);
             typed.Outline = false;
             _nameInput.Label = typed;
-            r.playerName = typed;
+            r.PlayerName = typed;
             // only what the font can draw goes into a name; anything else is refused as it is typed
             _nameInput.Accepts = FontCharacters.CanDraw;
             _nameInput.OnRefused.Add(_ => r.RefuseCharacter());
             // Enter in the field is the same as Continue: a newcomer types the name and presses Enter
             _nameInput.OnSubmit.Add(_ => r.ContinueButton());
-            r.playerID = UiFactory.Label(box.Transform, "Player ID preview", "", Top, new Vector2(0, 200), new Vector2(540, 30), 20f, HorizontalAlign.Center);
-            r.playerID.Color = UiStyle.TextDim.WithAlpha(0.9f);
+            r.PlayerId = UiFactory.Label(box.Transform, "Player ID preview", "", Top, new Vector2(0, 200), new Vector2(540, 30), 20f, HorizontalAlign.Center);
+            r.PlayerId.Color = UiStyle.TextDim.WithAlpha(0.9f);
             Button(box.Transform, "Continue", "Continue", Bottom, new Vector2(0, -30), new Vector2(300, 60), 28f, r.ContinueButton);
 
             var error = Opaque(UiFactory.Panel(dim.Transform, "No name", Centre, new Vector2(0, 150), new Vector2(440, 180), accentEdge: true));
@@ -182,7 +182,7 @@ public static partial class MainMenuScene
             UiFactory.Label(error.Transform, "Message", "Please type a name first.", Top, new Vector2(0, 30), new Vector2(400, 40), 24f, HorizontalAlign.Center);
             Button(error.Transform, "Name OK", "OK", Bottom, new Vector2(0, -24), new Vector2(200, 52), 24f, r.ErrorMessageButton);
             error.GameObject.SetActive(false);
-            r.errorMessage = error.GameObject;
+            r.ErrorMessage = error.GameObject;
 
             var qz = Opaque(UiFactory.Panel(dim.Transform, "Reset panel", Centre, Vector2.Zero, new Vector2(520, 240), accentEdge: true));
             qz.Alpha = 0f;
@@ -191,7 +191,7 @@ public static partial class MainMenuScene
             UiFactory.Label(qz.Transform, "Reset text", "This erases the whole profile on this computer (name, money, progress and settings) and closes the game.",
                 Top, new Vector2(0, 74), new Vector2(460, 90), 20f, HorizontalAlign.Center).Wrap = true;
             Button(qz.Transform, "Reset", "Erase and quit", Bottom, new Vector2(0, -24), new Vector2(300, 56), 24f, r.QZClick);
-            r.qzPanel = qz;
+            r.ResetPanel = qz;
         }
 
         private AlphaTween QuitPanel(Transform root)
@@ -200,7 +200,7 @@ public static partial class MainMenuScene
             var box = Opaque(UiFactory.Panel(dim.Transform, "Quit panel", Centre, Vector2.Zero, new Vector2(480, 220), accentEdge: true));
             Title(box.Transform, "Leave Marlow Taxi?", 30f);
             Button(box.Transform, "Quit yes", "Yes", BottomLeft, new Vector2(40, -36), new Vector2(180, 56), 26f, _menu.QuitGameYesButton);
-            var no = Button(box.Transform, "Quit no", "No (Esc)", BottomRight, new Vector2(-40, -36), new Vector2(180, 56), 26f, _menu.QuitgameNoButton);
+            var no = Button(box.Transform, "Quit no", "No (Esc)", BottomRight, new Vector2(-40, -36), new Vector2(180, 56), 26f, _menu.QuitGameNoButton);
             dim.GetComponent<FocusScope>()!.First = no;
             return tween;
         }

@@ -17,8 +17,8 @@ public sealed record LeaderboardLabels(
 
 /// <summary>What the menu scene was built with (in <c>app.Services</c>), for the components of other screens and for tests.</summary>
 public sealed record MainMenuHandles(
-    MainMenuScript Menu, Notifications Notice, GUI_FirstTimePanel Registration, GUI_Garage Garage,
-    GUI_Settings Settings, MainMenuCamera Camera, Canvas Canvas, LeaderboardLabels Leaderboard,
+    MainMenu Menu, Notifications Notice, RegistrationPanel Registration, GaragePanel Garage,
+    SettingsPanel Settings, MainMenuCamera Camera, Canvas Canvas, LeaderboardLabels Leaderboard,
     Label Version, IReadOnlyDictionary<string, Button> Buttons, TextInput NameInput);
 
 /// <summary>
@@ -55,11 +55,11 @@ public static partial class MainMenuScene
         var app = scene.App;
         var stand = Showroom(scene);
         var models = new CarModels();
-        var cars = new CarDetailsScript[GarageCars.TuningOfSlot.Count];
+        var cars = new GarageCarDetails[GarageCars.TuningOfSlot.Count];
         for (int i = 0; i < cars.Length; i++)
         {
             var go = GarageCars.Build(scene, models, i, stand);
-            var details = go.AddComponent<CarDetailsScript>();
+            var details = go.AddComponent<GarageCarDetails>();
             details.FromTuning(GarageCars.Tuning(i), GarageCars.Price(i));
             cars[i] = details;
             go.SetActive(false);
@@ -75,14 +75,14 @@ public static partial class MainMenuScene
         var target = scene.Create("Camera target");
         target.Transform.Position = new Vector3(0, 0.75f, 0);
         var orbit = camGo.AddComponent<MainMenuCamera>();
-        orbit.targetObject = target.Transform;
-        orbit.averageDistance = 8.5f;
-        orbit.maxDistance = 16f;
-        orbit.minDistance = 5f;
-        orbit.yMinLimit = 2;
-        orbit.yMaxLimit = 50;
+        orbit.TargetObject = target.Transform;
+        orbit.AverageDistance = 8.5f;
+        orbit.MaxDistance = 16f;
+        orbit.MinDistance = 5f;
+        orbit.MinPitch = 2;
+        orbit.MaxPitch = 50;
         // one wheel notch moves the camera a tenth of its distance
-        orbit.zoomSpeed = 5;
+        orbit.ZoomSpeed = 5;
         // dragging with the mouse over the middle of the screen turns the camera: the window's whole width
         // is half a turn (the orbit turns xSpeed × 0.02 = 4 degrees a pad unit)
         var pads = scene.Create("Camera pad");
@@ -90,7 +90,7 @@ public static partial class MainMenuScene
         var pad = pads.AddComponent<TouchPad>();
         pad.Area = area;
         pad.PerScreenWidth = true;
-        pad.Sensitivity = DragDegreesPerScreenWidth / (orbit.xSpeed * 0.02f);
+        pad.Sensitivity = DragDegreesPerScreenWidth / (orbit.YawSpeed * 0.02f);
         pads.AddComponent<TouchButton>().Area = area;
         pads.AddComponent<PadCameraStick>();   // and a gamepad's right stick
 
@@ -181,48 +181,48 @@ public static partial class MainMenuScene
     {
         private readonly Scene _scene;
         private readonly Dictionary<string, Button> _buttons = new();
-        private readonly MainMenuScript _menu;
+        private readonly MainMenu _menu;
         private readonly Notifications _notice;
-        private readonly GUI_FirstTimePanel _reg;
-        private readonly GUI_Garage _garage;
-        private readonly GUI_Settings _settings;
+        private readonly RegistrationPanel _reg;
+        private readonly GaragePanel _garage;
+        private readonly SettingsPanel _settings;
         private readonly Canvas _canvas;
         private LeaderboardLabels _boards = null!;
         private Label _version = null!;
         private TextInput _nameInput = null!;
 
-        public MenuUi(Scene scene, CarDetailsScript[] cars, AudioSource music)
+        public MenuUi(Scene scene, GarageCarDetails[] cars, AudioSource music)
         {
             _scene = scene;
             _canvas = UiFactory.Canvas(scene, "Menu canvas");
             _canvas.FocusNavigation = true;
             var root = _canvas.Transform;
             var controllers = scene.Create("Menu");
-            _menu = controllers.AddComponent<MainMenuScript>();
+            _menu = controllers.AddComponent<MainMenu>();
             _notice = controllers.AddComponent<Notifications>();
-            _reg = controllers.AddComponent<GUI_FirstTimePanel>();
-            _garage = controllers.AddComponent<GUI_Garage>();
-            _settings = controllers.AddComponent<GUI_Settings>();
-            _garage.cars = cars;
-            _settings.mainMenuMusic = music;
+            _reg = controllers.AddComponent<RegistrationPanel>();
+            _garage = controllers.AddComponent<GaragePanel>();
+            _settings = controllers.AddComponent<SettingsPanel>();
+            _garage.Cars = cars;
+            _settings.MainMenuMusic = music;
 
             MainControls(root);
-            GaragePanel(root);
-            _menu.settingsPanel = SettingsPanel(root);
-            _menu.leaderboardPanel = LeaderboardPanel(root);
-            _menu.instructionsPanel = InstructionsPanel(root);
+            BuildGarage(root);
+            _menu.SettingsPanel = BuildSettings(root);
+            _menu.LeaderboardPanel = LeaderboardPanel(root);
+            _menu.InstructionsPanel = InstructionsPanel(root);
             NoticePanel(root);
-            RegistrationPanel(root);
-            _menu.quitGamePanel = QuitPanel(root);
+            BuildRegistration(root);
+            _menu.QuitGamePanel = QuitPanel(root);
             // the links go to pages of the game's own service, the one in use
             string service = Taxi.Game.Online.Leaderboards.OnlineSettingsOf(scene.App).BaseAddress;
-            _menu.rateUsLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Rate);
-            _menu.marlowTaxiLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Game);
-            _menu.privacyPolicyLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Privacy);
-            _menu.facebookLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Boards);
-            _menu.twitterLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.News);
-            _menu.googlePlusLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Credits);
-            _menu.moreGamesLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Game);
+            _menu.RateUsLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Rate);
+            _menu.MarlowTaxiLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Game);
+            _menu.PrivacyPolicyLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Privacy);
+            _menu.FacebookLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Boards);
+            _menu.TwitterLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.News);
+            _menu.GooglePlusLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Credits);
+            _menu.MoreGamesLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Game);
         }
 
         public MainMenuHandles Handles(MainMenuCamera camera) =>

@@ -36,7 +36,7 @@ public static class OnlineMenu
         boards.timeTrailStatus = labels.timeTrailStatus;
         foreach (var status in new[] { labels.careerStatus, labels.timeTrailStatus })
             status?.retry?.GetComponent<Button>()?.AddOperation(boards.RefreshBoards);
-        menu.Registration.thislb = boards.RefreshBoards;
+        menu.Registration.Registered = boards.RefreshBoards;
 
         // the service's own page with both boards in full
         var web = online.AddComponent<LinkOpener>();
@@ -49,7 +49,7 @@ public static class OnlineMenu
         feed.URL = CompanionSettings.FeedAddress(settings.BaseAddress);
         scene.Create("Service check").AddComponent<TestURL>().addressUrl = settings.BaseAddress + CompanionSettings.HealthPath;
 
-        var controls = menu.Menu.mainControls!.Transform;
+        var controls = menu.Menu.MainControls!.Transform;
         var share = online.AddComponent<ShareNetwork>();
         // the game's page on the service in use: the link a share copies works, and so does "Get the app"
         share.link = ServicePages.On(settings.BaseAddress, ServicePages.Game);

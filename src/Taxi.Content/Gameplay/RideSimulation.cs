@@ -68,7 +68,7 @@ public static class RideSimulation
 
     /// <summary>Runs one career level (1 to 10) or the Time Trial (<paramref name="mode"/> 1; the level is ignored).</summary>
     /// <summary>The car the runs drive unless told otherwise (1 to 6, garage order): the free starter a new player drives.</summary>
-    public const int StarterCar = Taxi.Game.FrontEnd.GUI_Garage.FreeCar + 1;
+    public const int StarterCar = Taxi.Game.FrontEnd.GaragePanel.FreeCar + 1;
 
     public static SimulatedRun Run(int mode, int level, int difficulty, int seed, int car = StarterCar, float frameTime = FrameTime, Action<string>? trace = null)
     {

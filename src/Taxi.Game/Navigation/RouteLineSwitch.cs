@@ -17,5 +17,5 @@ public sealed class RouteLineSwitch : Component
         Show();
     }
 
-    private void Show() => Knob.Transform.LocalPosition = this.Game().Profile.RouteLineShown ? FrontEnd.GUI_Settings.KnobOn : FrontEnd.GUI_Settings.KnobOff;
+    private void Show() => Knob.Transform.LocalPosition = this.Game().Profile.RouteLineShown ? FrontEnd.SettingsPanel.KnobOn : FrontEnd.SettingsPanel.KnobOff;
 }

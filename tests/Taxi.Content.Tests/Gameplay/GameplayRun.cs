@@ -15,7 +15,7 @@ namespace Taxi.Content.Tests.Gameplay;
 /// </summary>
 public sealed class GameplayRun
 {
-    public GameplayRun(int mode, int level = 0, int car = Taxi.Game.FrontEnd.GUI_Garage.FreeCar, int difficulty = 1, int seed = 5, Action<Profile>? profile = null, Action<App>? setup = null)
+    public GameplayRun(int mode, int level = 0, int car = Taxi.Game.FrontEnd.GaragePanel.FreeCar, int difficulty = 1, int seed = 5, Action<Profile>? profile = null, Action<App>? setup = null)
     {
         var app = new App(seed);
         Game = GameContext.Install(app, new MemoryProfileStore());
