@@ -25,7 +25,7 @@ public class DrivingRunWindowTests(WindowFixture window)
         protected override void Update()
         {
             Frames++;
-            if (ShowVideo && Frames == 20) AdsScript.Instance(App)!.ShowRewardedAD();
+            if (ShowVideo && Frames == 20) Adverts.Instance(App)!.ShowRewardedAD();
         }
     }
 
@@ -41,7 +41,7 @@ public class DrivingRunWindowTests(WindowFixture window)
         FrameCounter? counter = null;
         var shot = window.Render(s =>
         {
-            s.Create("Adverts").AddComponent<AdsScript>();
+            s.Create("Adverts").AddComponent<Adverts>();
             counter = s.Create("Counter").AddComponent<FrameCounter>();
             counter.ShowVideo = true;
         }, frames: 90, fileName: "advert-video.png", setup: app => Game(app, new AdNetworkSettings { LoadDelaySeconds = 0f }));

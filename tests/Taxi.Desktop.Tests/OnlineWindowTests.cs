@@ -24,7 +24,7 @@ public class OnlineWindowTests(WindowFixture window)
         public bool Shown;
         protected override void Update()
         {
-            var picture = PelhamStudiosADS.Slots(App).MainMenuPlacement03.ad_Image;
+            var picture = HouseAdvertFeed.Slots(App).MainMenuPlacement03.Picture;
             if (picture is null) { Thread.Sleep(50); return; }
             Screen!.Texture = picture;
             Shown = true;
@@ -81,7 +81,7 @@ public class OnlineWindowTests(WindowFixture window)
                 screen.Stretch();
                 shower = s.Create("Shower").AddComponent<ShowThirdAdvert>();
                 shower.Screen = screen;
-                s.Create("Feed").AddComponent<PelhamStudiosADS>().URL =
+                s.Create("Feed").AddComponent<HouseAdvertFeed>().FeedAddress =
                     CompanionSettings.FeedAddress(s.App.Services.Get<OnlineSettings>().BaseAddress);
             }, frames: 1200, fileName: "feed-advert.png", setup: app =>
             {

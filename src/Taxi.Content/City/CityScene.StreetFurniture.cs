@@ -120,7 +120,7 @@ public static partial class CityScene
             var go = _scene.Create("Billboards", _root.Transform);
             var bb = go.AddComponent<Billboards>();
             // the house-advert feed's pictures where it has brought them, else the town's own painted adverts
-            var fromFeed = Taxi.Game.Online.PelhamStudiosADS.FeedPictures(_scene.App);
+            var fromFeed = Taxi.Game.Online.HouseAdvertFeed.FeedPictures(_scene.App);
             bb.Adverts = fromFeed.Length >= 2 ? fromFeed
                 : T.Adverts.Select(a => CityTextures.Advert(a.Line1, a.Line2, Color.FromHex(a.Background), Color.FromHex(a.Ink))).ToArray();
             var mesh = BoardMesh(6f, 3f);

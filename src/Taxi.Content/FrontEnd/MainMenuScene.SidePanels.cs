@@ -106,12 +106,12 @@ public static partial class MainMenuScene
                 var box = UiFactory.Sprite(p.Transform, caption + " status", TopLeft, new Vector2(x - 4, 116), new Vector2(308, 324), SidePanelColor.WithAlpha(1f));
                 box.Alpha = 0f;
                 var status = box.GameObject.AddComponent<Taxi.Game.Online.BoardStatus>();
-                status.box = box;
-                status.message = UiFactory.Label(box.Transform, "Message", "", Top, new Vector2(0, 110), new Vector2(290, 32), 22f, HorizontalAlign.Center);
-                status.message.Color = UiStyle.TextDim.WithAlpha(1f);
+                status.Box = box;
+                status.Message = UiFactory.Label(box.Transform, "Message", "", Top, new Vector2(0, 110), new Vector2(290, 32), 22f, HorizontalAlign.Center);
+                status.Message.Color = UiStyle.TextDim.WithAlpha(1f);
                 var retry = Quiet(box.Transform, caption + " retry", "Try again", Top, new Vector2(0, 160), new Vector2(180, 46), 20f);
                 retry.GameObject.SetActive(false);
-                status.retry = retry.GameObject;
+                status.Retry = retry.GameObject;
                 return status;
             }
             var careerStatus = Status("Career", 30);

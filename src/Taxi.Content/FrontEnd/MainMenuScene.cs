@@ -102,7 +102,7 @@ public static partial class MainMenuScene
         music.PlayOnAwake = true;
 
         // the first advert facade made becomes the game's own and outlives the menu
-        scene.Create("Adverts").AddComponent<AdsScript>();
+        scene.Create("Adverts").AddComponent<Adverts>();
 
         var ui = new MenuUi(scene, cars, music);
         var handles = ui.Handles(orbit);

@@ -272,7 +272,7 @@ public static class DrivingRunHud
 
         // the advert facade lives across scenes; a run opened straight from the command line brings its own
         var adsGo = scene.Create("Adverts");
-        if (scene.App.FindFirst<AdsScript>() == null) adsGo.AddComponent<AdsScript>();
+        if (scene.App.FindFirst<Adverts>() == null) adsGo.AddComponent<Adverts>();
         adsGo.AddComponent<VideoAds>();
 
         return new DrivingRunParts

@@ -428,7 +428,7 @@ public class GameplayHud : Component
     }
 
     /// <summary>A break advert: the video service's default placement when it is ready, else an interstitial.</summary>
-    private void BreakAdvert() => AdsScript.BreakAdvert(App);
+    private void BreakAdvert() => Adverts.BreakAdvert(App);
 
     // ---- game over ----
 

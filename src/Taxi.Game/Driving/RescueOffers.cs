@@ -16,7 +16,7 @@ internal static class RewardVideo
     public static void Show(App app, string rewardWords, Action<ShowResult> answer)
     {
         HouseAdNetwork.DescribeReward(app, rewardWords);
-        AdsScript.VideoService(app).Show(IRewardedVideoService.RewardedPlacement, answer);
+        Adverts.VideoService(app).Show(IRewardedVideoService.RewardedPlacement, answer);
     }
 
     /// <summary>
@@ -31,7 +31,7 @@ internal static class RewardVideo
             case ShowResult.Failed:
                 game.Profile.Rewarded = route;
                 HouseAdNetwork.DescribeReward(app, rewardWords);
-                AdsScript.Instance(app)?.ShowRewardedAD();
+                Adverts.Instance(app)?.ShowRewardedAD();
                 break;
             case ShowResult.Skipped:
                 app.Log.Warning(GameplayHud.SkippedWarning);
@@ -151,7 +151,7 @@ public class ExtraTimeOffer : RescueOffer
         switch (result)
         {
             case ShowResult.Failed:
-                AdsScript.ShowNoAdMessage(UiSystem.Of(App));
+                Adverts.ShowNoAdMessage(UiSystem.Of(App));
                 break;
             case ShowResult.Skipped:
                 App.Log.Warning(GameplayHud.SkippedWarning);
@@ -176,15 +176,15 @@ public class CashRewardVideo : Component
 
     public void ViewVideoAd()
     {
-        var service = AdsScript.VideoService(App);
+        var service = Adverts.VideoService(App);
         if (service.IsReady()) ShowAD(IRewardedVideoService.RewardedPlacement);
-        else AdsScript.Instance(App)?.ShowRewardedAD();
+        else Adverts.Instance(App)?.ShowRewardedAD();
     }
 
     public void ShowAD(string zone)
     {
         HouseAdNetwork.DescribeReward(App, $"£{Reward}");
-        AdsScript.VideoService(App).Show(zone, AdCallbackhanler);
+        Adverts.VideoService(App).Show(zone, AdCallbackhanler);
     }
 
     private void AdCallbackhanler(ShowResult result)

@@ -181,7 +181,7 @@ public class Level : Component, ILevel
         var game = this.Game();
         var p = game.Profile;
         if (p.TimeTrialScore > p.TimeTrialBestScore) p.TimeTrialBestScore = p.TimeTrialScore;
-        if (p.TimeTrialBestScore != 0) PostScoreLeaderboard.PostScoreTimeTrail(game);
+        if (p.TimeTrialBestScore != 0) PostScoreLeaderboard.PostScoreTimeTrial(game);
     }
 
     private void CareerCompleteScoring()

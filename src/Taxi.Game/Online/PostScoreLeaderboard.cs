@@ -18,10 +18,10 @@ public static class PostScoreLeaderboard
     }
 
     /// <summary>Uploads "TimeTrailBestScore" to the time-trial board.</summary>
-    public static void PostScoreTimeTrail(GameContext game)
+    public static void PostScoreTimeTrial(GameContext game)
     {
         var settings = Settings(game);
-        Post(game, UploadAddress(settings.BaseAddress, settings.TimeTrailWriteCode, game.Profile.PlayerId, game.Profile.TimeTrialBestScore));
+        Post(game, UploadAddress(settings.BaseAddress, settings.TimeTrialWriteCode, game.Profile.PlayerId, game.Profile.TimeTrialBestScore));
     }
 
     /// <summary>The upload address; the name is percent-encoded as one path segment (UTF-8), so "/", "?", "#" and spaces stay inside it.</summary>

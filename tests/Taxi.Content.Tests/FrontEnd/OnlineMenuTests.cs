@@ -19,7 +19,7 @@ public sealed class OnlineMenuTests
         run.App.Services.Set<IHttpClient>(http);
         var settings = Leaderboards.OnlineSettingsOf(run.App);
         http.Replies[$"{settings.BaseAddress}/lb/{settings.CareerReadCode}/xml/8"] = "<r><entry><name>Ann</name><score>300</score></entry></r>";
-        http.Replies[$"{settings.BaseAddress}/lb/{settings.TimeTrailReadCode}/xml/8"] = "<r><entry><name>Cy</name><score>41</score></entry></r>";
+        http.Replies[$"{settings.BaseAddress}/lb/{settings.TimeTrialReadCode}/xml/8"] = "<r><entry><name>Cy</name><score>41</score></entry></r>";
         Assert.DoesNotContain(http.Sent, u => u.Contains("/lb/"));   // nobody registered yet: no download
 
         run.Type("Bob");
@@ -40,8 +40,8 @@ public sealed class OnlineMenuTests
         Assert.Equal([settings.BaseAddress + "/"], run.Links.Opened);
         // a share copies the game's page on the same service, which "Get the app" opens too
         var online = run.App.Services.Get<OnlineMenuHandles>();
-        Assert.Equal(settings.BaseAddress + Taxi.Game.Online.ServicePages.Game, online.Share.link);
-        Assert.Equal(online.Share.link, online.Promo.marlowTaxiAppUrl);
+        Assert.Equal(settings.BaseAddress + Taxi.Game.Online.ServicePages.Game, online.Share.Link);
+        Assert.Equal(online.Share.Link, online.Promo.MarlowTaxiAppUrl);
     }
 
     [Theory]
@@ -57,8 +57,8 @@ public sealed class OnlineMenuTests
         run.Settle();
         Assert.True(online.PromoPanel.GetComponent<Taxi.Engine.UI.Widget>()!.Alpha > 0.99f);
         var promo = online.Promo;
-        var active = new[] { promo.internetConnection!, promo.gameComplete!, promo.showPromoCode! }.Where(o => o.ActiveSelf).Select(o => o.Name);
+        var active = new[] { promo.InternetConnection!, promo.GameComplete!, promo.ShowPromoCode! }.Where(o => o.ActiveSelf).Select(o => o.Name);
         Assert.Equal([shown], active);
-        if (shown == "Code") Assert.Equal(CompanionSettings.DefaultPromoCode, promo.promoCodeLabel!.Text);
+        if (shown == "Code") Assert.Equal(CompanionSettings.DefaultPromoCode, promo.PromoCodeLabel!.Text);
     }
 }

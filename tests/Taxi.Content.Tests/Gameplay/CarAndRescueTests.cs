@@ -333,7 +333,7 @@ public sealed class CarAndRescueTests
         run.Parts.ExtraTimeOffer.ShowRewardedVideo();
         run.Frames(2);
         Assert.False(run.Network.IsCovering);
-        Assert.Equal(AdsScript.NoAdMessage, Taxi.Engine.UI.UiSystem.Of(run.App).Toast.Text);
+        Assert.Equal(Adverts.NoAdMessage, Taxi.Engine.UI.UiSystem.Of(run.App).Toast.Text);
         Assert.True(run.Parts.ExtraTimeOffer.CareerMode);
     }
 
@@ -346,7 +346,7 @@ public sealed class CarAndRescueTests
         run.Seconds(1f);
         float clock = run.Level.levelTimer;
         var position = run.Car.Controller.Transform.Position;
-        AdsScript.Instance(run.App)!.ShowRewardedAD();
+        Adverts.Instance(run.App)!.ShowRewardedAD();
         Assert.True(run.Network.IsCovering);
         Assert.Equal(0, run.Frames(120));
         Assert.Equal(clock, run.Level.levelTimer);

@@ -36,7 +36,7 @@ public sealed class SceneFlowTests
     public void Leaving_a_paused_run_for_the_menu_gives_back_time_and_sound_and_keeps_the_one_advert_facade()
     {
         var run = new FrontEnd.MenuRun(p => { p.MarkRegistered(); p.MarkInstructionsSeen(); }, smallGameplay: false);
-        var facade = AdsScript.Instance(run.App)!;
+        var facade = Adverts.Instance(run.App)!;
         for (int round = 0; round < 2; round++)
         {
             run.Menu.Menu.SelectLevel01();
@@ -48,7 +48,7 @@ public sealed class SceneFlowTests
             Assert.True(run.Runner.RunUntil(() => run.Scene == GameContext.MainMenuScene, 30f));
             run.Runner.Step();
             Assert.Equal((1f, false), (run.App.Time.TimeScale, run.App.Audio.Paused));
-            Assert.Same(facade, AdsScript.Instance(run.App));
+            Assert.Same(facade, Adverts.Instance(run.App));
             Assert.Same(run.App.Scenes.Persistent, facade.GameObject.Scene);
         }
     }
