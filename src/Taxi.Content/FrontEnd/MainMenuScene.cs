@@ -11,9 +11,9 @@ namespace Taxi.Content.FrontEnd;
 
 /// <summary>The labels of the menu's leaderboard panel, eight lines a board, for the leaderboard client to fill.</summary>
 public sealed record LeaderboardLabels(
-    Label[] carrerNames, Label[] carrerScores, Label[] timeTrailNames, Label[] timeTrailScores,
-    Label playerID, Label playerScoreCarrer, Label playerScoreTimeTrail,
-    Taxi.Game.Online.BoardStatus? careerStatus = null, Taxi.Game.Online.BoardStatus? timeTrailStatus = null);
+    Label[] CareerNames, Label[] CareerScores, Label[] TimeTrialNames, Label[] TimeTrialScores,
+    Label PlayerId, Label PlayerCareerScore, Label PlayerTimeTrialScore,
+    Taxi.Game.Online.BoardStatus? CareerStatus = null, Taxi.Game.Online.BoardStatus? TimeTrialStatus = null);
 
 /// <summary>What the menu scene was built with (in <c>app.Services</c>), for the components of other screens and for tests.</summary>
 public sealed record MainMenuHandles(
@@ -256,7 +256,7 @@ public static partial class MainMenuScene
             var (dim, tween) = Overlay(root, name, 0.35f);
             var p = UiFactory.Panel(dim.Transform, name + " panel", Right, new Vector2(-40, 0), size, accentEdge: true);
             p.Color = SidePanelColor;
-            p.GameObject.AddComponent<SlideWithFade>().fade = tween;
+            p.GameObject.AddComponent<SlideWithFade>().Fade = tween;
             Title(p.Transform, title);
             return (p, tween);
         }

@@ -25,23 +25,23 @@ public static class OnlineMenu
 
         var boards = online.AddComponent<Leaderboards>();
         var labels = menu.Leaderboard;
-        boards.CareerNames = labels.carrerNames;
-        boards.CareerScores = labels.carrerScores;
-        boards.TimeTrialNames = labels.timeTrailNames;
-        boards.TimeTrialScores = labels.timeTrailScores;
-        boards.PlayerId = labels.playerID;
-        boards.PlayerCareerScore = labels.playerScoreCarrer;
-        boards.PlayerTimeTrialScore = labels.playerScoreTimeTrail;
-        boards.CareerStatus = labels.careerStatus;
-        boards.TimeTrialStatus = labels.timeTrailStatus;
-        foreach (var status in new[] { labels.careerStatus, labels.timeTrailStatus })
+        boards.CareerNames = labels.CareerNames;
+        boards.CareerScores = labels.CareerScores;
+        boards.TimeTrialNames = labels.TimeTrialNames;
+        boards.TimeTrialScores = labels.TimeTrialScores;
+        boards.PlayerId = labels.PlayerId;
+        boards.PlayerCareerScore = labels.PlayerCareerScore;
+        boards.PlayerTimeTrialScore = labels.PlayerTimeTrialScore;
+        boards.CareerStatus = labels.CareerStatus;
+        boards.TimeTrialStatus = labels.TimeTrialStatus;
+        foreach (var status in new[] { labels.CareerStatus, labels.TimeTrialStatus })
             status?.Retry?.GetComponent<Button>()?.AddOperation(boards.RefreshBoards);
         menu.Registration.Registered = boards.RefreshBoards;
 
         // the service's own page with both boards in full
         var web = online.AddComponent<LinkOpener>();
         web.Link = settings.BaseAddress + "/";
-        var panel0 = labels.playerID.Transform.Parent!;
+        var panel0 = labels.PlayerId.Transform.Parent!;
         var webButton = Quiet(panel0, "Boards on the web", "On the web", new Vector2(-24, -30), web.OpenLink, new Vector2(1, 1), new Vector2(150, 40));
 
         var push = online.AddComponent<GameController>();

@@ -10,17 +10,17 @@ namespace Taxi.Content.FrontEnd;
 /// </summary>
 public sealed class SlideWithFade : Component
 {
-    public UiTween fade = null!;
-    public Vector2 shown;
-    public float distance = 90f;
+    public UiTween Fade = null!;
+    public Vector2 Shown;
+    public float Distance = 90f;
 
-    protected override void Start() => shown = GetComponent<Widget>()!.AnchoredPosition;
+    protected override void Start() => Shown = GetComponent<Widget>()!.AnchoredPosition;
 
     protected override void LateUpdate()
     {
         var w = GetComponent<Widget>()!;
-        float t = Easing.Apply(Ease.OutCubic, fade.Progress);
-        var at = shown + new Vector2((1f - t) * distance, 0f);
+        float t = Easing.Apply(Ease.OutCubic, Fade.Progress);
+        var at = Shown + new Vector2((1f - t) * Distance, 0f);
         if (w.AnchoredPosition != at) w.AnchoredPosition = at;
     }
 }

@@ -252,14 +252,14 @@ public static class DrivingRunHud
 
         // keyboard and gamepad answers for whichever panel is up
         var keys = panels.GameObject.AddComponent<RunPanelKeys>();
-        keys.hud = hud;
-        keys.buttons = buttons;
-        keys.instructions = help;
-        keys.extraTime = extra;
-        keys.fuel = fuel.Panel;
-        keys.repair = repair.Panel;
-        keys.nextLevel = next;
-        keys.resultsTitle = resultsTitle;
+        keys.Hud = hud;
+        keys.Buttons = buttons;
+        keys.Instructions = help;
+        keys.ExtraTime = extra;
+        keys.Fuel = fuel.Panel;
+        keys.Repair = repair.Panel;
+        keys.NextLevel = next;
+        keys.ResultsTitle = resultsTitle;
 
         // every caption's key in brackets names what it is bound to, for the device in hand
         RunPanelKeys.FollowBindings(buttons);

@@ -147,10 +147,10 @@ public static class GameplayScene
 
         // the chosen car is known once the mode set-up has woken: the rig hands it to the cameras and the arrow
         var rig = scene.Create("Gameplay rig").AddComponent<GameplayRig>();
-        rig.modes = modes;
-        rig.chase = chase;
-        rig.arrow = arrow;
-        rig.minimap = minimap;
+        rig.Modes = modes;
+        rig.Chase = chase;
+        rig.Arrow = arrow;
+        rig.Minimap = minimap;
 
         // R or the pad's north button puts the chosen car back on the road, as in free driving
         scene.Create("Recovery").AddComponent<CarRecovery>();
@@ -354,25 +354,25 @@ internal static class Piece
 /// <summary>Hands the car the mode set-up placed to the chase camera, the guide arrow and the minimap.</summary>
 public sealed class GameplayRig : Component
 {
-    public ModeManager? modes;
-    public ChaseCamera? chase;
-    public GuideArrow? arrow;
-    public MinimapPicture? minimap;
+    public ModeManager? Modes;
+    public ChaseCamera? Chase;
+    public GuideArrow? Arrow;
+    public MinimapPicture? Minimap;
 
     protected override void Awake()
     {
-        var car = modes?.ActiveCar;
+        var car = Modes?.ActiveCar;
         if (car == null) return;
-        if (chase != null)
+        if (Chase != null)
         {
-            chase.Target = car.GetComponent<VehicleController>();
-            chase.Transform.Position = car.Transform.Position + new Vector3(0, 3f, 0) - car.Transform.Forward * 7f;
+            Chase.Target = car.GetComponent<VehicleController>();
+            Chase.Transform.Position = car.Transform.Position + new Vector3(0, 3f, 0) - car.Transform.Forward * 7f;
         }
-        if (arrow != null)
+        if (Arrow != null)
         {
-            arrow.Follow = car.Transform;
-            arrow.DriverEye = car.GetComponent<PlayerCar>()?.InnerCamera?.Transform;
+            Arrow.Follow = car.Transform;
+            Arrow.DriverEye = car.GetComponent<PlayerCar>()?.InnerCamera?.Transform;
         }
-        if (minimap != null) minimap.Follow = car.Transform;
+        if (Minimap != null) Minimap.Follow = car.Transform;
     }
 }

@@ -90,20 +90,20 @@ public static class RideHud
         var pickup = UiFactory.Label(phone.Transform, "Pickup", "", new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(256, 26), 20f);
         UiFactory.Label(phone.Transform, "Drop caption", "Drop off at", new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(256, 18), 14f).Color = UiStyle.TextDim;
         var drop = UiFactory.Label(phone.Transform, "Drop-off", "", new Vector2(0.5f, 0), new Vector2(0, 124), new Vector2(256, 26), 20f);
-        var phoneScript = phone.GameObject.AddComponent<Phone>();
-        var accept = UiFactory.Button(phone.Transform, "Accept", "ACCEPT (Y)", new Vector2(0.5f, 1), new Vector2(-70, -12), new Vector2(130, 40), phoneScript.AcceptRide, 18f);
-        var decline = UiFactory.Button(phone.Transform, "Decline", "DECLINE (N)", new Vector2(0.5f, 1), new Vector2(70, -12), new Vector2(130, 40), phoneScript.CancelRide, 18f);
+        var offerPhone = phone.GameObject.AddComponent<Phone>();
+        var accept = UiFactory.Button(phone.Transform, "Accept", "ACCEPT (Y)", new Vector2(0.5f, 1), new Vector2(-70, -12), new Vector2(130, 40), offerPhone.AcceptRide, 18f);
+        var decline = UiFactory.Button(phone.Transform, "Decline", "DECLINE (N)", new Vector2(0.5f, 1), new Vector2(70, -12), new Vector2(130, 40), offerPhone.CancelRide, 18f);
         RunPanelKeys.FollowBinding(mapButton, "Map button");
         RunPanelKeys.FollowBinding(accept, "Accept");
         RunPanelKeys.FollowBinding(decline, "Decline");
         accept.GetComponent<Sprite>()!.Color = DropGreen;
         decline.GetComponent<Sprite>()!.Color = Color.FromHex("#E0564A");
-        phoneScript.PickupLocationLabel = pickup;
-        phoneScript.DropOffLocationLabel = drop;
-        phoneScript.FareLabel = fare;
+        offerPhone.PickupLocationLabel = pickup;
+        offerPhone.DropOffLocationLabel = drop;
+        offerPhone.FareLabel = fare;
         var slide = UiFactory.SlideTween(phone, new Vector2(340, 302));
         slide.ResetToBeginning();
-        phoneScript.Tween = slide;
+        offerPhone.Tween = slide;
 
         // stop indicator: a taxi sign that fills round while the taxi stands in the point
         var stopFrame = UiFactory.Sprite(root, "Stop frame", new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(112, 112), UiStyle.Panel);
@@ -152,7 +152,7 @@ public static class RideHud
 
         return new RideHudParts
         {
-            Canvas = canvas, Phone = phoneScript, Clock = clock, RoadName = road, StopFrame = stopFrame, StopFill = stopFill,
+            Canvas = canvas, Phone = offerPhone, Clock = clock, RoadName = road, StopFrame = stopFrame, StopFill = stopFill,
             Fade = fadeTween, FareContainer = fareBox.GameObject, FareMove = fareMove, FareFade = fareFade, FareAmount = fareAmount,
             FareSound = chime, Minimap = minimap, MinimapView = mmView, Map = map, MapButton = mapButton, TimeTrialNote = ttNote.GameObject,
         };

@@ -99,8 +99,8 @@ public static class RideSimulation
         var controller = app.Services.Get<GameplayHandles>().Modes.ActiveCar!.GetComponent<VehicleController>()!;
         controller.Bumped += speed => { if (speed > 2f) collisions++; };
         var run = game.Run;
-        var levelScript = (Level)run.CurrentLevel!;
-        float clock = levelScript.TotalTime;
+        var playedLevel = (Level)run.CurrentLevel!;
+        float clock = playedLevel.TotalTime;
         int poundsBefore = p.Pounds;
         long frames = 0;
         // the clock of the machine runs for the frames only: building the city is the same for every run
@@ -121,7 +121,7 @@ public static class RideSimulation
         process.Refresh();
         double cpu = (process.TotalProcessorTime - cpuAtStart).TotalSeconds;
         return new SimulatedRun(mode, level, difficulty, seed, mode == GameModes.TimeTrial ? run.LevelComplete : run.LevelComplete && !run.GameOver,
-            run.RidesCompleted, levelScript.LevelRides, MathF.Max(levelScript.LevelTimer, 0f), clock, p.Pounds - poundsBefore,
+            run.RidesCompleted, playedLevel.LevelRides, MathF.Max(playedLevel.LevelTimer, 0f), clock, p.Pounds - poundsBefore,
             mode == GameModes.TimeTrial ? p.TimeTrialScore : p.CareerScore, collisions, frames, app.Time.Seconds - start, watch.Elapsed.TotalSeconds, cpu);
     }
 }

@@ -27,11 +27,11 @@ public sealed class OnlineMenuTests
         run.Runner.Step(3);
 
         var labels = run.Menu.Leaderboard;
-        Assert.Equal(("Ann", "300"), (labels.carrerNames[0].Text, labels.carrerScores[0].Text));
-        Assert.Equal(("Cy", "41"), (labels.timeTrailNames[0].Text, labels.timeTrailScores[0].Text));
-        Assert.Equal("--", labels.carrerNames[1].Text);
-        Assert.Equal(run.Profile.PlayerId, labels.playerID.Text);
-        Assert.Equal("Career Score : 0 Seconds", labels.playerScoreCarrer.Text);
+        Assert.Equal(("Ann", "300"), (labels.CareerNames[0].Text, labels.CareerScores[0].Text));
+        Assert.Equal(("Cy", "41"), (labels.TimeTrialNames[0].Text, labels.TimeTrialScores[0].Text));
+        Assert.Equal("--", labels.CareerNames[1].Text);
+        Assert.Equal(run.Profile.PlayerId, labels.PlayerId.Text);
+        Assert.Equal("Career Score : 0 Seconds", labels.PlayerCareerScore.Text);
 
         // the panel's web button opens the service's page of both boards
         run.Click("Leaderboard");

@@ -169,10 +169,10 @@ public sealed class CarAndRescueTests
         // a reward for extra time is the HUD's, not a rescue's, and sets the clock even after the offer
         run.Profile.Rewarded = RewardRoute.ExtraTime;
         run.Run.RewardedVideoCompleted = true;
-        run.Level.levelTimer = 3f;
+        run.Level.LevelTimer = 3f;
         run.Frames(1);
         Assert.Equal(-0.05f, run.Run.Health);
-        Assert.Equal(GameplayHud.ExtraTimeSeconds, run.Level.levelTimer, 1);
+        Assert.Equal(GameplayHud.ExtraTimeSeconds, run.Level.LevelTimer, 1);
     }
 
     [Fact]
@@ -195,9 +195,9 @@ public sealed class CarAndRescueTests
         run.Runner.Press(Key.Up);
         Assert.True(run.Until(() => run.Hud.FuelFillPanel!.Alpha == 1f, 20f));
         Assert.True(run.Run.StopTimer);
-        float clock = run.Level.levelTimer;
+        float clock = run.Level.LevelTimer;
         run.Seconds(1f);
-        Assert.Equal(clock, run.Level.levelTimer);           // the clock stands still
+        Assert.Equal(clock, run.Level.LevelTimer);           // the clock stands still
         Assert.True(run.Until(() => run.Speed < 0.5f));
 
         // the video service cannot show it: the advert SDK's video, on the fuel route
@@ -214,7 +214,7 @@ public sealed class CarAndRescueTests
         Assert.Equal(0f, run.Hud.FuelFillPanel!.Alpha);
         Assert.False(run.Run.StopTimer);
         Assert.True(run.Until(() => run.Speed > 10f, 10f));
-        Assert.True(run.Level.levelTimer < clock);
+        Assert.True(run.Level.LevelTimer < clock);
     }
 
     [Fact]
@@ -271,9 +271,9 @@ public sealed class CarAndRescueTests
         run.Restart();
         Assert.Equal(1f, run.Hud.FuelFillPanel!.Alpha);
         Assert.True(run.Run.StopTimer);
-        float clock = run.Level.levelTimer;
+        float clock = run.Level.LevelTimer;
         run.Seconds(1f);
-        Assert.Equal(clock, run.Level.levelTimer);
+        Assert.Equal(clock, run.Level.LevelTimer);
         Assert.False(run.Car.Controller.CanControl);
     }
 
@@ -283,7 +283,7 @@ public sealed class CarAndRescueTests
         var run = new RunFixture();
         run.Run.OverCounter = 1;
         run.Seconds(RunFixture.AdDelay + 0.1f);
-        run.Level.levelTimer = 0.2f;
+        run.Level.LevelTimer = 0.2f;
         Assert.True(run.Until(() => run.Hud.AdditionalTimePanel!.Alpha == 1f));
         run.Tap(Key.V);                                       // watch
         Assert.Equal(AdKind.ServiceVideo, run.Network.Showing?.Kind);
@@ -293,12 +293,12 @@ public sealed class CarAndRescueTests
         Assert.False(run.Run.GameOver);
         Assert.Equal(1f, run.App.Time.TimeScale);
         Assert.Equal(0f, run.Hud.AdditionalTimePanel!.Alpha);
-        Assert.InRange(run.Level.levelTimer, 29.9f, 30f);
+        Assert.InRange(run.Level.LevelTimer, 29.9f, 30f);
 
         // the rides get done in the extra time
         run.Seconds(5f);
         run.Run.RidesCompleted = 4;
-        run.Run.TimeBonus = run.Level.levelTimer;
+        run.Run.TimeBonus = run.Level.LevelTimer;
         run.Run.LevelComplete = true;
         run.Frames(2);
         Assert.True(run.Hud.LevelCompletePanel!.IsForward);
@@ -310,16 +310,16 @@ public sealed class CarAndRescueTests
     {
         var run = new RunFixture();
         run.Run.OverCounter = 1;
-        run.Level.levelTimer = 0.2f;
+        run.Level.LevelTimer = 0.2f;
         Assert.True(run.Until(() => run.Hud.AdditionalTimePanel!.Alpha == 1f));
         run.Profile.Pounds = 5;
         run.Click("Pay extra time");
         Assert.Equal(0, run.Profile.Pounds);
         Assert.Equal(1f, run.App.Time.TimeScale);
         Assert.False(run.Run.GameOver);
-        Assert.Equal(30f, run.Level.levelTimer);
+        Assert.Equal(30f, run.Level.LevelTimer);
 
-        run.Level.levelTimer = 0.2f;
+        run.Level.LevelTimer = 0.2f;
         Assert.True(run.Until(() => run.Hud.GameOverPanel!.IsForward, 5f));
         Assert.Equal(1, run.Run.OverCounter);
     }
@@ -344,14 +344,14 @@ public sealed class CarAndRescueTests
         run.Seconds(RunFixture.AdDelay + 0.1f);
         run.Runner.Press(Key.Up);
         run.Seconds(1f);
-        float clock = run.Level.levelTimer;
+        float clock = run.Level.LevelTimer;
         var position = run.Car.Controller.Transform.Position;
         Adverts.Instance(run.App)!.ShowRewardedAD();
         Assert.True(run.Network.IsCovering);
         Assert.Equal(0, run.Frames(120));
-        Assert.Equal(clock, run.Level.levelTimer);
+        Assert.Equal(clock, run.Level.LevelTimer);
         Assert.Equal(position, run.Car.Controller.Transform.Position);
         run.DismissAdvert(watchToTheEnd: true);
-        Assert.True(run.Level.levelTimer < clock && run.Level.levelTimer > clock - 0.1f);
+        Assert.True(run.Level.LevelTimer < clock && run.Level.LevelTimer > clock - 0.1f);
     }
 }

@@ -274,7 +274,7 @@ public sealed class RunOutcomeTests
     public void Game_overs_alternate_between_the_panel_and_the_extra_time_offer_across_restarts()
     {
         var run = new RunFixture();
-        run.Level.levelTimer = 0.5f;
+        run.Level.LevelTimer = 0.5f;
         Assert.True(run.Until(() => run.Run.GameOver));
         run.Seconds(1.9f);
         Assert.False(run.Hud.GameOverPanel!.IsForward);          // two seconds of the scene running on first
@@ -286,7 +286,7 @@ public sealed class RunOutcomeTests
 
         run.Restart();
         Assert.Equal(1f, run.App.Time.TimeScale);
-        run.Level.levelTimer = 0.2f;
+        run.Level.LevelTimer = 0.2f;
         Assert.True(run.Until(() => run.Run.GameOver));
         run.Frames(1);
         Assert.Equal(1f, run.Hud.AdditionalTimePanel!.Alpha);
@@ -296,7 +296,7 @@ public sealed class RunOutcomeTests
         Assert.False(run.Hud.GameOverPanel!.IsForward);
 
         run.Restart();
-        run.Level.levelTimer = 0.2f;
+        run.Level.LevelTimer = 0.2f;
         Assert.True(run.Until(() => run.Hud.GameOverPanel!.IsForward, 5f));
         Assert.Equal(0f, run.Hud.AdditionalTimePanel!.Alpha);
     }
@@ -305,7 +305,7 @@ public sealed class RunOutcomeTests
     public void A_last_ride_delivered_while_the_game_over_waits_ends_with_the_results_only()
     {
         var run = new RunFixture();
-        run.Level.levelTimer = 0.1f;
+        run.Level.LevelTimer = 0.1f;
         Assert.True(run.Until(() => run.Run.GameOver));
         run.Seconds(1f);
         run.Run.TimeBonus = 0f;
@@ -324,7 +324,7 @@ public sealed class RunOutcomeTests
     {
         var run = new RunFixture();
         run.Run.OverCounter = 1;
-        run.Level.levelTimer = 0.1f;
+        run.Level.LevelTimer = 0.1f;
         Assert.True(run.Until(() => run.Hud.AdditionalTimePanel!.Alpha == 1f));
         run.Click("No thanks");
         Assert.Equal(1f, run.App.Time.TimeScale);
@@ -422,8 +422,8 @@ public sealed class RunOutcomeTests
         {
             case "fuel offer": run.Run.Fuel = 0f; break;
             case "repair offer": run.Run.Health = 0f; break;
-            case "extra time": run.Run.OverCounter = 1; run.Level.levelTimer = 0.1f; break;
-            case "game over": run.Level.levelTimer = 0.1f; break;
+            case "extra time": run.Run.OverCounter = 1; run.Level.LevelTimer = 0.1f; break;
+            case "game over": run.Level.LevelTimer = 0.1f; break;
             case "results": run.Run.LevelComplete = true; break;
         }
         Func<bool> up = panel switch

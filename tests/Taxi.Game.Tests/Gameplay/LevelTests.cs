@@ -3,7 +3,7 @@ using Taxi.Game.State;
 
 namespace Taxi.Game.Tests.Gameplay;
 
-public sealed class LevelsScriptTests
+public sealed class LevelTests
 {
     [Theory]
     [InlineData(0, 180f, 240)]

@@ -5,7 +5,7 @@ using Taxi.Game.State;
 
 namespace Taxi.Game.Tests.Gameplay;
 
-public sealed class PointScriptTests
+public sealed class RidePointTests
 {
     private static RideFixture Accepted(int mode = GameModes.Career, float[]? distances = null, Action<Profile>? profile = null)
     {
