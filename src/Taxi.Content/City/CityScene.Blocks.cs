@@ -1,11 +1,8 @@
 // The city's blocks: buildings, trees, parks, the square, the station and the promenade.
 using System.Numerics;
-using Taxi.Engine;
-using Taxi.Game;
-using Taxi.Game.Navigation;
-using Taxi.Game.Platform.Vehicle;
-using Taxi.Game.World;
 using T = Taxi.Content.City.CityTables;
+using Taxi.Engine;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Content.City;
 

@@ -1,11 +1,7 @@
 // The city's ground: terrain, roads with their markings, the outskirts and the river with its bridges.
 using System.Numerics;
-using Taxi.Engine;
-using Taxi.Game;
-using Taxi.Game.Navigation;
-using Taxi.Game.Platform.Vehicle;
-using Taxi.Game.World;
 using T = Taxi.Content.City.CityTables;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Content.City;
 

@@ -1,10 +1,8 @@
 // The city's slow-motion zones, road names and the places the ride game uses.
 using System.Numerics;
 using Taxi.Engine;
-using Taxi.Game;
-using Taxi.Game.Navigation;
-using Taxi.Game.Platform.Vehicle;
 using Taxi.Game.World;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Content.City;
 

@@ -1,11 +1,9 @@
 // The city's street furniture: street lights, benches, bollards and bins a taxi knocks over, billboards.
 using System.Numerics;
-using Taxi.Engine;
-using Taxi.Game;
-using Taxi.Game.Navigation;
-using Taxi.Game.Platform.Vehicle;
-using Taxi.Game.World;
 using T = Taxi.Content.City.CityTables;
+using Taxi.Engine;
+using Taxi.Game.World;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Content.City;
 

@@ -1,12 +1,10 @@
 // The city's cars: the traffic on its routes, parked cars and road works.
 using System.Numerics;
+using T = Taxi.Content.City.CityTables;
 using Taxi.Content.Sounds;
 using Taxi.Engine;
-using Taxi.Game;
-using Taxi.Game.Navigation;
-using Taxi.Game.Platform.Vehicle;
 using Taxi.Game.World;
-using T = Taxi.Content.City.CityTables;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Content.City;
 

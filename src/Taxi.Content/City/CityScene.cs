@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
-using Taxi.Engine;
+using T = Taxi.Content.City.CityTables;
 using Taxi.Engine.UI;
-using Taxi.Game;
+using Taxi.Engine;
 using Taxi.Game.Navigation;
 using Taxi.Game.Platform.Vehicle;
 using Taxi.Game.World;
-using T = Taxi.Content.City.CityTables;
+using Taxi.Game;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Content.City;
 

@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
-using Taxi.Engine;
+using Taxi.Shared.Pictures;
+using Taxi.Shared.Tables;
 
 namespace Taxi.Content.City;
 

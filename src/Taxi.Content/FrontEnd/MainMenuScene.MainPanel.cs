@@ -1,12 +1,10 @@
 // The menu's main panel: the title, the mode buttons, the player's card, links and adverts, and the level grid.
 using System.Numerics;
 using Taxi.Content.City;
-using Taxi.Content.Sounds;
-using Taxi.Engine;
 using Taxi.Engine.UI;
+using Taxi.Engine;
 using Taxi.Game;
-using Taxi.Game.FrontEnd;
-using Taxi.Game.Platform.Vehicle;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Content.FrontEnd;
 

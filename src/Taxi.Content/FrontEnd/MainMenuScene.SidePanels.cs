@@ -1,11 +1,9 @@
 // The menu's side panels and dialogs: settings, leaderboard, instructions, notices, registration and quitting.
 using System.Numerics;
-using Taxi.Content.Showcase;
-using Taxi.Content.Sounds;
-using Taxi.Engine;
 using Taxi.Engine.UI;
-using Taxi.Game.Ads;
+using Taxi.Engine;
 using Taxi.Game.FrontEnd;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Content.FrontEnd;
 

@@ -2,10 +2,11 @@ using System.Numerics;
 using Taxi.Content.City;
 using Taxi.Content.Showcase;
 using Taxi.Content.Sounds;
-using Taxi.Engine;
 using Taxi.Engine.UI;
+using Taxi.Engine;
 using Taxi.Game.Ads;
 using Taxi.Game.FrontEnd;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Content.FrontEnd;
 
@@ -216,13 +217,13 @@ public static partial class MainMenuScene
             _menu.QuitGamePanel = QuitPanel(root);
             // the links go to pages of the game's own service, the one in use
             string service = Taxi.Game.Online.Leaderboards.OnlineSettingsOf(scene.App).BaseAddress;
-            _menu.RateUsLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Rate);
-            _menu.MarlowTaxiLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Game);
-            _menu.PrivacyPolicyLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Privacy);
-            _menu.FacebookLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Boards);
-            _menu.TwitterLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.News);
-            _menu.GooglePlusLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Credits);
-            _menu.MoreGamesLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Game);
+            _menu.RateUsLink = Taxi.Shared.Service.ServicePages.On(service, Taxi.Shared.Service.ServicePages.Rate);
+            _menu.MarlowTaxiLink = Taxi.Shared.Service.ServicePages.On(service, Taxi.Shared.Service.ServicePages.Game);
+            _menu.PrivacyPolicyLink = Taxi.Shared.Service.ServicePages.On(service, Taxi.Shared.Service.ServicePages.Privacy);
+            _menu.FacebookLink = Taxi.Shared.Service.ServicePages.On(service, Taxi.Shared.Service.ServicePages.Boards);
+            _menu.TwitterLink = Taxi.Shared.Service.ServicePages.On(service, Taxi.Shared.Service.ServicePages.News);
+            _menu.GooglePlusLink = Taxi.Shared.Service.ServicePages.On(service, Taxi.Shared.Service.ServicePages.Credits);
+            _menu.MoreGamesLink = Taxi.Shared.Service.ServicePages.On(service, Taxi.Shared.Service.ServicePages.Game);
         }
 
         public MainMenuHandles Handles(MainMenuCamera camera) =>

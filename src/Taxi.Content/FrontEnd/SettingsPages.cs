@@ -1,8 +1,9 @@
 using System.Numerics;
-using Taxi.Engine;
 using Taxi.Engine.UI;
+using Taxi.Engine;
 using Taxi.Game.Controls;
 using Taxi.Game.FrontEnd;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Content.FrontEnd;
 

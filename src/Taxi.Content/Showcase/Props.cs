@@ -1,5 +1,6 @@
 using System.Numerics;
 using Taxi.Engine;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Content.Showcase;
 /// <summary>Small builders for the showcase and bench scenes: boxes, buildings with window bands, a simple car.</summary>

@@ -1,5 +1,6 @@
 using Taxi.Engine;
 using Taxi.Game.Platform.Vehicle;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Game.Driving;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Net;
 using System.Text;
-using Taxi.Content.City;
-using Taxi.Game.Online;
 using Taxi.Server.Storage;
+using Taxi.Shared.Service;
+using Taxi.Shared.Tables;
 
 namespace Taxi.Server.Pages;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Taxi.Engine;
+namespace Taxi.Shared.Pictures;
 
 /// <summary>Linear RGBA colour with components 0..1.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

@@ -1,4 +1,4 @@
-namespace Taxi.Engine;
+namespace Taxi.Shared.Pictures;
 
 /// <summary>An RGBA8 picture made in code (or decoded from a download). The host uploads it when <see cref="Version"/> changes.</summary>
 public sealed class Texture2D

@@ -1,6 +1,6 @@
 using System.Collections.Immutable;
 
-namespace Taxi.Content.City;
+namespace Taxi.Shared.Tables;
 
 /// <summary>
 /// The businesses on the town's billboards, one advert each: the game paints them on its billboards, its
