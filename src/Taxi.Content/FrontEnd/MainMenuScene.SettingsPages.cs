@@ -1,3 +1,4 @@
+// The settings' further pages: controls (rebinding), display and accessibility, opened from the settings panel.
 using System.Numerics;
 using Taxi.Engine.UI;
 using Taxi.Engine;
