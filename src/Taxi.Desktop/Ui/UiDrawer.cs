@@ -148,8 +148,7 @@ public sealed unsafe class UiDrawer : IDisposable
             return;
         }
         float roundness = c.CornerRadius > 0f ? Math.Clamp(2f * c.CornerRadius / minSide, 0f, 1f) : 0f;
-        // few segments per corner: the software rasteriser pays per triangle, and small radii look round anyway
-        int segments = Math.Clamp((int)(c.CornerRadius / 2.5f) + 3, 3, 12);
+        int segments = CornerSegments(c.CornerRadius);
         if (c.Color.A > 0f)
         {
             if (roundness > 0f) Raylib.DrawRectangleRounded(rec, roundness, segments, ToRl(c.Color));
@@ -167,6 +166,20 @@ public sealed unsafe class UiDrawer : IDisposable
             else Raylib.DrawRectangleLinesEx(rec, bw, ToRl(c.BorderColor));
         }
     }
+
+    /// <summary>
+    /// Segments a quarter circle of this radius needs for its edge to stay within a quarter of a pixel of the
+    /// true circle: a software rasteriser pays for every triangle, and closer than that moves almost no pixel.
+    /// Four at least (the library works out its own count below four).
+    /// </summary>
+    internal static int CornerSegments(float radius)
+    {
+        if (radius <= MaxCornerError) return 4;
+        float step = 2f * MathF.Acos(1f - MaxCornerError / radius);
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI * 0.5f / step), 4, 12);
+    }
+
+    private const float MaxCornerError = 0.25f;
 
     private bool TryPicture(in UiDrawCommand c, out Raylib_cs.Texture2D tex, out bool flipped)
     {
