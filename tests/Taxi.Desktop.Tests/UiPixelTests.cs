@@ -128,10 +128,10 @@ public class UiPixelTests(WindowFixture window)
         return bytes;
     }
 
-    private static (int Differ, int Worst) Compare(byte[] a, byte[] b)
+    private static (int Differ, int Worst) Compare(byte[] a, byte[] b, int fromRow, int toRow)
     {
         int differ = 0, worst = 0;
-        for (int i = 0; i < a.Length; i += 4)
+        for (int i = fromRow * W * 4; i < Math.Min(a.Length, toRow * W * 4); i += 4)
         {
             int d = Math.Max(Math.Abs(a[i] - b[i]), Math.Max(Math.Abs(a[i + 1] - b[i + 1]), Math.Abs(a[i + 2] - b[i + 2])));
             if (d > 0) differ++;
@@ -158,7 +158,7 @@ public class UiPixelTests(WindowFixture window)
         foreach (var c in cases)
         {
             list.AddText(text, new Vector2(6.3f, y), c.Size, white, c.Bold, c.Outline, dark);
-            y += c.Size * 1.3f;
+            y += c.Size * 1.6f;
         }
         var ours = Shot(() => drawer.Replay(list));
 
@@ -181,13 +181,22 @@ public class UiPixelTests(WindowFixture window)
                 Raylib.DrawTextEx(font, text, pos, c.Size, 0f, Raylib_cs.Color.White);
                 Rlgl.DrawRenderBatchActive();
                 Raylib.UnloadFont(font);
-                line += c.Size * 1.3f;
+                line += c.Size * 1.6f;
             }
         });
 
         Assert.True(Lit(ours) > 3000, $"only {Lit(ours)} letter pixels");
-        var (differ, worst) = Compare(ours, reference);
-        Assert.True(differ <= 40 && worst <= 2, $"{differ} pixels differ, by up to {worst}");
+        // plain letters come out as the library draws them; an outline's four copies, composed in the picture
+        // once instead of blended four times, differ by the rounding of those blends
+        float top = 4;
+        foreach (var c in cases)
+        {
+            int from = (int)top - 3, to = (int)(top + c.Size * 1.45f);
+            var (differ, worst) = Compare(ours, reference, from, to);
+            if (c.Outline) Assert.True(worst <= 6, $"size {c.Size}: {differ} pixels differ, by up to {worst}");
+            else Assert.True(differ <= 20 && worst <= 2, $"size {c.Size}: {differ} pixels differ, by up to {worst}");
+            top += c.Size * 1.6f;
+        }
     }
 
     [WindowFact]

@@ -50,20 +50,32 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     /// </summary>
     public bool TryAdd(GlyphInfo* glyphs, int count, Rectangle* recs)
     {
+        var bitmaps = new GlyphBitmap[count];
         for (int i = 0; i < count; i++)
-            if (glyphs[i].Image.Data != null && glyphs[i].Image.Format != PixelFormat.UncompressedGrayscale) return false;
+        {
+            var image = glyphs[i].Image;
+            if (image.Data != null && image.Format != PixelFormat.UncompressedGrayscale) return false;
+            bitmaps[i] = new GlyphBitmap(image.Width, image.Height, (byte*)image.Data);
+        }
+        return TryAdd(bitmaps, new Span<Rectangle>(recs, count));
+    }
+
+    /// <summary>Packs coverage bitmaps (a glyph's outline, say) as <see cref="TryAdd(GlyphInfo*, int, Rectangle*)"/> does.</summary>
+    public bool TryAdd(ReadOnlySpan<GlyphBitmap> glyphs, Span<Rectangle> recs)
+    {
+        int count = glyphs.Length;
         var keptRows = _rows.ToArray();
         int topBefore = _top;
 
         // tallest first, so that each row is opened by the tallest glyph it will hold
         var order = new int[count];
         var tallestFirst = new int[count];
-        for (int i = 0; i < count; i++) { order[i] = i; tallestFirst[i] = -glyphs[i].Image.Height; }
+        for (int i = 0; i < count; i++) { order[i] = i; tallestFirst[i] = -glyphs[i].Height; }
         Array.Sort(tallestFirst, order);
         int bandTop = int.MaxValue, bandBottom = 0;
         foreach (int i in order)
         {
-            int w = glyphs[i].Image.Width, h = glyphs[i].Image.Height;
+            int w = glyphs[i].Width, h = glyphs[i].Height;
             if (!TryPlace(w + 2 * Padding, h + 2 * Padding, out int x, out int y))
             {
                 // undo: the rows go back to what they were; the texels written are left unreferenced and
@@ -74,7 +86,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
                 return false;
             }
             recs[i] = new Rectangle(x + Padding, y + Padding, w, h);
-            Copy(glyphs[i].Image, x + Padding, y + Padding);
+            Copy(glyphs[i], x + Padding, y + Padding);
             bandTop = Math.Min(bandTop, y);
             bandBottom = Math.Max(bandBottom, y + h + 2 * Padding);
         }
@@ -128,9 +140,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         }
     }
 
-    private void Copy(Image glyph, int x, int y)
+    private void Copy(GlyphBitmap glyph, int x, int y)
     {
-        var source = (byte*)glyph.Data;
+        var source = glyph.Coverage;
         if (source == null) return;
         for (int row = 0; row < glyph.Height; row++)
         {
@@ -158,4 +170,11 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         Raylib.UnloadTexture(Texture);
         NativeMemory.Free(_pixels);
     }
+}
+
+/// <summary>A glyph's coverage: one byte a texel, row after row (null for an empty glyph).</summary>
+internal readonly unsafe struct GlyphBitmap(int width, int height, byte* coverage)
+{
+    public readonly int Width = width, Height = height;
+    public readonly byte* Coverage = coverage;
 }

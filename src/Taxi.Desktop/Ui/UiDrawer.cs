@@ -264,22 +264,30 @@ public sealed unsafe class UiDrawer : IDisposable
             DrawTextTheLibrarysWay(font, text, pos, size, outline, o, oc, ToRl(c.Color));
             return;
         }
-        if (outline)
+        var glyphs = new ReadOnlySpan<Rectangle>(font.Recs, font.GlyphCount);
+        if (outline && _fonts.GetOutline(size, c.Bold, (int)o, oc.A) is { } composed)
         {
-            Letters(font, text, pos + new Vector2(-o, -o), size, oc);
-            Letters(font, text, pos + new Vector2(o, -o), size, oc);
-            Letters(font, text, pos + new Vector2(-o, o), size, oc);
-            Letters(font, text, pos + new Vector2(o, o), size, oc);
+            // the four copies come composed in the shared picture: one quad a letter, in the outline's colour
+            Letters(font, composed.Recs, composed.Offset, text, pos, size, new RlColor(oc.R, oc.G, oc.B, (byte)255));
         }
-        Letters(font, text, pos, size, ToRl(c.Color));
+        else if (outline)
+        {
+            Letters(font, glyphs, 0, text, pos + new Vector2(-o, -o), size, oc);
+            Letters(font, glyphs, 0, text, pos + new Vector2(o, -o), size, oc);
+            Letters(font, glyphs, 0, text, pos + new Vector2(-o, o), size, oc);
+            Letters(font, glyphs, 0, text, pos + new Vector2(o, o), size, oc);
+        }
+        Letters(font, glyphs, 0, text, pos, size, ToRl(c.Color));
     }
 
     /// <summary>
     /// One line of text as the library draws it (its advances, glyph offsets and picture coordinates), except
     /// that each glyph's quad reaches one texel past the glyph instead of the library's four: the texels between
     /// are empty, so the picture is the same, and a software rasteriser shades every pixel of a quad.
+    /// <paramref name="pictures"/> are where the glyphs' pictures lie (the font's own, or its outline's, which
+    /// reach <paramref name="margin"/> texels further on every side).
     /// </summary>
-    private void Letters(Font font, string text, Vector2 position, float fontSize, RlColor tint)
+    private void Letters(Font font, ReadOnlySpan<Rectangle> pictures, int margin, string text, Vector2 position, float fontSize, RlColor tint)
     {
         float scale = fontSize / font.BaseSize;
         int pad = Math.Min(font.GlyphPadding, GlyphAtlas.Padding);
@@ -299,8 +307,10 @@ public sealed unsafe class UiDrawer : IDisposable
             if (codepoint != ' ' && codepoint != '\t')
             {
                 Rlgl.CheckRenderBatchLimit(4);
-                var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
-                float left = position.X + offset + glyph.OffsetX * scale - pad * scale, top = position.Y + glyph.OffsetY * scale - pad * scale;
+                var picture = pictures[index];
+                var src = new Rectangle(picture.X - pad, picture.Y - pad, picture.Width + 2f * pad, picture.Height + 2f * pad);
+                float left = position.X + offset + glyph.OffsetX * scale - margin - pad * scale;
+                float top = position.Y + glyph.OffsetY * scale - margin - pad * scale;
                 float right = left + src.Width * scale, bottom = top + src.Height * scale;
                 Rlgl.TexCoord2f(src.X / width, src.Y / height);
                 Rlgl.Vertex2f(left, top);

@@ -22,6 +22,8 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
     private readonly byte[]?[] _fontFile = new byte[]?[2];
     private readonly Dictionary<int, Face>[] _faces = { new(), new() };
     private readonly List<int> _evict = new();
+    private readonly Dictionary<(int Size, bool Bold, int Offset, byte Alpha), Outline?> _outlines = new();
+    private readonly List<(int, bool, int, byte)> _staleOutlines = new();
     private readonly List<(int Size, bool Bold, long Used)> _repack = new();
     private long _frame;
     private bool _overflowed;
@@ -150,6 +152,81 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
             return Raylib.LoadFontData(data, file.Length, size, cps, _codepoints.Length, FontType.Default);
     }
 
+    /// <summary>A size's soft outline: each glyph's four diagonal copies composed into one coverage, in the shared picture.</summary>
+    internal sealed class Outline(Rectangle[] recs, int offset)
+    {
+        /// <summary>Where each glyph's outline lies in the shared picture (in the font's glyph order).</summary>
+        public readonly Rectangle[] Recs = recs;
+        /// <summary>How far the copies are offset, in texels: the outline reaches that far past the glyph.</summary>
+        public readonly int Offset = offset;
+    }
+
+    /// <summary>
+    /// The outline of a size in the shared picture: each glyph drawn four times offset by <paramref name="offset"/>
+    /// texels diagonally at <paramref name="alpha"/> (0 to 255), composed into one coverage the way the four
+    /// blended copies come out, so that an outlined letter is one quad instead of four. Null when the size has
+    /// a picture of its own or the shared one is full: the caller then draws the four copies.
+    /// </summary>
+    public Outline? GetOutline(float pixelSize, bool bold, int offset, byte alpha)
+    {
+        int size = Math.Clamp((int)MathF.Round(pixelSize), MinSize, MaxSize);
+        var key = (size, bold, offset, alpha);
+        if (_outlines.TryGetValue(key, out var outline)) return outline;
+        outline = null;
+        if (_faces[bold ? 1 : 0].TryGetValue(size, out var face) && face.Shared && offset is > 0 and <= MaxOutlineOffset)
+        {
+            outline = MakeOutline(face.Font, offset, alpha);
+            if (outline == null) _overflowed = true;
+        }
+        _outlines[key] = outline;
+        return outline;
+    }
+
+    private const int MaxOutlineOffset = 8;
+
+    private Outline? MakeOutline(Font font, int offset, byte alpha)
+    {
+        int count = font.GlyphCount, total = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var image = font.Glyphs[i].Image;
+            if (image.Data != null) total += (image.Width + 2 * offset) * (image.Height + 2 * offset);
+        }
+        var coverage = new byte[total];
+        var bitmaps = new GlyphBitmap[count];
+        float strength = alpha / 255f;
+        int shift = 2 * offset;
+        fixed (byte* start = coverage)
+        {
+            int at = 0;
+            for (int i = 0; i < count; i++)
+            {
+                var image = font.Glyphs[i].Image;
+                var source = (byte*)image.Data;
+                if (source == null) continue;
+                int gw = image.Width, gh = image.Height, w = gw + shift, h = gh + shift;
+                byte* target = start + at;
+                for (int y = 0; y < h; y++)
+                    for (int x = 0; x < w; x++)
+                    {
+                        // what the four copies leave of the background here: each lets (1 - its alpha) through
+                        float through = 1f;
+                        for (int sy = 0; sy <= shift; sy += shift)
+                            for (int sx = 0; sx <= shift; sx += shift)
+                            {
+                                int gx = x - sx, gy = y - sy;
+                                if ((uint)gx < (uint)gw && (uint)gy < (uint)gh) through *= 1f - strength * (source[gy * gw + gx] / 255f);
+                            }
+                        target[y * w + x] = (byte)MathF.Round((1f - through) * 255f);
+                    }
+                bitmaps[i] = new GlyphBitmap(w, h, target);
+                at += w * h;
+            }
+            var recs = new Rectangle[count];
+            return Atlas!.TryAdd(bitmaps, recs) ? new Outline(recs, offset) : null;
+        }
+    }
+
     public int LoadedSizes => _faces[0].Count + _faces[1].Count;
 
     /// <summary>
@@ -179,11 +256,16 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
     {
         foreach (var (size, face) in faces)
             if (!face.Pinned && (idleOnly ? _frame - face.Used > IdleFrames : size <= MaxSharedSize)) _evict.Add(size);
+        bool bold = ReferenceEquals(faces, _faces[1]);
         foreach (int size in _evict)
         {
             Unload(faces[size]);
             faces.Remove(size);
+            foreach (var key in _outlines.Keys)
+                if (key.Size == size && key.Bold == bold) _staleOutlines.Add(key);
         }
+        foreach (var key in _staleOutlines) _outlines.Remove(key);
+        _staleOutlines.Clear();
         bool any = _evict.Count > 0;
         _evict.Clear();
         return any;
@@ -200,6 +282,7 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
                 if (!face.Pinned && size <= MaxSharedSize) _repack.Add((size, b == 1, face.Used));
             Release(_faces[b], idleOnly: false);
         }
+        _outlines.Clear();
         Atlas!.Clear();
         _repack.Sort((x, y) => y.Used.CompareTo(x.Used));
         foreach (var (size, bold, used) in _repack)
