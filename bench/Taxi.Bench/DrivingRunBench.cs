@@ -57,7 +57,7 @@ public class DrivingRunFrameBench
         for (int i = 0; i < 300; i++) Frame();
         if (Case == "run+advert")
         {
-            AdsScript.Instance(_app)!.ShowRewardedAD();
+            Adverts.Instance(_app)!.ShowRewardedAD();
             for (int i = 0; i < 60; i++) Frame();
             if (_network?.IsCovering != true) throw new InvalidOperationException("The advert did not show.");
         }
@@ -69,7 +69,7 @@ public class DrivingRunFrameBench
         // the measurement runs for hours of game time: the run must not end, run dry or wreck under it
         if (_run != null)
         {
-            _run.thisLevel?.SetClock(600f);
+            _run.CurrentLevel?.SetClock(600f);
             _run.Fuel = 1f;
             _run.Health = 1f;
         }

@@ -20,7 +20,7 @@ public class LogLineBench
     {
         _folder = Path.Combine(Path.GetTempPath(), "marlow-taxi-bench", Guid.NewGuid().ToString("N"));
         var secrets = new SecretFilter();
-        secrets.Hide(Taxi.Game.Online.OnlineSettings.DefaultCareerWriteCode, Taxi.Game.Online.OnlineSettings.DefaultTimeTrailWriteCode, "an-operator-key");
+        secrets.Hide(Taxi.Game.Online.OnlineSettings.DefaultCareerWriteCode, Taxi.Game.Online.OnlineSettings.DefaultTimeTrialWriteCode, "an-operator-key");
         // a cap the benchmark cannot reach: every line is written
         _log = GameLogFile.Open(_folder, secrets, out var problem, long.MaxValue) ?? throw new InvalidOperationException(problem);
         _memory = new DebugLog();

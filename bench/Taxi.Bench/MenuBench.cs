@@ -34,7 +34,7 @@ public class MenuFrameBench
         _app.Scenes.LoadScene(GameContext.MainMenuScene);
         _app.RunFrame(1f / 60f);
         // the menu hands over to the city tour after 30 s untouched: held off, so that it is the menu measured
-        _app.FindFirst<AttractMode>()!.idleSeconds = float.PositiveInfinity;
+        _app.FindFirst<AttractMode>()!.IdleSeconds = float.PositiveInfinity;
         _ui = UiSystem.Of(_app);
         for (int i = 0; i < 300; i++) Frame();   // panels in, the camera spinning
     }

@@ -36,40 +36,40 @@ public class TrafficBench
     {
         int loops = SharedRoutes ? (Cars * 49 + 79) / 80 : Cars;
         int columns = (int)MathF.Ceiling(MathF.Sqrt(loops));
-        var routes = new List<AIWayPoints>();
-        var cars = new List<CarScript>();
+        var routes = new List<TrafficLoop>();
+        var cars = new List<TrafficCar>();
         for (int k = 0; k < loops; k++)
         {
             int i = k % columns, j = k / columns;
-            var route = s.Create($"Route {k}").AddComponent<AIWayPoints>();
+            var route = s.Create($"Route {k}").AddComponent<TrafficLoop>();
             foreach (var p in CityLayout.RoundedLoop(i, j, i + 1, j + 1))
             {
                 var wp = s.Create("Waypoint", route.Transform);
                 wp.Transform.Position = p;
-                route.waypoints.Add(wp.Transform);
+                route.Waypoints.Add(wp.Transform);
             }
             routes.Add(route);
         }
         for (int k = 0; k < Cars; k++)
         {
             var car = s.Create($"Car {k}");
-            var cs = car.AddComponent<CarScript>();
-            cs.speed = 7f + k % 5;
-            cs.tangentLengths = CityTables.TangentLengths;
+            var cs = car.AddComponent<TrafficCar>();
+            cs.Speed = 7f + k % 5;
+            cs.TangentLengths = CityTables.TangentLengths;
             var wheels = new Transform[4];
             for (int w = 0; w < 4; w++)
             {
                 wheels[w] = s.Create("Wheel", car.Transform).Transform;
                 wheels[w].LocalPosition = new Vector3(w % 2 == 0 ? -0.8f : 0.8f, 0.33f, w < 2 ? 1.4f : -1.4f);
             }
-            (cs.fl, cs.fr, cs.rl, cs.rr) = (wheels[0], wheels[1], wheels[2], wheels[3]);
+            (cs.FrontLeftWheel, cs.FrontRightWheel, cs.RearLeftWheel, cs.RearRightWheel) = (wheels[0], wheels[1], wheels[2], wheels[3]);
             cars.Add(cs);
         }
-        var container = s.Create("Routes").AddComponent<WaypointsContainer>();
-        container.waypointsList = routes.ToArray();
-        var traffic = s.Create("Traffic").AddComponent<TrafficCarsContainer>();
-        traffic.trafficCars = cars.ToArray();
-        traffic.waypoints = container;
+        var container = s.Create("Routes").AddComponent<TrafficLoops>();
+        container.WaypointsList = routes.ToArray();
+        var traffic = s.Create("Traffic").AddComponent<TrafficFleet>();
+        traffic.TrafficCars = cars.ToArray();
+        traffic.Waypoints = container;
     }
 
     /// <summary>One 60 fps frame of the traffic.</summary>

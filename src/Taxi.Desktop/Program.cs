@@ -144,6 +144,6 @@ public static class Program
         if (options.Level is int level) game.Profile.LevelNumber = level - 1;
         if (options.Car is int car) game.Profile.SelectedCar = car - 1;
         // a profile that never chose a car drives the free starter, as registration would have given it
-        else if (!game.Profile.Store.HasKey(Game.State.ProfileKeys.SelectedCar)) game.Profile.SelectedCar = Game.FrontEnd.GUI_Garage.FreeCar;
+        else if (!game.Profile.Store.HasKey(Game.State.ProfileKeys.SelectedCar)) game.Profile.SelectedCar = Game.FrontEnd.GaragePanel.FreeCar;
     }
 }

@@ -25,7 +25,7 @@ public class DrivingRunWindowTests(WindowFixture window)
         protected override void Update()
         {
             Frames++;
-            if (ShowVideo && Frames == 20) AdsScript.Instance(App)!.ShowRewardedAD();
+            if (ShowVideo && Frames == 20) Adverts.Instance(App)!.ShowRewardedAD();
         }
     }
 
@@ -41,7 +41,7 @@ public class DrivingRunWindowTests(WindowFixture window)
         FrameCounter? counter = null;
         var shot = window.Render(s =>
         {
-            s.Create("Adverts").AddComponent<AdsScript>();
+            s.Create("Adverts").AddComponent<Adverts>();
             counter = s.Create("Counter").AddComponent<FrameCounter>();
             counter.ShowVideo = true;
         }, frames: 90, fileName: "advert-video.png", setup: app => Game(app, new AdNetworkSettings { LoadDelaySeconds = 0f }));
@@ -82,10 +82,10 @@ public class DrivingRunWindowTests(WindowFixture window)
         Assert.True(both.Count(0.5f, 0.3f, 0.8f, 0.45f, HealthGreen) > 200, "the repair offer's title, right of the middle");
         Assert.True(both.Count(0.2f, 0.5f, 0.8f, 0.7f, (r, g, b) => r > 200 && g > 160 && b < 60) > 400, "their yellow pay buttons");
 
-        var results = RenderRun("run-results.png", r => { r.RidesCompleted = 3; r.TimeBonus = 45f; r.levelComplete = true; });
+        var results = RenderRun("run-results.png", r => { r.RidesCompleted = 3; r.TimeBonus = 45f; r.LevelComplete = true; });
         Assert.True(results.Count(0.3f, 0.2f, 0.7f, 0.32f, (r, g, b) => r > 200 && g > 160 && b < 60) > 200, "the results' yellow title");
 
-        var extra = RenderRun("run-extra-time.png", r => { r.OverCounter = 1; r.gameOver = true; });
+        var extra = RenderRun("run-extra-time.png", r => { r.OverCounter = 1; r.GameOver = true; });
         Assert.True(extra.Count(0.3f, 0.3f, 0.7f, 0.45f, (r, g, b) => r > 200 && g > 160 && b < 60) > 200, "the extra-time offer's title");
     }
 
@@ -118,7 +118,7 @@ public class DrivingRunWindowTests(WindowFixture window)
         private int _frames;
         protected override void Update()
         {
-            if (++_frames == 5) App.FindFirst<Taxi.Game.Driving.GameplayGUI>()!.PauseGameButton();
+            if (++_frames == 5) App.FindFirst<Taxi.Game.Driving.GameplayHud>()!.PauseGameButton();
         }
     }
 

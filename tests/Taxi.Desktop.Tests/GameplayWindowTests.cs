@@ -26,18 +26,18 @@ public class GameplayWindowTests(WindowFixture window)
     /// <summary>At start: offers the first ride at once, or accepts it and parks the taxi short of its pickup, facing it.</summary>
     private sealed class Stage : Component
     {
-        public bool accept;
+        public bool Accept;
         private bool _done;
 
         // the level starts once the mode set-up has switched it on: the stage waits for it
         protected override void Update()
         {
-            if (_done || this.Game().Run.thisLevel is not LevelsScript level) return;
+            if (_done || this.Game().Run.CurrentLevel is not Level level) return;
             _done = true;
             var h = App.Services.Get<GameplayHandles>();
-            if (!accept) { level.ShowMobile(); return; }
+            if (!Accept) { level.ShowMobile(); return; }
             h.Hud.Phone.AcceptRide();
-            var pickup = level.levelPoints[0]!;
+            var pickup = level.LevelPoints[0]!;
             var car = h.Modes.ActiveCar!;
             car.Transform.SetPositionAndRotation(pickup.Transform.Position - pickup.Transform.Forward * 22f + Vector3.UnitY * 0.1f, pickup.Transform.Rotation);
         }
@@ -46,7 +46,7 @@ public class GameplayWindowTests(WindowFixture window)
     private Picture Shot(bool accept, string name) => window.Render(s =>
     {
         GameplayScene.Build(s);
-        s.Create("stage").AddComponent<Stage>().accept = accept;
+        s.Create("stage").AddComponent<Stage>().Accept = accept;
     }, frames: 60, fileName: name, setup: NewRun);
 
     [WindowFact]

@@ -36,7 +36,7 @@ public class MenuWindowTests(WindowFixture window)
     [WindowFact]
     public void A_registered_player_sees_the_title_the_focused_career_button_and_the_car_on_its_stand()
     {
-        var pic = Menu(p => { p.MarkRegistered(); p.PlayerName = "Ann"; p.SelectedCar = Taxi.Game.FrontEnd.GUI_Garage.FreeCar; });
+        var pic = Menu(p => { p.MarkRegistered(); p.PlayerName = "Ann"; p.SelectedCar = Taxi.Game.FrontEnd.GaragePanel.FreeCar; });
         Assert.True(pic.Count(0.04f, 0.05f, 0.33f, 0.15f, Yellow) > 300, "title");
         // the outline round the focused Career button: yellow just outside its left edge
         int outline = pic.Count(0.02f, 0.19f, 0.0365f, 0.3f, (r, g, b) => r > 140 && g > 100 && b < 80 && r > b + 80);
@@ -86,7 +86,7 @@ public class MenuWindowTests(WindowFixture window)
                 });
             var handles = app.Services.Get<MainMenuHandles>();
             var canvas = handles.Canvas.Rect;
-            var track = handles.Settings.musicToggle.Transform.Parent!.GameObject.GetComponent<Taxi.Engine.UI.Widget>()!.Rect;
+            var track = handles.Settings.MusicToggle.Transform.Parent!.GameObject.GetComponent<Taxi.Engine.UI.Widget>()!.Rect;
             float Fx(float x) => (x - canvas.X) / canvas.Width;
             float Fy(float y) => (y - canvas.Y) / canvas.Height;
             float mid = track.X + track.Width / 2f;
@@ -103,7 +103,7 @@ public class MenuWindowTests(WindowFixture window)
         private int _frames;
         protected override void Update()
         {
-            if (++_frames == 5) App.FindFirst<Taxi.Game.FrontEnd.GUI_FirstTimePanel>()!.ContinueButton();
+            if (++_frames == 5) App.FindFirst<Taxi.Game.FrontEnd.RegistrationPanel>()!.ContinueButton();
         }
     }
 

@@ -24,7 +24,7 @@ public class OnlineWindowTests(WindowFixture window)
         public bool Shown;
         protected override void Update()
         {
-            var picture = PelhamStudiosADS.Slots(App).MainMenuPlacement03.ad_Image;
+            var picture = HouseAdvertFeed.Slots(App).MainMenuPlacement03.Picture;
             if (picture is null) { Thread.Sleep(50); return; }
             Screen!.Texture = picture;
             Shown = true;
@@ -54,7 +54,7 @@ public class OnlineWindowTests(WindowFixture window)
         {
             var p = GameContext.Install(app, new MemoryProfileStore()).Profile;
             p.MarkRegistered();
-            p.PlayerID = "Ann-12345";
+            p.PlayerId = "Ann-12345";
             p.CareerModeComplete = 1;
             app.Services.Set<Taxi.Game.Platform.Online.INetworkReachability>(new Network());
         });
@@ -81,7 +81,7 @@ public class OnlineWindowTests(WindowFixture window)
                 screen.Stretch();
                 shower = s.Create("Shower").AddComponent<ShowThirdAdvert>();
                 shower.Screen = screen;
-                s.Create("Feed").AddComponent<PelhamStudiosADS>().URL =
+                s.Create("Feed").AddComponent<HouseAdvertFeed>().FeedAddress =
                     CompanionSettings.FeedAddress(s.App.Services.Get<OnlineSettings>().BaseAddress);
             }, frames: 1200, fileName: "feed-advert.png", setup: app =>
             {

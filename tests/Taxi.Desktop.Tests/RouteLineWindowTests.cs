@@ -56,14 +56,14 @@ public class RouteMapWindowTests(WindowFixture window)
     /// <summary>Opens the advanced map on the first frames of a career run, with or without a ride accepted.</summary>
     private sealed class OpenMap : Component
     {
-        public bool ride;
+        public bool Ride;
         private int _frame;
 
         protected override void Update()
         {
             var h = App.Services.Get<Taxi.Content.Gameplay.GameplayHandles>();
             if (++_frame != 2) return;
-            if (ride) h.Rides[6].Pickup.GameObject.SetActive(true);
+            if (Ride) h.Rides[6].Pickup.GameObject.SetActive(true);
             h.Hud.Map.MapButton();
             h.Hud.Map.ShowAdvancedMap();
         }
@@ -72,7 +72,7 @@ public class RouteMapWindowTests(WindowFixture window)
     private Picture Map(bool ride) => window.Render(scene =>
     {
         Taxi.Content.Gameplay.GameplayScene.Build(scene);
-        scene.Create("Open the map").AddComponent<OpenMap>().ride = ride;
+        scene.Create("Open the map").AddComponent<OpenMap>().Ride = ride;
     }, frames: 12, fileName: ride ? "map-route.png" : "map-plain.png", setup: app =>
     {
         var game = GameContext.Install(app, new MemoryProfileStore());

@@ -16,8 +16,8 @@ public sealed class ProfileTests
         Assert.Equal(GameModes.Career, profile.GameMode);
         Assert.Equal(0, profile.SelectedCar);
         Assert.Equal(0, profile.CareerScore);
-        Assert.Equal(0, profile.TimeTrailScore);
-        Assert.Equal(0, profile.TimeTrailBestScore);
+        Assert.Equal(0, profile.TimeTrialScore);
+        Assert.Equal(0, profile.TimeTrialBestScore);
         Assert.Equal("", profile.PlayerName);
         Assert.False(profile.HasVolume);
         for (int n = 1; n <= ProfileKeys.CareerLevelCount; n++) Assert.False(profile.LevelCompleted(n));
@@ -32,7 +32,7 @@ public sealed class ProfileTests
         profile.Pounds = 5;
         profile.Pounds += 12; // increments are read-modify-write
         profile.Volume = 0.5f;
-        profile.PlayerID = "Ada-4K9QZ";
+        profile.PlayerId = "Ada-4K9QZ";
         profile.MarkRegistered();
         profile.MarkInstructionsSeen();
         profile.Rewarded = RewardRoute.Fuel;
@@ -44,7 +44,7 @@ public sealed class ProfileTests
         Assert.Equal(1, store.GetInt("FirstTime"));
         Assert.Equal(1, store.GetInt("Instructions"));
         Assert.Equal(2, store.GetInt("Rewarded"));
-        Assert.True(profile.IsRegistered && profile.HasPlayerID && profile.InstructionsSeen && profile.HasVolume);
+        Assert.True(profile.IsRegistered && profile.HasPlayerId && profile.InstructionsSeen && profile.HasVolume);
         Assert.False(profile.GameModeNotificationSeen);
 
         // Reads go to the store every time: a write behind the profile's back is seen at once.

@@ -17,18 +17,18 @@ public sealed class RunStateTests
         var run = new RunState();
         Assert.Equal(1f, run.Health);
         Assert.Equal(1f, run.Fuel);
-        Assert.False(run.gameOver);
-        Assert.False(run.levelComplete);
+        Assert.False(run.GameOver);
+        Assert.False(run.LevelComplete);
         Assert.Equal(0, run.RidesCompleted);
-        Assert.Equal(0f, run.DistanceTraveled);
+        Assert.Equal(0f, run.DistanceTravelled);
         Assert.Equal(0f, run.TimeBonus);
         Assert.Equal(0, run.Accuracy);
         Assert.Equal(0, run.ThisRideFare);
         Assert.False(run.StopTimer);
         Assert.Equal(0, run.OverCounter);
-        Assert.Null(run.thisLevel);
+        Assert.Null(run.CurrentLevel);
         Assert.False(run.RewardedVideoCompleted);
-        Assert.Equal(0f, run.nosAmount);
+        Assert.Equal(0f, run.NitroAmount);
     }
 
     [Fact]
@@ -37,31 +37,31 @@ public sealed class RunStateTests
         var level = new FakeLevel();
         var run = new RunState
         {
-            Health = 0.3f, Fuel = -0.01f, gameOver = true, levelComplete = true, RidesCompleted = 4,
-            DistanceTraveled = 812f, TimeBonus = 33f, Accuracy = -20, ThisRideFare = 17, StopTimer = true,
-            OverCounter = 1, thisLevel = level, RewardedVideoCompleted = true, nosAmount = 0.2f,
+            Health = 0.3f, Fuel = -0.01f, GameOver = true, LevelComplete = true, RidesCompleted = 4,
+            DistanceTravelled = 812f, TimeBonus = 33f, Accuracy = -20, ThisRideFare = 17, StopTimer = true,
+            OverCounter = 1, CurrentLevel = level, RewardedVideoCompleted = true, NitroAmount = 0.2f,
         };
         var seenDuringRestore = new List<string>();
 
         run.ResetForRunStart(() => seenDuringRestore.Add(
-            $"nos {run.nosAmount} rides {run.RidesCompleted} accuracy {run.Accuracy} over {run.gameOver}"));
+            $"nos {run.NitroAmount} rides {run.RidesCompleted} accuracy {run.Accuracy} over {run.GameOver}"));
 
         // nitro first, then the time scale and sound, then the rest
         Assert.Equal(["nos 1 rides 4 accuracy -20 over True"], seenDuringRestore);
-        Assert.Equal(1f, run.nosAmount);
+        Assert.Equal(1f, run.NitroAmount);
         Assert.Equal(0, run.RidesCompleted);
-        Assert.Equal(0f, run.DistanceTraveled);
+        Assert.Equal(0f, run.DistanceTravelled);
         Assert.Equal(0f, run.TimeBonus);
         Assert.Equal(100, run.Accuracy);
-        Assert.False(run.gameOver);
-        Assert.False(run.levelComplete);
+        Assert.False(run.GameOver);
+        Assert.False(run.LevelComplete);
 
         Assert.Equal(0.3f, run.Health);
         Assert.Equal(-0.01f, run.Fuel);
         Assert.Equal(17, run.ThisRideFare);
         Assert.True(run.StopTimer);
         Assert.Equal(1, run.OverCounter);
-        Assert.Same(level, run.thisLevel);
+        Assert.Same(level, run.CurrentLevel);
         Assert.True(run.RewardedVideoCompleted);
     }
 

@@ -72,8 +72,8 @@ public sealed class CompanionTests : IDisposable
             app.Scenes.Register(0, "menu", s =>
             {
                 boards = s.Create("Boards").AddComponent<Leaderboards>();
-                boards.carrerNames = Column(s); boards.carrerScores = Column(s);
-                boards.timeTrailNames = Column(s); boards.timeTrailScores = Column(s);
+                boards.CareerNames = Column(s); boards.CareerScores = Column(s);
+                boards.TimeTrialNames = Column(s); boards.TimeTrialScores = Column(s);
                 s.Create("Push").AddComponent<GameController>();
             });
         });
@@ -93,21 +93,21 @@ public sealed class CompanionTests : IDisposable
         // the menu asked before the service answered: the boards come in when it does, nothing fails
         Assert.True(game.Until(() => game.App.Log.Count("Connecting to server") == 2));
         Assert.False(game.App.Log.Contains("Connection Error"));
-        Assert.Equal("-- -- -- -- -- -- -- --", Col(game.Boards!.carrerNames));   // an empty board answered
+        Assert.Equal("-- -- -- -- -- -- -- --", Col(game.Boards!.CareerNames));   // an empty board answered
 
         game.Context.Profile.CareerScore = 120;
         PostScoreLeaderboard.PostScoreCareerMode(game.Context);
-        game.Context.Profile.TimeTrailBestScore = 77;
-        PostScoreLeaderboard.PostScoreTimeTrail(game.Context);
+        game.Context.Profile.TimeTrialBestScore = 77;
+        PostScoreLeaderboard.PostScoreTimeTrial(game.Context);
         game.Context.Profile.CareerScore = 90;   // a lower total never replaces the higher one
         PostScoreLeaderboard.PostScoreCareerMode(game.Context);
         Thread.Sleep(300);
 
         game.Boards.RefreshBoards();
-        Assert.True(game.Until(() => game.Boards.timeTrailScores[0].Text != "--" && game.Boards.carrerScores[0].Text != "--"));
-        Assert.Equal("Ann / B?c", game.Boards.carrerNames[0].Text);
-        Assert.Equal("120", game.Boards.carrerScores[0].Text);
-        Assert.Equal("77", game.Boards.timeTrailScores[0].Text);
+        Assert.True(game.Until(() => game.Boards.TimeTrialScores[0].Text != "--" && game.Boards.CareerScores[0].Text != "--"));
+        Assert.Equal("Ann / B?c", game.Boards.CareerNames[0].Text);
+        Assert.Equal("120", game.Boards.CareerScores[0].Text);
+        Assert.Equal("77", game.Boards.TimeTrialScores[0].Text);
         Assert.True(File.Exists(Path.Combine(_folder.Path, EmbeddedService.FileName)));
     }
 
@@ -116,7 +116,7 @@ public sealed class CompanionTests : IDisposable
     {
         var log = new DebugLog();
         var codes = new BoardCodes(OnlineSettings.DefaultCareerReadCode, OnlineSettings.DefaultCareerWriteCode,
-            OnlineSettings.DefaultTimeTrailReadCode, OnlineSettings.DefaultTimeTrailWriteCode);
+            OnlineSettings.DefaultTimeTrialReadCode, OnlineSettings.DefaultTimeTrialWriteCode);
         var service = EmbeddedService.Start(_folder.Path, codes, log);
         try
         {
@@ -142,7 +142,7 @@ public sealed class CompanionTests : IDisposable
         else Directory.CreateDirectory(path);
         var log = new DebugLog();
         var codes = new BoardCodes(OnlineSettings.DefaultCareerReadCode, OnlineSettings.DefaultCareerWriteCode,
-            OnlineSettings.DefaultTimeTrailReadCode, OnlineSettings.DefaultTimeTrailWriteCode);
+            OnlineSettings.DefaultTimeTrialReadCode, OnlineSettings.DefaultTimeTrialWriteCode);
         var service = EmbeddedService.Start(_folder.Path, codes, log);
         try
         {
@@ -205,7 +205,7 @@ public sealed class CompanionTests : IDisposable
         Assert.Null(game.Online.Embedded);
         Assert.Equal(address, game.App.Services.Get<OnlineSettings>().BaseAddress);
         Assert.True(game.Until(() => game.App.Log.Count("Connection Error") == 2));
-        Assert.Equal("-- -- -- -- -- -- -- --", Col(game.Boards!.carrerNames));
+        Assert.Equal("-- -- -- -- -- -- -- --", Col(game.Boards!.CareerNames));
         Assert.False(game.Online.Reachability.ServiceAnswered);
     }
 
@@ -228,7 +228,7 @@ public sealed class CompanionTests : IDisposable
         int frames = 0;
         Assert.True(game.Until(() => { frames++; return game.App.Log.Count("Connecting to server") == 2; }, 15f));
         if (kind == "slow") Assert.True(frames > 10);   // frames went on while the requests were out
-        Assert.Equal("-- -- -- -- -- -- -- --", Col(game.Boards!.carrerNames));
+        Assert.Equal("-- -- -- -- -- -- -- --", Col(game.Boards!.CareerNames));
         Assert.Equal(kind == "slow" ? 2 : 0, game.App.Log.Count("Connection Error"));
     }
 

@@ -86,17 +86,17 @@ public sealed class OnlineTests
         var game = GameContext.Install(app, new MemoryProfileStore());
         app.Services.Set<IHttpClient>(http);
         app.Services.Set(new OnlineSettings().With(baseAddress: server.Base));
-        game.Profile.PlayerID = "Zoë Smith/Jones?x#1-AB12C";
+        game.Profile.PlayerId = "Zoë Smith/Jones?x#1-AB12C";
         game.Profile.CareerScore = 321;
-        game.Profile.TimeTrailBestScore = 4567;
+        game.Profile.TimeTrialBestScore = 4567;
 
         PostScoreLeaderboard.PostScoreCareerMode(game);
-        PostScoreLeaderboard.PostScoreTimeTrail(game);
+        PostScoreLeaderboard.PostScoreTimeTrial(game);
 
         Assert.True(server.WaitFor(2));
         const string name = "Zo%C3%AB%20Smith%2FJones%3Fx%231-AB12C";
         Assert.Contains($"/lb/{OnlineSettings.DefaultCareerWriteCode}/add/{name}/321", server.Paths);
-        Assert.Contains($"/lb/{OnlineSettings.DefaultTimeTrailWriteCode}/add/{name}/4567", server.Paths);
+        Assert.Contains($"/lb/{OnlineSettings.DefaultTimeTrialWriteCode}/add/{name}/4567", server.Paths);
         Assert.All(server.Paths, p => Assert.Equal(6, p.Split('/').Length)); // "", lb, code, add, name, score
     }
 
@@ -199,32 +199,32 @@ public sealed class OnlineTests
         {
             [OnlineSettings.BaseAddressVariable] = "https://boards.example.test/",
             [OnlineSettings.CareerReadVariable] = "0123456789abcdef01234567",
-            [OnlineSettings.TimeTrailReadVariable] = "NOT-HEX",
+            [OnlineSettings.TimeTrialReadVariable] = "NOT-HEX",
             [OnlineSettings.CareerWriteVariable] = write,
-            [OnlineSettings.TimeTrailWriteVariable] = "too-short-secret",
+            [OnlineSettings.TimeTrialWriteVariable] = "too-short-secret",
         };
         var log = new DebugLog();
         var s = OnlineSettings.Resolve(k => env.GetValueOrDefault(k), null, log);
         Assert.Equal("https://boards.example.test", s.BaseAddress);
         Assert.Equal("0123456789abcdef01234567", s.CareerReadCode);
-        Assert.Equal(OnlineSettings.DefaultTimeTrailReadCode, s.TimeTrailReadCode);
+        Assert.Equal(OnlineSettings.DefaultTimeTrialReadCode, s.TimeTrialReadCode);
         Assert.Equal(write, s.CareerWriteCode);
-        Assert.Equal(OnlineSettings.DefaultTimeTrailWriteCode, s.TimeTrailWriteCode);
+        Assert.Equal(OnlineSettings.DefaultTimeTrialWriteCode, s.TimeTrialWriteCode);
         Assert.DoesNotContain(log.Entries, e => e.Message.Contains("too-short-secret"));
         Assert.DoesNotContain(write, s.ToString());
-        Assert.DoesNotContain(OnlineSettings.DefaultTimeTrailWriteCode, s.ToString());
+        Assert.DoesNotContain(OnlineSettings.DefaultTimeTrialWriteCode, s.ToString());
 
         // the command line's address comes before the environment's; a bad one keeps the default
         Assert.Equal("http://127.0.0.1:9000", OnlineSettings.Resolve(k => env.GetValueOrDefault(k), "http://127.0.0.1:9000").BaseAddress);
         Assert.Equal(OnlineSettings.DefaultBaseAddress, OnlineSettings.Resolve(_ => null, "ftp://x").BaseAddress);
-        Assert.True(OnlineSettings.IsReadCode(OnlineSettings.DefaultCareerReadCode) && OnlineSettings.IsReadCode(OnlineSettings.DefaultTimeTrailReadCode));
-        Assert.True(OnlineSettings.IsWriteCode(OnlineSettings.DefaultCareerWriteCode) && OnlineSettings.IsWriteCode(OnlineSettings.DefaultTimeTrailWriteCode));
+        Assert.True(OnlineSettings.IsReadCode(OnlineSettings.DefaultCareerReadCode) && OnlineSettings.IsReadCode(OnlineSettings.DefaultTimeTrialReadCode));
+        Assert.True(OnlineSettings.IsWriteCode(OnlineSettings.DefaultCareerWriteCode) && OnlineSettings.IsWriteCode(OnlineSettings.DefaultTimeTrialWriteCode));
 
         // a bare companion service started on its own is the game's built-in address with the game's codes
         var service = new Taxi.Server.ServiceOptions();
         Assert.Equal((OnlineSettings.DefaultCareerReadCode, OnlineSettings.DefaultCareerWriteCode),
             (service.Boards["career"].ReadCode, service.Boards["career"].WriteCode));
-        Assert.Equal((OnlineSettings.DefaultTimeTrailReadCode, OnlineSettings.DefaultTimeTrailWriteCode),
+        Assert.Equal((OnlineSettings.DefaultTimeTrialReadCode, OnlineSettings.DefaultTimeTrialWriteCode),
             (service.Boards["timetrial"].ReadCode, service.Boards["timetrial"].WriteCode));
         Assert.Equal(OnlineSettings.DefaultBaseAddress, Taxi.Server.ServiceOptions.DefaultAddress);
     }

@@ -18,7 +18,7 @@ public sealed class CityDriveHud : Component
 
     public VehicleController? Car;
     /// <summary>The road-name volumes that write into this display's road label.</summary>
-    public IReadOnlyList<RoadsColliderScript> Roads = [];
+    public IReadOnlyList<RoadNameZone> Roads = [];
     private Label _road = null!, _speed = null!;
     private Widget _hintPanel = null!;
     private int _shownSpeed = -1;
@@ -49,7 +49,7 @@ public sealed class CityDriveHud : Component
     // before its fields are set
     protected override void Start()
     {
-        foreach (var r in Roads) r.roadNameLabel = _road;
+        foreach (var r in Roads) r.RoadNameLabel = _road;
     }
 
     protected override void Update()

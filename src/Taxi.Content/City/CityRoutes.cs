@@ -10,9 +10,9 @@ namespace Taxi.Content.City;
 /// </summary>
 public sealed class CityRoutes : Component
 {
-    public RoutePlanner? planner;
-    public CityLayout? layout;
-    public List<RoadBlockers> works = new();
+    public RoutePlanner? Planner;
+    public CityLayout? Layout;
+    public List<RoadBlockers> Works = new();
 
     /// <summary>Builds the planner for a city and makes it the game's.</summary>
     public static CityRoutes Attach(Scene scene, CityHandles city)
@@ -21,17 +21,17 @@ public sealed class CityRoutes : Component
         scene.App.Services.Set<IRoutePlanner>(planner);
         scene.App.Services.Set(planner);
         var c = scene.Create("Route planner", city.Root.Transform).AddComponent<CityRoutes>();
-        c.planner = planner;
-        c.layout = city.Layout;
-        c.works.AddRange(city.Works);
+        c.Planner = planner;
+        c.Layout = city.Layout;
+        c.Works.AddRange(city.Works);
         return c;
     }
 
     protected override void Update()
     {
-        if (planner == null || layout == null) return;
+        if (Planner == null || Layout == null) return;
         // the works toss their coin when the scene starts; a lane is closed while its works stand
-        for (int k = 0; k < works.Count && k < layout.Works.Count; k++)
-            planner.SetClosed(layout.Works[k].Lane, works[k] != null && works[k].GameObject.ActiveInHierarchy);
+        for (int k = 0; k < Works.Count && k < Layout.Works.Count; k++)
+            Planner.SetClosed(Layout.Works[k].Lane, Works[k] != null && Works[k].GameObject.ActiveInHierarchy);
     }
 }

@@ -16,14 +16,14 @@ public sealed class CityHandles
 {
     public required CityLayout Layout { get; init; }
     public required GameObject Root { get; init; }
-    public required WaypointsContainer Routes { get; init; }
-    public required TrafficCarsContainer Traffic { get; init; }
+    public required TrafficLoops Routes { get; init; }
+    public required TrafficFleet Traffic { get; init; }
     public required Billboards Billboards { get; init; }
-    public List<CarScript> Cars { get; } = new();
+    public List<TrafficCar> Cars { get; } = new();
     public List<ParkedCars> Parked { get; } = new();
     public List<RoadBlockers> Works { get; } = new();
     public List<MotionCamera> SlowZones { get; } = new();
-    public List<RoadsColliderScript> RoadNames { get; } = new();
+    public List<RoadNameZone> RoadNames { get; } = new();
     public List<GameObject> NitroPads { get; } = new();
     /// <summary>Street furniture a fast taxi knocks over: lamp posts, litter bins, benches, bollards.</summary>
     public List<StreetFurniture> Furniture { get; } = new();
@@ -98,7 +98,7 @@ public static class CityScene
     {
         var (city, taxi, _) = CityWithTaxi(scene);
         Tour(scene, city, taxi.Controller);
-        scene.Create("Back to the menu").AddComponent<AttractExit>().menuScene = GameContext.MainMenuScene;
+        scene.Create("Back to the menu").AddComponent<AttractExit>().MenuScene = GameContext.MainMenuScene;
         var canvas = UiFactory.Canvas(scene, "Attract caption");
         var panel = UiFactory.Panel(canvas.Transform, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(520, 50));
         UiFactory.Label(panel.Transform, "Text", "DEMO  -  press any key to play", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 50), 24f, HorizontalAlign.Center).Bold = true;
@@ -124,9 +124,9 @@ public static class CityScene
     {
         var nav = RouteNavigation.Attach(car, autopilotOn: true);
         var tour = scene.Create("City tour").AddComponent<CityTour>();
-        tour.guide = nav.Guide;
-        tour.pilot = nav.Autopilot;
-        tour.places.AddRange(city.RideSpots);
+        tour.Guide = nav.Guide;
+        tour.Pilot = nav.Autopilot;
+        tour.Places.AddRange(city.RideSpots);
     }
 
     /// <summary>The city alone (no taxi, no camera); the gameplay scene adds its own.</summary>
@@ -828,8 +828,8 @@ public static class CityScene
             var go = _scene.Create("Billboards", _root.Transform);
             var bb = go.AddComponent<Billboards>();
             // the house-advert feed's pictures where it has brought them, else the town's own painted adverts
-            var fromFeed = Taxi.Game.Online.PelhamStudiosADS.FeedPictures(_scene.App);
-            bb.adverts = fromFeed.Length >= 2 ? fromFeed
+            var fromFeed = Taxi.Game.Online.HouseAdvertFeed.FeedPictures(_scene.App);
+            bb.Adverts = fromFeed.Length >= 2 ? fromFeed
                 : T.Adverts.Select(a => CityTextures.Advert(a.Line1, a.Line2, Color.FromHex(a.Background), Color.FromHex(a.Ink))).ToArray();
             var mesh = BoardMesh(6f, 3f);
             var boards = new List<MeshRenderer>();
@@ -862,33 +862,33 @@ public static class CityScene
                         Solid(post, new Vector3(0.3f, 3.6f, 0.3f));
                     }
                 }
-            bb.boards = boards.ToArray();
+            bb.Boards = boards.ToArray();
             return bb;
         }
 
         // ---------------------------------------------------------------- traffic
 
-        private (WaypointsContainer, TrafficCarsContainer) Traffic(out List<CarScript> cars)
+        private (TrafficLoops, TrafficFleet) Traffic(out List<TrafficCar> cars)
         {
             var routesGo = _scene.Create("Traffic routes", _root.Transform);
-            var container = routesGo.AddComponent<WaypointsContainer>();
-            var list = new List<AIWayPoints>();
+            var container = routesGo.AddComponent<TrafficLoops>();
+            var list = new List<TrafficLoop>();
             foreach (var route in _l.Routes)
             {
                 var rgo = _scene.Create($"Route {route.Id}", routesGo.Transform);
-                var wp = rgo.AddComponent<AIWayPoints>();
+                var wp = rgo.AddComponent<TrafficLoop>();
                 for (int k = 0; k < route.Waypoints.Count; k++)
                 {
                     var p = _scene.Create($"Waypoint {k}", rgo.Transform);
                     p.Transform.Position = route.Waypoints[k];
-                    wp.waypoints.Add(p.Transform);
+                    wp.Waypoints.Add(p.Transform);
                 }
                 list.Add(wp);
             }
-            container.waypointsList = list.ToArray();
+            container.WaypointsList = list.ToArray();
 
             var carsGo = _scene.Create("Traffic", _root.Transform);
-            cars = new List<CarScript>();
+            cars = new List<TrafficCar>();
             var bodies = Enum.GetValues<CarBody>();
             int count = T.TrafficCars;   // more cars than routes share the longest ones
             for (int k = 0; k < count; k++)
@@ -897,12 +897,12 @@ public static class CityScene
                 var paint = T.CarPaints[(k * 5 + 3) % T.CarPaints.Length];
                 var start = _l.Routes[k % _l.Routes.Count].Waypoints[0];
                 var car = CarObject(carsGo.Transform, $"Traffic car {k}", body, paint, start, 90f, spinning: true, out var shape);
-                var cs = car.AddComponent<CarScript>();
-                cs.waypointscontainer = list[k % list.Count].GameObject;
-                cs.speed = R(T.TrafficMinSpeed, T.TrafficMaxSpeed);
-                cs.tangentLengths = T.TangentLengths;
+                var cs = car.AddComponent<TrafficCar>();
+                cs.Waypoints = list[k % list.Count].GameObject;
+                cs.Speed = R(T.TrafficMinSpeed, T.TrafficMaxSpeed);
+                cs.TangentLengths = T.TangentLengths;
                 var wheels = WheelsOf(car);
-                (cs.fl, cs.fr, cs.rl, cs.rr) = (wheels[0], wheels[1], wheels[2], wheels[3]);
+                (cs.FrontLeftWheel, cs.FrontRightWheel, cs.RearLeftWheel, cs.RearRightWheel) = (wheels[0], wheels[1], wheels[2], wheels[3]);
                 var rb = car.AddComponent<Rigidbody>();
                 rb.IsKinematic = true;
                 rb.UseGravity = false;
@@ -913,13 +913,13 @@ public static class CityScene
                 var tb = front.AddComponent<BoxCollider>();
                 tb.IsTrigger = true;
                 tb.Size = new Vector3(shape.Width + 0.6f, 2f, 6f);
-                front.AddComponent<TrafficTrigger>().thisCarScript = cs;
+                front.AddComponent<TrafficTrigger>().Car = cs;
                 cars.Add(cs);
             }
             var trafficGo = _scene.Create("Traffic cars container", _root.Transform);
-            var traffic = trafficGo.AddComponent<TrafficCarsContainer>();
-            traffic.trafficCars = cars.ToArray();
-            traffic.waypoints = container;
+            var traffic = trafficGo.AddComponent<TrafficFleet>();
+            traffic.TrafficCars = cars.ToArray();
+            traffic.Waypoints = container;
             return (container, traffic);
         }
 
@@ -986,8 +986,8 @@ public static class CityScene
                 var src = car.AddComponent<AudioSource>();
                 src.Volume = 0.7f;
                 var pc = car.AddComponent<ParkedCars>();
-                pc.carAlarmSound = src;
-                pc.sounds = alarms;
+                pc.CarAlarmSound = src;
+                pc.Sounds = alarms;
                 h.Parked.Add(pc);
                 k++;
             }
@@ -1054,7 +1054,7 @@ public static class CityScene
                 box.IsTrigger = true;
                 box.Size = z.Size;
                 var mc = go.AddComponent<MotionCamera>();
-                mc.camera = cam;
+                mc.Camera = cam;
                 h.SlowZones.Add(mc);
             }
         }
@@ -1071,8 +1071,8 @@ public static class CityScene
                 var box = go.AddComponent<BoxCollider>();
                 box.IsTrigger = true;
                 box.Size = new Vector3(surface.Width, 4f, surface.Depth);
-                h.RoadNames.Add(go.AddComponent<RoadsColliderScript>());
-                h.RoadNames[^1].roadName = edge.RoadName;
+                h.RoadNames.Add(go.AddComponent<RoadNameZone>());
+                h.RoadNames[^1].RoadName = edge.RoadName;
             }
         }
 

@@ -36,7 +36,7 @@ public static class GarageCars
     public static CarTuning Tuning(int slot) => slot >= 0 && slot < TuningOfSlot.Count ? CarTuning.Garage[TuningOfSlot[slot]] : CarTuning.Garage[0];
 
     /// <summary>What hiring the car in <paramref name="slot"/> costs, in pounds: nothing for slot 5, else <see cref="PriceOf"/>.</summary>
-    public static int Price(int slot) => slot == GUI_Garage.FreeCar ? 0 : PriceOf(Tuning(slot));
+    public static int Price(int slot) => slot == GaragePanel.FreeCar ? 0 : PriceOf(Tuning(slot));
 
     /// <summary>
     /// A car's hire price from its three garage bars, so it rises with speed, acceleration and handling alike

@@ -40,22 +40,22 @@ public static class LoadingScene
 
         var screen = scene.Create("Loading screen").AddComponent<LoadingScreen>();
         screen.GameObject.AddComponent<Taxi.Game.Ads.RunsBehindAdverts>();
-        screen.loadingTimer = Wait;
+        screen.LoadingTimer = Wait;
         var ads = CityTables.Adverts;
-        screen.textures = ads.Select(a => CityTextures.Advert(a.Line1, a.Line2, Color.FromHex(a.Background), Color.FromHex(a.Ink))).ToArray();
+        screen.Textures = ads.Select(a => CityTextures.Advert(a.Line1, a.Line2, Color.FromHex(a.Background), Color.FromHex(a.Ink))).ToArray();
         // each business's page on the game's own service
         string service = Taxi.Game.Online.Leaderboards.OnlineSettingsOf(scene.App).BaseAddress;
-        screen.links = ads.Select(a => Taxi.Game.Online.ServicePages.Business(service, a.Line1)).ToArray();
-        screen.loadingValues = Texts;
+        screen.Links = ads.Select(a => Taxi.Game.Online.ServicePages.Business(service, a.Line1)).ToArray();
+        screen.LoadingValues = Texts;
 
         var card = UiFactory.Sprite(canvas.Transform, "Advert", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(640, 320), Color.White);
         card.CornerRadius = 14f;
         card.GameObject.AddComponent<Button>().AddOperation(screen.OnAdvertClick);
-        screen.adImages = card;
+        screen.AdImages = card;
         var visit = UiFactory.Label(canvas.Transform, "Advert hint", "Click the card to visit them", new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(640, 28), 18f, HorizontalAlign.Center);
         visit.Color = UiStyle.TextDim;
 
-        screen.loadingLable = UiFactory.Label(canvas.Transform, "Loading text", "", new Vector2(0.5f, 1f), new Vector2(0, -92), new Vector2(800, 36), 26f, HorizontalAlign.Center);
+        screen.LoadingLabel = UiFactory.Label(canvas.Transform, "Loading text", "", new Vector2(0.5f, 1f), new Vector2(0, -92), new Vector2(800, 36), 26f, HorizontalAlign.Center);
         var track = UiFactory.Sprite(canvas.Transform, "Progress track", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(800, 18), UiStyle.Track);
         track.CornerRadius = 9f;
         track.RaycastTarget = false;
@@ -64,6 +64,6 @@ public static class LoadingScene
         bar.Fill = FillMethod.Horizontal;
         bar.FillAmount = 0f;
         bar.RaycastTarget = false;
-        screen.loadingFillBar = bar;
+        screen.LoadingFillBar = bar;
     }
 }

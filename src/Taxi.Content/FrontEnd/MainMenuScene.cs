@@ -13,14 +13,14 @@ namespace Taxi.Content.FrontEnd;
 
 /// <summary>The labels of the menu's leaderboard panel, eight lines a board, for the leaderboard client to fill.</summary>
 public sealed record LeaderboardLabels(
-    Label[] carrerNames, Label[] carrerScores, Label[] timeTrailNames, Label[] timeTrailScores,
-    Label playerID, Label playerScoreCarrer, Label playerScoreTimeTrail,
-    Taxi.Game.Online.BoardStatus? careerStatus = null, Taxi.Game.Online.BoardStatus? timeTrailStatus = null);
+    Label[] CareerNames, Label[] CareerScores, Label[] TimeTrialNames, Label[] TimeTrialScores,
+    Label PlayerId, Label PlayerCareerScore, Label PlayerTimeTrialScore,
+    Taxi.Game.Online.BoardStatus? CareerStatus = null, Taxi.Game.Online.BoardStatus? TimeTrialStatus = null);
 
 /// <summary>What the menu scene was built with (in <c>app.Services</c>), for the components of other screens and for tests.</summary>
 public sealed record MainMenuHandles(
-    MainMenuScript Menu, Notifications Notice, GUI_FirstTimePanel Registration, GUI_Garage Garage,
-    GUI_Settings Settings, MainMenuCamera Camera, Canvas Canvas, LeaderboardLabels Leaderboard,
+    MainMenu Menu, Notifications Notice, RegistrationPanel Registration, GaragePanel Garage,
+    SettingsPanel Settings, MainMenuCamera Camera, Canvas Canvas, LeaderboardLabels Leaderboard,
     Label Version, IReadOnlyDictionary<string, Button> Buttons, TextInput NameInput);
 
 /// <summary>
@@ -57,11 +57,11 @@ public static partial class MainMenuScene
         var app = scene.App;
         var stand = Showroom(scene);
         var models = new CarModels();
-        var cars = new CarDetailsScript[GarageCars.TuningOfSlot.Count];
+        var cars = new GarageCarDetails[GarageCars.TuningOfSlot.Count];
         for (int i = 0; i < cars.Length; i++)
         {
             var go = GarageCars.Build(scene, models, i, stand);
-            var details = go.AddComponent<CarDetailsScript>();
+            var details = go.AddComponent<GarageCarDetails>();
             details.FromTuning(GarageCars.Tuning(i), GarageCars.Price(i));
             cars[i] = details;
             go.SetActive(false);
@@ -77,14 +77,14 @@ public static partial class MainMenuScene
         var target = scene.Create("Camera target");
         target.Transform.Position = new Vector3(0, 0.75f, 0);
         var orbit = camGo.AddComponent<MainMenuCamera>();
-        orbit.targetObject = target.Transform;
-        orbit.averageDistance = 8.5f;
-        orbit.maxDistance = 16f;
-        orbit.minDistance = 5f;
-        orbit.yMinLimit = 2;
-        orbit.yMaxLimit = 50;
+        orbit.TargetObject = target.Transform;
+        orbit.AverageDistance = 8.5f;
+        orbit.MaxDistance = 16f;
+        orbit.MinDistance = 5f;
+        orbit.MinPitch = 2;
+        orbit.MaxPitch = 50;
         // one wheel notch moves the camera a tenth of its distance
-        orbit.zoomSpeed = 5;
+        orbit.ZoomSpeed = 5;
         // dragging with the mouse over the middle of the screen turns the camera: the window's whole width
         // is half a turn (the orbit turns xSpeed × 0.02 = 4 degrees a pad unit)
         var pads = scene.Create("Camera pad");
@@ -92,7 +92,7 @@ public static partial class MainMenuScene
         var pad = pads.AddComponent<TouchPad>();
         pad.Area = area;
         pad.PerScreenWidth = true;
-        pad.Sensitivity = DragDegreesPerScreenWidth / (orbit.xSpeed * 0.02f);
+        pad.Sensitivity = DragDegreesPerScreenWidth / (orbit.YawSpeed * 0.02f);
         pads.AddComponent<TouchButton>().Area = area;
         pads.AddComponent<PadCameraStick>();   // and a gamepad's right stick
 
@@ -104,7 +104,7 @@ public static partial class MainMenuScene
         music.PlayOnAwake = true;
 
         // the first advert facade made becomes the game's own and outlives the menu
-        scene.Create("Adverts").AddComponent<AdsScript>();
+        scene.Create("Adverts").AddComponent<Adverts>();
 
         var ui = new MenuUi(scene, cars, music);
         var handles = ui.Handles(orbit);
@@ -112,8 +112,8 @@ public static partial class MainMenuScene
         app.Services.Set(OnlineMenu.Build(scene, handles));
         // nobody at the bare main panel for a minute: the autopilot shows the city off
         var attract = scene.Create("Attract mode").AddComponent<Taxi.Game.Navigation.AttractMode>();
-        attract.attractScene = Scenes.GameScenes.Attract;
-        attract.onlyWhen = () => handles.Menu.IsBareMainPanel;
+        attract.AttractScene = Scenes.GameScenes.Attract;
+        attract.OnlyWhen = () => handles.Menu.IsBareMainPanel;
     }
 
     /// <summary>A turntable on a plinth in a showroom yard, a low skyline behind. Returns the stand the cars stand on.</summary>
@@ -183,48 +183,48 @@ public static partial class MainMenuScene
     {
         private readonly Scene _scene;
         private readonly Dictionary<string, Button> _buttons = new();
-        private readonly MainMenuScript _menu;
+        private readonly MainMenu _menu;
         private readonly Notifications _notice;
-        private readonly GUI_FirstTimePanel _reg;
-        private readonly GUI_Garage _garage;
-        private readonly GUI_Settings _settings;
+        private readonly RegistrationPanel _reg;
+        private readonly GaragePanel _garage;
+        private readonly SettingsPanel _settings;
         private readonly Canvas _canvas;
         private LeaderboardLabels _boards = null!;
         private Label _version = null!;
         private TextInput _nameInput = null!;
 
-        public MenuUi(Scene scene, CarDetailsScript[] cars, AudioSource music)
+        public MenuUi(Scene scene, GarageCarDetails[] cars, AudioSource music)
         {
             _scene = scene;
             _canvas = UiFactory.Canvas(scene, "Menu canvas");
             _canvas.FocusNavigation = true;
             var root = _canvas.Transform;
             var controllers = scene.Create("Menu");
-            _menu = controllers.AddComponent<MainMenuScript>();
+            _menu = controllers.AddComponent<MainMenu>();
             _notice = controllers.AddComponent<Notifications>();
-            _reg = controllers.AddComponent<GUI_FirstTimePanel>();
-            _garage = controllers.AddComponent<GUI_Garage>();
-            _settings = controllers.AddComponent<GUI_Settings>();
-            _garage.cars = cars;
-            _settings.mainMenuMusic = music;
+            _reg = controllers.AddComponent<RegistrationPanel>();
+            _garage = controllers.AddComponent<GaragePanel>();
+            _settings = controllers.AddComponent<SettingsPanel>();
+            _garage.Cars = cars;
+            _settings.MainMenuMusic = music;
 
             MainControls(root);
-            GaragePanel(root);
-            _menu.settingsPanel = SettingsPanel(root);
-            _menu.leaderboardPanel = LeaderboardPanel(root);
-            _menu.instructionsPanel = InstructionsPanel(root);
+            BuildGarage(root);
+            _menu.SettingsPanel = BuildSettings(root);
+            _menu.LeaderboardPanel = LeaderboardPanel(root);
+            _menu.InstructionsPanel = InstructionsPanel(root);
             NoticePanel(root);
-            RegistrationPanel(root);
-            _menu.quitGamePanel = QuitPanel(root);
+            BuildRegistration(root);
+            _menu.QuitGamePanel = QuitPanel(root);
             // the links go to pages of the game's own service, the one in use
             string service = Taxi.Game.Online.Leaderboards.OnlineSettingsOf(scene.App).BaseAddress;
-            _menu.rateUsLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Rate);
-            _menu.marlowTaxiLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Game);
-            _menu.privacyPolicyLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Privacy);
-            _menu.facebookLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Boards);
-            _menu.twitterLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.News);
-            _menu.googlePlusLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Credits);
-            _menu.moreGamesLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Game);
+            _menu.RateUsLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Rate);
+            _menu.MarlowTaxiLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Game);
+            _menu.PrivacyPolicyLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Privacy);
+            _menu.FacebookLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Boards);
+            _menu.TwitterLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.News);
+            _menu.GooglePlusLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Credits);
+            _menu.MoreGamesLink = Taxi.Game.Online.ServicePages.On(service, Taxi.Game.Online.ServicePages.Game);
         }
 
         public MainMenuHandles Handles(MainMenuCamera camera) =>
@@ -258,7 +258,7 @@ public static partial class MainMenuScene
             var (dim, tween) = Overlay(root, name, 0.35f);
             var p = UiFactory.Panel(dim.Transform, name + " panel", Right, new Vector2(-40, 0), size, accentEdge: true);
             p.Color = SidePanelColor;
-            p.GameObject.AddComponent<SlideWithFade>().fade = tween;
+            p.GameObject.AddComponent<SlideWithFade>().Fade = tween;
             Title(p.Transform, title);
             return (p, tween);
         }
@@ -290,8 +290,8 @@ public static partial class MainMenuScene
             var controls = UiFactory.Group(root, "Main controls", Vector2.Zero, Vector2.Zero, Vector2.Zero);
             controls.Stretch();
             var mainControls = Shown(UiFactory.FadeTween(controls, startHidden: false));
-            _menu.mainControls = mainControls;
-            _garage.mainControls = mainControls;
+            _menu.MainControls = mainControls;
+            _garage.MainControls = mainControls;
 
             var title = UiFactory.Label(controls.Transform, "Game title", "Marlow Taxi", TopLeft, new Vector2(48, 30), new Vector2(520, 80), 64f);
             title.Bold = true;
@@ -300,29 +300,29 @@ public static partial class MainMenuScene
 
             // the main buttons, stacked on the left
             var buttons = UiFactory.Group(controls.Transform, "Main buttons", Left, new Vector2(48, -4), new Vector2(320, 420));
-            _menu.mainMenuButtons = Shown(UiFactory.FadeTween(buttons, startHidden: false));
+            _menu.MainMenuButtons = Shown(UiFactory.FadeTween(buttons, startHidden: false));
             buttons.GameObject.AddComponent<FocusScope>().Modal = false;
             var size = new Vector2(320, 58);
             Button(buttons.Transform, "Career", "Career", TopLeft, new Vector2(0, 0), size, 28f, _menu.CareerModeButton);
-            Button(buttons.Transform, "Time Trial", "Time Trial", TopLeft, new Vector2(0, 70), size, 28f, _menu.TimeTrailModeButton);
+            Button(buttons.Transform, "Time Trial", "Time Trial", TopLeft, new Vector2(0, 70), size, 28f, _menu.TimeTrialModeButton);
             Quiet(buttons.Transform, "Garage", "Garage", TopLeft, new Vector2(0, 160), size, 24f, _menu.GarageButton);
             Quiet(buttons.Transform, "Settings", "Settings", TopLeft, new Vector2(0, 226), size, 24f, _menu.SettingsButton);
-            Quiet(buttons.Transform, "Leaderboard", "Leaderboard", TopLeft, new Vector2(0, 292), size, 24f, _menu.LeaderboardPanel);
+            Quiet(buttons.Transform, "Leaderboard", "Leaderboard", TopLeft, new Vector2(0, 292), size, 24f, _menu.LeaderboardButton);
             Quiet(buttons.Transform, "How to play", "How to play", TopLeft, new Vector2(0, 358), size, 24f, _menu.InstructionsButton);
 
             // the player's card, top right
             var card = UiFactory.Panel(controls.Transform, "Player card", TopRight, new Vector2(-40, 96), new Vector2(400, 124), accentEdge: true);
-            _menu.playerName = UiFactory.Label(card.Transform, "Player name", "", TopLeft, new Vector2(20, 12), new Vector2(360, 36), 28f);
-            _menu.playerName.Bold = true;
-            _menu.careerScore = UiFactory.Label(card.Transform, "Career score", "", TopLeft, new Vector2(20, 52), new Vector2(360, 28), 21f);
-            _menu.timetrailScore = UiFactory.Label(card.Transform, "Time trail score", "", TopLeft, new Vector2(20, 84), new Vector2(360, 28), 21f);
+            _menu.PlayerName = UiFactory.Label(card.Transform, "Player name", "", TopLeft, new Vector2(20, 12), new Vector2(360, 36), 28f);
+            _menu.PlayerName.Bold = true;
+            _menu.CareerScore = UiFactory.Label(card.Transform, "Career score", "", TopLeft, new Vector2(20, 52), new Vector2(360, 28), 21f);
+            _menu.TimeTrialScore = UiFactory.Label(card.Transform, "Time trail score", "", TopLeft, new Vector2(20, 84), new Vector2(360, 28), 21f);
 
             // quit / back, top right corner
-            var quit = Quiet(controls.Transform, "Quit icon", "Quit", TopRight, new Vector2(-40, 30), new Vector2(130, 48), 22f, _menu.QuitGameButon);
-            var back = Quiet(controls.Transform, "Back icon", "← Back", TopRight, new Vector2(-40, 30), new Vector2(130, 48), 22f, _menu.QuitGameButon);
+            var quit = Quiet(controls.Transform, "Quit icon", "Quit", TopRight, new Vector2(-40, 30), new Vector2(130, 48), 22f, _menu.QuitGameButton);
+            var back = Quiet(controls.Transform, "Back icon", "← Back", TopRight, new Vector2(-40, 30), new Vector2(130, 48), 22f, _menu.QuitGameButton);
             back.GameObject.SetActive(false);
-            _menu.quitIcon = quit.GameObject;
-            _menu.backIcon = back.GameObject;
+            _menu.QuitIcon = quit.GameObject;
+            _menu.BackIcon = back.GameObject;
 
             LevelSelect(controls.Transform);
 
@@ -349,13 +349,13 @@ public static partial class MainMenuScene
                 pic.GameObject.SetActive(false);
                 placements[i] = pic.GameObject;
             }
-            _menu.adverts = placements;
+            _menu.Adverts = placements;
         }
 
         private void LevelSelect(Transform parent)
         {
             var panel = Opaque(UiFactory.Panel(parent, "Level select", Centre, new Vector2(150, 44), new Vector2(660, 360), accentEdge: true));
-            _menu.careerModePanel = UiFactory.FadeTween(panel);
+            _menu.CareerModePanel = UiFactory.FadeTween(panel);
             panel.GameObject.AddComponent<FocusScope>().Modal = false;
             Title(panel.Transform, "Career: choose a level");
             var ops = _menu.LevelOperations();
@@ -376,18 +376,18 @@ public static partial class MainMenuScene
                 body.CornerRadius = 5f;
                 locks[i - 1] = cover.GameObject;
             }
-            _menu.locks = locks;
+            _menu.Locks = locks;
         }
 
         // ---- garage ----
 
-        private void GaragePanel(Transform root)
+        private void BuildGarage(Transform root)
         {
             var g = _garage;
             var layer = UiFactory.Group(root, "Garage", Vector2.Zero, Vector2.Zero, Vector2.Zero);
             layer.Stretch();
-            g.garagePanel = UiFactory.FadeTween(layer);
-            _menu.garagePanel = g.garagePanel;
+            g.Panel = UiFactory.FadeTween(layer);
+            _menu.GaragePanel = g.Panel;
             var scope = layer.GameObject.AddComponent<FocusScope>();
             scope.MoveAcross = false;   // left and right browse the cars (the garage's own keys)
             var title = UiFactory.Label(layer.Transform, "Garage title", "Garage", TopLeft, new Vector2(48, 30), new Vector2(400, 72), 56f);
@@ -396,22 +396,22 @@ public static partial class MainMenuScene
 
             var cash = UiFactory.Panel(layer.Transform, "Cash", TopLeft, new Vector2(48, 112), new Vector2(250, 54), accentEdge: true);
             UiFactory.Label(cash.Transform, "Pound sign", "£", Left, new Vector2(18, 0), new Vector2(30, 40), 30f).Color = UiStyle.Accent;
-            g.playerCashLabel = UiFactory.Label(cash.Transform, "Player cash", "0000000", Left, new Vector2(52, 0), new Vector2(180, 40), 30f);
-            g.playerCashLabel.Bold = true;
+            g.PlayerCashLabel = UiFactory.Label(cash.Transform, "Player cash", "0000000", Left, new Vector2(52, 0), new Vector2(180, 40), 30f);
+            g.PlayerCashLabel.Bold = true;
 
             Quiet(layer.Transform, "Previous car", "←", Left, new Vector2(330, 40), new Vector2(72, 96), 44f, g.PreviousCarButton);
             Quiet(layer.Transform, "Next car", "→", Right, new Vector2(-420, 40), new Vector2(72, 96), 44f, g.NextCarButton);
 
             var panel = Opaque(UiFactory.Panel(layer.Transform, "Car details", Right, new Vector2(-30, 30), new Vector2(380, 470), accentEdge: true));
-            g.carName = UiFactory.Label(panel.Transform, "Car name", "", Top, new Vector2(0, 20), new Vector2(380, 48), 34f, HorizontalAlign.Center);
-            g.carName.Bold = true;
+            g.CarName = UiFactory.Label(panel.Transform, "Car name", "", Top, new Vector2(0, 20), new Vector2(380, 48), 34f, HorizontalAlign.Center);
+            g.CarName.Bold = true;
             var price = UiFactory.Group(panel.Transform, "Price line", Top, new Vector2(0, 74), new Vector2(380, 36));
-            g.carPriceObject = price.GameObject;
-            g.carPrice = UiFactory.Label(price.Transform, "Car price", "", Centre, Vector2.Zero, new Vector2(380, 36), 28f, HorizontalAlign.Center);
-            g.carPrice.Color = UiStyle.Accent;
-            (g.speed, g.acc, g.handling) = (Bar(panel.Transform, "Speed", 130), Bar(panel.Transform, "Acceleration", 196), Bar(panel.Transform, "Handling", 262));
+            g.CarPriceObject = price.GameObject;
+            g.CarPrice = UiFactory.Label(price.Transform, "Car price", "", Centre, Vector2.Zero, new Vector2(380, 36), 28f, HorizontalAlign.Center);
+            g.CarPrice.Color = UiStyle.Accent;
+            (g.Speed, g.Acceleration, g.Handling) = (Bar(panel.Transform, "Speed", 130), Bar(panel.Transform, "Acceleration", 196), Bar(panel.Transform, "Handling", 262));
             var hire = Button(panel.Transform, "Hire", "Hire This Car", Bottom, new Vector2(0, -94), new Vector2(340, 58), 26f, g.HireCar);
-            g.selectButtonLabel = hire.GetComponentInChildren<Label>()!;
+            g.SelectButtonLabel = hire.GetComponentInChildren<Label>()!;
             scope.First = hire;
             Quiet(panel.Transform, "Garage back", "Back", Bottom, new Vector2(0, -24), new Vector2(340, 52), 22f, g.BackToMainMenu);
 
@@ -420,7 +420,7 @@ public static partial class MainMenuScene
             UiFactory.Label(error.Transform, "Message", "Not enough money for this car yet.\nEarn more with fares and come back.", Top, new Vector2(0, 20), new Vector2(440, 90), 24f, HorizontalAlign.Center).Wrap = true;
             Button(error.Transform, "Money OK", "OK", Bottom, new Vector2(0, -20), new Vector2(200, 52), 24f, g.ErrorMessageButton);
             error.GameObject.SetActive(false);
-            g.errorMessage = error.GameObject;
+            g.ErrorMessage = error.GameObject;
         }
 
         private static Sprite Bar(Transform parent, string caption, float y)
@@ -438,35 +438,35 @@ public static partial class MainMenuScene
 
         // ---- side panels ----
 
-        private AlphaTween SettingsPanel(Transform root)
+        private AlphaTween BuildSettings(Transform root)
         {
             var s = _settings;
             var (p, tween) = SidePanel(root, "Settings", new Vector2(560, 700), "Settings");
 
             Row(p.Transform, "On-screen controls", 90, 300);
             // "None": keyboard and gamepad only, a new desktop profile's choice
-            (s.noControlsDot, s.buttonControlsDot, s.steeringControlsDot, s.tiltControlsDot) = (
+            (s.NoControlsDot, s.ButtonControlsDot, s.SteeringControlsDot, s.TiltControlsDot) = (
                 Choice(p.Transform, "None", 0, 120, s.ControlsNone, 4),
                 Choice(p.Transform, "Buttons", 1, 120, s.ControlsButtons, 4),
                 Choice(p.Transform, "Wheel", 2, 120, s.ControlsSteering, 4),
                 Choice(p.Transform, "Tilt", 3, 120, s.ControlsTilt, 4));
             Row(p.Transform, "Graphics", 196);
-            (s.lowQualityDot, s.mediumQualityDot, s.highQualityDot) = (
+            (s.LowQualityDot, s.MediumQualityDot, s.HighQualityDot) = (
                 Choice(p.Transform, "Low", 0, 226, s.QualityLow),
                 Choice(p.Transform, "Medium", 1, 226, s.QualityMed),
                 Choice(p.Transform, "High", 2, 226, s.QualityHigh));
             Row(p.Transform, "Music", 310);
-            s.musicToggle = Switch(p.Transform, "Music switch", 306, "Off", "On", s.MusicToggleButton);
+            s.MusicToggle = Switch(p.Transform, "Music switch", 306, "Off", "On", s.MusicToggleButton);
             Row(p.Transform, "Difficulty", 370);
-            s.difficultyToggle = Switch(p.Transform, "Difficulty switch", 366, "Easy", "Hard", s.DifficultyToggleButton);
+            s.DifficultyToggle = Switch(p.Transform, "Difficulty switch", 366, "Easy", "Hard", s.DifficultyToggleButton);
             Row(p.Transform, "Volume", 432);
-            s.volumeSlider = UiFactory.Slider(p.Transform, "Volume slider", TopLeft, new Vector2(200, 430), new Vector2(320, 36), 1f);
+            s.VolumeSlider = UiFactory.Slider(p.Transform, "Volume slider", TopLeft, new Vector2(200, 430), new Vector2(320, 36), 1f);
             Row(p.Transform, "Advert breaks", 488);
             var breaks = s.GameObject.AddComponent<AdvertBreaksSwitch>();
-            breaks.knob = Switch(p.Transform, "Advert breaks switch", 484, "Off", "On", breaks.ToggleButton);
+            breaks.Knob = Switch(p.Transform, "Advert breaks switch", 484, "Off", "On", breaks.ToggleButton);
             Row(p.Transform, "Route line", 548);
             var route = s.GameObject.AddComponent<Taxi.Game.Navigation.RouteLineSwitch>();
-            route.knob = Switch(p.Transform, "Route line switch", 544, "Off", "On", route.ToggleButton);
+            route.Knob = Switch(p.Transform, "Route line switch", 544, "Off", "On", route.ToggleButton);
             Button(p.Transform, "Apply", "Apply", Bottom, new Vector2(0, -28), new Vector2(300, 58), 26f, _menu.SettingsApplyButton, s.SettingsApplyButton);
             SettingsPages(root, p.Transform);
             return tween;
@@ -529,12 +529,12 @@ public static partial class MainMenuScene
                 var box = UiFactory.Sprite(p.Transform, caption + " status", TopLeft, new Vector2(x - 4, 116), new Vector2(308, 324), SidePanelColor.WithAlpha(1f));
                 box.Alpha = 0f;
                 var status = box.GameObject.AddComponent<Taxi.Game.Online.BoardStatus>();
-                status.box = box;
-                status.message = UiFactory.Label(box.Transform, "Message", "", Top, new Vector2(0, 110), new Vector2(290, 32), 22f, HorizontalAlign.Center);
-                status.message.Color = UiStyle.TextDim.WithAlpha(1f);
+                status.Box = box;
+                status.Message = UiFactory.Label(box.Transform, "Message", "", Top, new Vector2(0, 110), new Vector2(290, 32), 22f, HorizontalAlign.Center);
+                status.Message.Color = UiStyle.TextDim.WithAlpha(1f);
                 var retry = Quiet(box.Transform, caption + " retry", "Try again", Top, new Vector2(0, 160), new Vector2(180, 46), 20f);
                 retry.GameObject.SetActive(false);
-                status.retry = retry.GameObject;
+                status.Retry = retry.GameObject;
                 return status;
             }
             var careerStatus = Status("Career", 30);
@@ -555,7 +555,7 @@ public static partial class MainMenuScene
             text.Wrap = true;
             text.VerticalAlign = VerticalAlign.Top;
             Taxi.Game.Controls.PromptText.Follow(text, InstructionsText);
-            Quiet(p.Transform, "Instructions back", "Back", Bottom, new Vector2(0, -24), new Vector2(300, 52), 22f, _menu.BackFromInsructions);
+            Quiet(p.Transform, "Instructions back", "Back", Bottom, new Vector2(0, -24), new Vector2(300, 52), 22f, _menu.BackFromInstructions);
             return tween;
         }
 
@@ -573,31 +573,31 @@ public static partial class MainMenuScene
                 "Time Trial: one long run of pickups. Every delivery scores the seconds left and buys more time.",
                 Top, new Vector2(0, 76), new Vector2(560, 160), 21f).Wrap = true;
             Button(box.Transform, "Notice OK", "Got it", Bottom, new Vector2(0, -24), new Vector2(240, 52), 24f, _notice.HideAllNotifications);
-            _notice.notificationsPanel = dim;
-            _notice.gameModeNotification = box;
+            _notice.NotificationsPanel = dim;
+            _notice.GameModeNotification = box;
         }
 
-        private void RegistrationPanel(Transform root)
+        private void BuildRegistration(Transform root)
         {
             var r = _reg;
             var (dim, tween) = Overlay(root, "Registration", 0.6f);
-            r.thisPanelTween = tween;
+            r.PanelTween = tween;
             var box = Opaque(UiFactory.Panel(dim.Transform, "Registration panel", Centre, Vector2.Zero, new Vector2(620, 380), accentEdge: true));
             Title(box.Transform, "Welcome to Marlow", 24f, 40f);
             UiFactory.Label(box.Transform, "Prompt", "Choose the name you drive under:", Top, new Vector2(0, 84), new Vector2(540, 30), 22f, HorizontalAlign.Center);
-            _nameInput = UiFactory.TextInput(box.Transform, "Name input", Top, new Vector2(0, 128), new Vector2(440, 56), GUI_FirstTimePanel.Caption, maxLength: 20);
+            _nameInput = UiFactory.TextInput(box.Transform, "Name input", Top, new Vector2(0, 128), new Vector2(440, 56), RegistrationPanel.Caption, maxLength: 20);
             _nameInput.FontSize = 26f;
             var typed = UiFactory.Label(_nameInput.Transform, "Typed name", "", Left, new Vector2(14, 0), new Vector2(410, 40), 26f);
             typed.Outline = false;
             _nameInput.Label = typed;
-            r.playerName = typed;
+            r.PlayerName = typed;
             // only what the font can draw goes into a name; anything else is refused as it is typed
             _nameInput.Accepts = FontCharacters.CanDraw;
             _nameInput.OnRefused.Add(_ => r.RefuseCharacter());
             // Enter in the field is the same as Continue: a newcomer types the name and presses Enter
             _nameInput.OnSubmit.Add(_ => r.ContinueButton());
-            r.playerID = UiFactory.Label(box.Transform, "Player ID preview", "", Top, new Vector2(0, 200), new Vector2(540, 30), 20f, HorizontalAlign.Center);
-            r.playerID.Color = UiStyle.TextDim.WithAlpha(0.9f);
+            r.PlayerId = UiFactory.Label(box.Transform, "Player ID preview", "", Top, new Vector2(0, 200), new Vector2(540, 30), 20f, HorizontalAlign.Center);
+            r.PlayerId.Color = UiStyle.TextDim.WithAlpha(0.9f);
             Button(box.Transform, "Continue", "Continue", Bottom, new Vector2(0, -30), new Vector2(300, 60), 28f, r.ContinueButton);
 
             var error = Opaque(UiFactory.Panel(dim.Transform, "No name", Centre, new Vector2(0, 150), new Vector2(440, 180), accentEdge: true));
@@ -605,7 +605,7 @@ public static partial class MainMenuScene
             UiFactory.Label(error.Transform, "Message", "Please type a name first.", Top, new Vector2(0, 30), new Vector2(400, 40), 24f, HorizontalAlign.Center);
             Button(error.Transform, "Name OK", "OK", Bottom, new Vector2(0, -24), new Vector2(200, 52), 24f, r.ErrorMessageButton);
             error.GameObject.SetActive(false);
-            r.errorMessage = error.GameObject;
+            r.ErrorMessage = error.GameObject;
 
             var qz = Opaque(UiFactory.Panel(dim.Transform, "Reset panel", Centre, Vector2.Zero, new Vector2(520, 240), accentEdge: true));
             qz.Alpha = 0f;
@@ -614,7 +614,7 @@ public static partial class MainMenuScene
             UiFactory.Label(qz.Transform, "Reset text", "This erases the whole profile on this computer (name, money, progress and settings) and closes the game.",
                 Top, new Vector2(0, 74), new Vector2(460, 90), 20f, HorizontalAlign.Center).Wrap = true;
             Button(qz.Transform, "Reset", "Erase and quit", Bottom, new Vector2(0, -24), new Vector2(300, 56), 24f, r.QZClick);
-            r.qzPanel = qz;
+            r.ResetPanel = qz;
         }
 
         private AlphaTween QuitPanel(Transform root)
@@ -623,7 +623,7 @@ public static partial class MainMenuScene
             var box = Opaque(UiFactory.Panel(dim.Transform, "Quit panel", Centre, Vector2.Zero, new Vector2(480, 220), accentEdge: true));
             Title(box.Transform, "Leave Marlow Taxi?", 30f);
             Button(box.Transform, "Quit yes", "Yes", BottomLeft, new Vector2(40, -36), new Vector2(180, 56), 26f, _menu.QuitGameYesButton);
-            var no = Button(box.Transform, "Quit no", "No (Esc)", BottomRight, new Vector2(-40, -36), new Vector2(180, 56), 26f, _menu.QuitgameNoButton);
+            var no = Button(box.Transform, "Quit no", "No (Esc)", BottomRight, new Vector2(-40, -36), new Vector2(180, 56), 26f, _menu.QuitGameNoButton);
             dim.GetComponent<FocusScope>()!.First = no;
             return tween;
         }
@@ -659,17 +659,17 @@ public sealed class PadCameraStick : Component
 /// </summary>
 public sealed class SlideWithFade : Component
 {
-    public UiTween fade = null!;
-    public Vector2 shown;
-    public float distance = 90f;
+    public UiTween Fade = null!;
+    public Vector2 Shown;
+    public float Distance = 90f;
 
-    protected override void Start() => shown = GetComponent<Widget>()!.AnchoredPosition;
+    protected override void Start() => Shown = GetComponent<Widget>()!.AnchoredPosition;
 
     protected override void LateUpdate()
     {
         var w = GetComponent<Widget>()!;
-        float t = Easing.Apply(Ease.OutCubic, fade.Progress);
-        var at = shown + new Vector2((1f - t) * distance, 0f);
+        float t = Easing.Apply(Ease.OutCubic, Fade.Progress);
+        var at = Shown + new Vector2((1f - t) * Distance, 0f);
         if (w.AnchoredPosition != at) w.AnchoredPosition = at;
     }
 }

@@ -6,7 +6,7 @@ using Taxi.Game.Online;
 namespace Taxi.Content.FrontEnd;
 
 /// <summary>What the menu's online parts were built with, for tests.</summary>
-public sealed record OnlineMenuHandles(Leaderboards Boards, PelhamStudiosADS Feed, GameController Push, ClaimPromocode Promo,
+public sealed record OnlineMenuHandles(Leaderboards Boards, HouseAdvertFeed Feed, GameController Push, ClaimPromocode Promo,
     ShareNetwork Share, Button PromoButton, Button ShareButton, AlphaTween PromoPanel, Button WebButton);
 
 /// <summary>
@@ -25,38 +25,38 @@ public static class OnlineMenu
 
         var boards = online.AddComponent<Leaderboards>();
         var labels = menu.Leaderboard;
-        boards.carrerNames = labels.carrerNames;
-        boards.carrerScores = labels.carrerScores;
-        boards.timeTrailNames = labels.timeTrailNames;
-        boards.timeTrailScores = labels.timeTrailScores;
-        boards.playerID = labels.playerID;
-        boards.playerScoreCarrer = labels.playerScoreCarrer;
-        boards.playerScoreTimeTrail = labels.playerScoreTimeTrail;
-        boards.careerStatus = labels.careerStatus;
-        boards.timeTrailStatus = labels.timeTrailStatus;
-        foreach (var status in new[] { labels.careerStatus, labels.timeTrailStatus })
-            status?.retry?.GetComponent<Button>()?.AddOperation(boards.RefreshBoards);
-        menu.Registration.thislb = boards.RefreshBoards;
+        boards.CareerNames = labels.CareerNames;
+        boards.CareerScores = labels.CareerScores;
+        boards.TimeTrialNames = labels.TimeTrialNames;
+        boards.TimeTrialScores = labels.TimeTrialScores;
+        boards.PlayerId = labels.PlayerId;
+        boards.PlayerCareerScore = labels.PlayerCareerScore;
+        boards.PlayerTimeTrialScore = labels.PlayerTimeTrialScore;
+        boards.CareerStatus = labels.CareerStatus;
+        boards.TimeTrialStatus = labels.TimeTrialStatus;
+        foreach (var status in new[] { labels.CareerStatus, labels.TimeTrialStatus })
+            status?.Retry?.GetComponent<Button>()?.AddOperation(boards.RefreshBoards);
+        menu.Registration.Registered = boards.RefreshBoards;
 
         // the service's own page with both boards in full
         var web = online.AddComponent<LinkOpener>();
-        web.link = settings.BaseAddress + "/";
-        var panel0 = labels.playerID.Transform.Parent!;
+        web.Link = settings.BaseAddress + "/";
+        var panel0 = labels.PlayerId.Transform.Parent!;
         var webButton = Quiet(panel0, "Boards on the web", "On the web", new Vector2(-24, -30), web.OpenLink, new Vector2(1, 1), new Vector2(150, 40));
 
         var push = online.AddComponent<GameController>();
-        var feed = scene.Create("House advert feed").AddComponent<PelhamStudiosADS>();
-        feed.URL = CompanionSettings.FeedAddress(settings.BaseAddress);
-        scene.Create("Service check").AddComponent<TestURL>().addressUrl = settings.BaseAddress + CompanionSettings.HealthPath;
+        var feed = scene.Create("House advert feed").AddComponent<HouseAdvertFeed>();
+        feed.FeedAddress = CompanionSettings.FeedAddress(settings.BaseAddress);
+        scene.Create("Service check").AddComponent<AddressProbe>().Address = settings.BaseAddress + CompanionSettings.HealthPath;
 
-        var controls = menu.Menu.mainControls!.Transform;
+        var controls = menu.Menu.MainControls!.Transform;
         var share = online.AddComponent<ShareNetwork>();
         // the game's page on the service in use: the link a share copies works, and so does "Get the app"
-        share.link = ServicePages.On(settings.BaseAddress, ServicePages.Game);
+        share.Link = ServicePages.On(settings.BaseAddress, ServicePages.Game);
         var promo = online.AddComponent<ClaimPromocode>();
-        promo.marlowTaxiAppUrl = share.link;
+        promo.MarlowTaxiAppUrl = share.Link;
         var promoButton = Quiet(controls, "Promo code", "Promo code", new Vector2(288, -66), promo.PromoCodeButton);
-        var shareButton = Quiet(controls, "Share", "Share  +£15 a day", new Vector2(288, -20), share.shareText);
+        var shareButton = Quiet(controls, "Share", "Share  +£15 a day", new Vector2(288, -20), share.ShareText);
         var panel = PromoPanel(menu.Canvas.Transform, promo);
         return new OnlineMenuHandles(boards, feed, push, promo, share, promoButton, shareButton, panel, webButton);
     }
@@ -67,7 +67,7 @@ public static class OnlineMenu
         dim.Stretch();
         var tween = UiFactory.FadeTween(dim);
         dim.GameObject.AddComponent<FocusScope>();
-        promo.promoCodePanel = tween;
+        promo.PromoCodePanel = tween;
 
         var box = UiFactory.Panel(dim.Transform, "Promo code panel", Centre, Vector2.Zero, new Vector2(620, 360), accentEdge: true);
         var title = UiFactory.Label(box.Transform, "Title", "Promo code", Top, new Vector2(0, 22), new Vector2(480, 48), 34f, HorizontalAlign.Center);
@@ -77,20 +77,20 @@ public static class OnlineMenu
         var offline = UiFactory.Group(box.Transform, "No network", Top, new Vector2(0, 90), new Vector2(560, 180));
         Message(offline.Transform, "No network: connect to the internet and try again.");
         Quiet(offline.Transform, "Try again", "Try again", new Vector2(0, 110), promo.TryAgain, Top, new Vector2(220, 48));
-        promo.internetConnection = offline.GameObject;
+        promo.InternetConnection = offline.GameObject;
 
         var locked = UiFactory.Group(box.Transform, "Career not finished", Top, new Vector2(0, 90), new Vector2(560, 180));
         Message(locked.Transform, "Finish all ten career levels to unlock your promo code.");
-        promo.gameComplete = locked.GameObject;
+        promo.GameComplete = locked.GameObject;
 
         var code = UiFactory.Group(box.Transform, "Code", Top, new Vector2(0, 90), new Vector2(560, 180));
         Message(code.Transform, "Well driven! Your promo code:");
-        promo.promoCodeLabel = UiFactory.Label(code.Transform, "Code label", "", Top, new Vector2(0, 44), new Vector2(520, 64), 48f, HorizontalAlign.Center);
-        promo.promoCodeLabel.Bold = true;
-        promo.promoCodeLabel.Color = UiStyle.Accent;
+        promo.PromoCodeLabel = UiFactory.Label(code.Transform, "Code label", "", Top, new Vector2(0, 44), new Vector2(520, 64), 48f, HorizontalAlign.Center);
+        promo.PromoCodeLabel.Bold = true;
+        promo.PromoCodeLabel.Color = UiStyle.Accent;
         Quiet(code.Transform, "Save screenshot", "Save screenshot", new Vector2(-140, 124), promo.TakeScreenShot, Top, new Vector2(250, 46));
         Quiet(code.Transform, "Get the app", "Get the app", new Vector2(140, 124), promo.GetTheApp, Top, new Vector2(250, 46));
-        promo.showPromoCode = code.GameObject;
+        promo.ShowPromoCode = code.GameObject;
         offline.GameObject.SetActive(false);
         locked.GameObject.SetActive(false);
         code.GameObject.SetActive(false);

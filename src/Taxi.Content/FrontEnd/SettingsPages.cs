@@ -58,11 +58,11 @@ public static partial class MainMenuScene
                     var action = a;
                     int column = col;
                     var b = Quiet(p.Transform, $"Bind {a} {col}", "—", TopLeft, new Vector2(x0 + col * colW, y), new Vector2(colW - 10, rowH - 3), 16f, () => c.Choose(action, column));
-                    c.slotLabels[(int)a, col] = b.GetComponentInChildren<Label>();
+                    c.SlotLabels[(int)a, col] = b.GetComponentInChildren<Label>();
                 }
             }
-            c.messageLabel = UiFactory.Label(p.Transform, "Controls message", RebindControlsPanel.Hint, TopLeft, new Vector2(36, top + (int)GameAction.Count * rowH + 6), new Vector2(928, 28), 18f, HorizontalAlign.Center);
-            c.messageLabel.Color = UiStyle.Accent;
+            c.MessageLabel = UiFactory.Label(p.Transform, "Controls message", RebindControlsPanel.Hint, TopLeft, new Vector2(36, top + (int)GameAction.Count * rowH + 6), new Vector2(928, 28), 18f, HorizontalAlign.Center);
+            c.MessageLabel.Color = UiStyle.Accent;
             Quiet(p.Transform, "Reset controls", "Reset to defaults", Bottom, new Vector2(-160, -18), new Vector2(280, 48), 21f, c.ResetToDefaults);
             Button(p.Transform, "Controls back", "Back", Bottom, new Vector2(160, -18), new Vector2(280, 48), 22f, c.Cancel, tween.PlayReverse);
             return tween;
@@ -75,27 +75,27 @@ public static partial class MainMenuScene
             Row(t, "Window", 76);
             string[] modes = ["Window", "Borderless", "Full screen"];
             Action[] modeOps = [d.Windowed, d.Borderless, d.FullScreen];
-            for (int i = 0; i < 3; i++) d.windowModeDots[i] = Option(t, "Mode " + modes[i], modes[i], 250 + i * 166, 72, 154, modeOps[i]);
+            for (int i = 0; i < 3; i++) d.WindowModeDots[i] = Option(t, "Mode " + modes[i], modes[i], 250 + i * 166, 72, 154, modeOps[i]);
             Row(t, "Window size", 140);
             Quiet(t, "Smaller window", "<", TopLeft, new Vector2(250, 136), new Vector2(60, 44), 24f, d.PreviousSize);
-            d.sizeLabel = UiFactory.Label(t, "Window size value", "1280 × 720", TopLeft, new Vector2(318, 136), new Vector2(200, 44), 22f, HorizontalAlign.Center);
+            d.SizeLabel = UiFactory.Label(t, "Window size value", "1280 × 720", TopLeft, new Vector2(318, 136), new Vector2(200, 44), 22f, HorizontalAlign.Center);
             Quiet(t, "Larger window", ">", TopLeft, new Vector2(526, 136), new Vector2(60, 44), 24f, d.NextSize);
             Row(t, "Frame cap", 204);
             for (int i = 0; i < DisplayOptions.FrameCaps.Length; i++)
             {
                 int cap = DisplayOptions.FrameCaps[i];
                 string caption = cap == 0 ? "None" : cap.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                d.frameCapDots[i] = Option(t, "Cap " + caption, caption, 250 + i * 98, 200, 90, () => d.FrameCap(cap));
+                d.FrameCapDots[i] = Option(t, "Cap " + caption, caption, 250 + i * 98, 200, 90, () => d.FrameCap(cap));
             }
             Row(t, "Vertical sync", 270);
-            d.vsyncKnob = Switch(t, "Vertical sync switch", 266, "Off", "On", d.VSyncToggle);
+            d.VsyncKnob = Switch(t, "Vertical sync switch", 266, "Off", "On", d.VSyncToggle);
             Row(t, "Auto resolution", 330);
-            d.governorKnob = Switch(t, "Auto resolution switch", 326, "Off", "On", d.GovernorToggle);
+            d.GovernorKnob = Switch(t, "Auto resolution switch", 326, "Off", "On", d.GovernorToggle);
             Row(t, "Field of view", 392);
-            d.fieldOfViewSlider = UiFactory.Slider(t, "Field of view slider", TopLeft, new Vector2(250, 390), new Vector2(320, 36), 0.25f);
-            d.fieldOfViewLabel = UiFactory.Label(t, "Field of view value", "60°", TopLeft, new Vector2(590, 390), new Vector2(80, 36), 22f);
+            d.FieldOfViewSlider = UiFactory.Slider(t, "Field of view slider", TopLeft, new Vector2(250, 390), new Vector2(320, 36), 0.25f);
+            d.FieldOfViewLabel = UiFactory.Label(t, "Field of view value", "60°", TopLeft, new Vector2(590, 390), new Vector2(80, 36), 22f);
             Row(t, "Auto-pause", 452);
-            d.pauseKnob = Switch(t, "Auto-pause switch", 448, "Off", "On", d.PauseToggle);
+            d.PauseKnob = Switch(t, "Auto-pause switch", 448, "Off", "On", d.PauseToggle);
             Button(t, "Display back", "Back", Bottom, new Vector2(0, -22), new Vector2(300, 52), 22f, tween.PlayReverse);
             return tween;
         }
@@ -105,19 +105,19 @@ public static partial class MainMenuScene
             var (p, tween) = Page(root, "Accessibility", new Vector2(760, 520), "Accessibility");
             var t = p.Transform;
             Row(t, "Marker shapes", 80);
-            a.markersKnob = Switch(t, "Marker shapes switch", 76, "Off", "On", a.MarkersToggle);
+            a.MarkersKnob = Switch(t, "Marker shapes switch", 76, "Off", "On", a.MarkersToggle);
             Row(t, "Text and HUD", 144);
             for (int i = 0; i < AccessibilityPanel.TextScales.Length; i++)
             {
                 int pct = AccessibilityPanel.TextScales[i];
-                a.textScaleDots[i] = Option(t, $"Text {pct}", $"{pct} %", 250 + i * 140, 140, 128, () => a.TextScale(pct));
+                a.TextScaleDots[i] = Option(t, $"Text {pct}", $"{pct} %", 250 + i * 140, 140, 128, () => a.TextScale(pct));
             }
             Row(t, "Less shake", 210);
-            a.shakeKnob = Switch(t, "Less shake switch", 206, "Off", "On", a.ShakeToggle);
+            a.ShakeKnob = Switch(t, "Less shake switch", 206, "Off", "On", a.ShakeToggle);
             Row(t, "Less slow motion", 270);
-            a.slowMotionKnob = Switch(t, "Less slow motion switch", 266, "Off", "On", a.SlowMotionToggle);
+            a.SlowMotionKnob = Switch(t, "Less slow motion switch", 266, "Off", "On", a.SlowMotionToggle);
             Row(t, "Nitro", 330);
-            a.nitroKnob = Switch(t, "Nitro switch", 326, "Hold", "Toggle", a.NitroToggle);
+            a.NitroKnob = Switch(t, "Nitro switch", 326, "Hold", "Toggle", a.NitroToggle);
             Button(t, "Accessibility back", "Back", Bottom, new Vector2(0, -22), new Vector2(300, 52), 22f, tween.PlayReverse);
             return tween;
         }

@@ -14,14 +14,14 @@ namespace Taxi.Content.Gameplay;
 /// <summary>What the driving run put into the gameplay scene, for tests and tools.</summary>
 public sealed class DrivingRunParts
 {
-    public required GameplayGUI Hud { get; init; }
+    public required GameplayHud Hud { get; init; }
     public required Canvas HudCanvas { get; init; }
     public required Canvas PanelCanvas { get; init; }
-    public required GUI_FuelRefil FuelOffer { get; init; }
-    public required GUI_CarRepair RepairOffer { get; init; }
-    public required GUI_AdditionalTime ExtraTimeOffer { get; init; }
-    public required IReadOnlyList<PlayerCarScript> CarHooks { get; init; }
-    public required IReadOnlyList<NosFiller> NitroPads { get; init; }
+    public required FuelRescueOffer FuelOffer { get; init; }
+    public required RepairRescueOffer RepairOffer { get; init; }
+    public required ExtraTimeOffer ExtraTimeOffer { get; init; }
+    public required IReadOnlyList<PlayerCar> CarHooks { get; init; }
+    public required IReadOnlyList<NitroPad> NitroPads { get; init; }
     /// <summary>Every button of the HUD and its panels by object name ("Pause", "Pay fuel", "Restart", ...).</summary>
     public required IReadOnlyDictionary<string, Button> Buttons { get; init; }
 }
@@ -77,16 +77,16 @@ public static class DrivingRunHud
         var buttons = new Dictionary<string, Button>();
 
         var hudGo = scene.Create("Gameplay GUI");
-        var hud = hudGo.AddComponent<GameplayGUI>();
-        hud.mainCamera = mainCamera.GameObject;
-        hud.failedQuotes = FailedQuotes;
+        var hud = hudGo.AddComponent<GameplayHud>();
+        hud.MainCamera = mainCamera.GameObject;
+        hud.FailedQuotes = FailedQuotes;
         var music = scene.Create("Gameplay music", hudGo.Transform).AddComponent<AudioSource>();
         music.Clip = bank.DrivingMusic;
         music.Loop = true;
         music.Volume = 0.3f;
         music.IsMusic = true;
         music.PlayOnAwake = true;
-        hud.gamePlayMusic = music;
+        hud.GamePlayMusic = music;
 
         // ---- the HUD ----
         var canvas = UiFactory.Canvas(scene, "Run HUD", HudSortOrder);
@@ -97,28 +97,28 @@ public static class DrivingRunHud
         var pound = UiFactory.Label(cashPanel.Transform, "Pound", "£", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(30, 54), 30f);
         pound.Bold = true;
         pound.Color = UiStyle.Accent;
-        hud.cashLabel = UiFactory.Label(cashPanel.Transform, "Cash amount", "0000000", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(160, 54), 30f, HorizontalAlign.Right);
-        hud.cashLabel.Bold = true;
+        hud.CashLabel = UiFactory.Label(cashPanel.Transform, "Cash amount", "0000000", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(160, 54), 30f, HorizontalAlign.Right);
+        hud.CashLabel.Bold = true;
 
         Button(buttons, root, "Pause", "II  PAUSE", new Vector2(0, 0), new Vector2(16, 16), new Vector2(132, 48), hud.PauseGameButton, 19f);
         Button(buttons, root, "Camera", "CAMERA (C)", new Vector2(0, 0), new Vector2(158, 16), new Vector2(150, 48), hud.CameraChangeButton, 19f);
 
         var trial = UiFactory.Panel(root, "Time Trial scores", new Vector2(0, 0), new Vector2(16, 76), new Vector2(292, 44));
         UiFactory.Label(trial.Transform, "Score caption", "SCORE", new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(70, 44), 16f).Color = UiStyle.TextDim;
-        hud.timeTrailScore = UiFactory.Label(trial.Transform, "Score", "0", new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(80, 44), 24f);
-        hud.timeTrailScore.Bold = true;
+        hud.TimeTrialScore = UiFactory.Label(trial.Transform, "Score", "0", new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(80, 44), 24f);
+        hud.TimeTrialScore.Bold = true;
         UiFactory.Label(trial.Transform, "Best caption", "BEST", new Vector2(0, 0.5f), new Vector2(160, 0), new Vector2(60, 44), 16f).Color = UiStyle.TextDim;
-        hud.timeTrailBestScore = UiFactory.Label(trial.Transform, "Best", "0", new Vector2(0, 0.5f), new Vector2(214, 0), new Vector2(76, 44), 24f);
-        hud.timeTrailBestScore.Color = UiStyle.Accent;
-        hud.timeTrailScoreContainer = trial.GameObject;
+        hud.TimeTrialBestScore = UiFactory.Label(trial.Transform, "Best", "0", new Vector2(0, 0.5f), new Vector2(214, 0), new Vector2(76, 44), 24f);
+        hud.TimeTrialBestScore.Color = UiStyle.Accent;
+        hud.TimeTrialScoreContainer = trial.GameObject;
         trial.GameObject.SetActive(false);
 
         // gauges: left, above the steering controls
         var gauges = UiFactory.Panel(root, "Gauges", new Vector2(0, 1), new Vector2(16, -262), new Vector2(300, 132), accentEdge: true);
-        hud.fuelFillBar = Gauge(gauges.Transform, "Fuel", "FUEL", 14, FuelColour);
-        hud.healthFillBar = Gauge(gauges.Transform, "Health", "HEALTH", 52, HealthColour);
-        hud.nosFiller = Gauge(gauges.Transform, "Nitro", "NITRO", 90, NitroColour);
-        gauges.GameObject.AddComponent<GaugeWarnings>().Set(hud.fuelFillBar, hud.healthFillBar, FuelColour, HealthColour, Warning);
+        hud.FuelFillBar = Gauge(gauges.Transform, "Fuel", "FUEL", 14, FuelColour);
+        hud.HealthFillBar = Gauge(gauges.Transform, "Health", "HEALTH", 52, HealthColour);
+        hud.NitroFill = Gauge(gauges.Transform, "Nitro", "NITRO", 90, NitroColour);
+        gauges.GameObject.AddComponent<GaugeWarnings>().Set(hud.FuelFillBar, hud.HealthFillBar, FuelColour, HealthColour, Warning);
 
         // speedometer: bottom middle, between the steering controls and the pedals (the phone slides in on the
         // right), low enough to leave the toast line above it mostly clear
@@ -136,8 +136,8 @@ public static class DrivingRunHud
         var dialHole = UiFactory.Sprite(speedo.Transform, "Dial centre", new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(58, 58), new Color(0x10 / 255f, 0x14 / 255f, 0x18 / 255f, 1f));
         dialHole.CornerRadius = 29f;
         dialHole.RaycastTarget = false;
-        hud.speedLabel = UiFactory.Label(speedo.Transform, "Speed", "000", new Vector2(1, 0.5f), new Vector2(-14, -8), new Vector2(112, 60), 50f, HorizontalAlign.Right);
-        hud.speedLabel.Bold = true;
+        hud.SpeedLabel = UiFactory.Label(speedo.Transform, "Speed", "000", new Vector2(1, 0.5f), new Vector2(-14, -8), new Vector2(112, 60), 50f, HorizontalAlign.Right);
+        hud.SpeedLabel.Bold = true;
         UiFactory.Label(speedo.Transform, "Unit", "MPH", new Vector2(1, 0.5f), new Vector2(-16, 30), new Vector2(90, 22), 17f, HorizontalAlign.Right).Color = UiStyle.TextDim;
         speedo.GameObject.AddComponent<SpeedDial>().Set(dial, hud);
 
@@ -145,9 +145,9 @@ public static class DrivingRunHud
         var nos = Button(buttons, root, "Nitro", "NOS", new Vector2(1, 1), new Vector2(-320, -36), new Vector2(104, 104), null, 26f);
         nos.GetComponent<Sprite>()!.Color = NitroColour;
         nos.GetComponent<Sprite>()!.CornerRadius = 52f;
-        nos.OnPress.Add(hud.OnNosButtonPress);
-        nos.OnRelease.Add(hud.OnNosButtonReleased);
-        hud.onScreenNitro = nos.GameObject;
+        nos.OnPress.Add(hud.OnNitroButtonPress);
+        nos.OnRelease.Add(hud.OnNitroButtonReleased);
+        hud.OnScreenNitro = nos.GameObject;
 
         // ---- panels ----
         var panels = UiFactory.Canvas(scene, "Run panels", PanelSortOrder);
@@ -157,17 +157,17 @@ public static class DrivingRunHud
         // of the road name and the phone on the right
         var fuel = Offer(scene, buttons, proot, "Fuel offer", "OUT OF FUEL", "The tank is dry. Top it up to carry on.", -OfferX, FuelColour,
                          "Pay fuel", "Watch fuel");
-        var fuelOffer = fuel.Panel.GameObject.AddComponent<GUI_FuelRefil>();
+        var fuelOffer = fuel.Panel.GameObject.AddComponent<FuelRescueOffer>();
         Wire(fuelOffer, fuel, buttons, "Pay fuel", "Watch fuel");
-        hud.fuelFillPanel = fuel.Panel;
-        hud.fuelFillTween = fuel.Slide;
+        hud.FuelFillPanel = fuel.Panel;
+        hud.FuelFillTween = fuel.Slide;
 
         var repair = Offer(scene, buttons, proot, "Repair offer", "WRECKED", "The car is a wreck. Get it fixed to drive on.", OfferX, HealthColour,
                            "Pay repair", "Watch repair");
-        var repairOffer = repair.Panel.GameObject.AddComponent<GUI_CarRepair>();
+        var repairOffer = repair.Panel.GameObject.AddComponent<RepairRescueOffer>();
         Wire(repairOffer, repair, buttons, "Pay repair", "Watch repair");
-        hud.healthFillPanel = repair.Panel;
-        hud.healthFillTween = repair.Slide;
+        hud.HealthFillPanel = repair.Panel;
+        hud.HealthFillTween = repair.Slide;
 
         // the extra-time offer (every second game over)
         var extra = UiFactory.Panel(proot, "Extra time offer", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 330), accentEdge: true);
@@ -178,14 +178,14 @@ public static class DrivingRunHud
         Title(extra.Transform, "OUT OF TIME?", 28);
         Body(extra.Transform, "Watch a short video, or pay £5, and the clock gets 30 more seconds.", 84, 480);
         Button(buttons, extra.Transform, "Watch extra time", "WATCH VIDEO (V)", new Vector2(0.5f, 0), new Vector2(0, 166), new Vector2(360, 50), hud.GetAdditionalTime);
-        var extraOffer = extra.GameObject.AddComponent<GUI_AdditionalTime>();
-        extraOffer.thisPanel = extra;
-        extraOffer.thisTween = extraSlide;
+        var extraOffer = extra.GameObject.AddComponent<ExtraTimeOffer>();
+        extraOffer.Panel = extra;
+        extraOffer.Tween = extraSlide;
         Button(buttons, extra.Transform, "Pay extra time", "PAY £5 (B)", new Vector2(0.5f, 0), new Vector2(-112, 230), new Vector2(208, 46), extraOffer.BuyRepair);
         var noThanks = Button(buttons, extra.Transform, "No thanks", "NO THANKS (Bksp)", new Vector2(0.5f, 0), new Vector2(112, 230), new Vector2(208, 46), hud.CancelAdditionalTime, 20f);
         Secondary(noThanks);
-        hud.additionalTimePanel = extra;
-        hud.additionalTimeTween = extraSlide;
+        hud.AdditionalTimePanel = extra;
+        hud.AdditionalTimeTween = extraSlide;
 
         // pause, with the choice of on-screen controls
         var pause = Dialog(proot, "Pause panel", "PAUSED", new Vector2(560, 420), out var pauseFade);
@@ -194,48 +194,48 @@ public static class DrivingRunHud
         Secondary(Button(buttons, pause.Transform, "Map paused", RunPanelKeys.Caption("MAP", RunPanelKeys.MapKey), new Vector2(0.5f, 0), new Vector2(0, 148), new Vector2(164, 46), hud.OpenMapFromPause, 19f));
         Secondary(Button(buttons, pause.Transform, "Menu paused", RunPanelKeys.Caption("MAIN MENU", RunPanelKeys.MenuKey), new Vector2(0.5f, 0), new Vector2(174, 148), new Vector2(164, 46), hud.AskMainMenu, 19f));
         UiFactory.Label(pause.Transform, "Controls caption", "ON-SCREEN CONTROLS", new Vector2(0.5f, 0), new Vector2(0, 222), new Vector2(440, 24), 16f, HorizontalAlign.Center).Color = UiStyle.TextDim;
-        hud.noControlsDot = SchemeChoice(buttons, pause.Transform, "No scheme", "NONE", -195, hud.SelectControlsNone);
-        hud.buttonControlsDot = SchemeChoice(buttons, pause.Transform, "Buttons scheme", "BUTTONS", -65, hud.SelectControlsButtons);
-        hud.steeringControlsDot = SchemeChoice(buttons, pause.Transform, "Wheel scheme", "WHEEL", 65, hud.SelectControlsSteering);
-        hud.tiltControlsDot = SchemeChoice(buttons, pause.Transform, "Tilt scheme", "TILT", 195, hud.SelectControlsTilt);
+        hud.NoControlsDot = SchemeChoice(buttons, pause.Transform, "No scheme", "NONE", -195, hud.SelectControlsNone);
+        hud.ButtonControlsDot = SchemeChoice(buttons, pause.Transform, "Buttons scheme", "BUTTONS", -65, hud.SelectControlsButtons);
+        hud.SteeringControlsDot = SchemeChoice(buttons, pause.Transform, "Wheel scheme", "WHEEL", 65, hud.SelectControlsSteering);
+        hud.TiltControlsDot = SchemeChoice(buttons, pause.Transform, "Tilt scheme", "TILT", 195, hud.SelectControlsTilt);
         Body(pause.Transform, "Keyboard and gamepad always drive; NONE hides the on-screen controls.", 330, 480).Color = UiStyle.TextDim;
-        hud.pausePanel = pauseFade;
+        hud.PausePanel = pauseFade;
 
         // game over
         var over = Dialog(proot, "Game over panel", "TIME'S UP", new Vector2(560, 330), out var overFade);
-        hud.failedQuoteLabel = Body(over.Transform, "", 84, 500);
-        hud.failedQuoteLabel.FontSize = 22f;
+        hud.FailedQuoteLabel = Body(over.Transform, "", 84, 500);
+        hud.FailedQuoteLabel.FontSize = 22f;
         Button(buttons, over.Transform, "Restart", "TRY AGAIN (Enter)", new Vector2(0.5f, 0), new Vector2(0, 178), new Vector2(340, 50), hud.RestartLevel);
         Secondary(Button(buttons, over.Transform, "Menu over", RunPanelKeys.Caption("MAIN MENU", RunPanelKeys.MenuKey), new Vector2(0.5f, 0), new Vector2(0, 244), new Vector2(340, 46), hud.AskMainMenu));
-        hud.gameOverPanel = overFade;
+        hud.GameOverPanel = overFade;
 
         // results
         var results = Dialog(proot, "Results panel", "LEVEL COMPLETE", new Vector2(560, 440), out var resultsFade);
         var resultsTitle = results.GetComponentInChildren<Label>()!;
-        hud.ridesCompletedLabel = ResultRow(results.Transform, "Rides", "RIDES", 86);
-        hud.distanceTraveledLabel = ResultRow(results.Transform, "Distance", "DISTANCE", 126);
-        hud.timeBonusLabel = ResultRow(results.Transform, "Time bonus", "TIME BONUS", 166);
-        hud.accuracyLabel = ResultRow(results.Transform, "Accuracy", "ACCURACY", 206);
+        hud.RidesCompletedLabel = ResultRow(results.Transform, "Rides", "RIDES", 86);
+        hud.DistanceTravelledLabel = ResultRow(results.Transform, "Distance", "DISTANCE", 126);
+        hud.TimeBonusLabel = ResultRow(results.Transform, "Time bonus", "TIME BONUS", 166);
+        hud.AccuracyLabel = ResultRow(results.Transform, "Accuracy", "ACCURACY", 206);
         var next = Button(buttons, results.Transform, "Next level", "NEXT LEVEL (Enter)", new Vector2(0.5f, 0), new Vector2(0, 274), new Vector2(340, 50), hud.NextLevelButton);
         Secondary(Button(buttons, results.Transform, "Restart results", RunPanelKeys.Caption("PLAY AGAIN", RunPanelKeys.RestartKey), new Vector2(0.5f, 0), new Vector2(-90, 344), new Vector2(170, 46), hud.RestartLevel));
         Secondary(Button(buttons, results.Transform, "Menu results", RunPanelKeys.Caption("MAIN MENU", RunPanelKeys.MenuKey), new Vector2(0.5f, 0), new Vector2(90, 344), new Vector2(170, 46), hud.AskMainMenu));
-        hud.levelCompletePanel = resultsFade;
+        hud.LevelCompletePanel = resultsFade;
 
         // the quit question (back key)
         var quit = Dialog(proot, "Quit panel", "QUIT THE GAME?", new Vector2(460, 230), out var quitFade);
         // "No" is the main button here (Enter keeps playing), so it carries the yellow
         Secondary(Button(buttons, quit.Transform, "Quit yes", "YES (Y)", new Vector2(0.5f, 0), new Vector2(-100, 118), new Vector2(176, 50), hud.QuitYes));
         Button(buttons, quit.Transform, "Quit no", "NO (Esc)", new Vector2(0.5f, 0), new Vector2(100, 118), new Vector2(176, 50), hud.QuitNo);
-        hud.quitGamePanel = quitFade;
+        hud.QuitGamePanel = quitFade;
 
         // asked before a run is left for the menu, or thrown away for a restart
-        var leave = Dialog(proot, "Leave panel", GameplayGUI.LeaveForMenuQuestion, new Vector2(560, 230), out var leaveFade);
-        hud.leaveRunQuestion = leave.GetComponentInChildren<Label>()!;
-        hud.leaveRunQuestion.Size = new Vector2(520, 44);
-        hud.leaveRunQuestion.FontSize = 28f;
+        var leave = Dialog(proot, "Leave panel", GameplayHud.LeaveForMenuQuestion, new Vector2(560, 230), out var leaveFade);
+        hud.LeaveRunQuestion = leave.GetComponentInChildren<Label>()!;
+        hud.LeaveRunQuestion.Size = new Vector2(520, 44);
+        hud.LeaveRunQuestion.FontSize = 28f;
         Secondary(Button(buttons, leave.Transform, "Leave yes", RunPanelKeys.Caption("LEAVE", RunPanelKeys.YesKey), new Vector2(0.5f, 0), new Vector2(-110, 118), new Vector2(196, 50), hud.LeaveYes));
         Button(buttons, leave.Transform, "Leave no", RunPanelKeys.Caption("STAY", "Esc"), new Vector2(0.5f, 0), new Vector2(110, 118), new Vector2(196, 50), hud.LeaveNo);
-        hud.leaveRunPanel = leaveFade;
+        hud.LeaveRunPanel = leaveFade;
 
         // the instructions, shown once ever
         var help = UiFactory.Panel(proot, "Instructions", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 420), accentEdge: true);
@@ -248,31 +248,31 @@ public static class DrivingRunHud
         helpText.VerticalAlign = VerticalAlign.Top;
         helpText.Size = new Vector2(700, 250);
         Button(buttons, help.Transform, "Close instructions", "LET'S GO (Enter)", new Vector2(0.5f, 0), new Vector2(0, 344), new Vector2(300, 50), hud.CloseInstructions);
-        hud.instructionsPanel = help;
+        hud.InstructionsPanel = help;
 
         // keyboard and gamepad answers for whichever panel is up
         var keys = panels.GameObject.AddComponent<RunPanelKeys>();
-        keys.hud = hud;
-        keys.buttons = buttons;
-        keys.instructions = help;
-        keys.extraTime = extra;
-        keys.fuel = fuel.Panel;
-        keys.repair = repair.Panel;
-        keys.nextLevel = next;
-        keys.resultsTitle = resultsTitle;
+        keys.Hud = hud;
+        keys.Buttons = buttons;
+        keys.Instructions = help;
+        keys.ExtraTime = extra;
+        keys.Fuel = fuel.Panel;
+        keys.Repair = repair.Panel;
+        keys.NextLevel = next;
+        keys.ResultsTitle = resultsTitle;
 
         // every caption's key in brackets names what it is bound to, for the device in hand
         RunPanelKeys.FollowBindings(buttons);
 
         // ---- cars, pads, adverts ----
-        var hooks = new List<PlayerCarScript>();
+        var hooks = new List<PlayerCar>();
         foreach (var car in cars) hooks.Add(HookCar(scene, car, bank));
-        var pads = new List<NosFiller>();
-        foreach (var pad in nitroPads) pads.Add(pad.AddComponent<NosFiller>());
+        var pads = new List<NitroPad>();
+        foreach (var pad in nitroPads) pads.Add(pad.AddComponent<NitroPad>());
 
         // the advert facade lives across scenes; a run opened straight from the command line brings its own
         var adsGo = scene.Create("Adverts");
-        if (scene.App.FindFirst<AdsScript>() == null) adsGo.AddComponent<AdsScript>();
+        if (scene.App.FindFirst<Adverts>() == null) adsGo.AddComponent<Adverts>();
         adsGo.AddComponent<VideoAds>();
 
         return new DrivingRunParts
@@ -283,21 +283,21 @@ public static class DrivingRunHud
     }
 
     /// <summary>Damage, nitro (push, whoosh and flame), brake lights and the engine's sound for one car.</summary>
-    private static PlayerCarScript HookCar(Scene scene, BuiltCar car, SoundBank bank)
+    private static PlayerCar HookCar(Scene scene, BuiltCar car, SoundBank bank)
     {
         var go = car.Controller.GameObject;
-        var hooks = go.AddComponent<PlayerCarScript>();
-        hooks.innerCamera = car.InteriorCamera;
-        hooks.carRB = car.Body;
+        var hooks = go.AddComponent<PlayerCar>();
+        hooks.InnerCamera = car.InteriorCamera;
+        hooks.Body = car.Body;
         var whoosh = scene.Create("Nitro sound", go.Transform).AddComponent<AudioSource>();
         whoosh.Clip = bank.NitroWhoosh;
         whoosh.Loop = true;
         whoosh.Volume = 0.6f;
-        hooks.nosSound = whoosh;
-        hooks.nosEffect = NitroFlame.Build(scene, go.Transform);
+        hooks.NitroSound = whoosh;
+        hooks.NitroFlame = NitroFlame.Build(scene, go.Transform);
         var lights = go.AddComponent<BrakeLights>();
-        lights.thisMaterial = car.BrakeLightMaterial;
-        lights.brakeButton = car.Controller;
+        lights.LampMaterial = car.BrakeLightMaterial;
+        lights.BrakeButton = car.Controller;
         var sounds = go.AddComponent<Scenes.FreeDriveSounds>();
         sounds.Car = car.Controller;
         sounds.PlayMusic = false;   // the run has its own music, switched by the settings
@@ -406,8 +406,8 @@ public static class DrivingRunHud
 
     private static void Wire(RescueOffer offer, OfferParts parts, Dictionary<string, Button> buttons, string payName, string watchName)
     {
-        offer.thisPanel = parts.Panel;
-        offer.thisTween = parts.Slide;
+        offer.Panel = parts.Panel;
+        offer.Tween = parts.Slide;
         buttons[payName].AddOperation(offer.BuyRepair);
         buttons[watchName].AddOperation(offer.ShowRewardedVideo);
     }
@@ -446,16 +446,16 @@ public sealed class GaugeWarnings : Component
 public sealed class SpeedDial : Component
 {
     private Sprite? _dial;
-    private GameplayGUI? _hud;
+    private GameplayHud? _hud;
 
-    public void Set(Sprite dial, GameplayGUI hud) => (_dial, _hud) = (dial, hud);
+    public void Set(Sprite dial, GameplayHud hud) => (_dial, _hud) = (dial, hud);
 
     protected override void LateUpdate()
     {
-        var car = _hud?.playerCar;
+        var car = _hud?.PlayerCar;
         if (_dial == null || car == null) return;
         float top = MathF.Max(1f, car.Tuning.TopSpeedMph);
         _dial.FillAmount = 0.75f * Math.Clamp(car.CurrentSpeed / top, 0f, 1f);
-        _dial.Color = _hud!.NosBool && _dial.GameObject.Scene.App.Game().Run.nosAmount > 0f ? DrivingRunHud.NitroColour : UiStyle.Accent;
+        _dial.Color = _hud!.NitroHeld && _dial.GameObject.Scene.App.Game().Run.NitroAmount > 0f ? DrivingRunHud.NitroColour : UiStyle.Accent;
     }
 }

@@ -44,7 +44,7 @@ public sealed class Figures
     }
 
     /// <summary>A figure of look <paramref name="look"/> standing at <paramref name="parent"/>'s local <paramref name="position"/>, facing <paramref name="yaw"/>.</summary>
-    public PassengerScript Build(Scene scene, Transform parent, Vector3 position, float yaw, int look)
+    public Passenger Build(Scene scene, Transform parent, Vector3 position, float yaw, int look)
     {
         look = ((look % Looks.Length) + Looks.Length) % Looks.Length;
         var l = Looks[look];
@@ -55,13 +55,13 @@ public sealed class Figures
 
         var body = scene.Create("Body", root.Transform).Transform;
         var anim = root.AddComponent<FigureAnimation>();
-        anim.body = body;
-        anim.leftLeg = Limb(scene, body, "Left leg", new Vector3(-0.12f, 0.9f, 0), new Vector3(0.16f, 0.88f, 0.2f), m[1]);
-        anim.rightLeg = Limb(scene, body, "Right leg", new Vector3(0.12f, 0.9f, 0), new Vector3(0.16f, 0.88f, 0.2f), m[1]);
+        anim.Body = body;
+        anim.LeftLeg = Limb(scene, body, "Left leg", new Vector3(-0.12f, 0.9f, 0), new Vector3(0.16f, 0.88f, 0.2f), m[1]);
+        anim.RightLeg = Limb(scene, body, "Right leg", new Vector3(0.12f, 0.9f, 0), new Vector3(0.16f, 0.88f, 0.2f), m[1]);
         Part(scene, body, "Torso", new Vector3(0, 1.22f, 0), new Vector3(0.46f, 0.62f, 0.26f), m[0]);
         Part(scene, body, "Head", new Vector3(0, 1.68f, 0), new Vector3(0.26f, 0.28f, 0.26f), m[2]);
-        anim.leftArm = Limb(scene, body, "Left arm", new Vector3(-0.3f, 1.5f, 0), new Vector3(0.12f, 0.62f, 0.14f), m[0], m[2]);
-        anim.rightArm = Limb(scene, body, "Right arm", new Vector3(0.3f, 1.5f, 0), new Vector3(0.12f, 0.62f, 0.14f), m[0], m[2]);
+        anim.LeftArm = Limb(scene, body, "Left arm", new Vector3(-0.3f, 1.5f, 0), new Vector3(0.12f, 0.62f, 0.14f), m[0], m[2]);
+        anim.RightArm = Limb(scene, body, "Right arm", new Vector3(0.3f, 1.5f, 0), new Vector3(0.12f, 0.62f, 0.14f), m[0], m[2]);
         if (l.Hat != null)
         {
             Part(scene, body, "Hat", new Vector3(0, 1.86f, 0), new Vector3(0.3f, 0.1f, 0.3f), m[3]);
@@ -77,8 +77,8 @@ public sealed class Figures
         trigger.Center = new Vector3(0, 0.9f, 0);
         trigger.Size = new Vector3(0.9f, 1.8f, 0.9f);
 
-        var p = root.AddComponent<PassengerScript>();
-        p.thisAnimation = anim;
+        var p = root.AddComponent<Passenger>();
+        p.Animation = anim;
         return p;
     }
 

@@ -23,14 +23,14 @@ public sealed class GameplayHandles
     public required GameObject CareerContent { get; init; }
     public required LevelManager Levels { get; init; }
     public required GameObject TimeTrialContent { get; init; }
-    public required LevelsScript TimeTrial { get; init; }
+    public required Level TimeTrial { get; init; }
     public required IReadOnlyList<RidePoints> Rides { get; init; }
-    public required ArrowScript Arrow { get; init; }
+    public required GuideArrow Arrow { get; init; }
     public required MinimapPicture Minimap { get; init; }
 }
 
 /// <summary>The two ride points of one pair, and where their passengers wait and get out.</summary>
-public sealed record RidePoints(PointScript Pickup, PointScript DropOff);
+public sealed record RidePoints(RidePoint Pickup, RidePoint DropOff);
 
 /// <summary>
 /// The gameplay scene (build index 2): the city with every drivable car (inactive, at the start), the mode
@@ -57,7 +57,7 @@ public static class GameplayScene
         var modes = modeGo.AddComponent<ModeManager>();
         var start = scene.Create("Player position");
         start.Transform.SetPositionAndRotation(layout.TaxiStart, MathUtil.Euler(0, layout.TaxiStartYaw, 0));
-        modes.playerPosition = start.Transform;
+        modes.PlayerPosition = start.Transform;
 
         var carsRoot = scene.Create("Player cars");
         var cars = new List<BuiltCar>();
@@ -72,10 +72,10 @@ public static class GameplayScene
             car.Controller.GameObject.SetActive(false);
             cars.Add(car);
         }
-        modes.playerCars = cars.Select(c => (GameObject?)c.Controller.GameObject).ToArray();
+        modes.PlayerCars = cars.Select(c => (GameObject?)c.Controller.GameObject).ToArray();
 
         var hud = RideHud.Build(scene, layout);
-        foreach (var r in city.RoadNames) r.roadNameLabel = hud.RoadName;
+        foreach (var r in city.RoadNames) r.RoadNameLabel = hud.RoadName;
 
         // the ride points, shared by every level
         var rides = BuildRides(scene, layout, hud);
@@ -90,38 +90,38 @@ public static class GameplayScene
             var def = RideTables.Career[n];
             var go = scene.Create($"Level {n + 1}", career.Transform);
             go.SetActive(false);
-            var level = go.AddComponent<LevelsScript>();
-            level.levelRides = def.Rides;
-            level.levelTimer = def.Seconds;
-            level.levelPoints = def.Slots.Select(s => (PointScript?)rides[s].Pickup).ToArray();
-            level.levelNumber = n + 1;
-            level.timerLabel = hud.Clock;
-            level.mobile = hud.Phone;
+            var level = go.AddComponent<Level>();
+            level.LevelRides = def.Rides;
+            level.LevelTimer = def.Seconds;
+            level.LevelPoints = def.Slots.Select(s => (RidePoint?)rides[s].Pickup).ToArray();
+            level.LevelNumber = n + 1;
+            level.TimerLabel = hud.Clock;
+            level.Phone = hud.Phone;
             levelObjects[n] = go;
         }
-        manager.levels = levelObjects;
+        manager.Levels = levelObjects;
 
         // Time Trial content: its level, and what only the Time Trial shows
         var trial = scene.Create("Time Trial");
         trial.SetActive(false);
         var trialLevelGo = scene.Create("Time Trial level", trial.Transform);
-        var trialLevel = trialLevelGo.AddComponent<LevelsScript>();
-        trialLevel.levelRides = RideTables.TimeTrialRides;
-        trialLevel.levelTimer = RideTables.TimeTrialSeconds;
-        trialLevel.levelPoints = new PointScript?[RideTables.TimeTrialRides];
+        var trialLevel = trialLevelGo.AddComponent<Level>();
+        trialLevel.LevelRides = RideTables.TimeTrialRides;
+        trialLevel.LevelTimer = RideTables.TimeTrialSeconds;
+        trialLevel.LevelPoints = new RidePoint?[RideTables.TimeTrialRides];
         GameObject?[] Group(IEnumerable<int> pairs) => pairs.Select(p => (GameObject?)rides[p].Pickup.GameObject).ToArray();
         var g = RideTables.TimeTrialGroups;
-        trialLevel.group01 = Group(g[0]);
-        trialLevel.group02 = Group(g[1]);
-        trialLevel.group03 = Group(g[2]);
-        trialLevel.group04 = Group(g[3]);
-        trialLevel.group05 = Group(g[4]);
-        trialLevel.groupA = Group(RideTables.TimeTrialGroupA);
-        trialLevel.timerLabel = hud.Clock;
-        trialLevel.mobile = hud.Phone;
-        modes.careerMode = career;
-        modes.timeTrailMode = trial;
-        modes.timeTrailBonusTime = hud.TimeTrialNote;
+        trialLevel.PointGroup1 = Group(g[0]);
+        trialLevel.PointGroup2 = Group(g[1]);
+        trialLevel.PointGroup3 = Group(g[2]);
+        trialLevel.PointGroup4 = Group(g[3]);
+        trialLevel.PointGroup5 = Group(g[4]);
+        trialLevel.PointGroupA = Group(RideTables.TimeTrialGroupA);
+        trialLevel.TimerLabel = hud.Clock;
+        trialLevel.Phone = hud.Phone;
+        modes.CareerMode = career;
+        modes.TimeTrialMode = trial;
+        modes.TimeTrialBonusTime = hud.TimeTrialNote;
 
         // the chase camera
         var camGo = scene.Create("Main camera");
@@ -133,24 +133,24 @@ public static class GameplayScene
         city.MainCamera = cam;
         foreach (var f in city.Furniture) f.Viewer = cam;
         var minimap = hud.MinimapView;
-        minimap.icons.AddRange(rides.SelectMany(r => new[] { r.Pickup.thisMapIcon!, r.DropOff.thisMapIcon! }));
+        minimap.Icons.AddRange(rides.SelectMany(r => new[] { r.Pickup.MapIcon!, r.DropOff.MapIcon! }));
 
         // the guide arrow over the taxi
         var arrowGo = scene.Create("Guide arrow");
         var arrowMat = new Material(CarBuilder.TaxiYellow, "guide arrow") { Emission = new Color(0.35f, 0.3f, 0.05f) };
         var arrowModel = ArrowModel(scene, arrowGo.Transform, arrowMat);
-        var arrow = arrowGo.AddComponent<ArrowScript>();
-        arrow.paint = arrowMat;
-        arrow.height = 2.7f;
-        arrow.model = arrowModel;
-        arrow.viewer = camGo.Transform;
+        var arrow = arrowGo.AddComponent<GuideArrow>();
+        arrow.Paint = arrowMat;
+        arrow.Height = 2.7f;
+        arrow.Model = arrowModel;
+        arrow.Viewer = camGo.Transform;
 
         // the chosen car is known once the mode set-up has woken: the rig hands it to the cameras and the arrow
         var rig = scene.Create("Gameplay rig").AddComponent<GameplayRig>();
-        rig.modes = modes;
-        rig.chase = chase;
-        rig.arrow = arrow;
-        rig.minimap = minimap;
+        rig.Modes = modes;
+        rig.Chase = chase;
+        rig.Arrow = arrow;
+        rig.Minimap = minimap;
 
         // R or the pad's north button puts the chosen car back on the road, as in free driving
         scene.Create("Recovery").AddComponent<CarRecovery>();
@@ -183,8 +183,8 @@ public static class GameplayScene
         var dropRing = new Material(RideHud.DropGreen.WithAlpha(0.55f), "drop-off ring") { Unlit = true, Transparent = true, Emission = RideHud.DropGreen };
         var flag = new Material(RideHud.DropGreen, "drop-off flag") { Emission = RideHud.DropGreen * 0.4f };
         var markers = root.AddComponent<RideMarkers>();
-        markers.dropColour = RideHud.DropGreen;
-        markers.dropMaterials = [dropColumn, dropRing, flag];
+        markers.DropColour = RideHud.DropGreen;
+        markers.DropMaterials = [dropColumn, dropRing, flag];
         var symbolMat = new Material(Color.White.WithAlpha(0.85f), "marker symbol") { Unlit = true, Transparent = true, Emission = Color.White };
         var shaped = new List<GameObject>();
         var usual = new List<GameObject>();
@@ -205,9 +205,9 @@ public static class GameplayScene
             var follow = scene.Create("Kerb flag", drop.Transform);
             follow.Transform.Position = kerb + Vector3.UnitY * 0.01f;
             Flag(scene, follow.Transform, flag);
-            drop.destinationPoint = spot;
-            drop.followPoint = follow;
-            drop.thisMapIcon = Icon(hud, to.Position, RideHud.DropGreen, drop.Transform);
+            drop.DropOffPoint = spot;
+            drop.FollowPoint = follow;
+            drop.MapIcon = Icon(hud, to.Position, RideHud.DropGreen, drop.Transform);
             // the shaped set: a square column under a diamond, and a "D" on the minimap's mark
             usual.Add(drop.Transform.Find("Marker column")!.GameObject);
             shaped.Add(Piece.Add(scene, drop.Transform, "Square column", PrimitiveShape.Box, new Vector3(0, 12f, 0), new Vector3(2.8f, 24f, 2.8f), dropColumn));
@@ -218,10 +218,10 @@ public static class GameplayScene
             letters.Add(IconLetter(drop, "D"));
 
             var pick = Point(scene, root.Transform, $"Pickup {i}: {pair.Pickup}", from, true, hud, column, ring);
-            pick.thisLocationName = pair.Pickup;
-            pick.thisDropLocationName = pair.DropOff;
-            pick.destinationPoint = drop.GameObject;
-            pick.thisMapIcon = Icon(hud, from.Position, pickupColour, pick.Transform);
+            pick.LocationName = pair.Pickup;
+            pick.DropOffLocationName = pair.DropOff;
+            pick.DropOffPoint = drop.GameObject;
+            pick.MapIcon = Icon(hud, from.Position, pickupColour, pick.Transform);
             // the shaped set: a ball over the round column, and a "P" on the minimap's mark
             shaped.Add(Piece.Add(scene, pick.Transform, "Ball", PrimitiveShape.Sphere, new Vector3(0, 27f, 0), new Vector3(3.6f, 3.6f, 3.6f), symbolMat));
             letters.Add(IconLetter(pick, "P"));
@@ -231,26 +231,26 @@ public static class GameplayScene
             for (int k = 0; k < chars.Length; k++)
             {
                 var p = figures.Build(scene, pick.Transform, wait, 90f, i * 3 + k);
-                p.pickupPointScript = pick;
-                p.destinationPointScript = drop;
+                p.PickupPoint = pick;
+                p.DropOffPoint = drop;
                 p.GameObject.SetActive(false);
                 chars[k] = p.GameObject;
             }
-            pick.characters = chars;
+            pick.Characters = chars;
             rides.Add(new RidePoints(pick, drop));
         }
         foreach (var go in shaped) go.SetActive(false);
-        markers.shapedOnly = [.. shaped];
-        markers.usualOnly = [.. usual];
-        markers.dropIcons = [.. dropIcons];
-        markers.iconLetters = [.. letters];
+        markers.ShapedOnly = [.. shaped];
+        markers.UsualOnly = [.. usual];
+        markers.DropIcons = [.. dropIcons];
+        markers.IconLetters = [.. letters];
         return rides;
     }
 
     /// <summary>On the pavement beside a kerbside spot (the kerb is on the left of the traffic).</summary>
     private static Vector3 Kerb(KerbSpot s) => s.Position + new Vector3(-s.Facing.Z, 0, s.Facing.X) * 4.2f;
 
-    private static PointScript Point(Scene scene, Transform parent, string name, KerbSpot at, bool pickup, RideHudParts hud, Material column, Material ring)
+    private static RidePoint Point(Scene scene, Transform parent, string name, KerbSpot at, bool pickup, RideHudParts hud, Material column, Material ring)
     {
         var go = scene.Create(name, parent);
         go.Transform.SetPositionAndRotation(at.Position, MathUtil.LookRotation(at.Facing));
@@ -259,16 +259,16 @@ public static class GameplayScene
         box.Center = new Vector3(0, 1.5f, 0);
         box.Size = new Vector3(5f, 3f, 12f);
         Marker(scene, go.Transform, column, ring);
-        var p = go.AddComponent<PointScript>();
-        p.pickupPoint = pickup;
-        p.taxiIcon = hud.StopFrame;
-        p.taxiIconFill = hud.StopFill;
-        p.fadeSprite = hud.Fade;
-        p.fareContainer = hud.FareContainer;
-        p.fareRecPos = hud.FareMove;
-        p.fareRecAlp = hud.FareFade;
-        p.fareAmount = hud.FareAmount;
-        p.sound = hud.FareSound;
+        var p = go.AddComponent<RidePoint>();
+        p.PickupPoint = pickup;
+        p.TaxiIcon = hud.StopFrame;
+        p.TaxiIconFill = hud.StopFill;
+        p.FadeSprite = hud.Fade;
+        p.FareContainer = hud.FareContainer;
+        p.FareRisePosition = hud.FareMove;
+        p.FareRiseFade = hud.FareFade;
+        p.FareAmount = hud.FareAmount;
+        p.Sound = hud.FareSound;
         go.SetActive(false);
         return p;
     }
@@ -286,10 +286,10 @@ public static class GameplayScene
         Piece.Add(scene, parent, "Cloth", PrimitiveShape.Box, new Vector3(0.3f, 1.95f, 0), new Vector3(0.6f, 0.4f, 0.03f), flag);
     }
 
-    private static Sprite IconMark(PointScript point) => point.thisMapIcon!.mark!.GetComponent<Sprite>()!;
+    private static Sprite IconMark(RidePoint point) => point.MapIcon!.Mark!.GetComponent<Sprite>()!;
 
     /// <summary>The letter on a point's minimap mark, shown with the shaped marker set.</summary>
-    private static Label IconLetter(PointScript point, string letter)
+    private static Label IconLetter(RidePoint point, string letter)
     {
         var mark = IconMark(point);
         var l = UiFactory.Label(mark.Transform, "Letter", letter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(16, 16), 12f, HorizontalAlign.Center);
@@ -309,8 +309,8 @@ public static class GameplayScene
         mark.RaycastTarget = false;
         mark.GameObject.SetActive(false);
         var icon = point.GameObject.AddComponent<MinimapIcon>();
-        icon.mark = mark.GameObject;
-        icon.world = at;
+        icon.Mark = mark.GameObject;
+        icon.World = at;
         return icon;
     }
 
@@ -354,25 +354,25 @@ internal static class Piece
 /// <summary>Hands the car the mode set-up placed to the chase camera, the guide arrow and the minimap.</summary>
 public sealed class GameplayRig : Component
 {
-    public ModeManager? modes;
-    public ChaseCamera? chase;
-    public ArrowScript? arrow;
-    public MinimapPicture? minimap;
+    public ModeManager? Modes;
+    public ChaseCamera? Chase;
+    public GuideArrow? Arrow;
+    public MinimapPicture? Minimap;
 
     protected override void Awake()
     {
-        var car = modes?.ActiveCar;
+        var car = Modes?.ActiveCar;
         if (car == null) return;
-        if (chase != null)
+        if (Chase != null)
         {
-            chase.Target = car.GetComponent<VehicleController>();
-            chase.Transform.Position = car.Transform.Position + new Vector3(0, 3f, 0) - car.Transform.Forward * 7f;
+            Chase.Target = car.GetComponent<VehicleController>();
+            Chase.Transform.Position = car.Transform.Position + new Vector3(0, 3f, 0) - car.Transform.Forward * 7f;
         }
-        if (arrow != null)
+        if (Arrow != null)
         {
-            arrow.follow = car.Transform;
-            arrow.driverEye = car.GetComponent<PlayerCarScript>()?.innerCamera?.Transform;
+            Arrow.Follow = car.Transform;
+            Arrow.DriverEye = car.GetComponent<PlayerCar>()?.InnerCamera?.Transform;
         }
-        if (minimap != null) minimap.follow = car.Transform;
+        if (Minimap != null) Minimap.Follow = car.Transform;
     }
 }

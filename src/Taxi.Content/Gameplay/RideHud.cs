@@ -12,7 +12,7 @@ namespace Taxi.Content.Gameplay;
 public sealed class RideHudParts
 {
     public required Canvas Canvas { get; init; }
-    public required MobilePhoneScript Phone { get; init; }
+    public required Phone Phone { get; init; }
     public required Label Clock { get; init; }
     public required Label RoadName { get; init; }
     public required Sprite StopFrame { get; init; }
@@ -25,7 +25,7 @@ public sealed class RideHudParts
     public required AudioSource FareSound { get; init; }
     public required Sprite Minimap { get; init; }
     public required MinimapPicture MinimapView { get; init; }
-    public required GUI_Map Map { get; init; }
+    public required MapScreen Map { get; init; }
     public required Button MapButton { get; init; }
     public required GameObject TimeTrialNote { get; init; }
 }
@@ -63,12 +63,12 @@ public static class RideHud
         minimap.RaycastTarget = false;
         var mmView = minimap.GameObject.AddComponent<MinimapPicture>();
         var bounds = CityMaps.Bounds(layout);
-        mmView.source = CityMaps.Picture(layout, 1f, mini: true);
-        (mmView.sourceLeft, mmView.sourceTop, mmView.sourceMetresPerPixel) = (bounds.X0, bounds.Z1, 1f);
-        mmView.picture = minimap.Texture;
-        mmView.metresPerPixel = MinimapMetres / MinimapPixels;
-        mmView.outside = CityMaps.MiniBlock;
-        mmView.frame = minimap;
+        mmView.Source = CityMaps.Picture(layout, 1f, mini: true);
+        (mmView.SourceLeft, mmView.SourceTop, mmView.SourceMetresPerPixel) = (bounds.X0, bounds.Z1, 1f);
+        mmView.Picture = minimap.Texture;
+        mmView.MetresPerPixel = MinimapMetres / MinimapPixels;
+        mmView.Outside = CityMaps.MiniBlock;
+        mmView.Frame = minimap;
         var taxiMark = UiFactory.Sprite(minimap.Transform, "Taxi mark", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(18, 18), UiStyle.Accent);
         taxiMark.Texture = CityMaps.ArrowMark();
         taxiMark.RaycastTarget = false;
@@ -90,20 +90,20 @@ public static class RideHud
         var pickup = UiFactory.Label(phone.Transform, "Pickup", "", new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(256, 26), 20f);
         UiFactory.Label(phone.Transform, "Drop caption", "Drop off at", new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(256, 18), 14f).Color = UiStyle.TextDim;
         var drop = UiFactory.Label(phone.Transform, "Drop-off", "", new Vector2(0.5f, 0), new Vector2(0, 124), new Vector2(256, 26), 20f);
-        var phoneScript = phone.GameObject.AddComponent<MobilePhoneScript>();
-        var accept = UiFactory.Button(phone.Transform, "Accept", "ACCEPT (Y)", new Vector2(0.5f, 1), new Vector2(-70, -12), new Vector2(130, 40), phoneScript.AcceptRide, 18f);
-        var decline = UiFactory.Button(phone.Transform, "Decline", "DECLINE (N)", new Vector2(0.5f, 1), new Vector2(70, -12), new Vector2(130, 40), phoneScript.CancelRide, 18f);
+        var offerPhone = phone.GameObject.AddComponent<Phone>();
+        var accept = UiFactory.Button(phone.Transform, "Accept", "ACCEPT (Y)", new Vector2(0.5f, 1), new Vector2(-70, -12), new Vector2(130, 40), offerPhone.AcceptRide, 18f);
+        var decline = UiFactory.Button(phone.Transform, "Decline", "DECLINE (N)", new Vector2(0.5f, 1), new Vector2(70, -12), new Vector2(130, 40), offerPhone.CancelRide, 18f);
         RunPanelKeys.FollowBinding(mapButton, "Map button");
         RunPanelKeys.FollowBinding(accept, "Accept");
         RunPanelKeys.FollowBinding(decline, "Decline");
         accept.GetComponent<Sprite>()!.Color = DropGreen;
         decline.GetComponent<Sprite>()!.Color = Color.FromHex("#E0564A");
-        phoneScript.pickupLocationLabel = pickup;
-        phoneScript.dropofLocationLabel = drop;
-        phoneScript.fareLabel = fare;
+        offerPhone.PickupLocationLabel = pickup;
+        offerPhone.DropOffLocationLabel = drop;
+        offerPhone.FareLabel = fare;
         var slide = UiFactory.SlideTween(phone, new Vector2(340, 302));
         slide.ResetToBeginning();
-        phoneScript.thisTween = slide;
+        offerPhone.Tween = slide;
 
         // stop indicator: a taxi sign that fills round while the taxi stands in the point
         var stopFrame = UiFactory.Sprite(root, "Stop frame", new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(112, 112), UiStyle.Panel);
@@ -152,14 +152,14 @@ public static class RideHud
 
         return new RideHudParts
         {
-            Canvas = canvas, Phone = phoneScript, Clock = clock, RoadName = road, StopFrame = stopFrame, StopFill = stopFill,
+            Canvas = canvas, Phone = offerPhone, Clock = clock, RoadName = road, StopFrame = stopFrame, StopFill = stopFill,
             Fade = fadeTween, FareContainer = fareBox.GameObject, FareMove = fareMove, FareFade = fareFade, FareAmount = fareAmount,
             FareSound = chime, Minimap = minimap, MinimapView = mmView, Map = map, MapButton = mapButton, TimeTrialNote = ttNote.GameObject,
         };
     }
 
     /// <summary>The map screen: the choice of the two maps, and the frame in which the chosen one is shown.</summary>
-    private static GUI_Map MapScreen(Scene scene, CityLayout layout)
+    private static MapScreen MapScreen(Scene scene, CityLayout layout)
     {
         var canvas = UiFactory.Canvas(scene, "Map screen", MapSortOrder);
         // the keyboard and the pad move between the two maps and Back while the screen is out
@@ -168,29 +168,29 @@ public static class RideHud
         screen.Stretch();
         var panelTween = UiFactory.FadeTween(screen);
         panelTween.Duration = 0.25f;
-        var gui = screen.GameObject.AddComponent<GUI_Map>();
-        gui.mapPanel = panelTween;
+        var gui = screen.GameObject.AddComponent<MapScreen>();
+        gui.MapPanel = panelTween;
 
         UiFactory.Label(screen.Transform, "Title", "City of Marlow", new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(600, 50), 40f, HorizontalAlign.Center).Bold = true;
         var choice = UiFactory.Group(screen.Transform, "Choice of maps", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        gui.choiceCards = choice;
-        gui.basicMapLabel = ChoiceCard(choice.Transform, "Basic map", "Streets and the river", new Vector2(-190, 20), gui.ShowBasicMap);
-        gui.advancedMapLabel = ChoiceCard(choice.Transform, "Advanced map", "With road names and landmarks", new Vector2(190, 20), gui.ShowAdvancedMap);
-        screen.GameObject.AddComponent<FocusScope>().First = gui.basicMapLabel.Transform.Parent!.GameObject.GetComponent<Button>();
+        gui.ChoiceCards = choice;
+        gui.BasicMapLabel = ChoiceCard(choice.Transform, "Basic map", "Streets and the river", new Vector2(-190, 20), gui.ShowBasicMap);
+        gui.AdvancedMapLabel = ChoiceCard(choice.Transform, "Advanced map", "With road names and landmarks", new Vector2(190, 20), gui.ShowAdvancedMap);
+        screen.GameObject.AddComponent<FocusScope>().First = gui.BasicMapLabel.Transform.Parent!.GameObject.GetComponent<Button>();
 
         // the frame a map is shown in covers the choice of maps; Back stays on top of it
         var container = UiFactory.Sprite(screen.Transform, "Map container", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0.04f, 0.05f, 0.07f, 0.97f));
         container.Stretch();
         container.Alpha = 0f;
-        gui.mapContainer = container;
+        gui.MapContainer = container;
         var frame = UiFactory.Panel(container.Transform, "Map frame", new Vector2(0.5f, 0.5f), new Vector2(0, -26), new Vector2(580, 600), accentEdge: true);
         frame.RaycastTarget = false;
         var picture = CityMaps.Picture(layout, 1.25f);
         var size = FitInside(picture, new Vector2(560, 580));
-        gui.basicMap = MapPicture(frame.Transform, "Basic", picture, size).GameObject;
+        gui.BasicMap = MapPicture(frame.Transform, "Basic", picture, size).GameObject;
         var advanced = MapPicture(frame.Transform, "Advanced", picture, size);
         Annotate(advanced, layout, size);
-        gui.advancedMap = advanced.GameObject;
+        gui.AdvancedMap = advanced.GameObject;
         advanced.GameObject.SetActive(false);
 
         var mapBack = UiFactory.Button(screen.Transform, "Back", "BACK (Esc)", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(180, 48), gui.BackButton, 20f);

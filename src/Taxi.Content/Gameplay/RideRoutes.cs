@@ -18,10 +18,10 @@ public static class RideRoutes
         foreach (var car in h.Cars)
         {
             var guide = car.Controller.GameObject.AddComponent<RouteGuide>();
-            guide.car = car.Controller;
+            guide.Car = car.Controller;
             var pilot = car.Controller.GameObject.AddComponent<Autopilot>();
-            pilot.car = car.Controller;
-            pilot.guide = guide;
+            pilot.Car = car.Controller;
+            pilot.Guide = guide;
             pilot.Enabled = false;
         }
 
@@ -30,37 +30,37 @@ public static class RideRoutes
         // on the minimap: the route painted into the minimap's own picture, over the map
         var mm = h.Hud.MinimapView;
         var mini = mm.GameObject.AddComponent<RouteMinimapOverlay>();
-        mm.layer = mini;
+        mm.Layer = mini;
 
         var maps = new List<RouteMapOverlay>();
-        if (h.Hud.Map.advancedMap is { } advanced && advanced.GetComponent<Sprite>() is { } picture)
+        if (h.Hud.Map.AdvancedMap is { } advanced && advanced.GetComponent<Sprite>() is { } picture)
         {
             var overlay = scene.Create("Route", advanced.Transform).AddComponent<RouteMapOverlay>();
             var layout = h.City.Layout;
             var size = picture.Size;
-            overlay.toMap = world => CityMaps.PictureFraction(layout, world) * size;
+            overlay.ToMap = world => CityMaps.PictureFraction(layout, world) * size;
             maps.Add(overlay);
         }
 
         var nav = scene.Create("Ride navigator").AddComponent<RideNavigator>();
-        nav.modes = h.Modes;
-        nav.phone = h.Hud.Phone;
-        nav.acceptButton = h.Hud.Phone.Transform.Find("Accept")?.GameObject.GetComponent<Button>();
-        nav.lines = [road];
-        nav.minimaps = [mini];
-        nav.maps = [.. maps];
-        nav.dropColour = RideHud.DropGreen;
+        nav.Modes = h.Modes;
+        nav.Phone = h.Hud.Phone;
+        nav.AcceptButton = h.Hud.Phone.Transform.Find("Accept")?.GameObject.GetComponent<Button>();
+        nav.Lines = [road];
+        nav.Minimaps = [mini];
+        nav.Maps = [.. maps];
+        nav.DropColour = RideHud.DropGreen;
         // the marker set the player chose also colours and dots the line to a drop-off
         if (h.Rides.Count > 0 && h.Rides[0].Pickup.Transform.Parent?.GameObject.GetComponent<Taxi.Game.Gameplay.RideMarkers>() is { } markers)
-            markers.navigator = nav;
+            markers.Navigator = nav;
         // the rescue offers, paid for as a player pays: the PAY button, then the video if money is short
         if (scene.App.Services.TryGet<DrivingRunParts>() is { } run)
         {
             var b = run.Buttons;
-            nav.rescues =
+            nav.RescueChoices =
             [
-                new RideNavigator.Rescue(run.FuelOffer.thisPanel, b.GetValueOrDefault("Pay fuel"), b.GetValueOrDefault("Watch fuel")),
-                new RideNavigator.Rescue(run.RepairOffer.thisPanel, b.GetValueOrDefault("Pay repair"), b.GetValueOrDefault("Watch repair")),
+                new RideNavigator.Rescue(run.FuelOffer.Panel, b.GetValueOrDefault("Pay fuel"), b.GetValueOrDefault("Watch fuel")),
+                new RideNavigator.Rescue(run.RepairOffer.Panel, b.GetValueOrDefault("Pay repair"), b.GetValueOrDefault("Watch repair")),
             ];
         }
         scene.App.Services.Set(nav);

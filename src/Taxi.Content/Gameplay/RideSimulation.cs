@@ -59,7 +59,7 @@ public static class RideSimulation
     private static void Trace(App app, RideNavigator nav, Taxi.Game.State.RunState run, VehicleController car, ref string last, Action<string> trace)
     {
         var g = nav.Guide!;
-        string state = $"ride {run.RidesCompleted} to {g.Target?.GameObject.Name ?? "-"}, control {car.canControl}, limit {nav.Pilot!.Limit}";
+        string state = $"ride {run.RidesCompleted} to {g.Target?.GameObject.Name ?? "-"}, control {car.CanControl}, limit {nav.Pilot!.Limit}";
         if (state == last) return;
         last = state;
         trace(string.Create(CultureInfo.InvariantCulture,
@@ -68,7 +68,7 @@ public static class RideSimulation
 
     /// <summary>Runs one career level (1 to 10) or the Time Trial (<paramref name="mode"/> 1; the level is ignored).</summary>
     /// <summary>The car the runs drive unless told otherwise (1 to 6, garage order): the free starter a new player drives.</summary>
-    public const int StarterCar = Taxi.Game.FrontEnd.GUI_Garage.FreeCar + 1;
+    public const int StarterCar = Taxi.Game.FrontEnd.GaragePanel.FreeCar + 1;
 
     public static SimulatedRun Run(int mode, int level, int difficulty, int seed, int car = StarterCar, float frameTime = FrameTime, Action<string>? trace = null)
     {
@@ -94,13 +94,13 @@ public static class RideSimulation
         runner.Step();
 
         var nav = app.Services.Get<RideNavigator>();
-        nav.drive = true;
+        nav.Drive = true;
         int collisions = 0;
         var controller = app.Services.Get<GameplayHandles>().Modes.ActiveCar!.GetComponent<VehicleController>()!;
         controller.Bumped += speed => { if (speed > 2f) collisions++; };
         var run = game.Run;
-        var levelScript = (LevelsScript)run.thisLevel!;
-        float clock = levelScript.TotalTime;
+        var playedLevel = (Level)run.CurrentLevel!;
+        float clock = playedLevel.TotalTime;
         int poundsBefore = p.Pounds;
         long frames = 0;
         // the clock of the machine runs for the frames only: building the city is the same for every run
@@ -111,7 +111,7 @@ public static class RideSimulation
         // a run ends by its own rules; the cap only stops a run that went wrong for good
         double cap = clock + 3600;
         string last = "";
-        while (!run.levelComplete && !run.gameOver && app.Time.Seconds < cap)
+        while (!run.LevelComplete && !run.GameOver && app.Time.Seconds < cap)
         {
             app.RunFrame(frameTime);
             frames++;
@@ -120,8 +120,8 @@ public static class RideSimulation
         watch.Stop();
         process.Refresh();
         double cpu = (process.TotalProcessorTime - cpuAtStart).TotalSeconds;
-        return new SimulatedRun(mode, level, difficulty, seed, mode == GameModes.TimeTrial ? run.levelComplete : run.levelComplete && !run.gameOver,
-            run.RidesCompleted, levelScript.levelRides, MathF.Max(levelScript.levelTimer, 0f), clock, p.Pounds - poundsBefore,
-            mode == GameModes.TimeTrial ? p.TimeTrailScore : p.CareerScore, collisions, frames, app.Time.Seconds - start, watch.Elapsed.TotalSeconds, cpu);
+        return new SimulatedRun(mode, level, difficulty, seed, mode == GameModes.TimeTrial ? run.LevelComplete : run.LevelComplete && !run.GameOver,
+            run.RidesCompleted, playedLevel.LevelRides, MathF.Max(playedLevel.LevelTimer, 0f), clock, p.Pounds - poundsBefore,
+            mode == GameModes.TimeTrial ? p.TimeTrialScore : p.CareerScore, collisions, frames, app.Time.Seconds - start, watch.Elapsed.TotalSeconds, cpu);
     }
 }

@@ -20,11 +20,11 @@ namespace Taxi.Content.Gameplay;
 /// </summary>
 public sealed class RunPanelKeys : Component
 {
-    public GameplayGUI? hud;
-    public IReadOnlyDictionary<string, Button> buttons = new Dictionary<string, Button>();
-    public Widget? instructions, extraTime, fuel, repair;
-    public Button? nextLevel;
-    public Label? resultsTitle;
+    public GameplayHud? Hud;
+    public IReadOnlyDictionary<string, Button> Buttons = new Dictionary<string, Button>();
+    public Widget? Instructions, ExtraTime, Fuel, Repair;
+    public Button? NextLevel;
+    public Label? ResultsTitle;
 
     public const string TimeTrialTitle = "TIME TRIAL OVER";
 
@@ -40,13 +40,13 @@ public sealed class RunPanelKeys : Component
 
     protected override void Start()
     {
-        if (this.Game().Profile.GameMode == GameModes.TimeTrial && nextLevel != null)
+        if (this.Game().Profile.GameMode == GameModes.TimeTrial && NextLevel != null)
         {
-            if (resultsTitle != null) resultsTitle.Text = TimeTrialTitle;
-            nextLevel.GameObject.SetActive(false);
+            if (ResultsTitle != null) ResultsTitle.Text = TimeTrialTitle;
+            NextLevel.GameObject.SetActive(false);
             // the other two buttons move up into its place
             foreach (var name in new[] { "Restart results", "Menu results" })
-                if (buttons.TryGetValue(name, out var b)) b.Transform.LocalPosition -= new Vector3(0, 70, 0);
+                if (Buttons.TryGetValue(name, out var b)) b.Transform.LocalPosition -= new Vector3(0, 70, 0);
         }
     }
 
@@ -110,19 +110,19 @@ public sealed class RunPanelKeys : Component
 
     protected override void Update()
     {
-        if (hud == null) return;
+        if (Hud == null) return;
         var input = App.Input;
         var controls = ControlBindings.Of(App);
         bool enter = MainButton.PressedFixed(input);
 
-        if (hud.IsLeaveAsked)
+        if (Hud.IsLeaveAsked)
         {
             // Escape is the HUD's back key, which stays here too
             if (input.GetKeyDown(YesKey)) Click("Leave yes");
             else if (enter || input.GetKeyDown(Key.N) || input.GetGamepadButtonDown(GamepadButton.East)) Click("Leave no");
             return;
         }
-        if (hud.IsQuitAsked)
+        if (Hud.IsQuitAsked)
         {
             // quitting closes the whole game, so it takes the Y on its caption; Enter and the south button keep
             // playing, as the menu's own quit question starts on "No"
@@ -130,7 +130,7 @@ public sealed class RunPanelKeys : Component
             else if (enter || NoPrompt.PressedFixed(input)) Click("Quit no");
             return;
         }
-        if (hud.IsPaused)
+        if (Hud.IsPaused)
         {
             if (enter) Click("Resume");
             else if (input.GetKeyDown(RestartKey)) Click("Restart paused");
@@ -138,34 +138,34 @@ public sealed class RunPanelKeys : Component
             else if (input.GetKeyDown(MenuKey)) Click("Menu paused");
             return;
         }
-        if (Showing(instructions))
+        if (Showing(Instructions))
         {
             if (enter) Click("Close instructions");
             return;
         }
         bool pay = controls.Pressed(GameAction.PayOffer);
         bool watch = controls.Pressed(GameAction.WatchOffer);
-        if (Showing(extraTime))
+        if (Showing(ExtraTime))
         {
             if (watch) Click("Watch extra time");
             else if (pay) Click("Pay extra time");
             else if (controls.Pressed(GameAction.DeclineOffer)) Click("No thanks");
             return;
         }
-        if (Up(hud.gameOverPanel))
+        if (Up(Hud.GameOverPanel))
         {
             if (enter || input.GetKeyDown(RestartKey)) Click("Restart");
             else if (input.GetKeyDown(MenuKey)) Click("Menu over");
             return;
         }
-        if (Up(hud.levelCompletePanel))
+        if (Up(Hud.LevelCompletePanel))
         {
-            if (enter && nextLevel is { GameObject.ActiveSelf: true }) Click("Next level");
-            else if (input.GetKeyDown(RestartKey) || (enter && nextLevel is not { GameObject.ActiveSelf: true })) Click("Restart results");
+            if (enter && NextLevel is { GameObject.ActiveSelf: true }) Click("Next level");
+            else if (input.GetKeyDown(RestartKey) || (enter && NextLevel is not { GameObject.ActiveSelf: true })) Click("Restart results");
             else if (input.GetKeyDown(MenuKey)) Click("Menu results");
             return;
         }
-        bool fuelUp = Showing(fuel), repairUp = Showing(repair);
+        bool fuelUp = Showing(Fuel), repairUp = Showing(Repair);
         if (fuelUp || repairUp)
         {
             string which = fuelUp ? "fuel" : "repair";
@@ -176,7 +176,7 @@ public sealed class RunPanelKeys : Component
 
     private void Click(string name)
     {
-        if (buttons.TryGetValue(name, out var b)) b.Click();
+        if (Buttons.TryGetValue(name, out var b)) b.Click();
     }
 
     private static bool Showing(Widget? w) => w != null && w.Alpha > 0.5f;

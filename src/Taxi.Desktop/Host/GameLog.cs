@@ -42,10 +42,10 @@ public sealed class GameLog : IDisposable
         environment ??= Environment.GetEnvironmentVariable;
         var secrets = new SecretFilter();
         var online = OnlineSettings.Resolve(environment);
-        secrets.Hide(OnlineSettings.DefaultCareerWriteCode, OnlineSettings.DefaultTimeTrailWriteCode,
-            online.CareerWriteCode, online.TimeTrailWriteCode, environment(OnlineServices.OperatorKeyVariable)?.Trim(),
+        secrets.Hide(OnlineSettings.DefaultCareerWriteCode, OnlineSettings.DefaultTimeTrialWriteCode,
+            online.CareerWriteCode, online.TimeTrialWriteCode, environment(OnlineServices.OperatorKeyVariable)?.Trim(),
             // as set, even when the game refuses their form: they were meant to be secret
-            environment(OnlineSettings.CareerWriteVariable)?.Trim(), environment(OnlineSettings.TimeTrailWriteVariable)?.Trim());
+            environment(OnlineSettings.CareerWriteVariable)?.Trim(), environment(OnlineSettings.TimeTrialWriteVariable)?.Trim());
 
         Action<LogEntry> console = e =>
         {

@@ -70,8 +70,8 @@ public abstract class Collider : Component
             foreach (var s in Shapes)
             {
                 var bb = s.Shape.WorldBoundingBox;
-                min = Vector3.Min(min, J.V(bb.Min));
-                max = Vector3.Max(max, J.V(bb.Max));
+                min = Vector3.Min(min, PhysicsConvert.V(bb.Min));
+                max = Vector3.Max(max, PhysicsConvert.V(bb.Max));
             }
             return (min, max);
         }

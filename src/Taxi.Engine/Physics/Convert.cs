@@ -5,7 +5,7 @@ using Jitter2.LinearMath;
 namespace Taxi.Engine;
 
 /// <summary>Conversions between the engine's maths types and the physics library's.</summary>
-internal static class J
+internal static class PhysicsConvert
 {
     public static JVector V(Vector3 v) => new(v.X, v.Y, v.Z);
     public static Vector3 V(in JVector v) => new(v.X, v.Y, v.Z);

@@ -234,7 +234,7 @@ public sealed class PhysicsWorld : IDisposable
         bool first = entry.Shapes.Count == 0;
         foreach (var raw in _built)
         {
-            var shape = J.Place(raw, toBody);
+            var shape = PhysicsConvert.Place(raw, toBody);
             entry.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             // a static shape stays where it was put: out of the broadphase's per-step update (3,000 of the
             // city's shapes), its box brought up to date only when its object is placed again
@@ -267,8 +267,8 @@ public sealed class PhysicsWorld : IDisposable
         var entry = NewEntry(rb.GameObject, rb);
         rb.Entry = entry;
         rb.World = this;
-        entry.Body.Velocity = J.V(rb.StoredVelocity);
-        entry.Body.AngularVelocity = J.V(rb.StoredAngularVelocity);
+        entry.Body.Velocity = PhysicsConvert.V(rb.StoredVelocity);
+        entry.Body.AngularVelocity = PhysicsConvert.V(rb.StoredAngularVelocity);
         entry.MassDirty = true;
     }
 
@@ -367,9 +367,9 @@ public sealed class PhysicsWorld : IDisposable
                     if (e.Owner.Transform.Version != e.SeenVersion) e.PlaceFromTransform();
                     rb.ApplyPending(e.Body, dt);
                 }
-                e.PreVelocity = J.V(e.Body.Velocity);
-                e.PreAngular = J.V(e.Body.AngularVelocity);
-                e.PrePosition = J.V(e.Body.Position);
+                e.PreVelocity = PhysicsConvert.V(e.Body.Velocity);
+                e.PreAngular = PhysicsConvert.V(e.Body.AngularVelocity);
+                e.PrePosition = PhysicsConvert.V(e.Body.Position);
             }
         }
 
@@ -402,14 +402,14 @@ public sealed class PhysicsWorld : IDisposable
         if (_pending.Count > 0 || _pendingBodies.Count > 0) Sync();
         _rayIgnore = ignore;
         _rayTriggers = includeTriggers;
-        bool found = Jw.DynamicTree.RayCast(J.V(origin), J.V(dir), maxDistance, _rayPre, null,
+        bool found = Jw.DynamicTree.RayCast(PhysicsConvert.V(origin), PhysicsConvert.V(dir), maxDistance, _rayPre, null,
             out var proxy, out var normal, out var lambda);
         _rayIgnore = null;
         if (!found || proxy is not RigidBodyShape shape || !_shapes.TryGetValue(shape.ShapeId, out var se)) return false;
         hit.Collider = se.Collider;
         hit.Distance = lambda;
         hit.Point = origin + dir * lambda;
-        hit.Normal = J.V(normal);
+        hit.Normal = PhysicsConvert.V(normal);
         return true;
     }
 
@@ -443,8 +443,8 @@ public sealed class PhysicsWorld : IDisposable
         _rayTriggers = false;
         _sweepSkip = skip;
         _sweepPre ??= SweepPre;
-        var from = J.V(origin);
-        var sweep = J.V(dir);
+        var from = PhysicsConvert.V(origin);
+        var sweep = PhysicsConvert.V(dir);
         bool found = Jw.DynamicTree.SweepCastSphere(radius, in from, in sweep, maxDistance, _sweepPre, null,
             out var proxy, out _, out var pointB, out var normal, out var lambda);
         _rayIgnore = null;
@@ -452,8 +452,8 @@ public sealed class PhysicsWorld : IDisposable
         if (!found || proxy is not RigidBodyShape shape || !_shapes.TryGetValue(shape.ShapeId, out var se)) return false;
         hit.Collider = se.Collider;
         hit.Distance = lambda;
-        hit.Point = J.V(pointB);
-        hit.Normal = J.V(normal);
+        hit.Point = PhysicsConvert.V(pointB);
+        hit.Normal = PhysicsConvert.V(normal);
         return true;
     }
 
@@ -562,8 +562,8 @@ public sealed class PhysicsWorld : IDisposable
             // where and how fast they meet: the middle of the overlap of their bounds
             var b1 = s1.Shape.WorldBoundingBox;
             var b2 = s2.Shape.WorldBoundingBox;
-            var lo = Vector3.Max(J.V(b1.Min), J.V(b2.Min));
-            var hi = Vector3.Min(J.V(b1.Max), J.V(b2.Max));
+            var lo = Vector3.Max(PhysicsConvert.V(b1.Min), PhysicsConvert.V(b2.Min));
+            var hi = Vector3.Min(PhysicsConvert.V(b1.Max), PhysicsConvert.V(b2.Max));
             var point = (lo + hi) * 0.5f;
             // velocities from before the step: the solver may already have worked on the contact
             var e1 = s1.Body;
@@ -574,7 +574,7 @@ public sealed class PhysicsWorld : IDisposable
             var body2 = arbiter.Body2;
             p.RelativeVelocity = v2 - v1;
             p.Point = point;
-            var n = J.V(body1.Position) - J.V(body2.Position);
+            var n = PhysicsConvert.V(body1.Position) - PhysicsConvert.V(body2.Position);
             p.Normal = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
             slot = p;
             _contacts.Add(p);
@@ -884,8 +884,8 @@ public sealed class PhysicsWorld : IDisposable
 
         public void PlaceFromTransform()
         {
-            Body.Position = J.V(BodyPosition());
-            Body.Orientation = J.Q(Owner.Transform.Rotation);
+            Body.Position = PhysicsConvert.V(BodyPosition());
+            Body.Orientation = PhysicsConvert.Q(Owner.Transform.Rotation);
             SeenVersion = Owner.Transform.Version;
             if (Rb != null || World._world is not { } w) return;
             // static shapes are not updated by the step (see Register): move their boxes now
@@ -900,8 +900,8 @@ public sealed class PhysicsWorld : IDisposable
         public void WriteToTransform()
         {
             var t = Owner.Transform;
-            var q = J.Q(Body.Orientation);
-            var p = J.V(Body.Position);
+            var q = PhysicsConvert.Q(Body.Orientation);
+            var p = PhysicsConvert.V(Body.Position);
             if (Rb!.CenterOfMass != Vector3.Zero) p -= Vector3.Transform(Rb.CenterOfMass * t.LossyScale, q);
             t.SetPositionAndRotation(p, q);
             SeenVersion = t.Version;
@@ -913,20 +913,20 @@ public sealed class PhysicsWorld : IDisposable
             var t = Owner.Transform;
             var target = BodyPosition();
             var targetRot = t.Rotation;
-            var pos = J.V(Body.Position);
-            var rot = J.Q(Body.Orientation);
+            var pos = PhysicsConvert.V(Body.Position);
+            var rot = PhysicsConvert.Q(Body.Orientation);
             var delta = target - pos;
             if (delta.LengthSquared() > 25f || SeenVersion == int.MinValue)
             {
                 // a jump, not a drive: place it there
-                Body.Position = J.V(target);
-                Body.Orientation = J.Q(targetRot);
+                Body.Position = PhysicsConvert.V(target);
+                Body.Orientation = PhysicsConvert.Q(targetRot);
                 Body.Velocity = JVector.Zero;
                 Body.AngularVelocity = JVector.Zero;
                 SeenVersion = t.Version;
                 return;
             }
-            Body.Velocity = J.V(delta / dt);
+            Body.Velocity = PhysicsConvert.V(delta / dt);
             var dq = targetRot * Quaternion.Conjugate(rot);
             if (dq.W < 0) dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
             var axis = new Vector3(dq.X, dq.Y, dq.Z);
@@ -935,7 +935,7 @@ public sealed class PhysicsWorld : IDisposable
             else
             {
                 float angle = 2f * MathF.Atan2(s, dq.W);
-                Body.AngularVelocity = J.V(axis / s * (angle / dt));
+                Body.AngularVelocity = PhysicsConvert.V(axis / s * (angle / dt));
             }
             SeenVersion = t.Version;
         }

@@ -107,22 +107,22 @@ public sealed class Rigidbody : Component
 
     public Vector3 Velocity
     {
-        get => Entry != null ? J.V(Entry.Body.Velocity) : _velocity;
+        get => Entry != null ? PhysicsConvert.V(Entry.Body.Velocity) : _velocity;
         set
         {
             _velocity = value;
-            if (Entry != null && !_isKinematic) Entry.Body.Velocity = J.V(value);
+            if (Entry != null && !_isKinematic) Entry.Body.Velocity = PhysicsConvert.V(value);
         }
     }
 
     /// <summary>Angular velocity in radians per second about world axes.</summary>
     public Vector3 AngularVelocity
     {
-        get => Entry != null ? J.V(Entry.Body.AngularVelocity) : _angularVelocity;
+        get => Entry != null ? PhysicsConvert.V(Entry.Body.AngularVelocity) : _angularVelocity;
         set
         {
             _angularVelocity = value;
-            if (Entry != null && !_isKinematic) Entry.Body.AngularVelocity = J.V(value);
+            if (Entry != null && !_isKinematic) Entry.Body.AngularVelocity = PhysicsConvert.V(value);
         }
     }
 
@@ -204,13 +204,13 @@ public sealed class Rigidbody : Component
         _stepTorque = _frameTorque = _angAccelStep = _angAccelFrame = _torqueImpulse = _dw = Vector3.Zero;
         _frameStamp = -1;
         if (_isKinematic) return;
-        if (lin != Vector3.Zero) body.Velocity = J.V(J.V(body.Velocity) + lin);
+        if (lin != Vector3.Zero) body.Velocity = PhysicsConvert.V(PhysicsConvert.V(body.Velocity) + lin);
         if (torque != Vector3.Zero || ang != Vector3.Zero)
         {
-            var t = J.V(torque);
+            var t = PhysicsConvert.V(torque);
             var inv = body.Data.InverseInertiaWorld;
-            var dw = J.V(JVector.Transform(t, inv)) + ang;
-            if (!_freezeRotation) body.AngularVelocity = J.V(J.V(body.AngularVelocity) + dw);
+            var dw = PhysicsConvert.V(JVector.Transform(t, inv)) + ang;
+            if (!_freezeRotation) body.AngularVelocity = PhysicsConvert.V(PhysicsConvert.V(body.AngularVelocity) + dw);
         }
     }
 
@@ -225,8 +225,8 @@ public sealed class Rigidbody : Component
     {
         if (Entry != null)
         {
-            _velocity = J.V(Entry.Body.Velocity);
-            _angularVelocity = J.V(Entry.Body.AngularVelocity);
+            _velocity = PhysicsConvert.V(Entry.Body.Velocity);
+            _angularVelocity = PhysicsConvert.V(Entry.Body.AngularVelocity);
         }
         World?.RigidbodyDisabled(this);
     }

@@ -16,7 +16,7 @@ public sealed class BoxCollider : Collider
     internal override void BuildShapes(List<RigidBodyShape> into)
     {
         var s = Vector3.Max(_size, new Vector3(0.001f));
-        into.Add(J.Offset(new BoxShape(s.X, s.Y, s.Z), _center));
+        into.Add(PhysicsConvert.Offset(new BoxShape(s.X, s.Y, s.Z), _center));
     }
 }
 
@@ -29,7 +29,7 @@ public sealed class SphereCollider : Collider
     public float Radius { get => _radius; set { if (_radius != value) { _radius = value; Changed(); } } }
 
     internal override void BuildShapes(List<RigidBodyShape> into)
-        => into.Add(J.Offset(new SphereShape(MathF.Max(_radius, 0.001f)), _center));
+        => into.Add(PhysicsConvert.Offset(new SphereShape(MathF.Max(_radius, 0.001f)), _center));
 }
 
 /// <summary>A capsule along the object's Y axis; <see cref="Height"/> is the whole length, caps included.</summary>
@@ -47,7 +47,7 @@ public sealed class CapsuleCollider : Collider
     {
         float r = MathF.Max(_radius, 0.001f);
         float length = MathF.Max(_height - 2f * r, 0f);
-        into.Add(J.Offset(length <= 0f ? new SphereShape(r) : new CapsuleShape(r, length), _center));
+        into.Add(PhysicsConvert.Offset(length <= 0f ? new SphereShape(r) : new CapsuleShape(r, length), _center));
     }
 }
 
@@ -76,7 +76,7 @@ public sealed class MeshCollider : Collider
             var b = v[mesh.Indices[i + 1]];
             var c = v[mesh.Indices[i + 2]];
             if (Vector3.Cross(b - a, c - a).LengthSquared() < 1e-12f) continue; // degenerate
-            JVector ja = J.V(a), jb = J.V(b), jc = J.V(c);
+            JVector ja = PhysicsConvert.V(a), jb = PhysicsConvert.V(b), jc = PhysicsConvert.V(c);
             tris.Add(new JTriangle(ja, jb, jc));
         }
         if (tris.Count == 0) return;

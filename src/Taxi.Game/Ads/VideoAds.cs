@@ -6,7 +6,7 @@ namespace Taxi.Game.Ads;
 public class VideoAds : Component
 {
     /// <summary>The service's identifier for this game.</summary>
-    public string serviceID = "marlow-taxi-videos";
+    public string ServiceId = "marlow-taxi-videos";
 
-    protected override void Start() => AdsScript.VideoService(App).Initialize(serviceID, false);
+    protected override void Start() => Adverts.VideoService(App).Initialize(ServiceId, false);
 }

@@ -9,8 +9,8 @@ namespace Taxi.Game.Controls;
 /// </summary>
 public sealed class KeyHint : Component
 {
-    public Label? label;
-    public ControlPrompt prompt;
+    public Label? Label;
+    public ControlPrompt Prompt;
     private string _caption = "";
     private int _version = -1;
 
@@ -18,8 +18,8 @@ public sealed class KeyHint : Component
     public static KeyHint Follow(Label label, ControlPrompt prompt)
     {
         var hint = label.GameObject.GetComponent<KeyHint>() ?? label.GameObject.AddComponent<KeyHint>();
-        hint.label = label;
-        hint.prompt = prompt;
+        hint.Label = label;
+        hint.Prompt = prompt;
         hint._caption = CaptionOf(label.Text);
         hint._version = -1;
         hint.Refresh();
@@ -37,27 +37,27 @@ public sealed class KeyHint : Component
 
     private void Refresh()
     {
-        if (label == null) return;
+        if (Label == null) return;
         var prompts = ControlPrompts.Of(App);
         if (prompts.Version == _version) return;
         _version = prompts.Version;
-        string key = prompts.Text(prompt);
-        label.Text = key.Length == 0 ? _caption : _caption + " (" + key + ")";
+        string key = prompts.Text(Prompt);
+        Label.Text = key.Length == 0 ? _caption : _caption + " (" + key + ")";
     }
 }
 
 /// <summary>A label of help whose "{Action}" tokens name the keys on the device in use (<see cref="ControlPrompts.Fill"/>).</summary>
 public sealed class PromptText : Component
 {
-    public Label? label;
-    public string template = "";
+    public Label? Label;
+    public string Template = "";
     private int _version = -1;
 
     public static PromptText Follow(Label label, string template)
     {
         var p = label.GameObject.GetComponent<PromptText>() ?? label.GameObject.AddComponent<PromptText>();
-        p.label = label;
-        p.template = template;
+        p.Label = label;
+        p.Template = template;
         p._version = -1;
         p.Refresh();
         return p;
@@ -67,10 +67,10 @@ public sealed class PromptText : Component
 
     private void Refresh()
     {
-        if (label == null) return;
+        if (Label == null) return;
         var prompts = ControlPrompts.Of(App);
         if (prompts.Version == _version) return;
         _version = prompts.Version;
-        label.Text = prompts.Fill(template);
+        Label.Text = prompts.Fill(Template);
     }
 }

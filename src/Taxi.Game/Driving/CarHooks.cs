@@ -9,7 +9,7 @@ namespace Taxi.Game.Driving;
 /// Sits on every drivable car: hard knocks cost health and accuracy, the held nitro button pushes the car
 /// with its sound and flame, and the car hands its interior camera to the HUD when it starts.
 /// </summary>
-public class PlayerCarScript : Component
+public class PlayerCar : Component
 {
     /// <summary>Speed (mph, as the speedometer shows it) from which a knock counts as a hard collision.</summary>
     public const float HardCollisionSpeed = 10f;
@@ -17,12 +17,12 @@ public class PlayerCarScript : Component
     /// <summary>Nitro push along the car's nose, m/s² whatever the car weighs.</summary>
     public const float NitroAcceleration = 5f;
 
-    public GameObject? innerCamera;
-    public Rigidbody? carRB;
-    public AudioSource? nosSound;
-    public GameObject? nosEffect;
+    public GameObject? InnerCamera;
+    public Rigidbody? Body;
+    public AudioSource? NitroSound;
+    public GameObject? NitroFlame;
 
-    private GameplayGUI? _gameplayScript;
+    private GameplayHud? _hud;
     private VehicleController? _controller;
     private RunState _run = null!;
 
@@ -30,8 +30,8 @@ public class PlayerCarScript : Component
     {
         _run = this.Game().Run;
         _controller = GetComponent<VehicleController>();
-        _gameplayScript = App.FindFirst<GameplayGUI>();
-        if (_gameplayScript != null) _gameplayScript.innerCamera = innerCamera;
+        _hud = App.FindFirst<GameplayHud>();
+        if (_hud != null) _hud.InnerCamera = InnerCamera;
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -54,22 +54,22 @@ public class PlayerCarScript : Component
     // after every per-frame step, so a nitro key let go this frame (read by the HUD) stops it this frame
     protected override void LateUpdate()
     {
-        if (_gameplayScript is { NosBool: true } && _run.nosAmount > 0f)
+        if (_hud is { NitroHeld: true } && _run.NitroAmount > 0f)
         {
-            carRB?.AddRelativeForce(new Vector3(0f, 0f, NitroAcceleration), ForceMode.Acceleration);
-            if (nosSound != null && !nosSound.IsPlaying) nosSound.Play();
-            if (nosEffect != null && !nosEffect.ActiveSelf) nosEffect.SetActive(true);
+            Body?.AddRelativeForce(new Vector3(0f, 0f, NitroAcceleration), ForceMode.Acceleration);
+            if (NitroSound != null && !NitroSound.IsPlaying) NitroSound.Play();
+            if (NitroFlame != null && !NitroFlame.ActiveSelf) NitroFlame.SetActive(true);
         }
         else
         {
-            if (nosSound != null && nosSound.IsPlaying) nosSound.Stop();
-            if (nosEffect != null && nosEffect.ActiveSelf) nosEffect.SetActive(false);
+            if (NitroSound != null && NitroSound.IsPlaying) NitroSound.Stop();
+            if (NitroFlame != null && NitroFlame.ActiveSelf) NitroFlame.SetActive(false);
         }
     }
 }
 
 /// <summary>A nitro refill pad: every physics step the taxi stands in its volume tops the gauge up, past full.</summary>
-public class NosFiller : Component
+public class NitroPad : Component
 {
     public const float RefillPerStep = 0.0075f;
 
@@ -77,7 +77,7 @@ public class NosFiller : Component
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (other.GameObject.CompareTag("Player")) (_run ??= this.Game().Run).nosAmount += RefillPerStep;
+        if (other.GameObject.CompareTag("Player")) (_run ??= this.Game().Run).NitroAmount += RefillPerStep;
     }
 }
 
@@ -88,14 +88,14 @@ public class BrakeLights : Component
     public static readonly Color Dark = new(0f, 0f, 0f, 1f);
 
     /// <summary>The brake-light material (shared: every light that uses it glows together).</summary>
-    public Material? thisMaterial;
+    public Material? LampMaterial;
 
     /// <summary>The car whose brake control is read (only whether it is held).</summary>
-    public VehicleController? brakeButton;
+    public VehicleController? BrakeButton;
 
     protected override void Update()
     {
-        if (thisMaterial == null) return;
-        thisMaterial.Emission = brakeButton is { BrakePressed: true } ? Lit : Dark;
+        if (LampMaterial == null) return;
+        LampMaterial.Emission = BrakeButton is { BrakePressed: true } ? Lit : Dark;
     }
 }

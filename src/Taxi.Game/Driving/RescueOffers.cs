@@ -16,7 +16,7 @@ internal static class RewardVideo
     public static void Show(App app, string rewardWords, Action<ShowResult> answer)
     {
         HouseAdNetwork.DescribeReward(app, rewardWords);
-        AdsScript.VideoService(app).Show(IRewardedVideoService.RewardedPlacement, answer);
+        Adverts.VideoService(app).Show(IRewardedVideoService.RewardedPlacement, answer);
     }
 
     /// <summary>
@@ -31,10 +31,10 @@ internal static class RewardVideo
             case ShowResult.Failed:
                 game.Profile.Rewarded = route;
                 HouseAdNetwork.DescribeReward(app, rewardWords);
-                AdsScript.Instance(app)?.ShowRewardedAD();
+                Adverts.Instance(app)?.ShowRewardedAD();
                 break;
             case ShowResult.Skipped:
-                app.Log.Warning(GameplayGUI.SkippedWarning);
+                app.Log.Warning(GameplayHud.SkippedWarning);
                 break;
             case ShowResult.Finished:
                 if (completedLog != null) app.Log.Info(completedLog);
@@ -55,8 +55,8 @@ public abstract class RescueOffer : Component
     public const int Price = 5;
     public const string CompletedLog = "Video completed - Offer a reward to the player";
 
-    public Widget? thisPanel;
-    public PositionTween? thisTween;
+    public Widget? Panel;
+    public PositionTween? Tween;
 
     protected RunState Run => this.Game().Run;
     protected Profile Profile => this.Game().Profile;
@@ -95,15 +95,15 @@ public abstract class RescueOffer : Component
     {
         Restore();
         var car = App.FindFirst<VehicleController>();
-        if (car != null) car.canControl = true;
-        thisTween?.PlayReverse();
-        if (thisPanel != null) thisPanel.Alpha = 0f;
+        if (car != null) car.CanControl = true;
+        Tween?.PlayReverse();
+        if (Panel != null) Panel.Alpha = 0f;
         Run.StopTimer = false;
     }
 }
 
 /// <summary>The fuel offer: a full tank.</summary>
-public class GUI_FuelRefil : RescueOffer
+public class FuelRescueOffer : RescueOffer
 {
     protected override int RouteCode => RewardRoute.Fuel;
     protected override string RewardWords => "a full tank";
@@ -111,7 +111,7 @@ public class GUI_FuelRefil : RescueOffer
 }
 
 /// <summary>The repair offer: a mended car.</summary>
-public class GUI_CarRepair : RescueOffer
+public class RepairRescueOffer : RescueOffer
 {
     protected override int RouteCode => RewardRoute.Repair;
     protected override string RewardWords => "a repaired car";
@@ -124,11 +124,11 @@ public class GUI_CarRepair : RescueOffer
 /// over called off, time running again and the panel away. A video the service cannot show gives the
 /// no-advert message (the HUD's watch button is the one that falls back to the advert SDK).
 /// </summary>
-public class GUI_AdditionalTime : RescueOffer
+public class ExtraTimeOffer : RescueOffer
 {
-    public LevelsScript? thisLevel;
-    private bool careermode;
-    private GameplayGUI? _hud;
+    public Level? Level;
+    private bool _careerMode;
+    private GameplayHud? _hud;
 
     protected override int RouteCode => RewardRoute.None;
     protected override string RewardWords => "30 more seconds";
@@ -137,10 +137,10 @@ public class GUI_AdditionalTime : RescueOffer
     {
         if (Profile.GameMode == GameModes.Career)
         {
-            careermode = true;
-            thisLevel = App.FindFirst<LevelsScript>();
+            _careerMode = true;
+            Level = App.FindFirst<Level>();
         }
-        _hud = App.FindFirst<GameplayGUI>();
+        _hud = App.FindFirst<GameplayHud>();
     }
 
     // no reward route of its own: a finished video closes the offer at once
@@ -151,10 +151,10 @@ public class GUI_AdditionalTime : RescueOffer
         switch (result)
         {
             case ShowResult.Failed:
-                AdsScript.ShowNoAdMessage(UiSystem.Of(App));
+                Adverts.ShowNoAdMessage(UiSystem.Of(App));
                 break;
             case ShowResult.Skipped:
-                App.Log.Warning(GameplayGUI.SkippedWarning);
+                App.Log.Warning(GameplayHud.SkippedWarning);
                 break;
             case ShowResult.Finished:
                 App.Log.Info(CompletedLog);
@@ -164,27 +164,27 @@ public class GUI_AdditionalTime : RescueOffer
     }
 
     /// <summary>Whether the offer started in a career run (the only runs that end in a game over).</summary>
-    public bool CareerMode => careermode;
+    public bool CareerMode => _careerMode;
 
-    protected override void Restore() => (_hud ??= App.FindFirst<GameplayGUI>())?.ContinueWithExtraTime();
+    protected override void Restore() => (_hud ??= App.FindFirst<GameplayHud>())?.ContinueWithExtraTime();
 }
 
 /// <summary>A video for a cash reward, not tied to a panel: 250 pounds when the video service's video is watched to the end.</summary>
-public class RewardedAdCashScript : Component
+public class CashRewardVideo : Component
 {
     public const int Reward = 250;
 
     public void ViewVideoAd()
     {
-        var service = AdsScript.VideoService(App);
+        var service = Adverts.VideoService(App);
         if (service.IsReady()) ShowAD(IRewardedVideoService.RewardedPlacement);
-        else AdsScript.Instance(App)?.ShowRewardedAD();
+        else Adverts.Instance(App)?.ShowRewardedAD();
     }
 
     public void ShowAD(string zone)
     {
         HouseAdNetwork.DescribeReward(App, $"£{Reward}");
-        AdsScript.VideoService(App).Show(zone, AdCallbackhanler);
+        Adverts.VideoService(App).Show(zone, AdCallbackhanler);
     }
 
     private void AdCallbackhanler(ShowResult result)

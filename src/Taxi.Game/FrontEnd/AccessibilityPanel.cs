@@ -13,8 +13,8 @@ public sealed class AccessibilityPanel : Component
 {
     public static readonly int[] TextScales = [100, 125, 150];
 
-    public Widget? markersKnob, shakeKnob, slowMotionKnob, nitroKnob;
-    public Widget?[] textScaleDots = new Widget?[3];
+    public Widget? MarkersKnob, ShakeKnob, SlowMotionKnob, NitroKnob;
+    public Widget?[] TextScaleDots = new Widget?[3];
 
     private Profile Profile => this.Game().Profile;
 
@@ -29,10 +29,10 @@ public sealed class AccessibilityPanel : Component
     private void Show()
     {
         var p = Profile;
-        DisplaySettingsPanel.Knob(markersKnob, p.ColourBlindMarkers);
-        DisplaySettingsPanel.Knob(shakeKnob, p.ReduceShake);
-        DisplaySettingsPanel.Knob(slowMotionKnob, p.ReduceSlowMotion);
-        DisplaySettingsPanel.Knob(nitroKnob, p.NitroToggle);
-        for (int i = 0; i < textScaleDots.Length; i++) textScaleDots[i]?.GameObject.SetActive(p.TextScale == TextScales[i]);
+        DisplaySettingsPanel.Knob(MarkersKnob, p.ColourBlindMarkers);
+        DisplaySettingsPanel.Knob(ShakeKnob, p.ReduceShake);
+        DisplaySettingsPanel.Knob(SlowMotionKnob, p.ReduceSlowMotion);
+        DisplaySettingsPanel.Knob(NitroKnob, p.NitroToggle);
+        for (int i = 0; i < TextScaleDots.Length; i++) TextScaleDots[i]?.GameObject.SetActive(p.TextScale == TextScales[i]);
     }
 }

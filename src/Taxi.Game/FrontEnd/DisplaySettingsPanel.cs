@@ -13,11 +13,11 @@ public sealed class DisplaySettingsPanel : Component
 {
     public const float MinFieldOfView = 50f, MaxFieldOfView = 90f, DefaultFieldOfView = 60f;
 
-    public Widget?[] windowModeDots = new Widget?[3];
-    public Widget?[] frameCapDots = new Widget?[DisplayOptions.FrameCaps.Length];
-    public Label? sizeLabel, fieldOfViewLabel;
-    public Widget? vsyncKnob, governorKnob, pauseKnob;
-    public Slider? fieldOfViewSlider;
+    public Widget?[] WindowModeDots = new Widget?[3];
+    public Widget?[] FrameCapDots = new Widget?[DisplayOptions.FrameCaps.Length];
+    public Label? SizeLabel, FieldOfViewLabel;
+    public Widget? VsyncKnob, GovernorKnob, PauseKnob;
+    public Slider? FieldOfViewSlider;
 
     private float _shownFov = float.NaN;
 
@@ -25,20 +25,20 @@ public sealed class DisplaySettingsPanel : Component
 
     protected override void Start()
     {
-        if (fieldOfViewSlider != null) fieldOfViewSlider.Value = ToSlider(Profile.FieldOfView ?? DefaultFieldOfView);
+        if (FieldOfViewSlider != null) FieldOfViewSlider.Value = ToSlider(Profile.FieldOfView ?? DefaultFieldOfView);
         Show();
     }
 
     protected override void Update()
     {
         // the slider is stored as it moves (a float write only when it changed)
-        if (fieldOfViewSlider == null) return;
-        float fov = MathF.Round(MinFieldOfView + fieldOfViewSlider.Value * (MaxFieldOfView - MinFieldOfView));
+        if (FieldOfViewSlider == null) return;
+        float fov = MathF.Round(MinFieldOfView + FieldOfViewSlider.Value * (MaxFieldOfView - MinFieldOfView));
         if (fov == _shownFov) return;
         // the first reading is what Start set: nothing to store yet
         if (!float.IsNaN(_shownFov)) Profile.FieldOfView = fov;
         _shownFov = fov;
-        if (fieldOfViewLabel != null) fieldOfViewLabel.Text = $"{fov:0}°";
+        if (FieldOfViewLabel != null) FieldOfViewLabel.Text = $"{fov:0}°";
     }
 
     public void Windowed() { DisplayOptions.SetWindowMode(App, WindowMode.Windowed); Show(); }
@@ -78,19 +78,19 @@ public sealed class DisplaySettingsPanel : Component
     private void Show()
     {
         var g = App.Graphics;
-        for (int i = 0; i < windowModeDots.Length; i++) windowModeDots[i]?.GameObject.SetActive((int)g.WindowMode == i);
+        for (int i = 0; i < WindowModeDots.Length; i++) WindowModeDots[i]?.GameObject.SetActive((int)g.WindowMode == i);
         // until one is chosen the cap is the display's rate: its choice is marked when there is one
         int? cap = g.FrameCap ?? (g.MonitorRate > 0 ? g.MonitorRate : 60);
-        for (int i = 0; i < frameCapDots.Length; i++) frameCapDots[i]?.GameObject.SetActive(cap == DisplayOptions.FrameCaps[i]);
+        for (int i = 0; i < FrameCapDots.Length; i++) FrameCapDots[i]?.GameObject.SetActive(cap == DisplayOptions.FrameCaps[i]);
         var size = DisplayOptions.StoredWindowSize(App);
-        if (sizeLabel != null) sizeLabel.Text = $"{size.W} × {size.H}";
-        Knob(vsyncKnob, g.VSync);
-        Knob(governorKnob, g.AdaptiveResolution);
-        Knob(pauseKnob, Profile.PauseWhenUnfocused);
+        if (SizeLabel != null) SizeLabel.Text = $"{size.W} × {size.H}";
+        Knob(VsyncKnob, g.VSync);
+        Knob(GovernorKnob, g.AdaptiveResolution);
+        Knob(PauseKnob, Profile.PauseWhenUnfocused);
     }
 
     internal static void Knob(Widget? knob, bool on)
     {
-        if (knob != null) knob.Transform.LocalPosition = on ? GUI_Settings.KnobOn : GUI_Settings.KnobOff;
+        if (knob != null) knob.Transform.LocalPosition = on ? SettingsPanel.KnobOn : SettingsPanel.KnobOff;
     }
 }

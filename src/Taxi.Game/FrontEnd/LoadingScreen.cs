@@ -5,7 +5,7 @@ using Taxi.Engine.UI;
 namespace Taxi.Game.FrontEnd;
 
 /// <summary>
-/// The loading screen between the menu and a run, both ways. It waits <see cref="loadingTimer"/> seconds,
+/// The loading screen between the menu and a run, both ways. It waits <see cref="LoadingTimer"/> seconds,
 /// loads the target scene (<see cref="GameContext.LevelToLoad"/>) in the background behind the progress bar
 /// and lets it take over as soon as it is ready. Meanwhile it shows one random advert picture that opens its
 /// own address when clicked, steps through the loading texts every 2 seconds and asks for an advert break
@@ -16,18 +16,18 @@ public sealed class LoadingScreen : Component
     public const float TextSeconds = 2f;
     public const float AdvertDelay = 1f;
 
-    public float loadingTimer = 1.5f;
-    public Sprite loadingFillBar = null!;
-    public Sprite adImages = null!;
-    public Texture2D[] textures = [];
-    public string[] links = [];
-    public Label loadingLable = null!;
-    public string[] loadingValues = [];
+    public float LoadingTimer = 1.5f;
+    public Sprite LoadingFillBar = null!;
+    public Sprite AdImages = null!;
+    public Texture2D[] Textures = [];
+    public string[] Links = [];
+    public Label LoadingLabel = null!;
+    public string[] LoadingValues = [];
 
-    public SceneLoad? _asyncOperation;
-    public bool _check;
-    public int _counter;
-    public int randomValue;
+    public SceneLoad? PendingLoad;
+    public bool LoadStarted;
+    public int TextIndex;
+    public int AdvertIndex;
 
     /// <summary>The scene the loading screen of <paramref name="app"/> loads next (3 until someone writes it).</summary>
     public static int LevelToLoad(App app) => app.Game().LevelToLoad;
@@ -37,20 +37,20 @@ public sealed class LoadingScreen : Component
         // a run left from its pause or end panel stopped time and sound: both come back here
         App.Time.TimeScale = 1f;
         App.Audio.Paused = false;
-        randomValue = App.Random.Range(0, textures.Length);
-        adImages.Texture = textures[randomValue];
+        AdvertIndex = App.Random.Range(0, Textures.Length);
+        AdImages.Texture = Textures[AdvertIndex];
         StartRoutine(LoadLevel());
         StartRoutine(Advert());
-        loadingLable.Text = loadingValues[_counter];
+        LoadingLabel.Text = LoadingValues[TextIndex];
         InvokeRepeating(ChangeLoadingValue, TextSeconds, TextSeconds);
     }
 
     private IEnumerator LoadLevel()
     {
-        yield return new WaitForSeconds(loadingTimer);
-        _asyncOperation = App.Scenes.LoadSceneAsync(this.Game().LevelToLoad);
-        _asyncOperation.AllowSceneActivation = false;
-        _check = true;
+        yield return new WaitForSeconds(LoadingTimer);
+        PendingLoad = App.Scenes.LoadSceneAsync(this.Game().LevelToLoad);
+        PendingLoad.AllowSceneActivation = false;
+        LoadStarted = true;
     }
 
     private IEnumerator Advert()
@@ -62,9 +62,9 @@ public sealed class LoadingScreen : Component
     protected override void Update()
     {
         StepBar(App.Time.UnscaledDeltaTime);
-        if (!_check || _asyncOperation == null) return;
+        if (!LoadStarted || PendingLoad == null) return;
         // the load goes on behind an advert card; the next scene waits only for the card to close
-        if (_asyncOperation.Progress >= 0.9f && !Ads.HouseAdNetwork.Covers(App)) _asyncOperation.AllowSceneActivation = true;
+        if (PendingLoad.Progress >= 0.9f && !Ads.HouseAdNetwork.Covers(App)) PendingLoad.AllowSceneActivation = true;
     }
 
     /// <summary>Share of the bar that the wait before the load fills; the load fills the rest.</summary>
@@ -82,22 +82,22 @@ public sealed class LoadingScreen : Component
     private void StepBar(float dt)
     {
         _waited += dt;
-        float target = _check && _asyncOperation != null
-            ? WaitShare + (1f - WaitShare) * Math.Clamp(_asyncOperation.Progress / 0.9f, 0f, 1f)
-            : WaitShare * Math.Clamp(_waited / MathF.Max(loadingTimer, 0.01f), 0f, 1f);
-        float shown = loadingFillBar.FillAmount;
-        if (target > shown) loadingFillBar.FillAmount = MathF.Min(target, shown + BarSpeed * dt);
+        float target = LoadStarted && PendingLoad != null
+            ? WaitShare + (1f - WaitShare) * Math.Clamp(PendingLoad.Progress / 0.9f, 0f, 1f)
+            : WaitShare * Math.Clamp(_waited / MathF.Max(LoadingTimer, 0.01f), 0f, 1f);
+        float shown = LoadingFillBar.FillAmount;
+        if (target > shown) LoadingFillBar.FillAmount = MathF.Min(target, shown + BarSpeed * dt);
     }
 
     private void ChangeLoadingValue()
     {
-        if (_counter + 1 >= loadingValues.Length) return;   // the last text stays
-        _counter++;
-        loadingLable.Text = loadingValues[_counter];
+        if (TextIndex + 1 >= LoadingValues.Length) return;   // the last text stays
+        TextIndex++;
+        LoadingLabel.Text = LoadingValues[TextIndex];
     }
 
     public void OnAdvertClick()
     {
-        if (randomValue >= 0 && randomValue < links.Length) MenuServices.OpenLink(this, links[randomValue]);
+        if (AdvertIndex >= 0 && AdvertIndex < Links.Length) MenuServices.OpenLink(this, Links[AdvertIndex]);
     }
 }

@@ -12,84 +12,84 @@ public sealed class MainMenuCamera : Component
 {
     private const float Step = 0.02f;
 
-    public Transform targetObject = null!;
-    public Vector3 targetOffset;
-    public float averageDistance = 5f;
-    public float maxDistance = 20f;
-    public float minDistance = 0.6f;
-    public float xSpeed = 200f;
-    public float ySpeed = 200f;
-    public int yMinLimit = -80;
-    public int yMaxLimit = 80;
-    public int zoomSpeed = 40;
-    public float zoomDampening = 5f;
+    public Transform TargetObject = null!;
+    public Vector3 TargetOffset;
+    public float AverageDistance = 5f;
+    public float MaxDistance = 20f;
+    public float MinDistance = 0.6f;
+    public float YawSpeed = 200f;
+    public float PitchSpeed = 200f;
+    public int MinPitch = -80;
+    public int MaxPitch = 80;
+    public int ZoomSpeed = 40;
+    public float ZoomDampening = 5f;
     /// <summary>Idle time before the spin, in 0.02 steps per frame; 0 or less: no spin.</summary>
-    public float rotateOnOff = 1f;
+    public float IdleSpinAfter = 1f;
 
-    public float _xDeg, _yDeg;
-    public float _currentDistance, _desiredDistance;
-    public Quaternion _currentRotation, _desiredRotation, _rotation;
-    public Vector3 _position;
-    public float _idleTimer;
-    public float _idleSmooth;
-    public bool _b;
-    public float _f, _f1;
+    public float Yaw, Pitch;
+    public float CurrentDistance, DesiredDistance;
+    public Quaternion CurrentRotation, DesiredRotation, Rotation;
+    public Vector3 Position;
+    public float IdleTimer;
+    public float IdleSpin;
+    public bool PadHeld;
+    public float PadHorizontal, PadVertical;
 
     /// <summary>The touch pad and button the camera reads (the mouse drag over the scene on a desktop).</summary>
-    public string padName = "CameraPad";
-    public string buttonName = "TouchButton";
+    public string PadName = "CameraPad";
+    public string ButtonName = "TouchButton";
 
     protected override void Start() => Init();
-    protected override void OnEnable() { if (targetObject != null) Init(); }
+    protected override void OnEnable() { if (TargetObject != null) Init(); }
 
     private void Init()
     {
-        _currentDistance = _desiredDistance = averageDistance;
-        _position = Transform.Position;
-        _rotation = _currentRotation = _desiredRotation = Transform.Rotation;
-        _xDeg = 225f;
-        _yDeg = 14f;
-        _position = targetObject.Position - (Vector3.Transform(Vector3.UnitZ, _rotation) * _currentDistance + targetOffset);
+        CurrentDistance = DesiredDistance = AverageDistance;
+        Position = Transform.Position;
+        Rotation = CurrentRotation = DesiredRotation = Transform.Rotation;
+        Yaw = 225f;
+        Pitch = 14f;
+        Position = TargetObject.Position - (Vector3.Transform(Vector3.UnitZ, Rotation) * CurrentDistance + TargetOffset);
     }
 
     protected override void Update()
     {
         var input = App.Input;
-        _f1 = input.GetPadAxis(padName, "Vertical");
-        _f = input.GetPadAxis(padName, "Horizontal");
-        _b = input.GetVirtualButton(buttonName);
+        PadVertical = input.GetPadAxis(PadName, "Vertical");
+        PadHorizontal = input.GetPadAxis(PadName, "Horizontal");
+        PadHeld = input.GetVirtualButton(ButtonName);
         float blend;
-        if (_b)
+        if (PadHeld)
         {
-            _xDeg += _f * xSpeed * Step;
-            _yDeg -= _f1 * ySpeed * Step;
-            _yDeg = ClampAngle(_yDeg, yMinLimit, yMaxLimit);
-            blend = zoomDampening * Step;
-            _idleTimer = 0f;
-            _idleSmooth = 0f;
+            Yaw += PadHorizontal * YawSpeed * Step;
+            Pitch -= PadVertical * PitchSpeed * Step;
+            Pitch = ClampAngle(Pitch, MinPitch, MaxPitch);
+            blend = ZoomDampening * Step;
+            IdleTimer = 0f;
+            IdleSpin = 0f;
         }
         else
         {
-            _idleTimer += Step;
-            if (_idleTimer > rotateOnOff && rotateOnOff > 0f)
+            IdleTimer += Step;
+            if (IdleTimer > IdleSpinAfter && IdleSpinAfter > 0f)
             {
-                _idleSmooth += (_idleSmooth + Step) * 0.05f;
-                _idleSmooth = Math.Clamp(_idleSmooth, 0f, 1f);
-                _xDeg += _idleSmooth * (xSpeed * 0.001f);
+                IdleSpin += (IdleSpin + Step) * 0.05f;
+                IdleSpin = Math.Clamp(IdleSpin, 0f, 1f);
+                Yaw += IdleSpin * (YawSpeed * 0.001f);
             }
-            _yDeg = ClampAngle(_yDeg, yMinLimit, yMaxLimit);
-            blend = zoomDampening * Step * 2f;
+            Pitch = ClampAngle(Pitch, MinPitch, MaxPitch);
+            blend = ZoomDampening * Step * 2f;
         }
-        _desiredRotation = MathUtil.Euler(_yDeg, _xDeg, 0f);
-        _currentRotation = Transform.Rotation;
-        _rotation = Quaternion.Lerp(_currentRotation, _desiredRotation, MathUtil.Clamp01(blend));
-        Transform.Rotation = _rotation;
+        DesiredRotation = MathUtil.Euler(Pitch, Yaw, 0f);
+        CurrentRotation = Transform.Rotation;
+        Rotation = Quaternion.Lerp(CurrentRotation, DesiredRotation, MathUtil.Clamp01(blend));
+        Transform.Rotation = Rotation;
 
-        _desiredDistance -= input.GetAxis("Mouse ScrollWheel") * Step * zoomSpeed * MathF.Abs(_desiredDistance);
-        _desiredDistance = Math.Clamp(_desiredDistance, minDistance, maxDistance);
-        _currentDistance = MathUtil.Lerp(_currentDistance, _desiredDistance, zoomDampening * Step);
-        _position = targetObject.Position - (Vector3.Transform(Vector3.UnitZ, _rotation) * _currentDistance + targetOffset);
-        Transform.Position = _position;
+        DesiredDistance -= input.GetAxis("Mouse ScrollWheel") * Step * ZoomSpeed * MathF.Abs(DesiredDistance);
+        DesiredDistance = Math.Clamp(DesiredDistance, MinDistance, MaxDistance);
+        CurrentDistance = MathUtil.Lerp(CurrentDistance, DesiredDistance, ZoomDampening * Step);
+        Position = TargetObject.Position - (Vector3.Transform(Vector3.UnitZ, Rotation) * CurrentDistance + TargetOffset);
+        Transform.Position = Position;
     }
 
     public static float ClampAngle(float angle, float min, float max)
@@ -104,43 +104,43 @@ public sealed class MainMenuCamera : Component
 /// A follow camera for the menu: trails the object tagged "Reverse" (or "Forward") from behind and above with
 /// damped turning and height, and a two-finger pinch changes its field of view between 20 and 80 degrees.
 /// </summary>
-public sealed class CameraScriptMainMenu : Component
+public sealed class MenuFollowCamera : Component
 {
-    public Transform? target;
-    public float distance = 10f;
-    public float height = 5f;
-    public float heightDamping = 2f;
-    public float rotationDamping = 3f;
-    public float perspectiveZoomSpeed = 0.1f;
+    public Transform? Target;
+    public float Distance = 10f;
+    public float Height = 5f;
+    public float HeightDamping = 2f;
+    public float RotationDamping = 3f;
+    public float PerspectiveZoomSpeed = 0.1f;
     public bool GearChange;
-    public bool _Steering = true;
-    public GameObject? _gameObject;
-    public GameObject? _o;
+    public bool PinchZoom = true;
+    public GameObject? ForwardObject;
+    public GameObject? ReverseObject;
 
     protected override void Start()
     {
-        _o = App.FindWithTag("Reverse");
-        _gameObject = App.FindWithTag("Forward");
-        target = _gameObject?.Transform;
+        ReverseObject = App.FindWithTag("Reverse");
+        ForwardObject = App.FindWithTag("Forward");
+        Target = ForwardObject?.Transform;
     }
 
     protected override void LateUpdate()
     {
-        target = (GearChange ? _gameObject : _o)?.Transform;
-        if (target != null) Follow(target);
-        if (_Steering && App.Input.TouchCount == 2) Pinch();
+        Target = (GearChange ? ForwardObject : ReverseObject)?.Transform;
+        if (Target != null) Follow(Target);
+        if (PinchZoom && App.Input.TouchCount == 2) Pinch();
     }
 
     private void Follow(Transform t)
     {
         float dt = App.Time.DeltaTime;
         float wantedYaw = MathUtil.ToEuler(t.Rotation).Y;
-        float wantedHeight = t.Position.Y + height;
+        float wantedHeight = t.Position.Y + Height;
         float yaw = MathUtil.ToEuler(Transform.Rotation).Y;
         float h = Transform.Position.Y;
-        yaw = LerpAngle(yaw, wantedYaw, rotationDamping * dt);
-        h = MathUtil.Lerp(h, wantedHeight, heightDamping * dt);
-        var pos = t.Position - Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0f, yaw, 0f)) * distance;
+        yaw = LerpAngle(yaw, wantedYaw, RotationDamping * dt);
+        h = MathUtil.Lerp(h, wantedHeight, HeightDamping * dt);
+        var pos = t.Position - Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0f, yaw, 0f)) * Distance;
         pos.Y = h;
         Transform.Position = pos;
         Transform.LookAt(t.Position);
@@ -154,7 +154,7 @@ public sealed class CameraScriptMainMenu : Component
         var b = App.Input.Touches[1];
         float before = Vector2.Distance(a.Position - a.DeltaPosition, b.Position - b.DeltaPosition);
         float now = Vector2.Distance(a.Position, b.Position);
-        cam.FieldOfView = Math.Clamp(cam.FieldOfView + (before - now) * perspectiveZoomSpeed, 20f, 80f);
+        cam.FieldOfView = Math.Clamp(cam.FieldOfView + (before - now) * PerspectiveZoomSpeed, 20f, 80f);
     }
 
     /// <summary>Blends one angle towards another the short way round, the factor clamped to 0..1.</summary>

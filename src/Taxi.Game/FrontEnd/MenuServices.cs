@@ -14,7 +14,7 @@ internal static class MenuServices
     /// An advert break: show an interstitial if one is loaded (otherwise start loading one), then at once
     /// start loading the next. Both return at once; the screen never waits for an advert.
     /// </summary>
-    public static void InterstitialPair(Component from) => AdsScript.InterstitialBreak(from.App);
+    public static void InterstitialPair(Component from) => Adverts.InterstitialBreak(from.App);
 
     /// <summary>Sends a custom analytics event without parameters; the result is ignored.</summary>
     public static void SendEvent(Component from, string name)

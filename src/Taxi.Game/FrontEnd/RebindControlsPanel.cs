@@ -16,8 +16,8 @@ public sealed class RebindControlsPanel : Component
     public const string Hint = "Choose a key to change it.";
 
     /// <summary>Caption labels by [action, column]: columns 0 and 1 keys, 2 and 3 pad controls.</summary>
-    public Label?[,] slotLabels = new Label?[(int)GameAction.Count, 4];
-    public Label? messageLabel;
+    public Label?[,] SlotLabels = new Label?[(int)GameAction.Count, 4];
+    public Label? MessageLabel;
 
     private (GameAction Action, int Column)? _waiting;
     private int _version = -1;
@@ -41,7 +41,7 @@ public sealed class RebindControlsPanel : Component
     {
         _waiting = (action, column);
         ShowAll();
-        if (slotLabels[(int)action, column] is { } l) l.Text = WaitingCaption;
+        if (SlotLabels[(int)action, column] is { } l) l.Text = WaitingCaption;
         Say(column < 2
             ? $"Press a key for {GameActions.Caption(action)}; Esc cancels."
             : $"Press a pad button for {GameActions.Caption(action)}; Back or Esc cancels.");
@@ -101,7 +101,7 @@ public sealed class RebindControlsPanel : Component
         foreach (var a in GameActions.All)
             for (int c = 0; c < 4; c++)
             {
-                var l = slotLabels[(int)a, c];
+                var l = SlotLabels[(int)a, c];
                 if (l == null) continue;
                 string t = c < 2 ? ControlNames.Of(b.KeyOf(a, c)) : ControlNames.Of(b.PadOf(a, c - 2), style);
                 l.Text = t.Length == 0 ? "—" : t;
@@ -110,6 +110,6 @@ public sealed class RebindControlsPanel : Component
 
     private void Say(string text)
     {
-        if (messageLabel != null) messageLabel.Text = text;
+        if (MessageLabel != null) MessageLabel.Text = text;
     }
 }

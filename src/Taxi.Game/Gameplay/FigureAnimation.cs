@@ -12,7 +12,7 @@ public sealed class FigureAnimation : Component
     public const string Walk = "walk";
     public const string Idle = "idle";
 
-    public Transform? leftArm, rightArm, leftLeg, rightLeg, body;
+    public Transform? LeftArm, RightArm, LeftLeg, RightLeg, Body;
     private string _clip = Idle;
     private float _time;
     private float _bodyY = float.NaN;
@@ -30,12 +30,12 @@ public sealed class FigureAnimation : Component
     protected override void Update()
     {
         _time += App.Time.DeltaTime;
-        if (body != null && float.IsNaN(_bodyY)) _bodyY = body.LocalPosition.Y;
+        if (Body != null && float.IsNaN(_bodyY)) _bodyY = Body.LocalPosition.Y;
         if (ReferenceEquals(_clip, Walk))
         {
             float swing = MathF.Sin(_time * 7f) * 32f;
-            Set(leftArm, swing, 0); Set(rightArm, -swing, 0);
-            Set(leftLeg, -swing, 0); Set(rightLeg, swing, 0);
+            Set(LeftArm, swing, 0); Set(RightArm, -swing, 0);
+            Set(LeftLeg, -swing, 0); Set(RightLeg, swing, 0);
             Bob(MathF.Abs(MathF.Cos(_time * 7f)) * 0.05f);
         }
         else
@@ -43,8 +43,8 @@ public sealed class FigureAnimation : Component
             // a wave of the right arm every few seconds, otherwise arms down
             float cycle = _time % 4f;
             float wave = cycle < 1.2f ? 150f + MathF.Sin(cycle * 12f) * 20f : 0f;
-            Set(leftArm, 0, 0); Set(rightArm, 0, wave);
-            Set(leftLeg, 0, 0); Set(rightLeg, 0, 0);
+            Set(LeftArm, 0, 0); Set(RightArm, 0, wave);
+            Set(LeftLeg, 0, 0); Set(RightLeg, 0, 0);
             Bob(MathF.Sin(_time * 2f) * 0.01f);
         }
     }
@@ -56,8 +56,8 @@ public sealed class FigureAnimation : Component
 
     private void Bob(float dy)
     {
-        if (body == null || float.IsNaN(_bodyY)) return;
-        var p = body.LocalPosition;
-        body.LocalPosition = new Vector3(p.X, _bodyY + dy, p.Z);
+        if (Body == null || float.IsNaN(_bodyY)) return;
+        var p = Body.LocalPosition;
+        Body.LocalPosition = new Vector3(p.X, _bodyY + dy, p.Z);
     }
 }

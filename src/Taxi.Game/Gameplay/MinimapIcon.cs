@@ -6,12 +6,12 @@ namespace Taxi.Game.Gameplay;
 public sealed class MinimapIcon : Component
 {
     /// <summary>What is switched on and off (this object when unset).</summary>
-    public GameObject? mark;
+    public GameObject? Mark;
     /// <summary>Where in the world the mark stands for.</summary>
-    public System.Numerics.Vector3 world;
+    public System.Numerics.Vector3 World;
 
-    public bool IsShown => (mark ?? GameObject).ActiveSelf;
+    public bool IsShown => (Mark ?? GameObject).ActiveSelf;
 
-    public void Show() => (mark ?? GameObject).SetActive(true);
-    public void Hide() => (mark ?? GameObject).SetActive(false);
+    public void Show() => (Mark ?? GameObject).SetActive(true);
+    public void Hide() => (Mark ?? GameObject).SetActive(false);
 }

@@ -23,19 +23,19 @@ public interface IMinimapLayer
 public sealed class MinimapPicture : Component
 {
     /// <summary>The whole city's map and where it lies: world x of its left edge, world z of its top edge, metres per pixel.</summary>
-    public Texture2D? source;
-    public float sourceLeft, sourceTop, sourceMetresPerPixel = 1f;
+    public Texture2D? Source;
+    public float SourceLeft, SourceTop, SourceMetresPerPixel = 1f;
     /// <summary>The minimap's own picture (shown by a sprite) and the metres one of its pixels covers.</summary>
-    public Texture2D? picture;
-    public float metresPerPixel = 1f;
+    public Texture2D? Picture;
+    public float MetresPerPixel = 1f;
     /// <summary>What lies outside the city map.</summary>
-    public Color outside = Color.Black;
-    public Transform? follow;
+    public Color Outside = Color.Black;
+    public Transform? Follow;
     /// <summary>The widget the picture fills (icons are placed over it) and the icons of the ride points.</summary>
-    public Widget? frame;
-    public List<MinimapIcon> icons = new();
+    public Widget? Frame;
+    public List<MinimapIcon> Icons = new();
     /// <summary>Painted over the map each time it is drawn (the route), or none.</summary>
-    public IMinimapLayer? layer;
+    public IMinimapLayer? Layer;
 
     private Vector3 _drawnAt;
     private float _drawnYaw;
@@ -46,11 +46,11 @@ public sealed class MinimapPicture : Component
 
     protected override void LateUpdate()
     {
-        if (!App.Graphics.FramesSeen || follow == null || !follow.GameObject.IsAlive || source == null || picture == null) return;
-        var p = follow.Position;
-        var f = follow.Forward;
+        if (!App.Graphics.FramesSeen || Follow == null || !Follow.GameObject.IsAlive || Source == null || Picture == null) return;
+        var p = Follow.Position;
+        var f = Follow.Forward;
         float yaw = MathF.Atan2(f.X, f.Z);
-        if (!_drawn || layer is { Changed: true } || MathF.Abs(p.X - _drawnAt.X) > 0.05f || MathF.Abs(p.Z - _drawnAt.Z) > 0.05f || MathF.Abs(yaw - _drawnYaw) > 0.002f)
+        if (!_drawn || Layer is { Changed: true } || MathF.Abs(p.X - _drawnAt.X) > 0.05f || MathF.Abs(p.Z - _drawnAt.Z) > 0.05f || MathF.Abs(yaw - _drawnYaw) > 0.002f)
         {
             Draw(p, yaw);
             _drawnAt = p;
@@ -62,18 +62,18 @@ public sealed class MinimapPicture : Component
 
     private void Draw(Vector3 centre, float yaw)
     {
-        var src = MemoryMarshal.Cast<byte, uint>(source!.Pixels.AsSpan());
-        var dst = MemoryMarshal.Cast<byte, uint>(picture!.Pixels.AsSpan());
-        int sw = source.Width, sh = source.Height, w = picture.Width, h = picture.Height;
+        var src = MemoryMarshal.Cast<byte, uint>(Source!.Pixels.AsSpan());
+        var dst = MemoryMarshal.Cast<byte, uint>(Picture!.Pixels.AsSpan());
+        int sw = Source.Width, sh = Source.Height, w = Picture.Width, h = Picture.Height;
         uint fill = BitConverter.IsLittleEndian
-            ? (uint)(outside.R8 | outside.G8 << 8 | outside.B8 << 16 | outside.A8 << 24)
-            : (uint)(outside.R8 << 24 | outside.G8 << 16 | outside.B8 << 8 | outside.A8);
+            ? (uint)(Outside.R8 | Outside.G8 << 8 | Outside.B8 << 16 | Outside.A8 << 24)
+            : (uint)(Outside.R8 << 24 | Outside.G8 << 16 | Outside.B8 << 8 | Outside.A8);
         float sin = MathF.Sin(yaw), cos = MathF.Cos(yaw);
         // one pixel to the right on the minimap is the taxi's right in the world; one pixel down is its back
-        float k = metresPerPixel / sourceMetresPerPixel;
+        float k = MetresPerPixel / SourceMetresPerPixel;
         float rx = cos * k, ry = -(-sin) * k;        // world right (cos, -sin) in source pixels (x east, y south)
         float dx = -sin * k, dy = cos * k;           // world back (-sin, -cos)
-        float cx = (centre.X - sourceLeft) / sourceMetresPerPixel, cy = (sourceTop - centre.Z) / sourceMetresPerPixel;
+        float cx = (centre.X - SourceLeft) / SourceMetresPerPixel, cy = (SourceTop - centre.Z) / SourceMetresPerPixel;
         float x0 = cx - rx * (w * 0.5f - 0.5f) - dx * (h * 0.5f - 0.5f);
         float y0 = cy - ry * (w * 0.5f - 0.5f) - dy * (h * 0.5f - 0.5f);
         for (int v = 0; v < h; v++)
@@ -86,21 +86,21 @@ public sealed class MinimapPicture : Component
                 dst[row + u] = (uint)ix < (uint)sw && (uint)iy < (uint)sh ? src[iy * sw + ix] : fill;
             }
         }
-        layer?.PaintOver(dst, w, h, metresPerPixel, centre, yaw);
-        picture.MarkChanged();
+        Layer?.PaintOver(dst, w, h, MetresPerPixel, centre, yaw);
+        Picture.MarkChanged();
         Redraws++;
     }
 
     private void PlaceIcons(Vector3 centre, float yaw)
     {
-        if (frame == null) return;
+        if (Frame == null) return;
         float sin = MathF.Sin(yaw), cos = MathF.Cos(yaw);
-        float half = frame.Size.X * 0.5f, scale = frame.Size.X / (picture!.Width * metresPerPixel);
-        for (int i = 0; i < icons.Count; i++)
+        float half = Frame.Size.X * 0.5f, scale = Frame.Size.X / (Picture!.Width * MetresPerPixel);
+        for (int i = 0; i < Icons.Count; i++)
         {
-            var icon = icons[i];
-            if (!icon.IsShown || icon.mark == null || icon.mark.GetComponent<Widget>() is not { } widget) continue;
-            var d = icon.world - centre;
+            var icon = Icons[i];
+            if (!icon.IsShown || icon.Mark == null || icon.Mark.GetComponent<Widget>() is not { } widget) continue;
+            var d = icon.World - centre;
             // into the taxi's frame: x to its right, y ahead; on screen y grows downwards
             float right = d.X * cos - d.Z * sin, ahead = d.X * sin + d.Z * cos;
             var at = new Vector2(right, -ahead) * scale;

@@ -9,11 +9,11 @@ namespace Taxi.Game.Gameplay;
 /// </summary>
 public sealed class ModeManager : Component
 {
-    public GameObject? careerMode;
-    public GameObject? timeTrailMode;
-    public GameObject?[] playerCars = [];
-    public Transform? playerPosition;
-    public GameObject? timeTrailBonusTime;
+    public GameObject? CareerMode;
+    public GameObject? TimeTrialMode;
+    public GameObject?[] PlayerCars = [];
+    public Transform? PlayerPosition;
+    public GameObject? TimeTrialBonusTime;
 
     /// <summary>The car placed for this run.</summary>
     public GameObject? ActiveCar { get; private set; }
@@ -21,13 +21,13 @@ public sealed class ModeManager : Component
     protected override void Awake()
     {
         int index = this.Game().Profile.SelectedCar;
-        if ((uint)index >= (uint)playerCars.Length || playerCars[index] is not { } car)
+        if ((uint)index >= (uint)PlayerCars.Length || PlayerCars[index] is not { } car)
         {
             App.Log.Error($"ModeManager: there is no car {index} in the scene.");
             return;
         }
         car.SetActive(true);
-        if (playerPosition != null) car.Transform.SetPositionAndRotation(playerPosition.Position, playerPosition.Rotation);
+        if (PlayerPosition != null) car.Transform.SetPositionAndRotation(PlayerPosition.Position, PlayerPosition.Rotation);
         ActiveCar = car;
     }
 
@@ -36,11 +36,11 @@ public sealed class ModeManager : Component
         switch (this.Game().Profile.GameMode)
         {
             case GameModes.TimeTrial:
-                timeTrailMode?.SetActive(true);
-                timeTrailBonusTime?.SetActive(true);
+                TimeTrialMode?.SetActive(true);
+                TimeTrialBonusTime?.SetActive(true);
                 break;
             case GameModes.Career:
-                careerMode?.SetActive(true);
+                CareerMode?.SetActive(true);
                 break;
         }
     }

@@ -16,22 +16,22 @@ public sealed class RideMarkers : Component
     public static readonly Color Blue = Color.FromHex("#3A8DFF");
 
     /// <summary>The drop-off colour of the usual set.</summary>
-    public Color dropColour = Color.FromHex("#3DDC84");
+    public Color DropColour = Color.FromHex("#3DDC84");
 
     /// <summary>The drop-off materials (column, ring, flag), whose colour follows the set; their alpha is kept.</summary>
-    public Material[] dropMaterials = [];
+    public Material[] DropMaterials = [];
 
     /// <summary>The symbols shown only in the shaped set (the ball, the diamond, the square column).</summary>
-    public GameObject[] shapedOnly = [];
+    public GameObject[] ShapedOnly = [];
 
     /// <summary>Parts shown only in the usual set (the round drop-off column it replaces).</summary>
-    public GameObject[] usualOnly = [];
+    public GameObject[] UsualOnly = [];
 
     /// <summary>The minimap marks of the drop-offs, and the letters on every mark.</summary>
-    public Sprite[] dropIcons = [];
-    public Label[] iconLetters = [];
+    public Sprite[] DropIcons = [];
+    public Label[] IconLetters = [];
 
-    public RideNavigator? navigator;
+    public RideNavigator? Navigator;
 
     private int _shown = -1;
 
@@ -47,25 +47,25 @@ public sealed class RideMarkers : Component
         bool shaped = Shaped;
         if ((shaped ? 1 : 0) == _shown) return;
         _shown = shaped ? 1 : 0;
-        var c = shaped ? Blue : dropColour;
-        foreach (var m in dropMaterials)
+        var c = shaped ? Blue : DropColour;
+        foreach (var m in DropMaterials)
         {
             m.Color = c with { A = m.Color.A };
             if (m.Emission != Color.Black) m.Emission = m.Name == "drop-off flag" ? c * 0.4f : c;
         }
-        foreach (var go in shapedOnly) go.SetActive(shaped);
-        foreach (var go in usualOnly) go.SetActive(!shaped);
-        foreach (var s in dropIcons)
+        foreach (var go in ShapedOnly) go.SetActive(shaped);
+        foreach (var go in UsualOnly) go.SetActive(!shaped);
+        foreach (var s in DropIcons)
         {
             s.Color = c;
             s.CornerRadius = shaped ? 0f : s.Size.X * 0.5f;
             s.Rotation = shaped ? 45f : 0f;
         }
-        foreach (var l in iconLetters) l.GameObject.SetActive(shaped);
-        if (navigator != null)
+        foreach (var l in IconLetters) l.GameObject.SetActive(shaped);
+        if (Navigator != null)
         {
-            navigator.dropColour = c;
-            navigator.dottedToDropOff = shaped;
+            Navigator.DropColour = c;
+            Navigator.DottedToDropOff = shaped;
         }
     }
 }

@@ -21,18 +21,18 @@ public static class PlayerActivity
 }
 
 /// <summary>
-/// On the main menu: after <see cref="idleSeconds"/> of unscaled time in which the player touched nothing,
+/// On the main menu: after <see cref="IdleSeconds"/> of unscaled time in which the player touched nothing,
 /// opens the attract scene, where the autopilot shows the city off. The wait counts only while
-/// <see cref="onlyWhen"/> holds (the menu's bare main panel): a player reading a panel or typing a name is
+/// <see cref="OnlyWhen"/> holds (the menu's bare main panel): a player reading a panel or typing a name is
 /// not away.
 /// </summary>
 public sealed class AttractMode : Component
 {
     public const float DefaultIdleSeconds = 60f;
 
-    public float idleSeconds = DefaultIdleSeconds;
-    public int attractScene;
-    public Func<bool>? onlyWhen;
+    public float IdleSeconds = DefaultIdleSeconds;
+    public int AttractScene;
+    public Func<bool>? OnlyWhen;
 
     private float _idle;
     private bool _started;
@@ -43,18 +43,18 @@ public sealed class AttractMode : Component
     protected override void Update()
     {
         if (_started) return;
-        if (PlayerActivity.Any(App.Input) || onlyWhen?.Invoke() == false) _idle = 0f;
+        if (PlayerActivity.Any(App.Input) || OnlyWhen?.Invoke() == false) _idle = 0f;
         else _idle += App.Time.UnscaledDeltaTime;
-        if (_idle < idleSeconds) return;
+        if (_idle < IdleSeconds) return;
         _started = true;
-        App.Scenes.LoadScene(attractScene);
+        App.Scenes.LoadScene(AttractScene);
     }
 }
 
 /// <summary>In the attract scene: any key, click or touch gives the game back, at the main menu.</summary>
 public sealed class AttractExit : Component
 {
-    public int menuScene;
+    public int MenuScene;
 
     private bool _leaving;
 
@@ -62,6 +62,6 @@ public sealed class AttractExit : Component
     {
         if (_leaving || !PlayerActivity.Any(App.Input)) return;
         _leaving = true;
-        App.Scenes.LoadScene(menuScene);
+        App.Scenes.LoadScene(MenuScene);
     }
 }

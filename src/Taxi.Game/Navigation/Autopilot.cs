@@ -14,20 +14,20 @@ namespace Taxi.Game.Navigation;
 /// </summary>
 public sealed class Autopilot : Component
 {
-    public VehicleController? car;
-    public RouteGuide? guide;
+    public VehicleController? Car;
+    public RouteGuide? Guide;
 
     /// <summary>Speed on a clear straight road, metres per second.</summary>
-    public float cruiseSpeed = 20f;
+    public float CruiseSpeed = 20f;
 
     /// <summary>Sideways acceleration allowed in corners, m/s².</summary>
-    public float cornerGrip = 5.5f;
+    public float CornerGrip = 5.5f;
 
     /// <summary>Deceleration planned for, m/s² (the brakes manage about twice this).</summary>
-    public float plannedBraking = 6f;
+    public float PlannedBraking = 6f;
 
     /// <summary>Gap kept to the car in front, metres between centres.</summary>
-    public float followGap = 8.5f;
+    public float FollowGap = 8.5f;
 
     private Obstacle[] _obstacles = [];
     private bool _scanned;
@@ -39,7 +39,7 @@ public sealed class Autopilot : Component
     private struct Obstacle
     {
         public Transform Body;
-        public CarScript? Traffic;
+        public TrafficCar? Traffic;
         public float HalfWidth;
         public float HalfLength;
         /// <summary>Until when (game seconds) a traffic car that stopped for the taxi is taken to keep waiting.</summary>
@@ -80,24 +80,24 @@ public sealed class Autopilot : Component
 
     protected override void Update()
     {
-        if (car == null || guide == null) return;
+        if (Car == null || Guide == null) return;
         if (!_scanned) Scan();
-        guide.Refresh();
+        Guide.Refresh();
         float dt = MathF.Max(App.Time.DeltaTime, 1e-4f);
-        if (!guide.HasRoute || !car.canControl)
+        if (!Guide.HasRoute || !Car.CanControl)
         {
-            Arrived = guide.HasRoute && guide.Remaining < 2f;
+            Arrived = Guide.HasRoute && Guide.Remaining < 2f;
             Drive(0f, 0f, true);
             return;
         }
 
-        var path = guide.Path;
-        var t = car.Transform;
+        var path = Guide.Path;
+        var t = Car.Transform;
         var pos = t.Position;
         var fwd = Flat(t.Forward);
-        float v = car.ForwardSpeed;
-        float s = guide.Progress;
-        float remaining = guide.Remaining;
+        float v = Car.ForwardSpeed;
+        float s = Guide.Progress;
+        float remaining = Guide.Remaining;
 
         if (_reverseTime > 0f)
         {
@@ -111,11 +111,11 @@ public sealed class Autopilot : Component
         float look = LookAhead(v);
         _offset = PassingOffset(path, s, s + look, out float squeeze);
 
-        float target = cruiseSpeed;
+        float target = CruiseSpeed;
         string limit = "";
         float corner = CornerSpeed(path, s, v);
         if (corner < target) { target = corner; limit = "corner"; }
-        float stop = MathF.Sqrt(2f * plannedBraking * 0.8f * MathF.Max(remaining - 0.6f, 0f));
+        float stop = MathF.Sqrt(2f * PlannedBraking * 0.8f * MathF.Max(remaining - 0.6f, 0f));
         if (stop < target) { target = stop; limit = "stop"; }
         float traffic = TrafficSpeed(path, s, pos, v);
         if (traffic < target) { target = traffic; limit = "traffic"; }
@@ -162,7 +162,7 @@ public sealed class Autopilot : Component
     /// <summary>Pure pursuit: steer onto the arc through a point a speed-dependent distance along the route.</summary>
     private float Steering(RoutePath path, float s, Vector3 pos, Vector3 fwd, float v)
     {
-        var tuning = car!.Tuning;
+        var tuning = Car!.Tuning;
         float look = LookAhead(v);
         var aim = path.PointAt(s + look, out var dir);
         aim += new Vector3(dir.Z, 0, -dir.X) * _offset;
@@ -184,7 +184,7 @@ public sealed class Autopilot : Component
     /// <summary>The highest speed from which every bend of the route within braking reach can be taken.</summary>
     private float CornerSpeed(RoutePath path, float s, float v)
     {
-        float reach = v * v / (2f * plannedBraking) + 25f;
+        float reach = v * v / (2f * PlannedBraking) + 25f;
         float best = float.MaxValue;
         int first = path.Segment(s) + 1;
         for (int i = first; i < path.Count - 1; i++)
@@ -202,8 +202,8 @@ public sealed class Autopilot : Component
             float angle = MathF.Acos(cos);
             if (angle < 0.02f) continue;
             float curvature = angle / (0.5f * (l1 + l2));
-            float vc = MathF.Sqrt(cornerGrip / curvature);
-            float allowed = MathF.Sqrt(vc * vc + 2f * plannedBraking * MathF.Max(along - s - 2f, 0f));
+            float vc = MathF.Sqrt(CornerGrip / curvature);
+            float allowed = MathF.Sqrt(vc * vc + 2f * PlannedBraking * MathF.Max(along - s - 2f, 0f));
             best = MathF.Min(best, allowed);
         }
         return MathF.Max(best, 3f);
@@ -225,7 +225,7 @@ public sealed class Autopilot : Component
             // traffic is followed, not passed, unless it stands waiting for the taxi
             if ((o.Traffic != null && o.YieldsUntil < now) || !o.Body.GameObject.ActiveInHierarchy) continue;
             var p = o.Body.Position;
-            if (Vector3.DistanceSquared(p, car!.Transform.Position) > 60f * 60f) continue;
+            if (Vector3.DistanceSquared(p, Car!.Transform.Position) > 60f * 60f) continue;
             float along = path.Project(p, s - 10f, s + 50f, out float side);
             if (along < s - o.HalfLength - 3f || along > s + 45f) continue;
             // the car is about 1.8 m wide; keep 40 cm clear
@@ -239,8 +239,8 @@ public sealed class Autopilot : Component
             need = MathF.Max(need, shift * w);
             // not far enough over yet with the thing close ahead: slow to a crawl until it is
             float gap = along - o.HalfLength - s - 2.7f;
-            if (gap > -o.HalfLength * 2f && MathF.Abs(guide!.Sideways - side) < clear - 0.3f)
-                squeeze = MathF.Min(squeeze, MathF.Min(gap, 1.5f) + MathF.Sqrt(2f * plannedBraking * MathF.Max(gap, 0f)));
+            if (gap > -o.HalfLength * 2f && MathF.Abs(Guide!.Sideways - side) < clear - 0.3f)
+                squeeze = MathF.Min(squeeze, MathF.Min(gap, 1.5f) + MathF.Sqrt(2f * PlannedBraking * MathF.Max(gap, 0f)));
         }
         return need;
     }
@@ -263,10 +263,10 @@ public sealed class Autopilot : Component
             if (Flat(p - pos).LengthSquared() > 50f * 50f) continue;
             // a car held by its look-out volume waits for us while we are near it: never wait for it in turn, or
             // both would wait for ever; a car queued behind the car ahead of it is traffic like any other
-            if (!traffic.movement) o.YieldsUntil = now + YieldMemory;
+            if (!traffic.Moving) o.YieldsUntil = now + YieldMemory;
             if (o.YieldsUntil >= now) continue;
             bool standing = traffic.Queued;
-            float pace = traffic.CurrentSpeed > 0f ? traffic.CurrentSpeed : traffic.speed;   // slower behind a car ahead
+            float pace = traffic.CurrentSpeed > 0f ? traffic.CurrentSpeed : traffic.Speed;   // slower behind a car ahead
             float corridor = o.HalfWidth + 0.9f + 0.5f;
 
             // where it is now: in our lane ahead (followed), in our lane behind (it follows us), or elsewhere
@@ -282,14 +282,14 @@ public sealed class Autopilot : Component
                     path.PointAt(along, out var dir);
                     otherSpeed = MathF.Max(0f, (of.X * dir.X + of.Z * dir.Z) * pace);
                 }
-                float gap = along - s - followGap - o.HalfLength + 2.6f;
-                best = MathF.Min(best, MathF.Sqrt(otherSpeed * otherSpeed + 2f * plannedBraking * MathF.Max(gap, 0f)));
+                float gap = along - s - FollowGap - o.HalfLength + 2.6f;
+                best = MathF.Min(best, MathF.Sqrt(otherSpeed * otherSpeed + 2f * PlannedBraking * MathF.Max(gap, 0f)));
                 continue;
             }
             // a car queued at a junction may move off at any moment, so it is looked ahead for at its own
             // speed, unless the car it queues behind is the one waiting for us
-            if (standing && traffic.carAhead is { movement: false }) continue;
-            if (standing) pace = traffic.speed;
+            if (standing && traffic.CarAhead is { Moving: false }) continue;
+            if (standing) pace = traffic.Speed;
             if (pace < 0.5f) continue;
 
             // crossing traffic close to the road ahead: take the junction at a pace that can still stop for it
@@ -298,7 +298,7 @@ public sealed class Autopilot : Component
                 var toward = Flat(path.PointAt(along) - p);
                 var of = o.Body.Forward;
                 if (toward.LengthSquared() > 0.01f && Vector3.Dot(Vector3.Normalize(toward), Flat(of)) > 0.3f)
-                    best = MathF.Min(best, 8f + MathF.Sqrt(2f * plannedBraking * MathF.Max(along - s - 12f, 0f)));
+                    best = MathF.Min(best, 8f + MathF.Sqrt(2f * PlannedBraking * MathF.Max(along - s - 12f, 0f)));
             }
 
             // where it will be: give way to it where its curve enters our lane ahead before we get there
@@ -316,7 +316,7 @@ public sealed class Autopilot : Component
                 float ours = (at - s) / MathF.Max(v, 2f);
                 if (theirs > ours + 1.2f) continue;   // we are through first
                 float gap = at - s - o.HalfLength - 3.5f;
-                best = MathF.Min(best, MathF.Sqrt(2f * plannedBraking * MathF.Max(gap, 0f)));
+                best = MathF.Min(best, MathF.Sqrt(2f * PlannedBraking * MathF.Max(gap, 0f)));
                 break;
             }
         }
@@ -327,12 +327,12 @@ public sealed class Autopilot : Component
     {
         _scanned = true;
         var found = new List<Obstacle>();
-        var self = car!.GameObject;
-        foreach (var c in App.FindAll<CarScript>()) Add(c.Transform, c, 1f, 2.6f);
+        var self = Car!.GameObject;
+        foreach (var c in App.FindAll<TrafficCar>()) Add(c.Transform, c, 1f, 2.6f);
         foreach (var p in App.FindAll<ParkedCars>()) Add(p.Transform, null, 1f, 2.6f);
         foreach (var w in App.FindAll<RoadBlockers>()) Add(w.Transform, null, 1.9f, 5.5f);
 
-        void Add(Transform body, CarScript? traffic, float halfWidth, float halfLength)
+        void Add(Transform body, TrafficCar? traffic, float halfWidth, float halfLength)
         {
             if (body.GameObject == self) return;
             found.Add(new Obstacle { Body = body, Traffic = traffic, HalfWidth = halfWidth, HalfLength = halfLength, YieldsUntil = double.MinValue });

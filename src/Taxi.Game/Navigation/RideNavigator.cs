@@ -7,35 +7,35 @@ namespace Taxi.Game.Navigation;
 /// <summary>
 /// Ties the route to the ride game: the route of the car in play goes to the ride point the guide arrow
 /// points at while that point is active (none while the next offer is awaited), and the route lines take
-/// the point's colour. With <see cref="drive"/> set the autopilot drives the run: it takes every offer by
+/// the point's colour. With <see cref="Drive"/> set the autopilot drives the run: it takes every offer by
 /// pressing the phone's accept button a moment after the phone has slid in, and stops in every ride point.
 /// </summary>
 public sealed class RideNavigator : Component
 {
-    public ModeManager? modes;
-    public MobilePhoneScript? phone;
-    public Button? acceptButton;
-    public RouteLine?[] lines = [];
-    public RouteMapOverlay?[] maps = [];
-    public RouteMinimapOverlay?[] minimaps = [];
+    public ModeManager? Modes;
+    public Phone? Phone;
+    public Button? AcceptButton;
+    public RouteLine?[] Lines = [];
+    public RouteMapOverlay?[] Maps = [];
+    public RouteMinimapOverlay?[] Minimaps = [];
 
     /// <summary>A rescue offer's panel (shown at alpha 1) with its pay and video buttons.</summary>
     public sealed record Rescue(Widget? Panel, Button? Pay, Button? Watch);
 
     /// <summary>The rescue offers the autopilot takes when the tank runs dry or the car is wrecked.</summary>
-    public Rescue[] rescues = [];
+    public Rescue[] RescueChoices = [];
 
     /// <summary>The autopilot drives and takes every ride.</summary>
-    public bool drive;
+    public bool Drive;
 
     /// <summary>Seconds from the phone standing still on the screen to the press of its accept button.</summary>
-    public float reaction = 0.5f;
+    public float Reaction = 0.5f;
 
-    public Color pickupColour = Color.FromHex("#F5C518");
-    public Color dropColour = Color.FromHex("#3DDC84");
+    public Color PickupColour = Color.FromHex("#F5C518");
+    public Color DropColour = Color.FromHex("#3DDC84");
 
     /// <summary>The line on the road to a drop-off is dotted (the shaped marker set, <see cref="Gameplay.RideMarkers"/>).</summary>
-    public bool dottedToDropOff;
+    public bool DottedToDropOff;
 
     private RouteGuide? _guide;
     private Autopilot? _pilot;
@@ -51,45 +51,45 @@ public sealed class RideNavigator : Component
 
     protected override void Start()
     {
-        var car = modes?.ActiveCar;
+        var car = Modes?.ActiveCar;
         if (car == null) return;
         _guide = car.GetComponent<RouteGuide>();
         _pilot = car.GetComponent<Autopilot>();
-        foreach (var l in lines) if (l != null) l.guide = _guide;
-        foreach (var m in maps) if (m != null) m.guide = _guide;
-        foreach (var m in minimaps) if (m != null) m.guide = _guide;
+        foreach (var l in Lines) if (l != null) l.Guide = _guide;
+        foreach (var m in Maps) if (m != null) m.Guide = _guide;
+        foreach (var m in Minimaps) if (m != null) m.Guide = _guide;
     }
 
     protected override void Update()
     {
         if (_guide == null) return;
-        var point = ArrowScript.GetPoint(App);
+        var point = GuideArrow.GetPoint(App);
         bool live = point != null && point.IsAlive && point.ActiveInHierarchy;
         _guide.Target = live ? point!.Transform : null;
-        if (live && point!.GetComponent<PointScript>() is { } p)
+        if (live && point!.GetComponent<RidePoint>() is { } p)
         {
-            var c = p.pickupPoint ? pickupColour : dropColour;
-            foreach (var l in lines)
+            var c = p.PickupPoint ? PickupColour : DropColour;
+            foreach (var l in Lines)
                 if (l != null)
                 {
-                    l.color = c with { A = l.color.A };
-                    l.dotted = dottedToDropOff && !p.pickupPoint;
+                    l.Color = c with { A = l.Color.A };
+                    l.Dotted = DottedToDropOff && !p.PickupPoint;
                 }
-            foreach (var m in maps) if (m != null) m.color = c with { A = m.color.A };
-            foreach (var m in minimaps) if (m != null) m.color = c with { A = m.color.A };
+            foreach (var m in Maps) if (m != null) m.Color = c with { A = m.Color.A };
+            foreach (var m in Minimaps) if (m != null) m.Color = c with { A = m.Color.A };
         }
 
-        if (_pilot != null && _pilot.Enabled != drive) _pilot.Enabled = drive;
-        if (!drive) return;
+        if (_pilot != null && _pilot.Enabled != Drive) _pilot.Enabled = Drive;
+        if (!Drive) return;
         TakeRescue();
-        if (phone == null) return;
+        if (Phone == null) return;
         // the offer is read once the phone has slid in, then accepted as a player would
-        bool offer = phone.IsShown && !(phone.thisTween?.IsPlaying ?? false);
+        bool offer = Phone.IsShown && !(Phone.Tween?.IsPlaying ?? false);
         _phoneUp = offer ? _phoneUp + App.Time.DeltaTime : 0f;
-        if (!offer || _phoneUp < reaction) return;
+        if (!offer || _phoneUp < Reaction) return;
         _phoneUp = 0f;
-        bool pressed = acceptButton != null ? acceptButton.Click() : false;
-        if (!pressed && acceptButton == null) phone.AcceptRide();
+        bool pressed = AcceptButton != null ? AcceptButton.Click() : false;
+        if (!pressed && AcceptButton == null) Phone.AcceptRide();
         Accepted++;
     }
 
@@ -100,7 +100,7 @@ public sealed class RideNavigator : Component
     private void TakeRescue()
     {
         Rescue? open = null;
-        foreach (var r in rescues)
+        foreach (var r in RescueChoices)
             if (r.Panel != null && r.Panel.Alpha > 0.5f && r.Panel.IsVisible) { open = r; break; }
         if (open == null)
         {
@@ -109,7 +109,7 @@ public sealed class RideNavigator : Component
             return;
         }
         _rescueUp += App.Time.UnscaledDeltaTime;
-        if (_rescueUp < reaction * (_rescueTries + 1)) return;
+        if (_rescueUp < Reaction * (_rescueTries + 1)) return;
         var button = _rescueTries == 0 ? open.Pay : open.Watch;
         _rescueTries = Math.Min(_rescueTries + 1, 1);
         if (button != null && button.Click()) Rescues++;

@@ -13,10 +13,10 @@ namespace Taxi.Game.Navigation;
 public sealed class RouteGuide : Component
 {
     /// <summary>The car being guided.</summary>
-    public VehicleController? car;
+    public VehicleController? Car;
 
     /// <summary>How far (metres, sideways) the car may wander from the route before it is planned again.</summary>
-    public float offRouteDistance = 4.5f;
+    public float OffRouteDistance = 4.5f;
 
     private Transform? _target;
     private Vector3 _plannedTo;
@@ -71,7 +71,7 @@ public sealed class RouteGuide : Component
     /// <summary>Brings the route up to date now (also done every frame).</summary>
     public void Refresh()
     {
-        if (_target == null || car == null || !_target.GameObject.IsAlive)
+        if (_target == null || Car == null || !_target.GameObject.IsAlive)
         {
             if (_planned || Path.Count > 0)
             {
@@ -88,18 +88,18 @@ public sealed class RouteGuide : Component
             return;
         }
         if (Path.Count < 2) return;
-        float s = Path.Project(car.Transform.Position, Progress - 10f, Progress + 40f, out float side);
+        float s = Path.Project(Car.Transform.Position, Progress - 10f, Progress + 40f, out float side);
         Progress = s;
         Sideways = side;
-        if (MathF.Abs(side) > offRouteDistance || WrongWay()) Replan(to);
+        if (MathF.Abs(side) > OffRouteDistance || WrongWay()) Replan(to);
     }
 
     // driving the other way along the route for more than a few metres
     private bool WrongWay()
     {
-        if (car == null || car.ForwardSpeed < 2f) return false;
+        if (Car == null || Car.ForwardSpeed < 2f) return false;
         Path.PointAt(Progress, out var dir);
-        var f = car.Transform.Forward;
+        var f = Car.Transform.Forward;
         return f.X * dir.X + f.Z * dir.Z < -0.5f && Remaining > 5f;
     }
 
@@ -110,15 +110,15 @@ public sealed class RouteGuide : Component
         Plans++;
         PlannedFrame = App.Time.FrameCount;
         var planner = Planner;
-        if (planner == null || car == null)
+        if (planner == null || Car == null)
         {
             Path.Clear();
             Path.Commit();
             return;
         }
-        planner.Plan(car.Transform.Position, car.Transform.Forward, to, Path);
+        planner.Plan(Car.Transform.Position, Car.Transform.Forward, to, Path);
         float side = 0f;
-        Progress = Path.Count > 1 ? Path.Project(car.Transform.Position, 0f, 30f, out side) : 0f;
+        Progress = Path.Count > 1 ? Path.Project(Car.Transform.Position, 0f, 30f, out side) : 0f;
         Sideways = side;
     }
 }

@@ -4,33 +4,33 @@ using Taxi.Engine;
 namespace Taxi.Game.Navigation;
 
 /// <summary>
-/// The faint line painted on the road along the route ahead of the car: dashes every <see cref="spacing"/>
-/// metres from just ahead of the car's nose to the end of the route (at most <see cref="aheadDistance"/>
+/// The faint line painted on the road along the route ahead of the car: dashes every <see cref="Spacing"/>
+/// metres from just ahead of the car's nose to the end of the route (at most <see cref="AheadDistance"/>
 /// metres on). The dashes sit at fixed distances along the route and are moved only when the route changes
 /// or the car passes one, so the line costs a few transform writes now and then and no new geometry. The
 /// player's setting turns it off.
 /// </summary>
 public sealed class RouteLine : Component
 {
-    public RouteGuide? guide;
+    public RouteGuide? Guide;
 
     /// <summary>Width and length of a dash, metres.</summary>
-    public float width = 0.6f, dashLength = 2f;
+    public float Width = 0.6f, DashLength = 2f;
 
     /// <summary>Distance from one dash to the next along the route, metres.</summary>
-    public float spacing = 3f;
+    public float Spacing = 3f;
 
     /// <summary>Height above the road, metres (clear of the lane marks).</summary>
-    public float lift = 0.05f;
+    public float Lift = 0.05f;
 
     /// <summary>How much of the route ahead is drawn, metres.</summary>
-    public float aheadDistance = 330f;
+    public float AheadDistance = 330f;
 
     /// <summary>Where the line starts, metres along the route ahead of the car's centre (just past its nose).</summary>
-    public float startAhead = 3f;
+    public float StartAhead = 3f;
 
     /// <summary>Dashes made at the start: the most the line can show.</summary>
-    public int dashPool = 120;
+    public int DashPool = 120;
 
     private GameObject[] _dashes = [];
     private Material _material = null!;
@@ -39,11 +39,11 @@ public sealed class RouteLine : Component
     private int _shown;
 
     /// <summary>Dots (squares as long as they are wide) in place of dashes.</summary>
-    public bool dotted;
+    public bool Dotted;
     private bool _builtDotted;
 
     /// <summary>Colour of the line (its alpha makes it faint).</summary>
-    public Color color = new(1f, 0.9f, 0.35f, 0.6f);
+    public Color Color = new(1f, 0.9f, 0.35f, 0.6f);
 
     /// <summary>Whether the player wants the line: the profile's setting, on unless turned off (on without a profile).</summary>
     public bool Wanted => App.Services.TryGet<GameContext>()?.Profile.RouteLineShown ?? true;
@@ -56,12 +56,12 @@ public sealed class RouteLine : Component
 
     protected override void Awake()
     {
-        _material = new Material(color, "route line") { Unlit = true, Transparent = true };
-        _dashes = new GameObject[dashPool];
-        for (int i = 0; i < dashPool; i++)
+        _material = new Material(Color, "route line") { Unlit = true, Transparent = true };
+        _dashes = new GameObject[DashPool];
+        for (int i = 0; i < DashPool; i++)
         {
             var go = App.CreateObject("Route dash", Transform);
-            go.Transform.LocalScale = new Vector3(width, 0.02f, dashLength);
+            go.Transform.LocalScale = new Vector3(Width, 0.02f, DashLength);
             var r = go.AddComponent<MeshRenderer>();
             r.Primitive = PrimitiveShape.Box;
             r.SharedMaterial = _material;
@@ -73,35 +73,35 @@ public sealed class RouteLine : Component
 
     protected override void LateUpdate()
     {
-        bool show = Wanted && guide != null && guide.HasRoute;
+        bool show = Wanted && Guide != null && Guide.HasRoute;
         if (!show)
         {
             Hide(0);
             _builtVersion = -1;
             return;
         }
-        _material.Color = color;
-        if (dotted != _builtDotted)
+        _material.Color = Color;
+        if (Dotted != _builtDotted)
         {
-            _builtDotted = dotted;
-            foreach (var d in _dashes) d.Transform.LocalScale = new Vector3(width, 0.02f, dotted ? width : dashLength);
+            _builtDotted = Dotted;
+            foreach (var d in _dashes) d.Transform.LocalScale = new Vector3(Width, 0.02f, Dotted ? Width : DashLength);
             _builtVersion = -1;
         }
-        var path = guide!.Path;
-        int first = (int)MathF.Ceiling((guide.Progress + startAhead) / spacing);
+        var path = Guide!.Path;
+        int first = (int)MathF.Ceiling((Guide.Progress + StartAhead) / Spacing);
         if (path.Version == _builtVersion && first == _builtFirst) return;
         _builtVersion = path.Version;
         _builtFirst = first;
 
-        float end = MathF.Min(path.Length - dashLength * 0.5f, guide.Progress + aheadDistance);
+        float end = MathF.Min(path.Length - DashLength * 0.5f, Guide.Progress + AheadDistance);
         int n = 0;
         for (; n < _dashes.Length; n++)
         {
-            float s = (first + n) * spacing;
+            float s = (first + n) * Spacing;
             if (s > end) break;
             var p = path.PointAt(s, out var dir);
             var t = _dashes[n].Transform;
-            t.Position = p + Vector3.UnitY * lift;
+            t.Position = p + Vector3.UnitY * Lift;
             t.Rotation = MathUtil.LookRotation(new Vector3(dir.X, 0, dir.Z), Vector3.UnitY);
             if (!_dashes[n].ActiveSelf) _dashes[n].SetActive(true);
         }

@@ -6,7 +6,7 @@ namespace Taxi.Game.Navigation;
 /// <summary>The settings panel's switch for the route line on the road ("RouteLine"); its knob sits on the right while the line is shown.</summary>
 public sealed class RouteLineSwitch : Component
 {
-    public Widget knob = null!;
+    public Widget Knob = null!;
 
     protected override void Start() => Show();
 
@@ -17,5 +17,5 @@ public sealed class RouteLineSwitch : Component
         Show();
     }
 
-    private void Show() => knob.Transform.LocalPosition = this.Game().Profile.RouteLineShown ? FrontEnd.GUI_Settings.KnobOn : FrontEnd.GUI_Settings.KnobOff;
+    private void Show() => Knob.Transform.LocalPosition = this.Game().Profile.RouteLineShown ? FrontEnd.SettingsPanel.KnobOn : FrontEnd.SettingsPanel.KnobOff;
 }

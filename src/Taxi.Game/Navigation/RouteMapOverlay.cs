@@ -11,14 +11,14 @@ namespace Taxi.Game.Navigation;
 /// </summary>
 public sealed class RouteMapOverlay : Component
 {
-    public RouteGuide? guide;
+    public RouteGuide? Guide;
 
     /// <summary>Where a world point lies on the map, in the map widget's pixels from its top left.</summary>
-    public Func<Vector3, Vector2>? toMap;
+    public Func<Vector3, Vector2>? ToMap;
 
-    public Color color = new(1f, 0.82f, 0.1f, 0.95f);
-    public float thickness = 4f;
-    public int barPool = 160;
+    public Color Color = new(1f, 0.82f, 0.1f, 0.95f);
+    public float Thickness = 4f;
+    public int BarPool = 160;
 
     private Sprite[] _bars = [];
     private Sprite _taxi = null!, _destination = null!;
@@ -35,16 +35,16 @@ public sealed class RouteMapOverlay : Component
 
     protected override void Awake()
     {
-        _bars = new Sprite[barPool];
-        for (int i = 0; i < barPool; i++)
+        _bars = new Sprite[BarPool];
+        for (int i = 0; i < BarPool; i++)
         {
-            var s = UiFactory.Sprite(Transform, "Route", Vector2.Zero, Vector2.Zero, new Vector2(1, thickness), color);
+            var s = UiFactory.Sprite(Transform, "Route", Vector2.Zero, Vector2.Zero, new Vector2(1, Thickness), Color);
             s.Pivot = new Vector2(0.5f, 0.5f);
             s.RaycastTarget = false;
             s.GameObject.SetActive(false);
             _bars[i] = s;
         }
-        _destination = Dot("Destination", 12f, color);
+        _destination = Dot("Destination", 12f, Color);
         _taxi = Dot("Taxi", 10f, Color.White);
     }
 
@@ -62,12 +62,12 @@ public sealed class RouteMapOverlay : Component
 
     protected override void LateUpdate()
     {
-        if (guide == null || toMap == null) return;
-        bool has = guide.HasRoute;
-        if (guide.car != null)
+        if (Guide == null || ToMap == null) return;
+        bool has = Guide.HasRoute;
+        if (Guide.Car != null)
         {
             _taxi.GameObject.SetActive(true);
-            _taxi.AnchoredPosition = toMap(guide.car.Transform.Position);
+            _taxi.AnchoredPosition = ToMap(Guide.Car.Transform.Position);
         }
         if (!has)
         {
@@ -76,24 +76,24 @@ public sealed class RouteMapOverlay : Component
             _builtVersion = -1;
             return;
         }
-        if (_painted != color)
+        if (_painted != Color)
         {
-            _painted = color;
-            foreach (var b in _bars) b.Color = color;
-            _destination.Color = color;
+            _painted = Color;
+            foreach (var b in _bars) b.Color = Color;
+            _destination.Color = Color;
         }
-        var path = guide.Path;
+        var path = Guide.Path;
         if (path.Version == _builtVersion) return;
         _builtVersion = path.Version;
 
         // straight runs of the route become one bar each
         int n = 0;
-        var start = toMap(path[0]);
+        var start = ToMap(path[0]);
         var last = start;
         var dir = Vector2.Zero;
         for (int i = 1; i < path.Count && n < _bars.Length; i++)
         {
-            var p = toMap(path[i]);
+            var p = ToMap(path[i]);
             var d = p - last;
             if (d.LengthSquared() < 1e-6f) continue;
             d = Vector2.Normalize(d);
@@ -115,7 +115,7 @@ public sealed class RouteMapOverlay : Component
     {
         var bar = _bars[i];
         var d = b - a;
-        bar.Size = new Vector2(d.Length() + thickness, thickness);
+        bar.Size = new Vector2(d.Length() + Thickness, Thickness);
         bar.Rotation = MathF.Atan2(d.Y, d.X) * MathUtil.Rad2Deg;   // clockwise on the screen, where y runs down
         bar.AnchoredPosition = (a + b) * 0.5f;
         if (!bar.GameObject.ActiveSelf) bar.GameObject.SetActive(true);

@@ -11,10 +11,10 @@ namespace Taxi.Game.Navigation;
 /// </summary>
 public sealed class RouteMinimapOverlay : Component, IMinimapLayer
 {
-    public RouteGuide? guide;
-    public Color color = new(1f, 0.9f, 0.35f, 0.85f);
+    public RouteGuide? Guide;
+    public Color Color = new(1f, 0.9f, 0.35f, 0.85f);
     /// <summary>Half the line's width, pixels.</summary>
-    public float halfWidth = 1.6f;
+    public float HalfWidth = 1.6f;
 
     private int _paintedVersion = -1;
     private Color _paintedColor;
@@ -24,20 +24,20 @@ public sealed class RouteMinimapOverlay : Component, IMinimapLayer
     /// <summary>Times the route has been painted.</summary>
     public int Paints { get; private set; }
 
-    public bool Changed => guide is { HasRoute: true, car: not null }
-        ? _blank || guide.Path.Version != _paintedVersion || _paintedColor != color
+    public bool Changed => Guide is { HasRoute: true, Car: not null }
+        ? _blank || Guide.Path.Version != _paintedVersion || _paintedColor != Color
         : !_blank;
 
     public void PaintOver(Span<uint> pixels, int width, int height, float metresPerPixel, Vector3 centre, float yaw)
     {
-        if (guide is not { HasRoute: true, car: not null })
+        if (Guide is not { HasRoute: true, Car: not null })
         {
             _blank = true;
             _paintedVersion = -1;
             return;
         }
-        var path = guide.Path;
-        float from = guide.Progress;
+        var path = Guide.Path;
+        float from = Guide.Progress;
         if (_mask.Length != width * height) _mask = new byte[width * height];
         else Array.Clear(_mask);
         float sin = MathF.Sin(yaw), cos = MathF.Cos(yaw);
@@ -51,12 +51,12 @@ public sealed class RouteMinimapOverlay : Component, IMinimapLayer
             a = b;
         }
         // the line's pixels take the ink over the map once each, however often the pen passed them
-        float k = color.A;
+        float k = Color.A;
         for (int i = 0; i < _mask.Length; i++)
             if (_mask[i] != 0) pixels[i] = Blend(pixels[i], k);
         _blank = false;
         _paintedVersion = path.Version;
-        _paintedColor = color;
+        _paintedColor = Color;
         Paints++;
     }
 
@@ -65,7 +65,7 @@ public sealed class RouteMinimapOverlay : Component, IMinimapLayer
         // pixels are R, G, B, A in memory order
         uint r = under & 0xFF, g = (under >> 8) & 0xFF, b = (under >> 16) & 0xFF, alpha = under & 0xFF000000u;
         if (!BitConverter.IsLittleEndian) { r = under >> 24; g = (under >> 16) & 0xFF; b = (under >> 8) & 0xFF; alpha = under & 0xFF; }
-        uint nr = Mix(r, color.R8, k), ng = Mix(g, color.G8, k), nb = Mix(b, color.B8, k);
+        uint nr = Mix(r, Color.R8, k), ng = Mix(g, Color.G8, k), nb = Mix(b, Color.B8, k);
         return BitConverter.IsLittleEndian ? nr | ng << 8 | nb << 16 | alpha : nr << 24 | ng << 16 | nb << 8 | alpha;
     }
 
@@ -81,7 +81,7 @@ public sealed class RouteMinimapOverlay : Component, IMinimapLayer
 
     private void Line(int w, int h, Vector2 a, Vector2 b)
     {
-        float r = halfWidth;
+        float r = HalfWidth;
         if (MathF.Max(a.X, b.X) < -r || MathF.Min(a.X, b.X) > w + r || MathF.Max(a.Y, b.Y) < -r || MathF.Min(a.Y, b.Y) > h + r) return;
         float len = Vector2.Distance(a, b);
         int steps = Math.Max(1, (int)MathF.Ceiling(len * 2f));

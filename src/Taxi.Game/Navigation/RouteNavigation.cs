@@ -16,13 +16,13 @@ public static class RouteNavigation
     {
         var go = car.GameObject;
         var guide = go.AddComponent<RouteGuide>();
-        guide.car = car;
+        guide.Car = car;
         var lineGo = go.Scene.Create("Route line");
         var line = lineGo.AddComponent<RouteLine>();
-        line.guide = guide;
+        line.Guide = guide;
         var pilot = go.AddComponent<Autopilot>();
-        pilot.car = car;
-        pilot.guide = guide;
+        pilot.Car = car;
+        pilot.Guide = guide;
         pilot.Enabled = autopilotOn;
         return new RouteParts(guide, line, pilot);
     }

@@ -14,22 +14,22 @@ public class ClaimPromocode : Component
 {
     public const string ScreenshotName = "MarlowTaxiPromo";
 
-    public AlphaTween? promoCodePanel;
-    public GameObject? internetConnection;
-    public GameObject? gameComplete;
-    public GameObject? showPromoCode;
-    public Label? promoCodeLabel;
-    public string marlowTaxiAppUrl = "";
+    public AlphaTween? PromoCodePanel;
+    public GameObject? InternetConnection;
+    public GameObject? GameComplete;
+    public GameObject? ShowPromoCode;
+    public Label? PromoCodeLabel;
+    public string MarlowTaxiAppUrl = "";
 
     public void PromoCodeButton()
     {
-        promoCodePanel?.PlayForward();
+        PromoCodePanel?.PlayForward();
         GetPromoCode();
     }
 
     public void TryAgain() => GetPromoCode();
 
-    public void BackToMainMenu() => promoCodePanel?.PlayReverse();
+    public void BackToMainMenu() => PromoCodePanel?.PlayReverse();
 
     public void TakeScreenShot()
     {
@@ -39,7 +39,7 @@ public class ClaimPromocode : Component
         capture.Capture(folder.Length > 0 ? System.IO.Path.Combine(folder, ScreenshotName) : ScreenshotName);
     }
 
-    public void GetTheApp() => OutboundLinks.Open(App, marlowTaxiAppUrl);
+    public void GetTheApp() => OutboundLinks.Open(App, MarlowTaxiAppUrl);
 
     /// <summary>True when the machine reports a network; asking makes no request.</summary>
     public virtual bool CheckInternetConnection() => App.Services.TryGet<INetworkReachability>()?.HasNetwork ?? false;
@@ -48,24 +48,24 @@ public class ClaimPromocode : Component
     {
         if (!CheckInternetConnection())
         {
-            internetConnection?.SetActive(true);
-            gameComplete?.SetActive(false);
-            showPromoCode?.SetActive(false);
+            InternetConnection?.SetActive(true);
+            GameComplete?.SetActive(false);
+            ShowPromoCode?.SetActive(false);
             return;
         }
         var profile = this.Game().Profile;
         int complete = profile.CareerModeComplete;
-        internetConnection?.SetActive(false);
+        InternetConnection?.SetActive(false);
         if (complete != 1)
         {
-            gameComplete?.SetActive(true);
-            showPromoCode?.SetActive(false);
+            GameComplete?.SetActive(true);
+            ShowPromoCode?.SetActive(false);
             return;
         }
-        gameComplete?.SetActive(false);
-        showPromoCode?.SetActive(true);
+        GameComplete?.SetActive(false);
+        ShowPromoCode?.SetActive(true);
         if (string.IsNullOrEmpty(profile.PromoCode)) profile.PromoCode = CompanionSettings.Of(App).PromoCode;
-        if (promoCodeLabel != null) promoCodeLabel.Text = profile.PromoCode;
+        if (PromoCodeLabel != null) PromoCodeLabel.Text = profile.PromoCode;
     }
 }
 
@@ -80,12 +80,12 @@ public sealed class ShareNetwork : Component
     public const string PaidToast = "Link copied: paste it to share. £15 added";
     public const string PaidTodayToast = "Link copied: paste it to share. The £15 for sharing comes once a day";
 
-    public string link = "";
+    public string Link = "";
 
-    public void shareText()
+    public void ShareText()
     {
         var share = App.Services.TryGet<IShareSheet>();
-        if (share is null || !share.Share(link)) return;
+        if (share is null || !share.Share(Link)) return;
         var profile = this.Game().Profile;
         var clock = App.Services.TryGet<TimeProvider>() ?? TimeProvider.System;
         string today = clock.GetLocalNow().ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
@@ -102,15 +102,15 @@ public sealed class ShareNetwork : Component
 /// <summary>A button that opens one address in the system's browser.</summary>
 public sealed class LinkOpener : Component
 {
-    public string link = "";
+    public string Link = "";
 
-    public void OpenLink() => OutboundLinks.Open(App, link);
+    public void OpenLink() => OutboundLinks.Open(App, Link);
 }
 
 /// <summary>A diagnostic: downloads the text at one address when it starts and writes it to the debug log.</summary>
-public sealed class TestURL : Component
+public sealed class AddressProbe : Component
 {
-    public string addressUrl = "";
+    public string Address = "";
 
     protected override void Start() => StartRoutine(Download());
 
@@ -118,7 +118,7 @@ public sealed class TestURL : Component
     {
         var http = App.Services.TryGet<IHttpClient>();
         if (http is null) yield break;
-        var request = http.Get(addressUrl);
+        var request = http.Get(Address);
         yield return request;
         App.Log.Info(request.Error ?? request.Text);
     }

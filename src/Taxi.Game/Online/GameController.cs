@@ -11,7 +11,7 @@ namespace Taxi.Game.Online;
 public sealed class GameController : Component
 {
     private string _appId = "";
-    private static readonly bool requiresUserPrivacyConsent = false;
+    private static readonly bool RequiresUserPrivacyConsent = false;
 
     protected override void Start()
     {
@@ -21,7 +21,7 @@ public sealed class GameController : Component
         var log = App.Log;
 
         push.SetLogLevel(PushLogLevel.Verbose, PushLogLevel.None);
-        push.SetRequiresUserPrivacyConsent(requiresUserPrivacyConsent);
+        push.SetRequiresUserPrivacyConsent(RequiresUserPrivacyConsent);
         push.StartInit(_appId)
             .HandleNotificationReceived(n => HandleNotificationReceived(log, n))
             .HandleNotificationOpened(r => HandleNotificationOpened(log, r))

@@ -20,15 +20,15 @@ public sealed class Leaderboards : Component
     public const string EmptyText = "No scores yet";
     public const string UnreachableText = "Can't reach the boards";
 
-    public BoardStatus? careerStatus, timeTrailStatus;
+    public BoardStatus? CareerStatus, TimeTrialStatus;
 
-    public Label[] carrerScores = [];
-    public Label[] timeTrailScores = [];
-    public Label[] carrerNames = [];
-    public Label[] timeTrailNames = [];
-    public Label? playerID;
-    public Label? playerScoreCarrer;
-    public Label? playerScoreTimeTrail;
+    public Label[] CareerScores = [];
+    public Label[] TimeTrialScores = [];
+    public Label[] CareerNames = [];
+    public Label[] TimeTrialNames = [];
+    public Label? PlayerId;
+    public Label? PlayerCareerScore;
+    public Label? PlayerTimeTrialScore;
 
     protected override void Start() => RefreshBoards();
 
@@ -37,34 +37,34 @@ public sealed class Leaderboards : Component
     {
         for (int i = 0; i < Lines; i++)
         {
-            Set(carrerNames, i, "--");
-            Set(carrerScores, i, "--");
-            Set(timeTrailNames, i, "--");
-            Set(timeTrailScores, i, "--");
+            Set(CareerNames, i, "--");
+            Set(CareerScores, i, "--");
+            Set(TimeTrialNames, i, "--");
+            Set(TimeTrialScores, i, "--");
         }
         var profile = this.Game().Profile;
-        if (!profile.HasPlayerID)
+        if (!profile.HasPlayerId)
         {
-            careerStatus?.Show(null);
-            timeTrailStatus?.Show(null);
+            CareerStatus?.Show(null);
+            TimeTrialStatus?.Show(null);
             return;
         }
 
         StopAllRoutines();   // a retry starts both downloads afresh
-        careerStatus?.Show(LoadingText);
-        timeTrailStatus?.Show(LoadingText);
+        CareerStatus?.Show(LoadingText);
+        TimeTrialStatus?.Show(LoadingText);
         StartRoutine(GetScoresCareer());
-        StartRoutine(GetScoresTimeTrail());
-        if (playerID != null) playerID.Text = profile.PlayerID;
-        if (playerScoreCarrer != null)
-            playerScoreCarrer.Text = "Career Score : " + profile.CareerScore.ToString(CultureInfo.InvariantCulture) + " Seconds";
-        if (playerScoreTimeTrail != null)
-            playerScoreTimeTrail.Text = "Time Trial Score : " + profile.TimeTrailBestScore.ToString(CultureInfo.InvariantCulture) + " Points";
+        StartRoutine(GetScoresTimeTrial());
+        if (PlayerId != null) PlayerId.Text = profile.PlayerId;
+        if (PlayerCareerScore != null)
+            PlayerCareerScore.Text = "Career Score : " + profile.CareerScore.ToString(CultureInfo.InvariantCulture) + " Seconds";
+        if (PlayerTimeTrialScore != null)
+            PlayerTimeTrialScore.Text = "Time Trial Score : " + profile.TimeTrialBestScore.ToString(CultureInfo.InvariantCulture) + " Points";
     }
 
-    private IEnumerator GetScoresCareer() => Download(OnlineSettingsOf(App).CareerReadCode, carrerNames, carrerScores, careerStatus);
+    private IEnumerator GetScoresCareer() => Download(OnlineSettingsOf(App).CareerReadCode, CareerNames, CareerScores, CareerStatus);
 
-    private IEnumerator GetScoresTimeTrail() => Download(OnlineSettingsOf(App).TimeTrailReadCode, timeTrailNames, timeTrailScores, timeTrailStatus);
+    private IEnumerator GetScoresTimeTrial() => Download(OnlineSettingsOf(App).TimeTrialReadCode, TimeTrialNames, TimeTrialScores, TimeTrialStatus);
 
     private IEnumerator Download(string readCode, Label[] names, Label[] scores, BoardStatus? status)
     {
@@ -109,9 +109,9 @@ public sealed class Leaderboards : Component
 /// <summary>The status box over one board: a line of text, and a retry button while the board could not be reached.</summary>
 public sealed class BoardStatus : Component
 {
-    public Widget? box;
-    public Label? message;
-    public GameObject? retry;
+    public Widget? Box;
+    public Label? Message;
+    public GameObject? Retry;
 
     /// <summary>The status line now shown; null while the board's lines are.</summary>
     public string? Text { get; private set; }
@@ -119,8 +119,8 @@ public sealed class BoardStatus : Component
     public void Show(string? text, bool retry = false)
     {
         Text = text;
-        if (message != null) message.Text = text ?? "";
-        if (box != null) box.Alpha = text == null ? 0f : 1f;
-        this.retry?.SetActive(text != null && retry);
+        if (Message != null) Message.Text = text ?? "";
+        if (Box != null) Box.Alpha = text == null ? 0f : 1f;
+        this.Retry?.SetActive(text != null && retry);
     }
 }

@@ -14,24 +14,24 @@ public sealed partial class OnlineSettings
     /// <summary>The companion service the game starts for itself when no other is named.</summary>
     public const string DefaultBaseAddress = "http://127.0.0.1:5080";
     public const string DefaultCareerReadCode = "5f0c2a9e81d3b6470e2c9a15";
-    public const string DefaultTimeTrailReadCode = "a3e7104bc95d28f6e0b1c47d";
+    public const string DefaultTimeTrialReadCode = "a3e7104bc95d28f6e0b1c47d";
     public const string DefaultCareerWriteCode = "mt-career-Wq3vL9xTz2Rk8PbN5sJd7HfY4cGm6AeU1o";
-    public const string DefaultTimeTrailWriteCode = "mt-trial-Zk4pB7nRx1Vt9LqS2dWf6JcH8yMg3EaU5i0";
+    public const string DefaultTimeTrialWriteCode = "mt-trial-Zk4pB7nRx1Vt9LqS2dWf6JcH8yMg3EaU5i0";
 
     public const string BaseAddressVariable = "MARLOW_TAXI_ONLINE_URL";
     public const string CareerReadVariable = "MARLOW_TAXI_CAREER_READ_CODE";
-    public const string TimeTrailReadVariable = "MARLOW_TAXI_TIMETRIAL_READ_CODE";
+    public const string TimeTrialReadVariable = "MARLOW_TAXI_TIMETRIAL_READ_CODE";
     public const string CareerWriteVariable = "MARLOW_TAXI_CAREER_WRITE_CODE";
-    public const string TimeTrailWriteVariable = "MARLOW_TAXI_TIMETRIAL_WRITE_CODE";
+    public const string TimeTrialWriteVariable = "MARLOW_TAXI_TIMETRIAL_WRITE_CODE";
 
     /// <summary>Scheme and host (and port) of the service, without a trailing slash.</summary>
     public string BaseAddress { get; init; } = DefaultBaseAddress;
     /// <summary>24 lowercase hexadecimal characters.</summary>
     public string CareerReadCode { get; init; } = DefaultCareerReadCode;
-    public string TimeTrailReadCode { get; init; } = DefaultTimeTrailReadCode;
+    public string TimeTrialReadCode { get; init; } = DefaultTimeTrialReadCode;
     /// <summary>44 characters of letters, digits, "-" and "_". Secret.</summary>
     public string CareerWriteCode { get; init; } = DefaultCareerWriteCode;
-    public string TimeTrailWriteCode { get; init; } = DefaultTimeTrailWriteCode;
+    public string TimeTrialWriteCode { get; init; } = DefaultTimeTrialWriteCode;
 
     /// <summary>True when the base address came from the environment or the command line.</summary>
     public bool BaseAddressOverridden { get; init; }
@@ -53,9 +53,9 @@ public sealed partial class OnlineSettings
             else log?.Warning($"Online: the service address '{address}' is not an http or https address; using {DefaultBaseAddress}.");
         }
         s = s.With(careerRead: Code(environment, CareerReadVariable, ReadCode(), log),
-                   trialRead: Code(environment, TimeTrailReadVariable, ReadCode(), log),
+                   trialRead: Code(environment, TimeTrialReadVariable, ReadCode(), log),
                    careerWrite: Code(environment, CareerWriteVariable, WriteCode(), log),
-                   trialWrite: Code(environment, TimeTrailWriteVariable, WriteCode(), log));
+                   trialWrite: Code(environment, TimeTrialWriteVariable, WriteCode(), log));
         return s;
     }
 
@@ -70,9 +70,9 @@ public sealed partial class OnlineSettings
         BaseAddress = baseAddress ?? BaseAddress,
         BaseAddressOverridden = baseAddress != null || BaseAddressOverridden,
         CareerReadCode = careerRead ?? CareerReadCode,
-        TimeTrailReadCode = trialRead ?? TimeTrailReadCode,
+        TimeTrialReadCode = trialRead ?? TimeTrialReadCode,
         CareerWriteCode = careerWrite ?? CareerWriteCode,
-        TimeTrailWriteCode = trialWrite ?? TimeTrailWriteCode,
+        TimeTrialWriteCode = trialWrite ?? TimeTrialWriteCode,
     };
 
     /// <summary>An absolute http or https address with a host; the trailing slash is dropped.</summary>
@@ -108,5 +108,5 @@ public sealed partial class OnlineSettings
 
     /// <summary>The address and the read codes; the write codes never appear.</summary>
     public override string ToString()
-        => $"service {BaseAddress}, career board {CareerReadCode}, time-trial board {TimeTrailReadCode}, write codes hidden";
+        => $"service {BaseAddress}, career board {CareerReadCode}, time-trial board {TimeTrialReadCode}, write codes hidden";
 }

@@ -14,14 +14,14 @@ public static class PostScoreLeaderboard
     public static void PostScoreCareerMode(GameContext game)
     {
         var settings = Settings(game);
-        Post(game, UploadAddress(settings.BaseAddress, settings.CareerWriteCode, game.Profile.PlayerID, game.Profile.CareerScore));
+        Post(game, UploadAddress(settings.BaseAddress, settings.CareerWriteCode, game.Profile.PlayerId, game.Profile.CareerScore));
     }
 
     /// <summary>Uploads "TimeTrailBestScore" to the time-trial board.</summary>
-    public static void PostScoreTimeTrail(GameContext game)
+    public static void PostScoreTimeTrial(GameContext game)
     {
         var settings = Settings(game);
-        Post(game, UploadAddress(settings.BaseAddress, settings.TimeTrailWriteCode, game.Profile.PlayerID, game.Profile.TimeTrailBestScore));
+        Post(game, UploadAddress(settings.BaseAddress, settings.TimeTrialWriteCode, game.Profile.PlayerId, game.Profile.TimeTrialBestScore));
     }
 
     /// <summary>The upload address; the name is percent-encoded as one path segment (UTF-8), so "/", "?", "#" and spaces stay inside it.</summary>

@@ -21,13 +21,13 @@ public sealed class Profile
     public void MarkRegistered() => Store.SetInt(ProfileKeys.FirstTime, 1);
 
     public string PlayerName { get => Store.GetString(ProfileKeys.PlayerName); set => Store.SetString(ProfileKeys.PlayerName, value); }
-    public string PlayerID { get => Store.GetString(ProfileKeys.PlayerID); set => Store.SetString(ProfileKeys.PlayerID, value); }
-    public bool HasPlayerID => Store.HasKey(ProfileKeys.PlayerID);
+    public string PlayerId { get => Store.GetString(ProfileKeys.PlayerId); set => Store.SetString(ProfileKeys.PlayerId, value); }
+    public bool HasPlayerId => Store.HasKey(ProfileKeys.PlayerId);
 
     // ---- money ----
 
     public int Pounds { get => Store.GetInt(ProfileKeys.Pounds); set => Store.SetInt(ProfileKeys.Pounds, value); }
-    public int CASH { get => Store.GetInt(ProfileKeys.CASH); set => Store.SetInt(ProfileKeys.CASH, value); }
+    public int RewardVideoCash { get => Store.GetInt(ProfileKeys.RewardVideoCash); set => Store.SetInt(ProfileKeys.RewardVideoCash, value); }
 
     // ---- what to play ----
 
@@ -46,8 +46,8 @@ public sealed class Profile
     public int CareerModeComplete { get => Store.GetInt(ProfileKeys.CareerModeComplete); set => Store.SetInt(ProfileKeys.CareerModeComplete, value); }
     public string PromoCode { get => Store.GetString(ProfileKeys.PromoCode); set => Store.SetString(ProfileKeys.PromoCode, value); }
     public int CareerScore { get => Store.GetInt(ProfileKeys.CareerScore); set => Store.SetInt(ProfileKeys.CareerScore, value); }
-    public int TimeTrailScore { get => Store.GetInt(ProfileKeys.TimeTrailScore); set => Store.SetInt(ProfileKeys.TimeTrailScore, value); }
-    public int TimeTrailBestScore { get => Store.GetInt(ProfileKeys.TimeTrailBestScore); set => Store.SetInt(ProfileKeys.TimeTrailBestScore, value); }
+    public int TimeTrialScore { get => Store.GetInt(ProfileKeys.TimeTrialScore); set => Store.SetInt(ProfileKeys.TimeTrialScore, value); }
+    public int TimeTrialBestScore { get => Store.GetInt(ProfileKeys.TimeTrialBestScore); set => Store.SetInt(ProfileKeys.TimeTrialBestScore, value); }
 
     // ---- settings ----
 
@@ -122,7 +122,7 @@ public sealed class Profile
     /// The player has delivered a fare on this profile ("FirstFareDelivered" present). A profile from before
     /// the key existed counts too once it shows a finished level or a Time Trial score.
     /// </summary>
-    public bool FirstFareDelivered => Store.HasKey(ProfileKeys.FirstFareDelivered) || LevelCompleted(1) || TimeTrailBestScore > 0;
+    public bool FirstFareDelivered => Store.HasKey(ProfileKeys.FirstFareDelivered) || LevelCompleted(1) || TimeTrialBestScore > 0;
     public void MarkFirstFareDelivered() => Store.SetInt(ProfileKeys.FirstFareDelivered, 1);
 
     /// <summary>The local day the share button last paid ("" if never).</summary>

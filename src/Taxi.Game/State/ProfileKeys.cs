@@ -11,7 +11,7 @@ public static class ProfileKeys
     /// <summary>Text: the name typed at registration.</summary>
     public const string PlayerName = "PlayerName";
     /// <summary>Text: leaderboard identity, name + "-" + a 5-character code; its presence gates the boards.</summary>
-    public const string PlayerID = "PlayerID";
+    public const string PlayerId = "PlayerID";
     /// <summary>Integer: the player's money in whole pounds (5 at registration).</summary>
     public const string Pounds = "Pounds";
     /// <summary>Integer: 0 = Career, 1 = Time Trial.</summary>
@@ -25,9 +25,9 @@ public static class ProfileKeys
     /// <summary>Integer: sum of whole seconds left over all completed career levels.</summary>
     public const string CareerScore = "CareerScore";
     /// <summary>Integer: score of the current or last Time Trial run.</summary>
-    public const string TimeTrailScore = "TimeTrailScore";
+    public const string TimeTrialScore = "TimeTrailScore";
     /// <summary>Integer: best Time Trial score; only ever raised.</summary>
-    public const string TimeTrailBestScore = "TimeTrailBestScore";
+    public const string TimeTrialBestScore = "TimeTrailBestScore";
     /// <summary>Integer: index of the car the player drives.</summary>
     public const string SelectedCar = "SelectedCar";
     /// <summary>Integer: 0 = easy (60 extra seconds per level), 1 = hard.</summary>
@@ -47,7 +47,7 @@ public static class ProfileKeys
     /// <summary>Integer: which offer a pending rewarded video pays (see <see cref="RewardRoute"/>).</summary>
     public const string Rewarded = "Rewarded";
     /// <summary>Integer: credited by the cash reward video; not the player's money.</summary>
-    public const string CASH = "CASH";
+    public const string RewardVideoCash = "CASH";
     /// <summary>Integer: 1 = the player has switched advert breaks (interstitials) off; rewarded videos stay.</summary>
     public const string InterstitialsOff = "InterstitialsOff";
 
@@ -70,11 +70,11 @@ public static class ProfileKeys
     /// <summary>Every fixed key above plus the ten level flags.</summary>
     public static IReadOnlyList<string> All { get; } =
     [
-        FirstTime, PlayerName, PlayerID, Pounds, GameMode, LevelNumber,
+        FirstTime, PlayerName, PlayerId, Pounds, GameMode, LevelNumber,
         "Level1", "Level2", "Level3", "Level4", "Level5", "Level6", "Level7", "Level8", "Level9", "Level10",
-        CareerModeComplete, PromoCode, CareerScore, TimeTrailScore, TimeTrailBestScore, SelectedCar,
+        CareerModeComplete, PromoCode, CareerScore, TimeTrialScore, TimeTrialBestScore, SelectedCar,
         Difficulty, SelectedControls, SelectedQuality, Volume, Music, Instructions, GameModeNotification,
-        Rewarded, CASH, InterstitialsOff,
+        Rewarded, RewardVideoCash, InterstitialsOff,
     ];
 
     // ---- settings of features the list above does not know ----

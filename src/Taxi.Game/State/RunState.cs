@@ -15,16 +15,16 @@ public sealed class RunState
     public float Fuel = 1f;
 
     /// <summary>The run has failed (career clock ran out).</summary>
-    public bool gameOver;
+    public bool GameOver;
 
     /// <summary>The run has ended successfully.</summary>
-    public bool levelComplete;
+    public bool LevelComplete;
 
     /// <summary>Rides delivered in this run; also the index of the current ride slot.</summary>
     public int RidesCompleted;
 
     /// <summary>Distance the player's car has moved in this run, in world units (÷ 75 = miles).</summary>
-    public float DistanceTraveled;
+    public float DistanceTravelled;
 
     /// <summary>Seconds left on the level clock once the run has ended, never below 0.</summary>
     public float TimeBonus;
@@ -43,7 +43,7 @@ public sealed class RunState
 
     /// <summary>The level of the current run, set by the level when it starts; still the old (destroyed)
     /// level between a scene change and the new level's start.</summary>
-    public ILevel? thisLevel;
+    public ILevel? CurrentLevel;
 
     private int _rewardedVideoCompleted;
 
@@ -63,24 +63,24 @@ public sealed class RunState
     public bool ConsumeRewardedVideoCompleted() => Interlocked.Exchange(ref _rewardedVideoCompleted, 0) != 0;
 
     /// <summary>Nitro gauge, 1 = full; may exceed 1 on refill pads; thrust while above 0.</summary>
-    public float nosAmount;
+    public float NitroAmount;
 
     /// <summary>
-    /// The reset the HUD does when a run starts: <see cref="nosAmount"/> to 1; then
+    /// The reset the HUD does when a run starts: <see cref="NitroAmount"/> to 1; then
     /// <paramref name="restoreTimeAndSound"/> (the HUD puts the global time scale and the sound back);
     /// then the run's counters and its end flags. Health, fuel, the current fare, the stopped clock, the
     /// game-over counter, a pending reward and the level reference keep their values.
     /// </summary>
     public void ResetForRunStart(Action? restoreTimeAndSound = null)
     {
-        nosAmount = 1f;
+        NitroAmount = 1f;
         restoreTimeAndSound?.Invoke();
         RidesCompleted = 0;
-        DistanceTraveled = 0f;
+        DistanceTravelled = 0f;
         TimeBonus = 0f;
         Accuracy = 100;
-        gameOver = false;
-        levelComplete = false;
+        GameOver = false;
+        LevelComplete = false;
     }
 
     /// <summary>The damage of one hard collision: 0.1 health and 10 accuracy, neither clamped.</summary>

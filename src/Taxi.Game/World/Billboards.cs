@@ -10,27 +10,27 @@ public sealed class Billboards : Component
 {
     public const int GroupSize = 16;
 
-    public MeshRenderer[] boards = [];
-    public Texture2D[] adverts = [];
+    public MeshRenderer[] Boards = [];
+    public Texture2D[] Adverts = [];
 
     private int _rand;
     private int _rand2;
 
     protected override void Start()
     {
-        if (adverts.Length < 2 || boards.Length < 2 * GroupSize)
+        if (Adverts.Length < 2 || Boards.Length < 2 * GroupSize)
         {
             App.Log.Warning($"{Name}: needs at least two adverts and {2 * GroupSize} boards; the boards are left as they are.");
             return;
         }
-        _rand = App.Random.Range(0, adverts.Length);
-        do _rand2 = App.Random.Range(0, adverts.Length);
+        _rand = App.Random.Range(0, Adverts.Length);
+        do _rand2 = App.Random.Range(0, Adverts.Length);
         while (_rand2 == _rand);
 
         for (int i = 0; i < GroupSize; i++)
         {
-            Show(boards[i], adverts[_rand]);
-            Show(boards[i + GroupSize], adverts[_rand2]);
+            Show(Boards[i], Adverts[_rand]);
+            Show(Boards[i + GroupSize], Adverts[_rand2]);
         }
     }
 

@@ -8,7 +8,7 @@ public sealed class MotionCamera : Component
     public const float SlowScale = 0.5f;
 
     /// <summary>The zone's camera object, inactive until the taxi enters.</summary>
-    public GameObject? camera;
+    public GameObject? Camera;
 
     /// <summary>The gentler slow motion of "Less slow motion": the chase camera stays, and the game slows less.</summary>
     public const float ReducedSlowScale = 0.8f;
@@ -17,14 +17,14 @@ public sealed class MotionCamera : Component
     {
         if (!PlayerTag.Is(other)) return;
         bool reduced = App.Services.TryGet<GameContext>()?.Profile.ReduceSlowMotion ?? false;
-        if (!reduced) camera?.SetActive(true);
+        if (!reduced) Camera?.SetActive(true);
         App.Time.TimeScale = reduced ? ReducedSlowScale : SlowScale;
     }
 
     protected override void OnTriggerExit(Collider other)
     {
         if (!PlayerTag.Is(other)) return;
-        camera?.SetActive(false);
+        Camera?.SetActive(false);
         App.Time.TimeScale = 1f;
     }
 }

@@ -33,7 +33,7 @@ public sealed class OnlineServices : IDisposable
 
         if (!settings.BaseAddressOverridden)
         {
-            var codes = new BoardCodes(settings.CareerReadCode, settings.CareerWriteCode, settings.TimeTrailReadCode, settings.TimeTrailWriteCode);
+            var codes = new BoardCodes(settings.CareerReadCode, settings.CareerWriteCode, settings.TimeTrialReadCode, settings.TimeTrialWriteCode);
             var key = environment(OperatorKeyVariable);
             var embedded = EmbeddedService.Start(dataFolder, codes, app.Log, string.IsNullOrWhiteSpace(key) ? null : key.Trim());
             online.Embedded = embedded;
@@ -43,8 +43,8 @@ public sealed class OnlineServices : IDisposable
                 BaseAddress = embedded.Address,
                 CareerReadCode = settings.CareerReadCode,
                 CareerWriteCode = settings.CareerWriteCode,
-                TimeTrailReadCode = settings.TimeTrailReadCode,
-                TimeTrailWriteCode = settings.TimeTrailWriteCode,
+                TimeTrialReadCode = settings.TimeTrialReadCode,
+                TimeTrialWriteCode = settings.TimeTrialWriteCode,
             };
             app.Services.Set(settings);
             if (http is not null) app.Services.Set<IHttpClient>(new ServiceGate(http, embedded.Address, embedded.Ready));

@@ -67,15 +67,15 @@ public sealed class AdvertBreakTests
             case "P key": run.Tap(Key.P); break;
             case "game over":
                 run.Run.OverCounter = 0;
-                run.Run.gameOver = true;
+                run.Run.GameOver = true;
                 run.Seconds(1.9f);
                 Assert.Equal(before, ads.Breaks);   // the panel and its break come 2 s after the clock ran out
                 run.Seconds(0.2f);
                 break;
-            case "results": run.Run.levelComplete = true; run.Frames(3); break;
+            case "results": run.Run.LevelComplete = true; run.Frames(3); break;
             case "extra time declined":
                 run.Run.OverCounter = 1;
-                run.Run.gameOver = true;
+                run.Run.GameOver = true;
                 run.Frames(2);
                 Assert.Equal(before, ads.Breaks);   // the offer itself is no break
                 run.Hud.CancelAdditionalTime();

@@ -186,7 +186,7 @@ public class ChaseCameraCityTests(ITestOutputHelper output)
                 else if (faults.Count < 8)
                 {
                     var culprit = h.City.Cars.OrderBy(c => Vector3.Distance(c.Transform.Position, taxi.Transform.Position)).First();
-                    faults.Add($"{phase} {app.Time.Seconds:0.0}s: {fault} (eye {eye}, focus {focus}, taxi {taxi.Transform.Position} up {taxi.Transform.Up}; nearest car {culprit.GameObject.Name} at {culprit.Transform.Position} fwd {culprit.Transform.Forward} moving {culprit.movement} touching {culprit.TouchingTaxi} size {culprit.GetComponent<BoxCollider>()?.Size} centre {culprit.GetComponent<BoxCollider>()?.Center})");
+                    faults.Add($"{phase} {app.Time.Seconds:0.0}s: {fault} (eye {eye}, focus {focus}, taxi {taxi.Transform.Position} up {taxi.Transform.Up}; nearest car {culprit.GameObject.Name} at {culprit.Transform.Position} fwd {culprit.Transform.Forward} moving {culprit.Moving} touching {culprit.TouchingTaxi} size {culprit.GetComponent<BoxCollider>()?.Size} centre {culprit.GetComponent<BoxCollider>()?.Center})");
                 }
             }
         }
@@ -239,8 +239,8 @@ public class ChaseCameraCityTests(ITestOutputHelper output)
 
             // stopped in front of traffic, which queues behind, then reversing into it
             phase = $"traffic {leg}";
-            var car = h.City.Cars.Where(c => c.GameObject.ActiveInHierarchy && c.CurrentSpeed > 3f && c.carAhead != null
-                                             && Vector3.Distance(c.carAhead.Transform.Position, c.Transform.Position) > 30f).ElementAt(leg * 3);
+            var car = h.City.Cars.Where(c => c.GameObject.ActiveInHierarchy && c.CurrentSpeed > 3f && c.CarAhead != null
+                                             && Vector3.Distance(c.CarAhead.Transform.Position, c.Transform.Position) > 30f).ElementAt(leg * 3);
             var f = car.Transform.Forward;
             Place(car.Transform.Position + f * 14f, f);
             run.Press(Key.Space);

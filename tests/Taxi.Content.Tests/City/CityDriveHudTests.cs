@@ -15,7 +15,7 @@ public class CityDriveHudTests
             var h = box.Size * 0.5f;
             return MathF.Abs(p.X - c.X) <= h.X && MathF.Abs(p.Z - c.Z) <= h.Z;
         })
-        .Select(rn => rn.roadName).ToArray();
+        .Select(rn => rn.RoadName).ToArray();
 
     [Fact]
     public void The_free_drive_display_names_the_road_under_the_taxi_and_its_speed()

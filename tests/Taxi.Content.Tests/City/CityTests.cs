@@ -39,17 +39,17 @@ public class CityTests(CityFixture f) : IClassFixture<CityFixture>
         {
             var box = rn.GetComponent<BoxCollider>()!;
             Assert.True(box.IsTrigger);
-            var road = l.Graph.Roads.Single(r => r.Name == rn.roadName);
+            var road = l.Graph.Roads.Single(r => r.Name == rn.RoadName);
             Assert.DoesNotContain(l.Graph.Nodes, n => Footprint(box).Inflate(-0.01f).Contains(n.Position)); // junction squares left out
             var fp = Footprint(box);
             Assert.True(road.Surface.Inflate(0.01f).Contains(fp.X0, fp.Z0) && road.Surface.Inflate(0.01f).Contains(fp.X1, fp.Z1),
-                $"{rn.roadName} volume {fp} leaves the road {road.Surface}");
+                $"{rn.RoadName} volume {fp} leaves the road {road.Surface}");
             Assert.DoesNotContain(l.Buildings, b => b.Footprint.Overlaps(fp));
         }
         foreach (var e in l.Graph.Edges)
         {
             var mid = (l.Graph.Nodes[e.From].Position + l.Graph.Nodes[e.To].Position) * 0.5f;
-            Assert.Contains(f.City.RoadNames, rn => rn.roadName == e.RoadName && Footprint(rn.GetComponent<BoxCollider>()!).Contains(mid));
+            Assert.Contains(f.City.RoadNames, rn => rn.RoadName == e.RoadName && Footprint(rn.GetComponent<BoxCollider>()!).Contains(mid));
         }
     }
 
@@ -93,7 +93,7 @@ public class CityTests(CityFixture f) : IClassFixture<CityFixture>
         var g = f.Layout.Graph;
         var stretches = g.Edges.Select(e => (e.RoadName, g.Stretch(e))).ToList();
         Assert.Empty(LabelFaults(g, stretches));
-        Assert.Empty(LabelFaults(g, f.City.RoadNames.Select(rn => (rn.roadName, Footprint(rn.GetComponent<BoxCollider>()!))).ToList()));
+        Assert.Empty(LabelFaults(g, f.City.RoadNames.Select(rn => (rn.RoadName, Footprint(rn.GetComponent<BoxCollider>()!))).ToList()));
         foreach (var (e, area) in g.Edges.Zip(stretches.Select(s => s.Item2)))
         {
             var road = g.Roads[e.Run];
@@ -109,9 +109,9 @@ public class CityTests(CityFixture f) : IClassFixture<CityFixture>
         var l = f.Layout;
         Assert.True(f.City.Cars.Count >= 80);
         Assert.True(l.Routes.Count >= 40);
-        foreach (var route in f.City.Routes.waypointsList)
+        foreach (var route in f.City.Routes.WaypointsList)
         {
-            var w = route.waypoints;
+            var w = route.Waypoints;
             Assert.True(w.Count >= 8);
             for (int i = 0; i < w.Count; i++)
             {
@@ -122,30 +122,30 @@ public class CityTests(CityFixture f) : IClassFixture<CityFixture>
         var lanes = l.Routes.SelectMany(r => r.Lanes).ToList();
         Assert.Equal(lanes.Count, lanes.Distinct().Count());
         // the shuffle dealt every route a car; the cars over share them
-        Assert.Equal(l.Routes.Count, f.City.Cars.Select(c => c.waypointscontainer).Distinct().Count());
-        Assert.All(f.City.Cars, c => Assert.True(c.movement));
+        Assert.Equal(l.Routes.Count, f.City.Cars.Select(c => c.Waypoints).Distinct().Count());
+        Assert.All(f.City.Cars, c => Assert.True(c.Moving));
     }
 
     /// <summary>The curve every route's car follows, sampled finely with the car's own curve code.</summary>
     private IEnumerable<(int Route, Vector3 P, Vector3 Dir)> Curves()
     {
         var car = f.City.Cars[0];
-        var keep = car.waypointscontainer;
+        var keep = car.Waypoints;
         try
         {
-            foreach (var route in f.City.Routes.waypointsList)
+            foreach (var route in f.City.Routes.WaypointsList)
             {
-                car.waypointscontainer = route.GameObject;
-                int n = route.waypoints.Count;
+                car.Waypoints = route.GameObject;
+                int n = route.Waypoints.Count;
                 for (int k = 0; k < n * 12; k++)
                 {
                     double t = k / 12.0;
                     var p = car.Plot(t);
-                    yield return (Array.IndexOf(f.City.Routes.waypointsList, route), p, Vector3.Normalize(car.Plot(t + 0.01) - p));
+                    yield return (Array.IndexOf(f.City.Routes.WaypointsList, route), p, Vector3.Normalize(car.Plot(t + 0.01) - p));
                 }
             }
         }
-        finally { car.waypointscontainer = keep; }
+        finally { car.Waypoints = keep; }
     }
 
     [Fact]
@@ -241,17 +241,17 @@ public class CityTests(CityFixture f) : IClassFixture<CityFixture>
     public void Street_props_are_wired_billboards_show_two_pictures_alarms_have_sounds_zones_have_cameras()
     {
         var bb = f.City.Billboards;
-        Assert.True(bb.boards.Length >= 32);
-        Assert.True(bb.adverts.Length >= 4);
-        var first = bb.boards[0].SharedMaterial.MainTexture;
-        var second = bb.boards[16].SharedMaterial.MainTexture;
+        Assert.True(bb.Boards.Length >= 32);
+        Assert.True(bb.Adverts.Length >= 4);
+        var first = bb.Boards[0].SharedMaterial.MainTexture;
+        var second = bb.Boards[16].SharedMaterial.MainTexture;
         Assert.NotNull(first);
         Assert.NotNull(second);
         Assert.NotSame(first, second);
-        Assert.All(f.City.Parked, p => Assert.True(p.sounds.Length >= 2 && p.carAlarmSound != null));
+        Assert.All(f.City.Parked, p => Assert.True(p.Sounds.Length >= 2 && p.CarAlarmSound != null));
         Assert.True(f.City.Works.Count >= 6);
         Assert.True(f.City.SlowZones.Count >= 2);
-        Assert.All(f.City.SlowZones, z => Assert.False(z.camera!.ActiveSelf));
+        Assert.All(f.City.SlowZones, z => Assert.False(z.Camera!.ActiveSelf));
         Assert.True(f.Layout.Routes.Select(r => (r.J1 - r.J0) > 1 && r.J0 < T.RiverRow && r.J1 > T.RiverRow).Any(x => x), "some traffic crosses the river");
     }
 }
@@ -280,7 +280,7 @@ public class CityTrafficRunTests
         {
             var car = city.Cars[k];
             Assert.True(car.CurveTime > 10, $"car {k} barely moved");
-            Assert.InRange(car.speed, T.TrafficMinSpeed, T.TrafficMaxSpeed);
+            Assert.InRange(car.Speed, T.TrafficMinSpeed, T.TrafficMaxSpeed);
         }
         Assert.DoesNotContain(runner.Log.Entries, e => e.Level != LogLevel.Info);
     }

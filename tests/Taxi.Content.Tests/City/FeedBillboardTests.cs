@@ -17,13 +17,13 @@ public sealed class FeedBillboardTests
         var feed = Enumerable.Range(1, pictures).Select(i => new Texture2D(4, 2, $"feed {i}")).ToArray();
         var runner = HeadlessRunner.Start(3, app =>
         {
-            var slots = PelhamStudiosADS.Slots(GameContext.Install(app, new MemoryProfileStore()).App);
-            for (int i = 0; i < feed.Length; i++) slots[i].ad_Image = feed[i];
+            var slots = HouseAdvertFeed.Slots(GameContext.Install(app, new MemoryProfileStore()).App);
+            for (int i = 0; i < feed.Length; i++) slots[i].Picture = feed[i];
             app.Scenes.Register(0, "city", CityScene.Build);
         });
         runner.Step();
         var billboards = runner.App.FindFirst<Billboards>()!;
-        if (fromFeed) Assert.Equal(feed, billboards.adverts);
-        else Assert.DoesNotContain(billboards.adverts, a => a.Name.StartsWith("feed"));
+        if (fromFeed) Assert.Equal(feed, billboards.Adverts);
+        else Assert.DoesNotContain(billboards.Adverts, a => a.Name.StartsWith("feed"));
     }
 }

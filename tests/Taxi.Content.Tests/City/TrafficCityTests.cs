@@ -8,7 +8,7 @@ namespace Taxi.Content.Tests.City;
 public class TrafficCityTests
 {
     /// <summary>The footprint of a traffic car on the ground: centre, half extents along its own axes.</summary>
-    private static (Vector2 C, Vector2 Fwd, Vector2 Half) Footprint(CarScript car)
+    private static (Vector2 C, Vector2 Fwd, Vector2 Half) Footprint(TrafficCar car)
     {
         var box = car.GetComponent<BoxCollider>()!;
         var t = car.Transform;
@@ -41,11 +41,11 @@ public class TrafficCityTests
         var city = run.App.Services.Get<CityHandles>();
         var cars = city.Cars;
         Assert.True(cars.Count >= 80);
-        Assert.All(cars, c => Assert.True(c.movement));
+        Assert.All(cars, c => Assert.True(c.Moving));
         // routes are shared, and every car on a shared route has the next one as the car ahead
-        var shared = cars.GroupBy(c => c.waypointscontainer).Where(g => g.Count() > 1).ToList();
+        var shared = cars.GroupBy(c => c.Waypoints).Where(g => g.Count() > 1).ToList();
         Assert.NotEmpty(shared);
-        Assert.All(shared.SelectMany(g => g), c => Assert.Contains(c.carAhead!, cars.Where(o => o.waypointscontainer == c.waypointscontainer && o != c)));
+        Assert.All(shared.SelectMany(g => g), c => Assert.Contains(c.CarAhead!, cars.Where(o => o.Waypoints == c.Waypoints && o != c)));
 
         // the taxi parks in front of the car ahead of a queue for a minute, then leaves
         run.Step(30);
@@ -101,12 +101,12 @@ public class TrafficCityTests
         var taxi = city.Taxi!.GetComponent<Taxi.Game.Platform.Vehicle.VehicleController>()!;
         run.Step(30);
         // the front car of a route's queue, its follower close behind it
-        var car = city.Cars.First(c => c.CurrentSpeed > 3f && c.carBehind != null && c.carAhead != null
-                                       && Vector3.Distance(c.carAhead.Transform.Position, c.Transform.Position) > 40f);
+        var car = city.Cars.First(c => c.CurrentSpeed > 3f && c.CarBehind != null && c.CarAhead != null
+                                       && Vector3.Distance(c.CarAhead.Transform.Position, c.Transform.Position) > 40f);
         var f = car.Transform.Forward;
         taxi.Transform.SetPositionAndRotation(car.Transform.Position + f * 16f + Vector3.UnitY * 0.05f, MathUtil.LookRotation(f));
         run.Press(Key.Space);
-        Assert.True(run.RunUntil(() => !car.movement && car.CurrentSpeed == 0f, 5f), "the car stops behind the taxi");
+        Assert.True(run.RunUntil(() => !car.Moving && car.CurrentSpeed == 0f, 5f), "the car stops behind the taxi");
         run.RunSeconds(2f);
         run.Release(Key.Space);
         double waiting = car.CurveTime;
@@ -119,14 +119,14 @@ public class TrafficCityTests
             run.Step();
             if (car.TouchingTaxi) touches++;
             backed |= car.BackingOff;
-            followerBacked |= car.carBehind!.BackingOff;
+            followerBacked |= car.CarBehind!.BackingOff;
         }
         run.Release(Key.S);
         Assert.True(backed && car.CurveTime < waiting, "the car backed away along its route");
         float reversed = Vector3.Distance(from, taxi.Transform.Position);
         Assert.True(reversed > 8f, $"the taxi reversed only {reversed:0.0} m");
         Assert.True(touches < 30, $"touching the car for {touches} frames");
-        Assert.True(Vector3.Distance(car.Transform.Position, car.carBehind!.Transform.Position) > car.stopDistance - 1f || followerBacked,
+        Assert.True(Vector3.Distance(car.Transform.Position, car.CarBehind!.Transform.Position) > car.StopDistance - 1f || followerBacked,
                     "the car behind made room or had it");
         // driving off again, the traffic follows on as before
         run.Press(Key.W);

@@ -30,7 +30,7 @@ public sealed class ControlsPageTests
     private static string Slot(MenuRun run, GameAction a, int column)
         => run.Menu.Buttons[$"Bind {a} {column}"].GetComponentInChildren<Label>()!.Text;
 
-    private static string Message(MenuRun run) => run.App.FindFirst<RebindControlsPanel>()!.messageLabel!.Text;
+    private static string Message(MenuRun run) => run.App.FindFirst<RebindControlsPanel>()!.MessageLabel!.Text;
 
     [Fact]
     public void The_page_lists_every_action_with_its_keys_and_pad_controls()
@@ -64,7 +64,7 @@ public sealed class ControlsPageTests
         run.Settle();
         Assert.Equal("C", Slot(run, GameAction.Camera, 0));
         Assert.Null(run.App.FindFirst<RebindControlsPanel>()!.Waiting);
-        Assert.True(run.Menu.Menu.quitGamePanel.Value < 0.01f);
+        Assert.True(run.Menu.Menu.QuitGamePanel.Value < 0.01f);
 
         // a pad slot waits for the pad: keys (but Escape) are passed over
         run.Click("Bind Camera 2");

@@ -20,23 +20,23 @@ public class GarageTests
     {
         var run = Garage(0);
         var g = run.Menu.Garage;
-        Assert.Equal("Select", g.selectButtonLabel.Text);           // car 0 is the selected one
-        Assert.False(g.carPriceObject.ActiveSelf);
+        Assert.Equal("Select", g.SelectButtonLabel.Text);           // car 0 is the selected one
+        Assert.False(g.CarPriceObject.ActiveSelf);
         run.Click("Previous car");
-        Assert.Equal(5, g._counter);
-        Assert.Equal("Select", g.selectButtonLabel.Text);           // car 5 is free
-        Assert.False(g.carPriceObject.ActiveSelf);
+        Assert.Equal(5, g.ShownCar);
+        Assert.Equal("Select", g.SelectButtonLabel.Text);           // car 5 is free
+        Assert.False(g.CarPriceObject.ActiveSelf);
         run.Click("Next car");
         run.Click("Next car");
-        Assert.Equal(1, g._counter);
+        Assert.Equal(1, g.ShownCar);
         var tuning = CarTuning.Garage[1];
-        Assert.Equal(tuning.Name, g.carName.Text);
-        Assert.Equal("£ " + g.cars[1].carPrice, g.carPrice.Text);
-        Assert.Equal("Hire This Car", g.selectButtonLabel.Text);
-        Assert.Equal((tuning.SpeedStat, tuning.AccelerationStat, tuning.HandlingStat), (g.speed.FillAmount, g.acc.FillAmount, g.handling.FillAmount));
-        Assert.Equal(g.cars.Select((c, i) => i == 1), g.cars.Select(c => c.GameObject.ActiveSelf));
-        Assert.Equal(6, g.cars.Select(c => (c.speed, c.acc, c.handling)).Distinct().Count());
-        Assert.Equal("0000000", g.playerCashLabel.Text);
+        Assert.Equal(tuning.Name, g.CarName.Text);
+        Assert.Equal("£ " + g.Cars[1].CarPrice, g.CarPrice.Text);
+        Assert.Equal("Hire This Car", g.SelectButtonLabel.Text);
+        Assert.Equal((tuning.SpeedStat, tuning.AccelerationStat, tuning.HandlingStat), (g.Speed.FillAmount, g.Acceleration.FillAmount, g.Handling.FillAmount));
+        Assert.Equal(g.Cars.Select((c, i) => i == 1), g.Cars.Select(c => c.GameObject.ActiveSelf));
+        Assert.Equal(6, g.Cars.Select(c => (c.Speed, c.Acceleration, c.Handling)).Distinct().Count());
+        Assert.Equal("0000000", g.PlayerCashLabel.Text);
     }
 
     [Fact]
@@ -45,32 +45,32 @@ public class GarageTests
         var run = Garage(200);
         var g = run.Menu.Garage;
         run.Click("Next car");
-        int price = g.cars[1].carPrice;
-        Assert.Equal(("Hire This Car", true), (g.selectButtonLabel.Text, g.carPriceObject.ActiveSelf));
+        int price = g.Cars[1].CarPrice;
+        Assert.Equal(("Hire This Car", true), (g.SelectButtonLabel.Text, g.CarPriceObject.ActiveSelf));
         run.Click("Hire");
         Assert.Equal((200 - price, 1), (run.Profile.Pounds, run.Profile.SelectedCar));
-        Assert.Equal(("Select", false), (g.selectButtonLabel.Text, g.carPriceObject.ActiveSelf));
+        Assert.Equal(("Select", false), (g.SelectButtonLabel.Text, g.CarPriceObject.ActiveSelf));
         run.Settle();
         run.Click("Garage");
         run.Settle();
-        Assert.Equal((1, "Select", false), (g._counter, g.selectButtonLabel.Text, g.carPriceObject.ActiveSelf));
+        Assert.Equal((1, "Select", false), (g.ShownCar, g.SelectButtonLabel.Text, g.CarPriceObject.ActiveSelf));
         run.Click("Previous car");                                  // the car left behind costs its price again
-        Assert.Equal(("Hire This Car", "£ " + g.cars[0].carPrice), (g.selectButtonLabel.Text, g.carPrice.Text));
+        Assert.Equal(("Hire This Car", "£ " + g.Cars[0].CarPrice), (g.SelectButtonLabel.Text, g.CarPrice.Text));
     }
 
     [Fact]
     public void The_free_car_is_the_modest_starter_and_prices_rise_with_speed_acceleration_and_handling()
     {
         var g = Garage(0).Menu.Garage;
-        static float Bars(CarDetailsScript c) => c.speed + c.acc + c.handling;
-        var free = g.cars[GUI_Garage.FreeCar];
-        Assert.Equal("Marlow Cab", free.carName);
-        Assert.All(g.cars.Where(c => c != free), c => Assert.True(Bars(c) > Bars(free), $"{c.carName} has lower bars than the free car"));
-        var forHire = g.cars.Where(c => c != free).OrderBy(Bars).Select(c => c.carPrice).ToList();
+        static float Bars(GarageCarDetails c) => c.Speed + c.Acceleration + c.Handling;
+        var free = g.Cars[GaragePanel.FreeCar];
+        Assert.Equal("Marlow Cab", free.CarName);
+        Assert.All(g.Cars.Where(c => c != free), c => Assert.True(Bars(c) > Bars(free), $"{c.CarName} has lower bars than the free car"));
+        var forHire = g.Cars.Where(c => c != free).OrderBy(Bars).Select(c => c.CarPrice).ToList();
         Assert.True(forHire[0] > 0);
         Assert.True(forHire.Zip(forHire.Skip(1)).All(p => p.First < p.Second), string.Join(", ", forHire));
         // browsing from the first slot goes from the cheapest up
-        var bySlot = g.cars.Take(GUI_Garage.FreeCar).Select(c => c.carPrice).ToList();
+        var bySlot = g.Cars.Take(GaragePanel.FreeCar).Select(c => c.CarPrice).ToList();
         Assert.Equal(bySlot.Order(), bySlot);
     }
 
@@ -81,21 +81,21 @@ public class GarageTests
         var g = run.Menu.Garage;
         Assert.Equal("Hire", run.FocusedName);
         run.Tap(Key.Right);
-        Assert.Equal((1, "Hire"), (g._counter, run.FocusedName));
+        Assert.Equal((1, "Hire"), (g.ShownCar, run.FocusedName));
         run.Tap(Key.Left);
         run.Tap(Key.Left);
-        Assert.Equal((5, "Hire"), (g._counter, run.FocusedName));
+        Assert.Equal((5, "Hire"), (g.ShownCar, run.FocusedName));
         run.Pad(GamepadButton.DPadRight);
-        Assert.Equal(0, g._counter);
+        Assert.Equal(0, g.ShownCar);
         run.Tap(Key.Down);
         Assert.Equal("Garage back", run.FocusedName);   // up and down still move between the buttons
 
         // with the not-enough-money message up the keys are the message's
         run.Tap(Key.Right);
         run.Click("Hire");
-        Assert.True(g.errorMessage.ActiveSelf);
+        Assert.True(g.ErrorMessage.ActiveSelf);
         run.Tap(Key.Right);
-        Assert.Equal(1, g._counter);
+        Assert.Equal(1, g.ShownCar);
     }
 
     [Fact]
@@ -121,14 +121,14 @@ public class GarageTests
     public void An_exact_balance_hires_and_switching_back_charges_again()
     {
         var g0 = Garage(0).Menu.Garage;
-        int p2 = g0.cars[2].carPrice, p3 = g0.cars[3].carPrice;
+        int p2 = g0.Cars[2].CarPrice, p3 = g0.Cars[3].CarPrice;
         var run = Garage(p2 + p3 + p2);
         var g = run.Menu.Garage;
         void Hire(int car)
         {
             run.Click("Garage");
             run.Settle();
-            while (g._counter != car) run.Click("Next car");
+            while (g.ShownCar != car) run.Click("Next car");
             run.Click("Hire");
             run.Settle();
         }
@@ -136,9 +136,9 @@ public class GarageTests
         Hire(3);
         Hire(2);
         Assert.Equal((0, 2), (run.Profile.Pounds, run.Profile.SelectedCar));
-        Assert.True(run.Menu.Menu.mainControls.IsForward);
-        Assert.False(g.garagePanel.IsForward);
-        Assert.Equal("0000000", g.playerCashLabel.Text);
+        Assert.True(run.Menu.Menu.MainControls.IsForward);
+        Assert.False(g.Panel.IsForward);
+        Assert.Equal("0000000", g.PlayerCashLabel.Text);
     }
 
     [Fact]
@@ -146,27 +146,27 @@ public class GarageTests
     {
         var run = Garage(7, selected: 1);
         var g = run.Menu.Garage;
-        Assert.Equal(1, g._counter);
+        Assert.Equal(1, g.ShownCar);
         run.Click("Next car");
         run.Click("Hire");
-        Assert.True(g.errorMessage.ActiveSelf);
-        Assert.True(g.garagePanel.IsForward);
+        Assert.True(g.ErrorMessage.ActiveSelf);
+        Assert.True(g.Panel.IsForward);
         Assert.Equal((7, 1), (run.Profile.Pounds, run.Profile.SelectedCar));
         run.Click("Money OK");
-        Assert.False(g.errorMessage.ActiveSelf);
+        Assert.False(g.ErrorMessage.ActiveSelf);
         run.Click("Garage back");
         Assert.Equal(1, run.Profile.SelectedCar);
 
         // back on the menu the plinth shows the car still driven, not the one looked at; the garage opens on it again
         run.Settle();
-        Assert.Equal(g.cars.Select((c, i) => i == 1), g.cars.Select(c => c.GameObject.ActiveSelf));
+        Assert.Equal(g.Cars.Select((c, i) => i == 1), g.Cars.Select(c => c.GameObject.ActiveSelf));
         run.Click("Garage");
         run.Settle();
-        Assert.Equal(g.cars.Select((c, i) => i == 2), g.cars.Select(c => c.GameObject.ActiveSelf));
-        while (g._counter != 5) run.Click("Next car");
+        Assert.Equal(g.Cars.Select((c, i) => i == 2), g.Cars.Select(c => c.GameObject.ActiveSelf));
+        while (g.ShownCar != 5) run.Click("Next car");
         run.Click("Hire");
         Assert.Equal((7, 5), (run.Profile.Pounds, run.Profile.SelectedCar));
-        Assert.Equal("0000007", g.playerCashLabel.Text);
+        Assert.Equal("0000007", g.PlayerCashLabel.Text);
     }
 }
 
@@ -181,11 +181,11 @@ public class SettingsTests
         Assert.Equal((1f, 3, 1, 1, 0), (p.Volume, p.SelectedControls, p.SelectedQuality, p.Music, p.Difficulty));
         Assert.Equal(1, run.App.Graphics.QualityLevel);
         var s = run.Menu.Settings;
-        Assert.Equal([false, true, false], new[] { s.lowQualityDot, s.mediumQualityDot, s.highQualityDot }.Select(d => d.GameObject.ActiveSelf));
-        Assert.Equal([false, false, false, true], new[] { s.buttonControlsDot, s.steeringControlsDot, s.tiltControlsDot, s.noControlsDot! }.Select(d => d.GameObject.ActiveSelf));
-        Assert.True(s.mainMenuMusic.IsPlaying);
-        Assert.Equal(GUI_Settings.KnobOn, s.musicToggle.Transform.LocalPosition);
-        Assert.Equal(GUI_Settings.KnobOff, s.difficultyToggle.Transform.LocalPosition);
+        Assert.Equal([false, true, false], new[] { s.LowQualityDot, s.MediumQualityDot, s.HighQualityDot }.Select(d => d.GameObject.ActiveSelf));
+        Assert.Equal([false, false, false, true], new[] { s.ButtonControlsDot, s.SteeringControlsDot, s.TiltControlsDot, s.NoControlsDot! }.Select(d => d.GameObject.ActiveSelf));
+        Assert.True(s.MainMenuMusic.IsPlaying);
+        Assert.Equal(SettingsPanel.KnobOn, s.MusicToggle.Transform.LocalPosition);
+        Assert.Equal(SettingsPanel.KnobOff, s.DifficultyToggle.Transform.LocalPosition);
     }
 
     [Fact]
@@ -198,12 +198,12 @@ public class SettingsTests
         });
         var s = run.Menu.Settings;
         Assert.Equal(1, run.App.Graphics.QualityLevel);                 // the engine's own default, untouched
-        Assert.All(new[] { s.lowQualityDot, s.mediumQualityDot, s.highQualityDot }, d => Assert.False(d.GameObject.ActiveSelf));
+        Assert.All(new[] { s.LowQualityDot, s.MediumQualityDot, s.HighQualityDot }, d => Assert.False(d.GameObject.ActiveSelf));
         Assert.Equal(7, run.Profile.SelectedQuality);
-        Assert.True(s.tiltControlsDot.GameObject.ActiveSelf);
-        Assert.False(s.mainMenuMusic.IsPlaying);
-        Assert.Equal(GUI_Settings.KnobOff, s.musicToggle.Transform.LocalPosition);
-        Assert.Equal(GUI_Settings.KnobOn, s.difficultyToggle.Transform.LocalPosition);
+        Assert.True(s.TiltControlsDot.GameObject.ActiveSelf);
+        Assert.False(s.MainMenuMusic.IsPlaying);
+        Assert.Equal(SettingsPanel.KnobOff, s.MusicToggle.Transform.LocalPosition);
+        Assert.Equal(SettingsPanel.KnobOn, s.DifficultyToggle.Transform.LocalPosition);
         Assert.Equal(1f, run.App.Audio.Volume);                        // clamped by the slider
     }
 
@@ -220,24 +220,24 @@ public class SettingsTests
         Assert.Equal(1, run.Profile.SelectedControls);
         Assert.Equal(ControlScheme.TouchButtons, DrivingControls.Of(run.App).Scheme);   // the next run applies it
 
-        s.volumeSlider.Value = 0.3f;
+        s.VolumeSlider.Value = 0.3f;
         run.Runner.Step();
         Assert.Equal(0.3f, run.App.Audio.Volume);
         Assert.Equal(1f, run.Profile.Volume);
         run.Click("Apply");
         Assert.Equal(0.3f, run.Profile.Volume);
-        Assert.False(run.Menu.Menu.settingsPanel.IsForward);
+        Assert.False(run.Menu.Menu.SettingsPanel.IsForward);
 
         // music off and on again restarts the track from its start
         run.Click("Settings");
         run.Runner.RunSeconds(1f);
         run.Click("Music switch");
-        Assert.False(s.mainMenuMusic.IsPlaying);
+        Assert.False(s.MainMenuMusic.IsPlaying);
         Assert.Equal(0, run.Profile.Music);
-        int plays = s.mainMenuMusic.PlayVersion;
+        int plays = s.MainMenuMusic.PlayVersion;
         run.Click("Music switch");
-        Assert.True(s.mainMenuMusic.IsPlaying);
-        Assert.Equal(plays + 1, s.mainMenuMusic.PlayVersion);
+        Assert.True(s.MainMenuMusic.IsPlaying);
+        Assert.Equal(plays + 1, s.MainMenuMusic.PlayVersion);
         run.Click("Difficulty switch");
         Assert.Equal(1, run.Profile.Difficulty);
         run.Click("Advert breaks switch");
@@ -254,7 +254,7 @@ public class SettingsTests
     {
         var run = new MenuRun(p => { p.MarkRegistered(); p.SelectedControls = stored; });
         var s = run.Menu.Settings;
-        Assert.Equal(markers, new[] { s.buttonControlsDot, s.steeringControlsDot, s.tiltControlsDot }.Select(d => d.GameObject.ActiveSelf));
+        Assert.Equal(markers, new[] { s.ButtonControlsDot, s.SteeringControlsDot, s.TiltControlsDot }.Select(d => d.GameObject.ActiveSelf));
         Assert.Equal(stored, run.Profile.SelectedControls);
     }
 
@@ -268,7 +268,7 @@ public class SettingsTests
         var run = new MenuRun(p => { p.MarkRegistered(); p.SelectedQuality = stored; });
         var s = run.Menu.Settings;
         Assert.Equal(engine, run.App.Graphics.QualityLevel);
-        Assert.Equal(markers, new[] { s.lowQualityDot, s.mediumQualityDot, s.highQualityDot }.Select(d => d.GameObject.ActiveSelf));
+        Assert.Equal(markers, new[] { s.LowQualityDot, s.MediumQualityDot, s.HighQualityDot }.Select(d => d.GameObject.ActiveSelf));
         Assert.Equal(stored, run.Profile.SelectedQuality);
     }
 
@@ -290,13 +290,13 @@ public class SettingsTests
         var knob = Knob(run, name);
         Assert.Equal(new System.Numerics.Vector3(knobAt, 0, 0), knob.LocalPosition);
         Assert.Equal(stored, run.Profile.Store.GetInt(key));
-        if (key == ProfileKeys.Music) Assert.Equal(stored == 1, run.Menu.Settings.mainMenuMusic.IsPlaying);
+        if (key == ProfileKeys.Music) Assert.Equal(stored == 1, run.Menu.Settings.MainMenuMusic.IsPlaying);
         run.Click("Settings");
         run.Settle();
         run.Click(name);
         Assert.Equal(afterClick, run.Profile.Store.GetInt(key));
         Assert.Equal(new System.Numerics.Vector3(knobAfter, 0, 0), knob.LocalPosition);
-        if (key == ProfileKeys.Music) Assert.Equal(afterClick == 1, run.Menu.Settings.mainMenuMusic.IsPlaying);
+        if (key == ProfileKeys.Music) Assert.Equal(afterClick == 1, run.Menu.Settings.MainMenuMusic.IsPlaying);
     }
 
     private static Taxi.Engine.Transform Knob(MenuRun run, string name)
@@ -304,10 +304,10 @@ public class SettingsTests
         var s = run.Menu.Settings;
         return name switch
         {
-            "Music switch" => s.musicToggle.Transform,
-            "Difficulty switch" => s.difficultyToggle.Transform,
-            "Route line switch" => s.GameObject.GetComponent<Taxi.Game.Navigation.RouteLineSwitch>()!.knob.Transform,
-            _ => s.GameObject.GetComponent<AdvertBreaksSwitch>()!.knob.Transform,
+            "Music switch" => s.MusicToggle.Transform,
+            "Difficulty switch" => s.DifficultyToggle.Transform,
+            "Route line switch" => s.GameObject.GetComponent<Taxi.Game.Navigation.RouteLineSwitch>()!.Knob.Transform,
+            _ => s.GameObject.GetComponent<AdvertBreaksSwitch>()!.Knob.Transform,
         };
     }
 }

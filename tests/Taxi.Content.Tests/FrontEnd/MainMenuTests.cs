@@ -15,11 +15,11 @@ public class MainMenuTests
     {
         var run = new MenuRun();
         var m = run.Menu.Menu;
-        Assert.All(m.locks, l => Assert.True(l.ActiveSelf));
-        Assert.Equal("Career Score : 0 Seconds", m.careerScore.Text);
-        Assert.Equal("Time Trial Score : 0 Points", m.timetrailScore.Text);
-        Assert.Equal("", m.playerName.Text);
-        Assert.Single(m.adverts, a => a.ActiveSelf);
+        Assert.All(m.Locks, l => Assert.True(l.ActiveSelf));
+        Assert.Equal("Career Score : 0 Seconds", m.CareerScore.Text);
+        Assert.Equal("Time Trial Score : 0 Points", m.TimeTrialScore.Text);
+        Assert.Equal("", m.PlayerName.Text);
+        Assert.Single(m.Adverts, a => a.ActiveSelf);
 
         m.SelectLevel02();
         run.Runner.Step();
@@ -44,7 +44,7 @@ public class MainMenuTests
         for (int n = 2; n <= 10; n++)
         {
             bool open = unlocked.Contains(n);
-            Assert.Equal(!open, m.locks[n - 2].ActiveSelf);
+            Assert.Equal(!open, m.Locks[n - 2].ActiveSelf);
             Assert.Equal(open, m.IsUnlocked(n));
         }
         if (unlocked.Length == 0) return;
@@ -62,25 +62,25 @@ public class MainMenuTests
         run.Click("Career");
         // the icon pressed while level select is still fading in asks to quit
         run.Click("Back icon");
-        Assert.True(m.quitGamePanel.IsForward);
+        Assert.True(m.QuitGamePanel.IsForward);
         run.Click("Quit no");
         run.Settle();
-        Assert.False(m.quitGamePanel.IsForward);
-        Assert.Equal(1f, m.careerModePanel.Value);
+        Assert.False(m.QuitGamePanel.IsForward);
+        Assert.Equal(1f, m.CareerModePanel.Value);
 
         run.Tap(Key.Escape);
-        Assert.True(m.quitGamePanel.IsForward);
-        Assert.True(m.careerModePanel.IsForward);   // still in level select
+        Assert.True(m.QuitGamePanel.IsForward);
+        Assert.True(m.CareerModePanel.IsForward);   // still in level select
         run.Click("Quit no");
         run.Settle();
 
         run.Click("Back icon");
         run.Settle();
-        Assert.False(m.careerModePanel.IsForward);
-        Assert.True(m.mainMenuButtons.IsForward);
-        Assert.True(m.quitIcon.ActiveSelf);
-        Assert.False(m.backIcon.ActiveSelf);
-        Assert.False(m.quitGamePanel.IsForward);
+        Assert.False(m.CareerModePanel.IsForward);
+        Assert.True(m.MainMenuButtons.IsForward);
+        Assert.True(m.QuitIcon.ActiveSelf);
+        Assert.False(m.BackIcon.ActiveSelf);
+        Assert.False(m.QuitGamePanel.IsForward);
 
         run.Click("Quit icon");
         run.Settle();
@@ -102,9 +102,9 @@ public class MainMenuTests
         var m = run.Menu.Menu;
         if (open != "menu") { run.Click(open); run.Settle(); }
         int breaks = ads.Breaks;
-        Assert.False(m.quitGamePanel.IsForward);
+        Assert.False(m.QuitGamePanel.IsForward);
         run.Tap(Key.Escape);
-        Assert.True(m.quitGamePanel.IsForward, $"the quit question over {open}");
+        Assert.True(m.QuitGamePanel.IsForward, $"the quit question over {open}");
         Assert.Equal(breaks + 1, ads.Breaks);
         Assert.False(run.App.QuitRequested);
     }
@@ -115,9 +115,9 @@ public class MainMenuTests
         var run = new MenuRun(p => { p.PlayerName = "Ada"; p.MarkRegistered(); });
         var m = run.Menu.Menu;
         run.Tap(Key.Escape);
-        Assert.True(m.quitGamePanel.IsForward);
+        Assert.True(m.QuitGamePanel.IsForward);
         run.Tap(Key.Escape);
-        Assert.False(m.quitGamePanel.IsForward);
+        Assert.False(m.QuitGamePanel.IsForward);
         Assert.False(run.App.QuitRequested);
 
         run.Click("Career");
@@ -145,32 +145,32 @@ public class MainMenuTests
         again.Click("Career");
         Assert.Equal(["Game_Start", "Career_Mode_Selected"], again.Analytics.Names);
         Assert.All(again.Analytics.Events, e => Assert.Empty(e.Parameters));
-        Assert.Equal(0f, again.Menu.Notice.notificationsPanel.Alpha);
+        Assert.Equal(0f, again.Menu.Notice.NotificationsPanel.Alpha);
 
         var first = new MenuRun(Registered);
         first.Click("Career");
-        Assert.Equal(1f, first.Menu.Notice.gameModeNotification.Alpha);
+        Assert.Equal(1f, first.Menu.Notice.GameModeNotification.Alpha);
         first.Click("Notice OK");
-        Assert.Equal(0f, first.Menu.Notice.notificationsPanel.Alpha);
+        Assert.Equal(0f, first.Menu.Notice.NotificationsPanel.Alpha);
     }
 
     [Fact]
     public void Name_and_scores_show_and_links_open_their_own_address()
     {
-        var run = new MenuRun(p => { Registered(p); p.CareerScore = 345; p.TimeTrailBestScore = 120; });
+        var run = new MenuRun(p => { Registered(p); p.CareerScore = 345; p.TimeTrialBestScore = 120; });
         var m = run.Menu.Menu;
-        Assert.Equal("Ann", m.playerName.Text);
-        Assert.Equal("Time Trial Score : 120 Points", m.timetrailScore.Text);
-        Assert.Equal("Career Score : 345 Seconds", m.careerScore.Text);
+        Assert.Equal("Ann", m.PlayerName.Text);
+        Assert.Equal("Time Trial Score : 120 Points", m.TimeTrialScore.Text);
+        Assert.Equal("Career Score : 345 Seconds", m.CareerScore.Text);
         run.Click("Link Privacy");
         run.Click("Link Rate us");
-        Assert.Equal([m.privacyPolicyLink, m.rateUsLink], run.Links.Opened);
+        Assert.Equal([m.PrivacyPolicyLink, m.RateUsLink], run.Links.Opened);
         // every link is a page of the service in use, and opening one says so
         string service = Taxi.Game.Online.Leaderboards.OnlineSettingsOf(run.App).BaseAddress;
-        var links = new[] { m.rateUsLink, m.marlowTaxiLink, m.privacyPolicyLink, m.facebookLink, m.twitterLink, m.googlePlusLink, m.moreGamesLink };
+        var links = new[] { m.RateUsLink, m.MarlowTaxiLink, m.PrivacyPolicyLink, m.FacebookLink, m.TwitterLink, m.GooglePlusLink, m.MoreGamesLink };
         Assert.All(links, a => Assert.StartsWith(service + "/", a));
         run.Runner.Step();
-        Assert.Equal(Taxi.Game.Online.OutboundLinks.OpenedToast + m.privacyPolicyLink[(m.privacyPolicyLink.IndexOf("://") + 3)..], Taxi.Engine.UI.UiSystem.Of(run.App).Toast.Text);
+        Assert.Equal(Taxi.Game.Online.OutboundLinks.OpenedToast + m.PrivacyPolicyLink[(m.PrivacyPolicyLink.IndexOf("://") + 3)..], Taxi.Engine.UI.UiSystem.Of(run.App).Toast.Text);
     }
 
     [Fact]
@@ -178,12 +178,12 @@ public class MainMenuTests
     {
         var run = new MenuRun(Registered);
         var cam = run.Menu.Camera;
-        float before = cam._xDeg;
+        float before = cam.Yaw;
         run.App.Input.SetGamepadAxis(GamepadAxis.RightX, 1f);
         run.Runner.Step(30);
         run.App.Input.SetGamepadAxis(GamepadAxis.RightX, 0f);
-        Assert.True(cam._xDeg - before > 50f, $"turned {cam._xDeg - before} degrees");
-        Assert.Equal(0f, cam._idleSmooth);     // a turning camera does not spin by itself
+        Assert.True(cam.Yaw - before > 50f, $"turned {cam.Yaw - before} degrees");
+        Assert.Equal(0f, cam.IdleSpin);     // a turning camera does not spin by itself
     }
 
     [Fact]
@@ -193,7 +193,7 @@ public class MainMenuTests
         var cam = run.Menu.Camera;
         var input = run.App.Input;
         var at = new System.Numerics.Vector2(640, 360);
-        float before = cam._xDeg;
+        float before = cam.Yaw;
         input.SetTouches([new Touch(1, at, System.Numerics.Vector2.Zero, TouchPhase.Began)]);
         run.Runner.Step();
         for (int i = 0; i < 64; i++)      // 64 frames of 20 pixels: the whole 1280-pixel window
@@ -203,19 +203,19 @@ public class MainMenuTests
         }
         input.ClearTouches();
         run.Runner.Step();
-        Assert.InRange(cam._xDeg - before, 170f, 190f);
+        Assert.InRange(cam.Yaw - before, 170f, 190f);
 
-        float distance = cam._desiredDistance;
+        float distance = cam.DesiredDistance;
         input.AddScroll(-1f);             // one notch back
         run.Runner.Step();
-        Assert.Equal(distance * 1.1f, cam._desiredDistance, 2);
+        Assert.Equal(distance * 1.1f, cam.DesiredDistance, 2);
     }
 
     [Fact]
     public void Each_visit_of_the_menu_shows_one_of_its_adverts_drawn_afresh()
     {
         var run = new MenuRun(Registered);
-        var counts = new int[run.Menu.Menu.adverts.Length];
+        var counts = new int[run.Menu.Menu.Adverts.Length];
         for (int visit = 0; visit < 60; visit++)
         {
             if (visit > 0)
@@ -223,7 +223,7 @@ public class MainMenuTests
                 run.App.Scenes.LoadScene(GameContext.MainMenuScene);
                 run.Runner.Step(2);
             }
-            var shown = run.Menu.Menu.adverts.Select((a, i) => (a, i)).Where(x => x.a.ActiveSelf).ToArray();
+            var shown = run.Menu.Menu.Adverts.Select((a, i) => (a, i)).Where(x => x.a.ActiveSelf).ToArray();
             Assert.Single(shown);
             counts[shown[0].i]++;
         }

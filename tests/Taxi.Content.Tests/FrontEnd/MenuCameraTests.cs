@@ -17,7 +17,7 @@ public class MenuCameraTests
             go.Transform.Position = new Vector3(3, 1, 2);
             go.AddComponent<Camera>();
             cam = go.AddComponent<MainMenuCamera>();
-            cam.targetObject = target.Transform;
+            cam.TargetObject = target.Transform;
             set?.Invoke(cam);
         }));
         return (run, cam);
@@ -39,25 +39,25 @@ public class MenuCameraTests
     {
         var (run, cam) = Orbit();
         run.Step(50);
-        Assert.Equal(225f, cam._xDeg);              // the spin has not started on frame 50
+        Assert.Equal(225f, cam.Yaw);              // the spin has not started on frame 50
         run.Step(1);
-        Assert.True(cam._xDeg > 225f);
+        Assert.True(cam.Yaw > 225f);
         run.Step(79);
-        Assert.True(cam._idleSmooth < 1f);
+        Assert.True(cam.IdleSpin < 1f);
         run.Step();
-        Assert.Equal(1f, cam._idleSmooth);          // full speed on the 81st frame of the spin
-        float x = cam._xDeg;
+        Assert.Equal(1f, cam.IdleSpin);          // full speed on the 81st frame of the spin
+        float x = cam.Yaw;
         run.Step();
-        Assert.Equal(0.2f, cam._xDeg - x, 4);
+        Assert.Equal(0.2f, cam.Yaw - x, 4);
         Assert.Equal(5f, Vector3.Distance(cam.Transform.Position, Vector3.Zero), 2);
         var euler = MathUtil.ToEuler(cam.Transform.Rotation);
         Assert.Equal(14f, euler.X, 0);
 
         Drag(run, 0.5f, 0f, 1);                    // a touch stops the spin at once and starts the wait again
-        Assert.Equal((0f, 0f), (cam._idleSmooth, cam._idleTimer));
-        x = cam._xDeg;
+        Assert.Equal((0f, 0f), (cam.IdleSpin, cam.IdleTimer));
+        x = cam.Yaw;
         run.Step(50);
-        Assert.Equal(x, cam._xDeg);
+        Assert.Equal(x, cam.Yaw);
     }
 
     [Theory]
@@ -67,7 +67,7 @@ public class MenuCameraTests
     {
         var (run, cam) = Orbit();
         Drag(run, 0f, dy, 200);
-        Assert.Equal(limit, cam._yDeg);
+        Assert.Equal(limit, cam.Pitch);
     }
 
     [Fact]
@@ -76,13 +76,13 @@ public class MenuCameraTests
         var (run, cam) = Orbit();
         Drag(run, 0.8f, -0.4f, 30);
         for (int i = 0; i < 20; i++) { run.Input.AddScroll(2f); run.Step(); }
-        Assert.NotEqual(225f, cam._xDeg);
-        Assert.NotEqual(14f, cam._yDeg);
-        Assert.NotEqual(5f, cam._desiredDistance);
+        Assert.NotEqual(225f, cam.Yaw);
+        Assert.NotEqual(14f, cam.Pitch);
+        Assert.NotEqual(5f, cam.DesiredDistance);
         cam.GameObject.SetActive(false);
         run.Step();
         cam.GameObject.SetActive(true);
-        Assert.Equal((225f, 14f, 5f, 5f), (cam._xDeg, cam._yDeg, cam._currentDistance, cam._desiredDistance));
+        Assert.Equal((225f, 14f, 5f, 5f), (cam.Yaw, cam.Pitch, cam.CurrentDistance, cam.DesiredDistance));
         run.Step(120);
         Assert.Equal(5f, Vector3.Distance(cam.Transform.Position, Vector3.Zero), 2);
     }
@@ -94,7 +94,7 @@ public class MenuCameraTests
         {
             var (run, cam) = Orbit();
             run.RunSeconds(2f, frameTime);
-            return cam._xDeg - 225f;
+            return cam.Yaw - 225f;
         }
         Assert.InRange(Spin(1f / 30f), 0f, 1f);      // 60 frames: the spin has only just begun
         Assert.True(Spin(1f / 120f) > 20f, "240 frames spin a long way");
@@ -110,7 +110,7 @@ public class MenuCameraTests
                 var go = s.Create("Camera");
                 go.Transform.Position = new Vector3(0, 25, -10);
                 camera = go.AddComponent<Camera>();
-                go.AddComponent<CameraScriptMainMenu>();
+                go.AddComponent<MenuFollowCamera>();
             }));
             run.Step(1, frameTime);
             float start = camera.Transform.Position.Y - 5f;
@@ -125,12 +125,12 @@ public class MenuCameraTests
     [Fact]
     public void The_wheel_zooms_within_its_limits_and_no_idle_time_means_no_spin()
     {
-        var (run, cam) = Orbit(c => c.rotateOnOff = 0f);
+        var (run, cam) = Orbit(c => c.IdleSpinAfter = 0f);
         for (int i = 0; i < 300; i++) { run.Input.AddScroll(3f); run.Step(); }
-        Assert.Equal(0.6f, cam._desiredDistance, 4);
+        Assert.Equal(0.6f, cam.DesiredDistance, 4);
         for (int i = 0; i < 300; i++) { run.Input.AddScroll(-3f); run.Step(); }
-        Assert.Equal(20f, cam._desiredDistance, 4);
-        Assert.Equal(225f, cam._xDeg);
+        Assert.Equal(20f, cam.DesiredDistance, 4);
+        Assert.Equal(225f, cam.Yaw);
         Assert.Equal(-10f, MainMenuCamera.ClampAngle(-370f, -80f, 80f));
         Assert.Equal(10f, MainMenuCamera.ClampAngle(370f, -80f, 80f));
     }
@@ -147,11 +147,11 @@ public class MenuCameraTests
             back.Transform.Position = new Vector3(0, 1, 30);
             var go = s.Create("Camera");
             camera = go.AddComponent<Camera>();
-            go.AddComponent<CameraScriptMainMenu>();
+            go.AddComponent<MenuFollowCamera>();
         }));
         run.RunSeconds(5f);
-        var follow = camera.GetComponent<CameraScriptMainMenu>()!;
-        Assert.Equal("Back", follow.target!.GameObject.Name);
+        var follow = camera.GetComponent<MenuFollowCamera>()!;
+        Assert.Equal("Back", follow.Target!.GameObject.Name);
         var p = camera.Transform.Position;
         Assert.Equal(new Vector3(0, 6, 20), p, new Vector3Comparer(0.2f));
 

@@ -41,11 +41,11 @@ public sealed class NewcomerAdvertTests
             return done();
         }
 
-        public GameplayGUI Hud => Run.App.FindFirst<GameplayGUI>()!;
+        public GameplayHud Hud => Run.App.FindFirst<GameplayHud>()!;
 
         public void ToTheRun()
         {
-            Assert.True(HostUntil(() => Run.Scene == GameContext.GameplayScene && Run.App.FindFirst<GameplayGUI>() != null));
+            Assert.True(HostUntil(() => Run.Scene == GameContext.GameplayScene && Run.App.FindFirst<GameplayHud>() != null));
             Host(1f);
         }
 
@@ -71,12 +71,12 @@ public sealed class NewcomerAdvertTests
                 Hud.ResumeGame();
                 Host(2f);
             }
-            ((LevelsScript)Run.App.Game().Run.thisLevel!).levelTimer = 0.5f;
-            Assert.True(HostUntil(() => Run.App.Game().Run.gameOver));
+            ((Level)Run.App.Game().Run.CurrentLevel!).LevelTimer = 0.5f;
+            Assert.True(HostUntil(() => Run.App.Game().Run.GameOver));
             Host(4f);   // the game-over panel comes 2 seconds later
             Hud.RestartLevel();
             ToTheRun();
-            Hud.MainMenu();
+            Hud.GoToMainMenu();
             Assert.True(HostUntil(() => Run.Scene == GameContext.MainMenuScene));
             Host(2f);
         }

@@ -72,7 +72,7 @@ public class PathTests
         Assert.Equal("Quit no", run.FocusedName);
         run.Pad(GamepadButton.South);
         run.Settle();
-        Assert.False(run.Menu.Menu.quitGamePanel.IsForward);
+        Assert.False(run.Menu.Menu.QuitGamePanel.IsForward);
 
         run.Pad(GamepadButton.DPadDown);
         Assert.Equal("Time Trial", run.FocusedName);
@@ -92,10 +92,10 @@ public class PathTests
 
         run.Click("Garage");
         run.Settle();
-        Assert.Equal(GUI_Garage.FreeCar, run.Menu.Garage._counter);     // the newcomer's own car, the free starter
+        Assert.Equal(GaragePanel.FreeCar, run.Menu.Garage.ShownCar);     // the newcomer's own car, the free starter
         run.Click("Previous car");          // the sports car: far beyond a newcomer's 5 pounds
         run.Click("Hire");
-        Assert.True(run.Menu.Garage.errorMessage.ActiveSelf);
+        Assert.True(run.Menu.Garage.ErrorMessage.ActiveSelf);
         run.Click("Money OK");
         run.Click("Next car");
         run.Click("Hire");
@@ -111,21 +111,21 @@ public class PathTests
         run.Runner.RunSeconds(3f);
         run.Runner.Release(Key.Up);
 
-        var hud = run.App.FindFirst<GameplayGUI>()!;
+        var hud = run.App.FindFirst<GameplayHud>()!;
         Assert.Equal(0, run.App.Game().Profile.LevelNumber);
         hud.PauseGameButton();
         run.Runner.Step();
         Assert.Equal(0f, run.App.Time.TimeScale);
-        hud.MainMenu();                      // the pause's way back to the menu
+        hud.GoToMainMenu();                      // the pause's way back to the menu
         run.Runner.Step(2);
         Assert.Equal(GameContext.LoadingScene, run.Scene);
         Assert.Equal(1f, run.App.Time.TimeScale);   // the loading screen lifts the pause
         Assert.True(run.Runner.RunUntil(() => run.Scene == GameContext.MainMenuScene, LoadingScreenSeconds));
         run.Settle();
-        Assert.False(run.Menu.Registration.thisPanelTween.IsForward);
-        Assert.Equal("Nell", run.Menu.Menu.playerName.Text);
+        Assert.False(run.Menu.Registration.PanelTween.IsForward);
+        Assert.Equal("Nell", run.Menu.Menu.PlayerName.Text);
         Assert.Equal(2, run.Analytics.Names.Count(n => n == "Game_Start"));   // every visit of the menu
-        Assert.True(run.Menu.Garage.cars[5].GameObject.ActiveSelf);
+        Assert.True(run.Menu.Garage.Cars[5].GameObject.ActiveSelf);
         Assert.Equal("Career", run.FocusedName);
     }
 }

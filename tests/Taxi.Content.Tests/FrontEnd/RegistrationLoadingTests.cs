@@ -14,22 +14,22 @@ public class RegistrationTests
     {
         var run = new MenuRun(p => p.Pounds = 250);   // money but never registered
         var r = run.Menu.Registration;
-        Assert.True(r.thisPanelTween.IsForward);
-        Assert.Equal(5, r.code.Length);
-        Assert.All(r.code, c => Assert.Contains(c, "123456789abcdefghijklmnopqrstuvwxyz"));
-        Assert.Equal("User ID : -" + r.code, r.playerID.Text);     // the field's caption is no part of it
+        Assert.True(r.PanelTween.IsForward);
+        Assert.Equal(5, r.Code.Length);
+        Assert.All(r.Code, c => Assert.Contains(c, "123456789abcdefghijklmnopqrstuvwxyz"));
+        Assert.Equal("User ID : -" + r.Code, r.PlayerId.Text);     // the field's caption is no part of it
 
         run.Type("Bob");
-        Assert.Equal("User ID : Bob-" + r.code, r.playerID.Text);
+        Assert.Equal("User ID : Bob-" + r.Code, r.PlayerId.Text);
         run.Click("Continue");
         Assert.True(run.Profile.IsRegistered);
-        Assert.Equal((5, "Bob", "Bob-" + r.code), (run.Profile.Pounds, run.Profile.PlayerName, run.Profile.PlayerID));
-        Assert.False(r.thisPanelTween.IsForward);
-        Assert.Equal("Bob", run.Menu.Menu.playerName.Text);
+        Assert.Equal((5, "Bob", "Bob-" + r.Code), (run.Profile.Pounds, run.Profile.PlayerName, run.Profile.PlayerId));
+        Assert.False(r.PanelTween.IsForward);
+        Assert.Equal("Bob", run.Menu.Menu.PlayerName.Text);
 
         // the next visit of the menu leaves the panel away
         var again = new MenuRun(p => { p.MarkRegistered(); });
-        Assert.False(again.Menu.Registration.thisPanelTween.IsForward);
+        Assert.False(again.Menu.Registration.PanelTween.IsForward);
     }
 
     [Fact]
@@ -37,7 +37,7 @@ public class RegistrationTests
     {
         var run = new MenuRun();
         run.Tap(Key.Enter);   // nothing typed yet: the field starts focused, so Enter reaches it
-        Assert.True(run.Menu.Registration.errorMessage.ActiveSelf);
+        Assert.True(run.Menu.Registration.ErrorMessage.ActiveSelf);
         Assert.False(run.Profile.IsRegistered);
         run.Click("Name OK");
 
@@ -47,26 +47,26 @@ public class RegistrationTests
         Assert.True(run.Profile.IsRegistered);
         Assert.Equal("Ann", run.Profile.PlayerName);
         run.Settle();
-        Assert.Equal(0f, run.Menu.Registration.thisPanelTween.Value, 2);
+        Assert.Equal(0f, run.Menu.Registration.PanelTween.Value, 2);
     }
 
     [Fact]
     public void Every_menu_start_draws_a_new_code_from_the_whole_alphabet()
     {
         var run = new MenuRun();
-        var first = run.Menu.Registration.code;
+        var first = run.Menu.Registration.Code;
         run.App.Scenes.LoadScene(GameContext.MainMenuScene);
         run.Runner.Step(2);
         var r = run.Menu.Registration;
-        Assert.Equal(5, r.code.Length);
-        Assert.NotEqual(first, r.code);
+        Assert.Equal(5, r.Code.Length);
+        Assert.NotEqual(first, r.Code);
 
         var codes = new List<string>();
         for (int i = 0; i < 80; i++)
         {
-            r.code = "";
+            r.Code = "";
             r.GenerateCode();
-            codes.Add(r.code);
+            codes.Add(r.Code);
         }
         Assert.All(codes, c => Assert.Equal(5, c.Length));
         Assert.Equal(codes.Count, codes.Distinct().Count());
@@ -80,11 +80,11 @@ public class RegistrationTests
     {
         var run = new MenuRun();
         var r = run.Menu.Registration;
-        r.code = "k3z9a";
+        r.Code = "k3z9a";
         run.Type("Bob");
-        Assert.Equal("User ID : Bob-k3z9a", r.playerID.Text);
+        Assert.Equal("User ID : Bob-k3z9a", r.PlayerId.Text);
         run.Click("Continue");
-        Assert.Equal("Bob-k3z9a", run.Profile.PlayerID);
+        Assert.Equal("Bob-k3z9a", run.Profile.PlayerId);
     }
 
     [Theory]
@@ -100,26 +100,26 @@ public class RegistrationTests
         var run = new MenuRun();
         var r = run.Menu.Registration;
         run.Type(typed);
-        Assert.Equal("User ID : " + (stored ?? "") + "-" + r.code, r.playerID.Text);
-        if (typed.Any(c => c > 0x2000)) Assert.Equal(GUI_FirstTimePanel.RefusedCharacterText, UiSystem.Of(run.App).Toast.Text);
+        Assert.Equal("User ID : " + (stored ?? "") + "-" + r.Code, r.PlayerId.Text);
+        if (typed.Any(c => c > 0x2000)) Assert.Equal(RegistrationPanel.RefusedCharacterText, UiSystem.Of(run.App).Toast.Text);
         run.Click("Continue");
         if (stored == null)
         {
-            Assert.True(r.errorMessage.ActiveSelf);
+            Assert.True(r.ErrorMessage.ActiveSelf);
             Assert.False(run.Store.HasKey(ProfileKeys.FirstTime));
             Assert.False(run.Store.HasKey(ProfileKeys.Pounds));
             run.Click("Name OK");
-            Assert.False(r.errorMessage.ActiveSelf);
+            Assert.False(r.ErrorMessage.ActiveSelf);
             return;
         }
-        Assert.Equal((stored, stored + "-" + r.code), (run.Profile.PlayerName, run.Profile.PlayerID));
-        Assert.Equal(GUI_Garage.FreeCar, run.Profile.SelectedCar);        // a new player starts in the free starter
+        Assert.Equal((stored, stored + "-" + r.Code), (run.Profile.PlayerName, run.Profile.PlayerId));
+        Assert.Equal(GaragePanel.FreeCar, run.Profile.SelectedCar);        // a new player starts in the free starter
         run.Settle();
         // the plinth shows it straight away, not the car of slot 0 the menu opened with
-        Assert.Equal([GUI_Garage.FreeCar], run.Menu.Garage.cars.Select((c, i) => (c, i)).Where(x => x.c.GameObject.ActiveSelf).Select(x => x.i));
+        Assert.Equal([GaragePanel.FreeCar], run.Menu.Garage.Cars.Select((c, i) => (c, i)).Where(x => x.c.GameObject.ActiveSelf).Select(x => x.i));
         run.Click("Garage");                                             // and the garage opens on it
         run.Settle();
-        Assert.Equal((GUI_Garage.FreeCar, "Select"), (run.Menu.Garage._counter, run.Menu.Garage.selectButtonLabel.Text));
+        Assert.Equal((GaragePanel.FreeCar, "Select"), (run.Menu.Garage.ShownCar, run.Menu.Garage.SelectButtonLabel.Text));
     }
 
     [Fact]
@@ -131,20 +131,20 @@ public class RegistrationTests
         Assert.Equal("brisketvolta628", lower.Profile.PlayerName);
 
         var run = new MenuRun(p => { p.Pounds = 40; p.SetLevelCompleted(3); });
-        run.Type(GUI_FirstTimePanel.ResetName);
+        run.Type(RegistrationPanel.ResetName);
         run.Click("Continue");
         Assert.False(run.Profile.IsRegistered);
-        Assert.Equal(1f, run.Menu.Registration.qzPanel.Alpha);
-        Assert.True(run.Menu.Registration.thisPanelTween.IsForward);
+        Assert.Equal(1f, run.Menu.Registration.ResetPanel.Alpha);
+        Assert.True(run.Menu.Registration.PanelTween.IsForward);
         run.Click("Reset");
         Assert.Equal(0, run.Store.Count);
         Assert.True(run.App.QuitRequested);
 
         // the next launch is a first run: registration again, default settings, no levels, no money
         var next = new MenuRun(store: run.Store);
-        Assert.True(next.Menu.Registration.thisPanelTween.IsForward);
+        Assert.True(next.Menu.Registration.PanelTween.IsForward);
         Assert.Equal((1, 1f, 0), (next.Profile.SelectedQuality, next.Profile.Volume, next.Profile.Pounds));
-        Assert.All(next.Menu.Menu.locks, l => Assert.True(l.ActiveSelf));
+        Assert.All(next.Menu.Menu.Locks, l => Assert.True(l.ActiveSelf));
     }
 }
 
@@ -163,15 +163,15 @@ public class LoadingScreenTests
     public void Texts_step_every_two_seconds_and_stop_at_the_last()
     {
         var run = ToLoading(out var screen);
-        screen.loadingTimer = 100f;   // keep the screen up
+        screen.LoadingTimer = 100f;   // keep the screen up
         var seen = new List<string>();
         run.Runner.RunSeconds(1f);   // read halfway between the changes: at 1, 3, 5 ... seconds
         for (int s = 0; s < 14; s += 2)
         {
-            seen.Add(screen.loadingLable.Text);
+            seen.Add(screen.LoadingLabel.Text);
             run.Runner.RunSeconds(2f);
         }
-        var texts = screen.loadingValues;
+        var texts = screen.LoadingValues;
         Assert.Equal(texts.Concat(Enumerable.Repeat(texts[^1], 7 - texts.Length)), seen);
     }
 
@@ -179,18 +179,18 @@ public class LoadingScreenTests
     public void The_target_is_activated_at_nine_tenths_and_never_before_the_wait_and_the_bar_moves_from_the_first_frame()
     {
         var run = ToLoading(out var screen);
-        Assert.Equal(2, screen.loadingTimer, 3);
+        Assert.Equal(2, screen.LoadingTimer, 3);
         run.Runner.Step();                                              // the loading screen's first frame
-        Assert.True(screen.loadingFillBar.FillAmount > 0f, "the bar is moving on the first frame");
+        Assert.True(screen.LoadingFillBar.FillAmount > 0f, "the bar is moving on the first frame");
         var fills = new List<float>();
-        while (run.App.Time.UnscaledSeconds < screen.loadingTimer - 0.1f) { run.Runner.Step(); fills.Add(screen.loadingFillBar.FillAmount); }
-        Assert.False(screen._check);
+        while (run.App.Time.UnscaledSeconds < screen.LoadingTimer - 0.1f) { run.Runner.Step(); fills.Add(screen.LoadingFillBar.FillAmount); }
+        Assert.False(screen.LoadStarted);
         Assert.Equal(GameContext.LoadingScene, run.Scene);
         Assert.InRange(fills[^1], 0.3f, LoadingScreen.WaitShare);       // most of the way through the wait's share
-        Assert.True(run.Runner.RunUntil(() => { fills.Add(screen.loadingFillBar.FillAmount); return run.Scene == GameContext.GameplayScene; }, 1f));
+        Assert.True(run.Runner.RunUntil(() => { fills.Add(screen.LoadingFillBar.FillAmount); return run.Scene == GameContext.GameplayScene; }, 1f));
         Assert.True(fills.Zip(fills.Skip(1)).All(p => p.Second >= p.First), "the bar never goes back");
         Assert.True(fills.Zip(fills.Skip(1)).All(p => p.Second - p.First <= LoadingScreen.BarSpeed / 30f), "the bar glides, never jumps");
-        Assert.True(run.App.Time.UnscaledSeconds >= screen.loadingTimer);
+        Assert.True(run.App.Time.UnscaledSeconds >= screen.LoadingTimer);
     }
 
     [Fact]
@@ -211,7 +211,7 @@ public class LoadingScreenTests
         var screen = run.App.FindFirst<LoadingScreen>()!;
 
         Host(4f);   // the player leaves the card up
-        Assert.True(screen._check && screen._asyncOperation!.Progress >= 0.9f, "the load went on behind the card");
+        Assert.True(screen.LoadStarted && screen.PendingLoad!.Progress >= 0.9f, "the load went on behind the card");
         Assert.Equal(GameContext.LoadingScene, run.Scene);
         Assert.True(network.Close());
         Host(0.1f);
@@ -227,9 +227,9 @@ public class LoadingScreenTests
         run.App.Scenes.LoadScene(GameContext.LoadingScene);
         run.Runner.Step(2);
         var screen = run.App.FindFirst<LoadingScreen>()!;
-        Assert.Same(screen.textures[screen.randomValue], screen.adImages.Texture);
+        Assert.Same(screen.Textures[screen.AdvertIndex], screen.AdImages.Texture);
         screen.OnAdvertClick();
-        Assert.Equal([screen.links[screen.randomValue]], run.Links.Opened);
+        Assert.Equal([screen.Links[screen.AdvertIndex]], run.Links.Opened);
         Assert.True(run.Runner.RunUntil(() => run.Scene == 3, 4f));
     }
 
@@ -244,9 +244,9 @@ public class LoadingScreenTests
             run.App.Scenes.LoadScene(GameContext.LoadingScene);
             run.Runner.Step(2);
             var screen = run.App.FindFirst<LoadingScreen>()!;
-            n = screen.textures.Length;
-            Assert.Same(screen.textures[screen.randomValue], screen.adImages.Texture);
-            counts[screen.randomValue] = counts.GetValueOrDefault(screen.randomValue) + 1;
+            n = screen.Textures.Length;
+            Assert.Same(screen.Textures[screen.AdvertIndex], screen.AdImages.Texture);
+            counts[screen.AdvertIndex] = counts.GetValueOrDefault(screen.AdvertIndex) + 1;
         }
         Assert.True(n >= 3, $"{n} pictures");
         Assert.Equal(n, counts.Count);   // every picture comes up, none far more often than the rest

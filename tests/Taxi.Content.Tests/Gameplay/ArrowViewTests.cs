@@ -65,7 +65,7 @@ public sealed class ArrowViewTests(ITestOutputHelper output)
                 run.Controller.Body.Velocity = Vector3.Zero;
                 chase.Snap();
                 run.Runner.Step(40);
-                var (area, height, _) = Covered(cam.Transform, cam.FieldOfView, arrow.model!);
+                var (area, height, _) = Covered(cam.Transform, cam.FieldOfView, arrow.Model!);
                 worst = MathF.Max(worst, area);
                 tallest = MathF.Max(tallest, height);
                 views++;
@@ -74,16 +74,16 @@ public sealed class ArrowViewTests(ITestOutputHelper output)
         output.WriteLine($"chase camera: the arrow covers at most {worst:P1} of the picture and {tallest:P0} of its height over {views} views");
 
         // the driver's view: mostly road, a low band of bonnet, the arrow ahead in the windscreen
-        run.App.FindFirst<GameplayGUI>()!.CameraChangeButton();
+        run.App.FindFirst<GameplayHud>()!.CameraChangeButton();
         run.Runner.Step(2);
         var lane0 = lanes[5];
         run.Car.Transform.SetPositionAndRotation(lane0.PointAt(lane0.Length * 0.5f) + new Vector3(0, 0.05f, 0), MathUtil.LookRotation(lane0.Direction));
         run.Runner.Step(30);
-        var eye = run.Car.GetComponent<PlayerCarScript>()!.innerCamera!;
+        var eye = run.Car.GetComponent<PlayerCar>()!.InnerCamera!;
         Assert.True(eye.ActiveInHierarchy);
         var eyeCam = eye.GetComponent<Camera>()!;
         Assert.True(arrow.InDriverView);
-        var seen = Covered(eye.Transform, eyeCam.FieldOfView, arrow.model!);
+        var seen = Covered(eye.Transform, eyeCam.FieldOfView, arrow.Model!);
         output.WriteLine($"driver's view: the arrow covers {seen.Area:P1}, centred at {seen.Centre}");
         Assert.True(MathF.Abs(seen.Centre.X) < 0.8f && MathF.Abs(seen.Centre.Y) < 0.8f, $"the arrow at {seen.Centre} in the driver's view");
         Assert.True(seen.Area < 0.04f && seen.Area > 0.001f);
@@ -94,13 +94,13 @@ public sealed class ArrowViewTests(ITestOutputHelper output)
     public void Every_garage_car_shows_the_driver_only_a_low_band_of_bonnet(int slot)
     {
         var run = new GameplayRun(GameModes.Career, level: 0, car: slot);
-        run.App.FindFirst<GameplayGUI>()!.CameraChangeButton();
+        run.App.FindFirst<GameplayHud>()!.CameraChangeButton();
         run.Runner.Step(2);
         var lane0 = run.Scene.City.Layout.Graph.Lanes[5];
         run.Car.Transform.SetPositionAndRotation(lane0.PointAt(lane0.Length * 0.5f) + new Vector3(0, 0.05f, 0), MathUtil.LookRotation(lane0.Direction));
         // settled on its springs at rest, as a driver waiting at the kerb sees it
         run.Runner.Step(90);
-        var eye = run.Car.GetComponent<PlayerCarScript>()!.innerCamera!;
+        var eye = run.Car.GetComponent<PlayerCar>()!.InnerCamera!;
         Assert.True(eye.ActiveInHierarchy);
         var eyeCam = eye.GetComponent<Camera>()!;
         // everything of the car the driver sees ends low in the picture

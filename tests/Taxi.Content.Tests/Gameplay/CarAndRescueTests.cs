@@ -10,7 +10,7 @@ namespace Taxi.Content.Tests.Gameplay;
 public sealed class CarAndRescueTests
 {
     /// <summary>A car hook whose speed reading the test sets.</summary>
-    private sealed class SpeedSetCar : PlayerCarScript
+    private sealed class SpeedSetCar : PlayerCar
     {
         public float Speed;
         protected override float SpeedReading => Speed;
@@ -38,9 +38,9 @@ public sealed class CarAndRescueTests
         for (int i = 0; i < 10; i++) run.Run.ApplyHardCollision();
         Assert.True(run.Run.Health < 0f && run.Run.Health > -1e-6f);
         run.Frames(1);
-        Assert.Equal(0f, run.Hud.healthFillBar!.FillAmount);
-        Assert.Equal(1f, run.Hud.healthFillPanel!.Alpha);
-        Assert.False(run.Car.Controller.canControl);
+        Assert.Equal(0f, run.Hud.HealthFillBar!.FillAmount);
+        Assert.Equal(1f, run.Hud.HealthFillPanel!.Alpha);
+        Assert.False(run.Car.Controller.CanControl);
         Assert.True(run.Run.StopTimer);
     }
 
@@ -61,35 +61,35 @@ public sealed class CarAndRescueTests
         var hook = run.Parts.CarHooks[0];
         run.Parts.Buttons["Nitro"].OnPress[0]();
         run.Frames(1);
-        Assert.True(hook.nosSound!.IsPlaying);
-        Assert.True(hook.nosEffect!.ActiveSelf);
-        Assert.Equal(1f, run.Run.nosAmount);                 // boosting never drains the gauge
+        Assert.True(hook.NitroSound!.IsPlaying);
+        Assert.True(hook.NitroFlame!.ActiveSelf);
+        Assert.Equal(1f, run.Run.NitroAmount);                 // boosting never drains the gauge
         run.Seconds(1.5f);
         float boosted = run.Speed;
         Assert.True(boosted > 5f, $"nitro pushed the car to {boosted} mph");
 
         run.Parts.Buttons["Nitro"].OnRelease[0]();
         run.Frames(1);
-        Assert.False(hook.nosSound.IsPlaying);
-        Assert.False(hook.nosEffect.ActiveSelf);
+        Assert.False(hook.NitroSound.IsPlaying);
+        Assert.False(hook.NitroFlame.ActiveSelf);
 
         // the key works the same, its release seen in the frame it happens
         run.Runner.Press(Key.LeftShift);
         run.Frames(1);
-        Assert.True(hook.nosSound.IsPlaying && hook.nosEffect.ActiveSelf);
+        Assert.True(hook.NitroSound.IsPlaying && hook.NitroFlame.ActiveSelf);
         run.Runner.Release(Key.LeftShift);
         run.Frames(1);
-        Assert.False(hook.nosSound.IsPlaying || hook.nosEffect.ActiveSelf);
+        Assert.False(hook.NitroSound.IsPlaying || hook.NitroFlame.ActiveSelf);
 
         // an empty gauge gives nothing, the key held or not
-        run.Run.nosAmount = 0f;
+        run.Run.NitroAmount = 0f;
         run.Runner.Press(Key.LeftShift);
         run.Frames(2);
-        Assert.True(run.Hud.NosBool);
-        Assert.False(hook.nosSound.IsPlaying || hook.nosEffect.ActiveSelf);
+        Assert.True(run.Hud.NitroHeld);
+        Assert.False(hook.NitroSound.IsPlaying || hook.NitroFlame.ActiveSelf);
         run.Runner.Release(Key.LeftShift);
         run.Frames(1);
-        Assert.False(run.Hud.NosBool);
+        Assert.False(run.Hud.NitroHeld);
     }
 
     [Fact]
@@ -99,24 +99,24 @@ public sealed class CarAndRescueTests
         var crate = run.App.Scenes.Active!.Create("Crate").At(RunFixture.PadAt + new Vector3(0, 1, 0));
         crate.AddComponent<BoxCollider>().Size = Vector3.One;
         crate.AddComponent<Rigidbody>();
-        run.Run.nosAmount = 0.5f;
+        run.Run.NitroAmount = 0.5f;
         run.Seconds(1f);
-        Assert.Equal(0.5f, run.Run.nosAmount);               // the crate counts for nothing
-        Assert.Equal(0.5f, run.Hud.nosFiller!.FillAmount);
+        Assert.Equal(0.5f, run.Run.NitroAmount);               // the crate counts for nothing
+        Assert.Equal(0.5f, run.Hud.NitroFill!.FillAmount);
 
         run.Car.Controller.Transform.Position = RunFixture.PadAt;
         run.Seconds(2f);
         // 0.0075 a physics step, 50 steps a second of game time
-        Assert.InRange(run.Run.nosAmount, 0.5f + 0.75f - 0.02f, 0.5f + 0.75f + 0.02f);
-        Assert.Equal(1f, run.Hud.nosFiller.FillAmount);     // the gauge stops at full
+        Assert.InRange(run.Run.NitroAmount, 0.5f + 0.75f - 0.02f, 0.5f + 0.75f + 0.02f);
+        Assert.Equal(1f, run.Hud.NitroFill.FillAmount);     // the gauge stops at full
 
-        float at = run.Run.nosAmount;
+        float at = run.Run.NitroAmount;
         run.App.Time.TimeScale = 0f;   // paused: no physics steps, no refill
         run.Seconds(1f);
-        Assert.Equal(at, run.Run.nosAmount);
+        Assert.Equal(at, run.Run.NitroAmount);
         run.App.Time.TimeScale = 0.5f;
         run.Seconds(2f);
-        Assert.InRange(run.Run.nosAmount - at, 0.375f - 0.02f, 0.375f + 0.02f);
+        Assert.InRange(run.Run.NitroAmount - at, 0.375f - 0.02f, 0.375f + 0.02f);
     }
 
     [Fact]
@@ -141,13 +141,13 @@ public sealed class CarAndRescueTests
         run.Frames(2);
         run.Click("Pay fuel");
         Assert.Equal((4, 0f), (run.Profile.Pounds, run.Run.Fuel));
-        Assert.Equal(1f, run.Hud.fuelFillPanel!.Alpha);
+        Assert.Equal(1f, run.Hud.FuelFillPanel!.Alpha);
 
         run.Profile.Pounds = 5;
         run.Click("Pay fuel");
         Assert.Equal((0, 1f), (run.Profile.Pounds, run.Run.Fuel));
-        Assert.Equal(0f, run.Hud.fuelFillPanel.Alpha);
-        Assert.True(run.Car.Controller.canControl);
+        Assert.Equal(0f, run.Hud.FuelFillPanel.Alpha);
+        Assert.True(run.Car.Controller.CanControl);
         Assert.False(run.Run.StopTimer);
     }
 
@@ -164,15 +164,15 @@ public sealed class CarAndRescueTests
         Assert.Equal(1f, run.Run.Fuel);
         Assert.Equal(-0.05f, run.Run.Health);
         Assert.False(run.Run.RewardedVideoCompleted);
-        Assert.Equal(1f, run.Hud.healthFillPanel!.Alpha);     // the repair offer waits for its own reward
+        Assert.Equal(1f, run.Hud.HealthFillPanel!.Alpha);     // the repair offer waits for its own reward
 
         // a reward for extra time is the HUD's, not a rescue's, and sets the clock even after the offer
         run.Profile.Rewarded = RewardRoute.ExtraTime;
         run.Run.RewardedVideoCompleted = true;
-        run.Level.levelTimer = 3f;
+        run.Level.LevelTimer = 3f;
         run.Frames(1);
         Assert.Equal(-0.05f, run.Run.Health);
-        Assert.Equal(GameplayGUI.ExtraTimeSeconds, run.Level.levelTimer, 1);
+        Assert.Equal(GameplayHud.ExtraTimeSeconds, run.Level.LevelTimer, 1);
     }
 
     [Fact]
@@ -193,11 +193,11 @@ public sealed class CarAndRescueTests
         run.Seconds(RunFixture.AdDelay + 0.1f);               // the adverts have loaded
         run.Run.Fuel = 0.0002f;
         run.Runner.Press(Key.Up);
-        Assert.True(run.Until(() => run.Hud.fuelFillPanel!.Alpha == 1f, 20f));
+        Assert.True(run.Until(() => run.Hud.FuelFillPanel!.Alpha == 1f, 20f));
         Assert.True(run.Run.StopTimer);
-        float clock = run.Level.levelTimer;
+        float clock = run.Level.LevelTimer;
         run.Seconds(1f);
-        Assert.Equal(clock, run.Level.levelTimer);           // the clock stands still
+        Assert.Equal(clock, run.Level.LevelTimer);           // the clock stands still
         Assert.True(run.Until(() => run.Speed < 0.5f));
 
         // the video service cannot show it: the advert SDK's video, on the fuel route
@@ -211,10 +211,10 @@ public sealed class CarAndRescueTests
         Assert.InRange(run.App.Time.Seconds - gameTime, 0.0, 0.05);   // nothing of the game ran behind the video
         run.Frames(1);
         Assert.Equal(1f, run.Run.Fuel);
-        Assert.Equal(0f, run.Hud.fuelFillPanel!.Alpha);
+        Assert.Equal(0f, run.Hud.FuelFillPanel!.Alpha);
         Assert.False(run.Run.StopTimer);
         Assert.True(run.Until(() => run.Speed > 10f, 10f));
-        Assert.True(run.Level.levelTimer < clock);
+        Assert.True(run.Level.LevelTimer < clock);
     }
 
     [Fact]
@@ -225,7 +225,7 @@ public sealed class CarAndRescueTests
         run.Run.Health = 0.05f;
         run.Run.ApplyHardCollision();
         run.Frames(1);
-        Assert.Equal(1f, run.Hud.healthFillPanel!.Alpha);
+        Assert.Equal(1f, run.Hud.HealthFillPanel!.Alpha);
         run.Tap(Key.V);
         Assert.Equal(AdKind.ServiceVideo, run.Network.Showing?.Kind);
         run.DismissAdvert(watchToTheEnd: true);
@@ -233,7 +233,7 @@ public sealed class CarAndRescueTests
         Assert.True(run.App.Log.Contains(RescueOffer.CompletedLog));
         Assert.Equal(RewardRoute.Repair, run.Profile.Rewarded);
         Assert.Equal(1f, run.Run.Health);
-        Assert.True(run.Car.Controller.canControl);
+        Assert.True(run.Car.Controller.CanControl);
         run.Runner.Press(Key.Up);
         Assert.True(run.Until(() => run.Speed > 10f, 10f));
     }
@@ -249,7 +249,7 @@ public sealed class CarAndRescueTests
         run.Frames(60);
         Assert.True(run.Network.Close());                     // skipped
         run.Frames(1);
-        Assert.True(run.App.Log.Contains(GameplayGUI.SkippedWarning));
+        Assert.True(run.App.Log.Contains(GameplayHud.SkippedWarning));
 
         run.Network.Settings = run.Network.Settings with { VideoServiceDown = true };
         run.Click("Watch fuel");
@@ -259,7 +259,7 @@ public sealed class CarAndRescueTests
         run.Frames(2);
         Assert.False(run.Run.RewardedVideoCompleted);
         Assert.Equal(0f, run.Run.Fuel);
-        Assert.Equal(1f, run.Hud.fuelFillPanel!.Alpha);
+        Assert.Equal(1f, run.Hud.FuelFillPanel!.Alpha);
     }
 
     [Fact]
@@ -269,12 +269,12 @@ public sealed class CarAndRescueTests
         run.Run.Fuel = -0.00002f;
         run.Frames(1);
         run.Restart();
-        Assert.Equal(1f, run.Hud.fuelFillPanel!.Alpha);
+        Assert.Equal(1f, run.Hud.FuelFillPanel!.Alpha);
         Assert.True(run.Run.StopTimer);
-        float clock = run.Level.levelTimer;
+        float clock = run.Level.LevelTimer;
         run.Seconds(1f);
-        Assert.Equal(clock, run.Level.levelTimer);
-        Assert.False(run.Car.Controller.canControl);
+        Assert.Equal(clock, run.Level.LevelTimer);
+        Assert.False(run.Car.Controller.CanControl);
     }
 
     [Fact]
@@ -283,26 +283,26 @@ public sealed class CarAndRescueTests
         var run = new RunFixture();
         run.Run.OverCounter = 1;
         run.Seconds(RunFixture.AdDelay + 0.1f);
-        run.Level.levelTimer = 0.2f;
-        Assert.True(run.Until(() => run.Hud.additionalTimePanel!.Alpha == 1f));
+        run.Level.LevelTimer = 0.2f;
+        Assert.True(run.Until(() => run.Hud.AdditionalTimePanel!.Alpha == 1f));
         run.Tap(Key.V);                                       // watch
         Assert.Equal(AdKind.ServiceVideo, run.Network.Showing?.Kind);
         run.DismissAdvert(watchToTheEnd: true);
         run.Frames(1);
         Assert.Equal(RewardRoute.ExtraTime, run.Profile.Rewarded);
-        Assert.False(run.Run.gameOver);
+        Assert.False(run.Run.GameOver);
         Assert.Equal(1f, run.App.Time.TimeScale);
-        Assert.Equal(0f, run.Hud.additionalTimePanel!.Alpha);
-        Assert.InRange(run.Level.levelTimer, 29.9f, 30f);
+        Assert.Equal(0f, run.Hud.AdditionalTimePanel!.Alpha);
+        Assert.InRange(run.Level.LevelTimer, 29.9f, 30f);
 
         // the rides get done in the extra time
         run.Seconds(5f);
         run.Run.RidesCompleted = 4;
-        run.Run.TimeBonus = run.Level.levelTimer;
-        run.Run.levelComplete = true;
+        run.Run.TimeBonus = run.Level.LevelTimer;
+        run.Run.LevelComplete = true;
         run.Frames(2);
-        Assert.True(run.Hud.levelCompletePanel!.IsForward);
-        Assert.False(run.Hud.gameOverPanel!.IsForward);
+        Assert.True(run.Hud.LevelCompletePanel!.IsForward);
+        Assert.False(run.Hud.GameOverPanel!.IsForward);
     }
 
     [Fact]
@@ -310,17 +310,17 @@ public sealed class CarAndRescueTests
     {
         var run = new RunFixture();
         run.Run.OverCounter = 1;
-        run.Level.levelTimer = 0.2f;
-        Assert.True(run.Until(() => run.Hud.additionalTimePanel!.Alpha == 1f));
+        run.Level.LevelTimer = 0.2f;
+        Assert.True(run.Until(() => run.Hud.AdditionalTimePanel!.Alpha == 1f));
         run.Profile.Pounds = 5;
         run.Click("Pay extra time");
         Assert.Equal(0, run.Profile.Pounds);
         Assert.Equal(1f, run.App.Time.TimeScale);
-        Assert.False(run.Run.gameOver);
-        Assert.Equal(30f, run.Level.levelTimer);
+        Assert.False(run.Run.GameOver);
+        Assert.Equal(30f, run.Level.LevelTimer);
 
-        run.Level.levelTimer = 0.2f;
-        Assert.True(run.Until(() => run.Hud.gameOverPanel!.IsForward, 5f));
+        run.Level.LevelTimer = 0.2f;
+        Assert.True(run.Until(() => run.Hud.GameOverPanel!.IsForward, 5f));
         Assert.Equal(1, run.Run.OverCounter);
     }
 
@@ -333,7 +333,7 @@ public sealed class CarAndRescueTests
         run.Parts.ExtraTimeOffer.ShowRewardedVideo();
         run.Frames(2);
         Assert.False(run.Network.IsCovering);
-        Assert.Equal(AdsScript.NoAdMessage, Taxi.Engine.UI.UiSystem.Of(run.App).Toast.Text);
+        Assert.Equal(Adverts.NoAdMessage, Taxi.Engine.UI.UiSystem.Of(run.App).Toast.Text);
         Assert.True(run.Parts.ExtraTimeOffer.CareerMode);
     }
 
@@ -344,14 +344,14 @@ public sealed class CarAndRescueTests
         run.Seconds(RunFixture.AdDelay + 0.1f);
         run.Runner.Press(Key.Up);
         run.Seconds(1f);
-        float clock = run.Level.levelTimer;
+        float clock = run.Level.LevelTimer;
         var position = run.Car.Controller.Transform.Position;
-        AdsScript.Instance(run.App)!.ShowRewardedAD();
+        Adverts.Instance(run.App)!.ShowRewardedAD();
         Assert.True(run.Network.IsCovering);
         Assert.Equal(0, run.Frames(120));
-        Assert.Equal(clock, run.Level.levelTimer);
+        Assert.Equal(clock, run.Level.LevelTimer);
         Assert.Equal(position, run.Car.Controller.Transform.Position);
         run.DismissAdvert(watchToTheEnd: true);
-        Assert.True(run.Level.levelTimer < clock && run.Level.levelTimer > clock - 0.1f);
+        Assert.True(run.Level.LevelTimer < clock && run.Level.LevelTimer > clock - 0.1f);
     }
 }

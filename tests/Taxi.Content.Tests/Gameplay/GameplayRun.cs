@@ -15,7 +15,7 @@ namespace Taxi.Content.Tests.Gameplay;
 /// </summary>
 public sealed class GameplayRun
 {
-    public GameplayRun(int mode, int level = 0, int car = Taxi.Game.FrontEnd.GUI_Garage.FreeCar, int difficulty = 1, int seed = 5, Action<Profile>? profile = null, Action<App>? setup = null)
+    public GameplayRun(int mode, int level = 0, int car = Taxi.Game.FrontEnd.GaragePanel.FreeCar, int difficulty = 1, int seed = 5, Action<Profile>? profile = null, Action<App>? setup = null)
     {
         var app = new App(seed);
         Game = GameContext.Install(app, new MemoryProfileStore());
@@ -46,20 +46,20 @@ public sealed class GameplayRun
     public RecordingAnalytics Analytics { get; } = new();
     public RecordingHttpClient Http { get; } = new();
 
-    public LevelsScript Level => (LevelsScript)Run.thisLevel!;
-    public MobilePhoneScript Phone => Scene.Hud.Phone;
+    public Level Level => (Level)Run.CurrentLevel!;
+    public Phone Phone => Scene.Hud.Phone;
     public GameObject Car => Scene.Modes.ActiveCar!;
     public Taxi.Game.Platform.Vehicle.VehicleController Controller => Car.GetComponent<Taxi.Game.Platform.Vehicle.VehicleController>()!;
 
     /// <summary>The pickup point of the ride offered or driven now.</summary>
-    public PointScript CurrentPickup => Level.levelPoints[Run.RidesCompleted]!;
-    public PointScript CurrentDropOff => CurrentPickup.destinationPoint!.GetComponent<PointScript>()!;
+    public RidePoint CurrentPickup => Level.LevelPoints[Run.RidesCompleted]!;
+    public RidePoint CurrentDropOff => CurrentPickup.DropOffPoint!.GetComponent<RidePoint>()!;
 
     /// <summary>Runs until the phone is out (at most <paramref name="seconds"/>).</summary>
     public bool WaitForOffer(float seconds = 30f) => Runner.RunUntil(() => Phone.IsShown, seconds);
 
     /// <summary>Puts the taxi at rest in the middle of a ride point, facing along the road, as a driver who has just pulled up.</summary>
-    public void ParkIn(PointScript point)
+    public void ParkIn(RidePoint point)
     {
         var body = Car.GetComponent<Rigidbody>()!;
         Car.Transform.SetPositionAndRotation(point.Transform.Position + Vector3.UnitY * 0.1f, point.Transform.Rotation);

@@ -21,12 +21,12 @@ public sealed class ModeSetupTests
         Assert.Equal(mode == GameModes.Career, s.CareerContent.ActiveSelf);
         Assert.Equal(mode == GameModes.TimeTrial, s.TimeTrialContent.ActiveSelf);
         Assert.Equal(mode == GameModes.TimeTrial, s.Hud.TimeTrialNote.ActiveSelf);
-        var activeLevels = s.Levels.levels.Where(l => l!.ActiveInHierarchy).ToList();
+        var activeLevels = s.Levels.Levels.Where(l => l!.ActiveInHierarchy).ToList();
         if (mode == GameModes.Career)
         {
             Assert.Single(activeLevels);
-            Assert.Same(s.Levels.levels[level], activeLevels[0]);
-            Assert.Equal(level + 1, run.Level.levelNumber);
+            Assert.Same(s.Levels.Levels[level], activeLevels[0]);
+            Assert.Equal(level + 1, run.Level.LevelNumber);
         }
         else
         {
@@ -41,6 +41,6 @@ public sealed class ModeSetupTests
         var run = new GameplayRun(mode: 7);
         Assert.False(run.Scene.CareerContent.ActiveSelf);
         Assert.False(run.Scene.TimeTrialContent.ActiveSelf);
-        Assert.Null(run.Run.thisLevel);
+        Assert.Null(run.Run.CurrentLevel);
     }
 }

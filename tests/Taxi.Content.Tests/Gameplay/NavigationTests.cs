@@ -16,20 +16,20 @@ public sealed class NavigationTests
         var map = run.Scene.Hud.Map;
         run.Runner.RunSeconds(1f);
         run.Runner.Tap(Key.M);
-        float clock = run.Level.levelTimer;
+        float clock = run.Level.LevelTimer;
         Assert.True(map.IsOpen);
         Assert.Equal(0f, run.App.Time.TimeScale);
         map.ShowAdvancedMap();
-        Assert.Equal(1f, map.mapContainer!.Alpha);
-        Assert.True(map.advancedMap!.ActiveSelf);
-        Assert.False(map.basicMap!.ActiveSelf);
+        Assert.Equal(1f, map.MapContainer!.Alpha);
+        Assert.True(map.AdvancedMap!.ActiveSelf);
+        Assert.False(map.BasicMap!.ActiveSelf);
         run.Runner.RunSeconds(2f);
-        Assert.Equal(clock, run.Level.levelTimer);
-        Assert.Equal("View", map.basicMapLabel!.Text);
-        Assert.Equal("View", map.advancedMapLabel!.Text);
+        Assert.Equal(clock, run.Level.LevelTimer);
+        Assert.Equal("View", map.BasicMapLabel!.Text);
+        Assert.Equal("View", map.AdvancedMapLabel!.Text);
 
         run.Runner.Tap(Key.Escape);       // back from the map to the choice of maps
-        Assert.Equal(0f, map.mapContainer.Alpha);
+        Assert.Equal(0f, map.MapContainer.Alpha);
         Assert.True(map.IsOpen);
         Assert.Equal(0f, run.App.Time.TimeScale);
         run.Runner.Step();
@@ -37,7 +37,7 @@ public sealed class NavigationTests
         Assert.False(map.IsOpen);
         Assert.Equal(1f, run.App.Time.TimeScale);
         run.Runner.RunSeconds(1f);
-        Assert.True(run.Level.levelTimer < clock - 0.9f);
+        Assert.True(run.Level.LevelTimer < clock - 0.9f);
 
         // in a slow-motion zone the map gives back the slow pace, not full speed
         run.App.Time.TimeScale = Taxi.Game.World.MotionCamera.SlowScale;
@@ -61,16 +61,16 @@ public sealed class NavigationTests
         Assert.Equal("View", nav.Focused?.Name);            // the focus starts on the basic map's card
         run.Runner.Tap(Key.Enter);
         run.Runner.Step(2);
-        Assert.Equal((1f, true), (map.mapContainer!.Alpha, map.basicMap!.ActiveSelf));
+        Assert.Equal((1f, true), (map.MapContainer!.Alpha, map.BasicMap!.ActiveSelf));
         Assert.Equal("Back", nav.Focused?.Name);            // the cards under the map cannot be reached
         run.Runner.Tap(Key.Enter);
         run.Runner.Step(2);
-        Assert.Equal(0f, map.mapContainer.Alpha);
+        Assert.Equal(0f, map.MapContainer.Alpha);
         run.Runner.Tap(Key.Up);
         run.Runner.Tap(Key.Right);
         run.Runner.Tap(Key.Enter);
         run.Runner.Step(2);
-        Assert.Equal((1f, true), (map.mapContainer.Alpha, map.advancedMap!.ActiveSelf));
+        Assert.Equal((1f, true), (map.MapContainer.Alpha, map.AdvancedMap!.ActiveSelf));
         Assert.Equal(0f, run.App.Time.TimeScale);
     }
 
@@ -79,9 +79,9 @@ public sealed class NavigationTests
     {
         var run = new GameplayRun(GameModes.TimeTrial);
         Assert.True(run.WaitForOffer());
-        run.Level.levelTimer = 0.05f;   // the clock runs out with the offer on the phone
+        run.Level.LevelTimer = 0.05f;   // the clock runs out with the offer on the phone
         run.Runner.RunSeconds(1f);
-        Assert.True(run.Run.levelComplete);
+        Assert.True(run.Run.LevelComplete);
         Assert.False(run.Phone.IsShown);
     }
 
@@ -93,14 +93,14 @@ public sealed class NavigationTests
         var start = arrow.Transform.Rotation;
         Assert.True(run.WaitForOffer());
         Assert.Equal(start, arrow.Transform.Rotation);
-        Assert.True(Vector3.Distance(run.Car.Transform.Position + new Vector3(0, arrow.height, 0), arrow.Transform.Position) < 0.5f);
+        Assert.True(Vector3.Distance(run.Car.Transform.Position + new Vector3(0, arrow.Height, 0), arrow.Transform.Position) < 0.5f);
 
         run.Phone.AcceptRide();
         run.Runner.Step(2);
         var to = run.CurrentPickup.Transform.Position - arrow.Transform.Position;
         Assert.True(Vector3.Dot(arrow.Transform.Forward, Vector3.Normalize(to)) > 0.999f);
-        Assert.True(run.CurrentPickup.thisMapIcon!.IsShown);
-        Assert.False(run.CurrentDropOff.thisMapIcon!.IsShown);
+        Assert.True(run.CurrentPickup.MapIcon!.IsShown);
+        Assert.False(run.CurrentDropOff.MapIcon!.IsShown);
     }
 
     [Theory]
@@ -114,23 +114,23 @@ public sealed class NavigationTests
         run.Car.Transform.Rotation = MathUtil.Euler(0, yaw, 0);
         run.Runner.Step(2);
         var car = run.Car.Transform;
-        int w = m.picture!.Width;
+        int w = m.Picture!.Width;
         foreach (var (ahead, right) in new[] { (60f, 0f), (0f, -50f), (-30f, 40f), (0f, 0f) })
         {
             var world = car.Position + car.Forward * ahead + car.Right * right;
-            var expect = m.source!.GetPixel((int)MathF.Floor((world.X - m.sourceLeft) / m.sourceMetresPerPixel),
-                                            (int)MathF.Floor((m.sourceTop - world.Z) / m.sourceMetresPerPixel));
-            int u = (int)MathF.Round(w / 2f + right / m.metresPerPixel), v = (int)MathF.Round(w / 2f - ahead / m.metresPerPixel);
+            var expect = m.Source!.GetPixel((int)MathF.Floor((world.X - m.SourceLeft) / m.SourceMetresPerPixel),
+                                            (int)MathF.Floor((m.SourceTop - world.Z) / m.SourceMetresPerPixel));
+            int u = (int)MathF.Round(w / 2f + right / m.MetresPerPixel), v = (int)MathF.Round(w / 2f - ahead / m.MetresPerPixel);
             // the sampled spot may fall on the other side of a block's edge: look for the colour round it
             bool found = false;
             for (int dv = -1; dv <= 1 && !found; dv++)
                 for (int du = -1; du <= 1 && !found; du++)
-                    found = m.picture.GetPixel(u + du, v + dv) == expect;
+                    found = m.Picture.GetPixel(u + du, v + dv) == expect;
             Assert.True(found, $"{ahead} m ahead and {right} m right, heading {yaw}°");
         }
         // standing still costs no redrawing
         int redraws = m.Redraws;
-        run.Controller.canControl = false;
+        run.Controller.CanControl = false;
         run.Runner.Step(30);
         var body = run.Car.GetComponent<Rigidbody>()!;
         Assert.True(body.Velocity.Length() < 0.05f);
@@ -152,7 +152,7 @@ public sealed class NavigationTests
         Assert.Equal((0, 0), (minimap.Redraws, route.Paints));
         Assert.True(Vector3.Distance(start, run.Car.Transform.Position) > 5f, "the taxi drives");
         Assert.True(run.Run.Fuel < fuel, "and burns fuel");
-        Assert.True(run.CurrentPickup.thisMapIcon!.IsShown, "the pickup's icon is still switched on");
+        Assert.True(run.CurrentPickup.MapIcon!.IsShown, "the pickup's icon is still switched on");
         // someone looks again: both are painted at once
         run.App.Graphics.FramesSeen = true;
         run.Runner.Step();
@@ -166,8 +166,8 @@ public sealed class NavigationTests
         Assert.True(run.WaitForOffer());
         run.Phone.AcceptRide();
         run.Runner.Step(2);
-        var icon = run.CurrentPickup.thisMapIcon!;
-        var widget = icon.mark!.GetComponent<Taxi.Engine.UI.Widget>()!;
+        var icon = run.CurrentPickup.MapIcon!;
+        var widget = icon.Mark!.GetComponent<Taxi.Engine.UI.Widget>()!;
         var frame = run.Scene.Hud.Minimap;
         var car = run.Car.Transform;
         var d = run.CurrentPickup.Transform.Position - car.Position;
@@ -183,13 +183,13 @@ public sealed class NavigationTests
     public void Driving_into_a_road_shows_its_name_on_the_ride_hud()
     {
         var run = new GameplayRun(GameModes.Career, level: 0);
-        var volume = run.Scene.City.RoadNames.First(r => r.roadName != run.Scene.Hud.RoadName.Text);
-        Assert.Same(run.Scene.Hud.RoadName, volume.roadNameLabel);
+        var volume = run.Scene.City.RoadNames.First(r => r.RoadName != run.Scene.Hud.RoadName.Text);
+        Assert.Same(run.Scene.Hud.RoadName, volume.RoadNameLabel);
         var body = run.Car.GetComponent<Rigidbody>()!;
         run.Car.Transform.Position = volume.Transform.Position + Vector3.UnitY * 0.2f;
         body.Velocity = Vector3.Zero;
         run.Runner.Step(5);
-        Assert.Equal(volume.roadName, run.Scene.Hud.RoadName.Text);
+        Assert.Equal(volume.RoadName, run.Scene.Hud.RoadName.Text);
     }
 }
 

@@ -14,7 +14,7 @@ public sealed class PhoneKeysTests
     {
         var run = new GameplayRun(GameModes.Career);
         Assert.True(run.WaitForOffer());
-        var hud = run.App.FindFirst<GameplayGUI>()!;
+        var hud = run.App.FindFirst<GameplayHud>()!;
         hud.PauseGameButton();
         run.Runner.Step();
         run.Runner.Tap(key);

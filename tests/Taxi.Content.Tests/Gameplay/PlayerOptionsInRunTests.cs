@@ -85,13 +85,13 @@ public sealed class PlayerOptionsInRunTests
         var run = new RunFixture(p => p.NitroToggle = true);
         run.Tap(Key.LeftShift);
         run.Seconds(0.5f);
-        Assert.True(run.Hud.NosBool);
+        Assert.True(run.Hud.NitroHeld);
         run.Tap(Key.LeftShift);
-        Assert.False(run.Hud.NosBool);
+        Assert.False(run.Hud.NitroHeld);
 
         var held = new RunFixture();
         held.Tap(Key.LeftShift);
-        Assert.False(held.Hud.NosBool);
+        Assert.False(held.Hud.NitroHeld);
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public sealed class PlayerOptionsInRunTests
             Assert.Equal(pct / 100f, parts.PanelCanvas.Zoom, 3);
             Assert.Equal(pct / 100f, run.Scene.Hud.Canvas.Zoom, 3);
             var screen = parts.PanelCanvas.CanvasSize;
-            foreach (var panel in new Widget[] { parts.Hud.instructionsPanel!, parts.Hud.additionalTimePanel!, parts.Hud.fuelFillPanel!, parts.Hud.healthFillPanel! }
+            foreach (var panel in new Widget[] { parts.Hud.InstructionsPanel!, parts.Hud.AdditionalTimePanel!, parts.Hud.FuelFillPanel!, parts.Hud.HealthFillPanel! }
                          .Concat(run.App.FindAll<Sprite>().Where(s => s.Name.EndsWith(" box") && s.Canvas == parts.PanelCanvas)))
             {
                 var r = panel.Rect;
@@ -126,7 +126,7 @@ public sealed class PlayerOptionsInRunTests
         var markers = run.App.FindFirst<RideMarkers>()!;
         var drop = run.CurrentDropOff;
         var pick = run.CurrentPickup;
-        var dropIcon = drop.thisMapIcon!.mark!.GetComponent<Sprite>()!;
+        var dropIcon = drop.MapIcon!.Mark!.GetComponent<Sprite>()!;
         Assert.True(drop.Transform.Find("Marker column")!.GameObject.ActiveSelf);
         Assert.False(drop.Transform.Find("Square column")!.GameObject.ActiveSelf);
         Assert.Equal(0f, dropIcon.Rotation);
@@ -142,25 +142,25 @@ public sealed class PlayerOptionsInRunTests
         Assert.Equal(RideMarkers.Blue, dropIcon.Color);
         Assert.Equal("D", dropIcon.GetComponentInChildren<Label>(true)!.Text);
         Assert.True(dropIcon.GetComponentInChildren<Label>(true)!.GameObject.ActiveSelf);
-        Assert.Equal("P", pick.thisMapIcon!.mark!.GetComponentInChildren<Label>(true)!.Text);
+        Assert.Equal("P", pick.MapIcon!.Mark!.GetComponentInChildren<Label>(true)!.Text);
 
         // on the way to the drop-off the line on the road is blue and dotted, to the pickup dashed and yellow
         var line = run.App.FindFirst<RouteLine>()!;
         Assert.True(run.WaitForOffer());
         run.Phone.AcceptRide();
         run.Runner.Step(3);
-        Assert.False(line.dotted);
+        Assert.False(line.Dotted);
         run.ParkIn(pick);
         Assert.True(run.Runner.RunUntil(() => drop.GameObject.ActiveInHierarchy, 30f));
         run.Runner.Step(3);
-        Assert.True(line.dotted);
-        Assert.Equal(RideMarkers.Blue with { A = line.color.A }, line.color);
-        if (line.DashCount > 0) Assert.Equal(line.width, line.Dash(0).LocalScale.Z, 3);
+        Assert.True(line.Dotted);
+        Assert.Equal(RideMarkers.Blue with { A = line.Color.A }, line.Color);
+        if (line.DashCount > 0) Assert.Equal(line.Width, line.Dash(0).LocalScale.Z, 3);
 
         // and back to the usual set
         run.Game.Profile.ColourBlindMarkers = false;
         run.Runner.Step(2);
-        Assert.False(line.dotted);
+        Assert.False(line.Dotted);
         Assert.True(drop.Transform.Find("Marker column")!.GameObject.ActiveSelf);
         Assert.Equal(0f, dropIcon.Rotation);
     }

@@ -38,24 +38,24 @@ public class RecoveryInRunTests
         run.Car.Transform.SetPositionAndRotation(new Vector3(square.X + 8f, 1f, square.Y + 8f), MathUtil.Euler(0, 37f, 0));
         run.Runner.RunSeconds(1f);
         var state = run.App.Services.Get<Taxi.Game.GameContext>().Run;
-        state.DistanceTraveled = 0f;
+        state.DistanceTravelled = 0f;
         run.Runner.Tap(Key.R);
         run.Runner.RunSeconds(1.5f);
         Assert.Equal(1, recovery.Recoveries);
-        Assert.True(state.DistanceTraveled < 0.5f, $"the jump counted {state.DistanceTraveled} m");
+        Assert.True(state.DistanceTravelled < 0.5f, $"the jump counted {state.DistanceTravelled} m");
     }
 
     [Fact]
     public void A_restarted_run_keeps_its_on_screen_controls_and_one_recovery()
     {
         var run = new GameplayRun(mode: 0);
-        run.App.FindFirst<GameplayGUI>()!.RestartLevel();
+        run.App.FindFirst<GameplayHud>()!.RestartLevel();
         run.Runner.Step(3);
         var controls = Assert.Single(run.App.FindAll<OnScreenControls>());
         Assert.True(controls.GameObject.ActiveInHierarchy);
         Assert.Single(run.App.FindAll<CarRecovery>());
-        var hud = run.App.FindFirst<GameplayGUI>()!;
-        Assert.True(hud.playerCar is { GameObject.IsAlive: true });
+        var hud = run.App.FindFirst<GameplayHud>()!;
+        Assert.True(hud.PlayerCar is { GameObject.IsAlive: true });
     }
 
     [Fact]

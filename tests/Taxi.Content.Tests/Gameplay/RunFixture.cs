@@ -15,21 +15,21 @@ namespace Taxi.Content.Tests.Gameplay;
 /// <summary>A stand-in level: its clock counts down unless stopped and ends the run as a career level does.</summary>
 public sealed class ClockLevel : Component, ILevel
 {
-    public float levelTimer = 100f;
-    public bool timeTrial;
+    public float LevelTimer = 100f;
+    public bool TimeTrial;
 
-    public void SetClock(float seconds) => levelTimer = seconds;
+    public void SetClock(float seconds) => LevelTimer = seconds;
 
-    protected internal override void Start() => this.Game().Run.thisLevel = this;
+    protected internal override void Start() => this.Game().Run.CurrentLevel = this;
 
     protected internal override void Update()
     {
         var run = this.Game().Run;
-        if (run.levelComplete) return;
-        if (!run.StopTimer) levelTimer -= App.Time.DeltaTime;
-        if (levelTimer > 0f) return;
-        if (timeTrial) { run.TimeBonus = 0f; run.levelComplete = true; }
-        else run.gameOver = true;
+        if (run.LevelComplete) return;
+        if (!run.StopTimer) LevelTimer -= App.Time.DeltaTime;
+        if (LevelTimer > 0f) return;
+        if (TimeTrial) { run.TimeBonus = 0f; run.LevelComplete = true; }
+        else run.GameOver = true;
     }
 }
 
@@ -81,7 +81,7 @@ public sealed class RunFixture
         Parts = DrivingRunHud.Build(scene, [taxi], cam, [pad]);
         Car = taxi;
         Level = scene.Create("Level").AddComponent<ClockLevel>();
-        Level.timeTrial = Context.Profile.GameMode == GameModes.TimeTrial;
+        Level.TimeTrial = Context.Profile.GameMode == GameModes.TimeTrial;
     }
 
     public HeadlessRunner Runner { get; }
@@ -91,7 +91,7 @@ public sealed class RunFixture
     public Profile Profile => Context.Profile;
     public HouseAdNetwork Network { get; private set; } = null!;
     public DrivingRunParts Parts { get; private set; } = null!;
-    public GameplayGUI Hud => Parts.Hud;
+    public GameplayHud Hud => Parts.Hud;
     public BuiltCar Car { get; private set; } = null!;
     public ClockLevel Level { get; private set; } = null!;
 

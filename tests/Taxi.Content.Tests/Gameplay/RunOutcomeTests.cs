@@ -19,19 +19,19 @@ public sealed class RunOutcomeTests
             p.Pounds = 12345678;
         });
         Assert.Equal(ControlScheme.Tilt, DrivingControls.Of(run.App).Scheme);
-        Assert.True(run.Hud.tiltControlsDot!.Enabled);
-        Assert.False(run.Hud.buttonControlsDot!.Enabled || run.Hud.steeringControlsDot!.Enabled);
-        Assert.Equal((100, 0, false, false, 1f), (run.Run.Accuracy, run.Run.RidesCompleted, run.Run.gameOver, run.Run.levelComplete, run.Run.nosAmount));
-        Assert.Equal("12345678", run.Hud.cashLabel!.Text);     // seven digits at least, never cut
-        Assert.Equal("000", run.Hud.speedLabel!.Text);
+        Assert.True(run.Hud.TiltControlsDot!.Enabled);
+        Assert.False(run.Hud.ButtonControlsDot!.Enabled || run.Hud.SteeringControlsDot!.Enabled);
+        Assert.Equal((100, 0, false, false, 1f), (run.Run.Accuracy, run.Run.RidesCompleted, run.Run.GameOver, run.Run.LevelComplete, run.Run.NitroAmount));
+        Assert.Equal("12345678", run.Hud.CashLabel!.Text);     // seven digits at least, never cut
+        Assert.Equal("000", run.Hud.SpeedLabel!.Text);
         Assert.Equal(1f, App(run).Time.TimeScale);
-        Assert.True(run.Hud.gamePlayMusic!.IsPlaying);
-        Assert.False(run.Hud.timeTrailScoreContainer!.ActiveSelf);
+        Assert.True(run.Hud.GamePlayMusic!.IsPlaying);
+        Assert.False(run.Hud.TimeTrialScoreContainer!.ActiveSelf);
 
         run.Profile.Pounds = 5;
         run.Hud.SelectControlsSteering();
         run.Frames(1);
-        Assert.Equal("0000005", run.Hud.cashLabel.Text);
+        Assert.Equal("0000005", run.Hud.CashLabel.Text);
         Assert.Equal(1, run.Profile.SelectedControls);
         Assert.Equal(ControlScheme.SteeringWheel, DrivingControls.Of(run.App).Scheme);
     }
@@ -41,7 +41,7 @@ public sealed class RunOutcomeTests
     [Fact]
     public void The_gauges_show_this_frames_speed_rounded_down_nitro_and_time_trial_scores()
     {
-        var run = new RunFixture(p => { p.GameMode = GameModes.TimeTrial; p.TimeTrailScore = 42; p.TimeTrailBestScore = 99; });
+        var run = new RunFixture(p => { p.GameMode = GameModes.TimeTrial; p.TimeTrialScore = 42; p.TimeTrialBestScore = 99; });
         var body = run.Car.Controller.GetComponent<Rigidbody>()!;
         bool sawUpperHalf = false;
         foreach (float mph in new[] { 7.8f, 12.7f, 30.9f })
@@ -53,18 +53,18 @@ public sealed class RunOutcomeTests
             }
             float speed = run.Speed;
             sawUpperHalf |= speed - MathF.Floor(speed) >= 0.5f;
-            Assert.Equal(((int)MathF.Floor(speed)).ToString("000", System.Globalization.CultureInfo.InvariantCulture), run.Hud.speedLabel!.Text);
+            Assert.Equal(((int)MathF.Floor(speed)).ToString("000", System.Globalization.CultureInfo.InvariantCulture), run.Hud.SpeedLabel!.Text);
         }
         Assert.True(sawUpperHalf, "a reading in the upper half of a mile an hour tells rounding down from rounding");
 
-        run.Run.nosAmount = 0.3f;
+        run.Run.NitroAmount = 0.3f;
         run.Frames(1);
-        Assert.Equal(0.3f, run.Hud.nosFiller!.FillAmount);
-        Assert.Equal(("42", "99"), (run.Hud.timeTrailScore!.Text, run.Hud.timeTrailBestScore!.Text));
-        run.Profile.TimeTrailScore = 57;
+        Assert.Equal(0.3f, run.Hud.NitroFill!.FillAmount);
+        Assert.Equal(("42", "99"), (run.Hud.TimeTrialScore!.Text, run.Hud.TimeTrialBestScore!.Text));
+        run.Profile.TimeTrialScore = 57;
         run.Frames(1);
-        Assert.Equal("57", run.Hud.timeTrailScore.Text);
-        Assert.True(run.Hud.timeTrailScoreContainer!.ActiveSelf);
+        Assert.Equal("57", run.Hud.TimeTrialScore.Text);
+        Assert.True(run.Hud.TimeTrialScoreContainer!.ActiveSelf);
     }
 
     [Theory]
@@ -74,7 +74,7 @@ public sealed class RunOutcomeTests
     public void The_pause_panels_scheme_markers_show_the_stored_scheme_and_follow_a_choice(int stored, ControlScheme scheme, bool[] markers)
     {
         var run = new RunFixture(p => p.SelectedControls = stored);
-        bool[] Shown() => [run.Hud.buttonControlsDot!.Enabled, run.Hud.steeringControlsDot!.Enabled, run.Hud.tiltControlsDot!.Enabled];
+        bool[] Shown() => [run.Hud.ButtonControlsDot!.Enabled, run.Hud.SteeringControlsDot!.Enabled, run.Hud.TiltControlsDot!.Enabled];
         Assert.Equal(scheme, DrivingControls.Of(run.App).Scheme);
         Assert.Equal(markers, Shown());
         // the next choice along moves the marker with it
@@ -111,11 +111,11 @@ public sealed class RunOutcomeTests
         for (int i = 0; i < 60; i++)
         {
             if (i > 0) run.Restart();
-            string line = run.Hud.failedQuoteLabel!.Text;
-            Assert.Contains(line, run.Hud.failedQuotes);
+            string line = run.Hud.FailedQuoteLabel!.Text;
+            Assert.Contains(line, run.Hud.FailedQuotes);
             seen[line] = seen.GetValueOrDefault(line) + 1;
         }
-        Assert.Equal(run.Hud.failedQuotes.Length, seen.Count);
+        Assert.Equal(run.Hud.FailedQuotes.Length, seen.Count);
         Assert.All(seen.Values, c => Assert.InRange(c, 4, 24));
     }
 
@@ -127,19 +127,19 @@ public sealed class RunOutcomeTests
             p.DeleteAll();                  // a first launch: no settings written yet either
         });
         Assert.Equal(0f, run.App.Time.TimeScale);
-        Assert.Equal(1f, run.Hud.instructionsPanel!.Alpha);
-        Assert.False(run.Hud.gamePlayMusic!.IsPlaying);
+        Assert.Equal(1f, run.Hud.InstructionsPanel!.Alpha);
+        Assert.False(run.Hud.GamePlayMusic!.IsPlaying);
 
         run.Runner.Press(Key.Enter);
         run.Frames(1);
         run.Runner.Release(Key.Enter);
         Assert.Equal(1f, run.App.Time.TimeScale);
         Assert.True(run.Profile.InstructionsSeen);
-        Assert.Equal(0f, run.Hud.instructionsPanel.Alpha);
+        Assert.Equal(0f, run.Hud.InstructionsPanel.Alpha);
 
         run.Restart();
         Assert.Equal(1f, run.App.Time.TimeScale);
-        Assert.Equal(0f, run.Hud.instructionsPanel!.Alpha);
+        Assert.Equal(0f, run.Hud.InstructionsPanel!.Alpha);
     }
 
     [Theory]
@@ -160,7 +160,7 @@ public sealed class RunOutcomeTests
         run.FramesAt(fps, 2 * fps);
         Assert.True(run.Speed >= 2f);
         // two seconds of driving burn what 120 frames did at 60 a second, whatever the frame rate
-        Assert.Equal(before - 120 * GameplayGUI.FuelPerFrame, run.Run.Fuel, 2e-5f);
+        Assert.Equal(before - 120 * GameplayHud.FuelPerFrame, run.Run.Fuel, 2e-5f);
 
         // stopped in mid-drive (a pause, the map): the reading stays up, the tank stays as it is
         run.App.Time.TimeScale = 0f;
@@ -173,7 +173,7 @@ public sealed class RunOutcomeTests
         run.App.Time.TimeScale = 0.5f;
         before = run.Run.Fuel;
         run.FramesAt(fps, 2 * fps);
-        Assert.Equal(before - 60 * GameplayGUI.FuelPerFrame, run.Run.Fuel, 2e-5f);
+        Assert.Equal(before - 60 * GameplayHud.FuelPerFrame, run.Run.Fuel, 2e-5f);
     }
 
     [Fact]
@@ -184,16 +184,16 @@ public sealed class RunOutcomeTests
         run.Run.Fuel = 0.4f;
         run.Run.Health = 0.7f;
         run.Restart();
-        Assert.Equal((0.4f, 0.7f), (run.Hud.fuelFillBar!.FillAmount, run.Hud.healthFillBar!.FillAmount));
+        Assert.Equal((0.4f, 0.7f), (run.Hud.FuelFillBar!.FillAmount, run.Hud.HealthFillBar!.FillAmount));
         Assert.Equal("Carried over from your last run: fuel 40 %, health 70 %", UiSystem.Of(run.App).Toast.Text);
     }
 
     [Fact]
     public void Distance_shows_in_real_miles_with_two_decimals()
     {
-        Assert.Equal("16.45 Miles", GameplayGUI.MilesText(16.45f * 1609.344f));
-        Assert.Equal("0.12 Miles", GameplayGUI.MilesText(200f));      // a three-minute crawl of 200 m
-        Assert.Equal("0.00 Miles", GameplayGUI.MilesText(0f));
+        Assert.Equal("16.45 Miles", GameplayHud.MilesText(16.45f * 1609.344f));
+        Assert.Equal("0.12 Miles", GameplayHud.MilesText(200f));      // a three-minute crawl of 200 m
+        Assert.Equal("0.00 Miles", GameplayHud.MilesText(0f));
     }
 
     [Theory]
@@ -204,20 +204,20 @@ public sealed class RunOutcomeTests
     public void The_results_round_the_time_bonus_for_show_and_pay_it_rounded_down(float bonus, string shown, int paid)
     {
         var run = new RunFixture(p => p.Pounds = 10);
-        run.Run.DistanceTraveled = 0f;
+        run.Run.DistanceTravelled = 0f;
         run.Frames(1);
         run.Run.TimeBonus = bonus;
         run.Run.RidesCompleted = 3;
         run.Run.Accuracy = -20;
-        run.Run.levelComplete = true;
+        run.Run.LevelComplete = true;
         run.Frames(1);
-        Assert.False(run.Hud.levelCompletePanel!.IsForward);   // the frame the HUD first sees it does nothing visible
+        Assert.False(run.Hud.LevelCompletePanel!.IsForward);   // the frame the HUD first sees it does nothing visible
         run.Frames(1);
-        Assert.True(run.Hud.levelCompletePanel.IsForward);
-        Assert.Equal(shown, run.Hud.timeBonusLabel!.Text);
+        Assert.True(run.Hud.LevelCompletePanel.IsForward);
+        Assert.Equal(shown, run.Hud.TimeBonusLabel!.Text);
         Assert.Equal(10 + paid, run.Profile.Pounds);
-        Assert.Equal("3", run.Hud.ridesCompletedLabel!.Text);
-        Assert.Equal("-20 %", run.Hud.accuracyLabel!.Text);
+        Assert.Equal("3", run.Hud.RidesCompletedLabel!.Text);
+        Assert.Equal("-20 %", run.Hud.AccuracyLabel!.Text);
         Assert.Equal(0f, run.App.Time.TimeScale);
         Assert.True(run.App.Audio.Paused);
         run.Frames(5);
@@ -232,7 +232,7 @@ public sealed class RunOutcomeTests
     public void Completing_a_run_unlocks_by_the_stored_level_in_either_mode(int mode, int level, string flag, bool careerDone)
     {
         var run = new RunFixture(p => { p.GameMode = mode; p.LevelNumber = level; });
-        run.Run.levelComplete = true;
+        run.Run.LevelComplete = true;
         run.Frames(2);
         Assert.Equal(1, run.Profile.Store.GetInt(flag));
         Assert.Equal(careerDone ? 1 : 0, run.Profile.CareerModeComplete);
@@ -245,9 +245,9 @@ public sealed class RunOutcomeTests
     public void Completing_a_run_with_a_stored_level_out_of_range_unlocks_nothing(int level)
     {
         var run = new RunFixture(p => p.LevelNumber = level);
-        run.Run.levelComplete = true;
+        run.Run.LevelComplete = true;
         run.Frames(3);
-        Assert.True(run.Hud.levelCompletePanel!.IsForward);
+        Assert.True(run.Hud.LevelCompletePanel!.IsForward);
         Assert.All(Enumerable.Range(1, 11), n => Assert.False(run.Profile.Store.HasKey("Level" + n), $"Level{n} written"));
         Assert.Equal(0, run.Profile.CareerModeComplete);
     }
@@ -274,49 +274,49 @@ public sealed class RunOutcomeTests
     public void Game_overs_alternate_between_the_panel_and_the_extra_time_offer_across_restarts()
     {
         var run = new RunFixture();
-        run.Level.levelTimer = 0.5f;
-        Assert.True(run.Until(() => run.Run.gameOver));
+        run.Level.LevelTimer = 0.5f;
+        Assert.True(run.Until(() => run.Run.GameOver));
         run.Seconds(1.9f);
-        Assert.False(run.Hud.gameOverPanel!.IsForward);          // two seconds of the scene running on first
+        Assert.False(run.Hud.GameOverPanel!.IsForward);          // two seconds of the scene running on first
         Assert.Equal(1f, run.App.Time.TimeScale);
         run.Seconds(0.2f);
-        Assert.True(run.Hud.gameOverPanel.IsForward);
+        Assert.True(run.Hud.GameOverPanel.IsForward);
         Assert.Equal(0f, run.App.Time.TimeScale);
         Assert.Equal(1, run.Run.OverCounter);
 
         run.Restart();
         Assert.Equal(1f, run.App.Time.TimeScale);
-        run.Level.levelTimer = 0.2f;
-        Assert.True(run.Until(() => run.Run.gameOver));
+        run.Level.LevelTimer = 0.2f;
+        Assert.True(run.Until(() => run.Run.GameOver));
         run.Frames(1);
-        Assert.Equal(1f, run.Hud.additionalTimePanel!.Alpha);
+        Assert.Equal(1f, run.Hud.AdditionalTimePanel!.Alpha);
         Assert.Equal(0f, run.App.Time.TimeScale);
         Assert.Equal(0, run.Run.OverCounter);
         run.Seconds(3f);
-        Assert.False(run.Hud.gameOverPanel!.IsForward);
+        Assert.False(run.Hud.GameOverPanel!.IsForward);
 
         run.Restart();
-        run.Level.levelTimer = 0.2f;
-        Assert.True(run.Until(() => run.Hud.gameOverPanel!.IsForward, 5f));
-        Assert.Equal(0f, run.Hud.additionalTimePanel!.Alpha);
+        run.Level.LevelTimer = 0.2f;
+        Assert.True(run.Until(() => run.Hud.GameOverPanel!.IsForward, 5f));
+        Assert.Equal(0f, run.Hud.AdditionalTimePanel!.Alpha);
     }
 
     [Fact]
     public void A_last_ride_delivered_while_the_game_over_waits_ends_with_the_results_only()
     {
         var run = new RunFixture();
-        run.Level.levelTimer = 0.1f;
-        Assert.True(run.Until(() => run.Run.gameOver));
+        run.Level.LevelTimer = 0.1f;
+        Assert.True(run.Until(() => run.Run.GameOver));
         run.Seconds(1f);
         run.Run.TimeBonus = 0f;
-        run.Run.levelComplete = true;                         // the taxi was already at the drop-off
+        run.Run.LevelComplete = true;                         // the taxi was already at the drop-off
         run.Frames(2);
-        Assert.True(run.Hud.levelCompletePanel!.IsForward);
-        Assert.Equal("£ 0", run.Hud.timeBonusLabel!.Text);
+        Assert.True(run.Hud.LevelCompletePanel!.IsForward);
+        Assert.Equal("£ 0", run.Hud.TimeBonusLabel!.Text);
         Assert.True(run.Profile.LevelCompleted(1));
         run.DismissAdvert();                                  // the results' break
         Assert.Equal(300, run.Frames(300));
-        Assert.False(run.Hud.gameOverPanel!.IsForward);       // scaled time stopped under the waiting routine
+        Assert.False(run.Hud.GameOverPanel!.IsForward);       // scaled time stopped under the waiting routine
     }
 
     [Fact]
@@ -324,15 +324,15 @@ public sealed class RunOutcomeTests
     {
         var run = new RunFixture();
         run.Run.OverCounter = 1;
-        run.Level.levelTimer = 0.1f;
-        Assert.True(run.Until(() => run.Hud.additionalTimePanel!.Alpha == 1f));
+        run.Level.LevelTimer = 0.1f;
+        Assert.True(run.Until(() => run.Hud.AdditionalTimePanel!.Alpha == 1f));
         run.Click("No thanks");
         Assert.Equal(1f, run.App.Time.TimeScale);
-        Assert.Equal(0f, run.Hud.additionalTimePanel!.Alpha);
+        Assert.Equal(0f, run.Hud.AdditionalTimePanel!.Alpha);
         run.Seconds(1.9f);
-        Assert.False(run.Hud.gameOverPanel!.IsForward);
+        Assert.False(run.Hud.GameOverPanel!.IsForward);
         run.Seconds(0.2f);
-        Assert.True(run.Hud.gameOverPanel.IsForward);
+        Assert.True(run.Hud.GameOverPanel.IsForward);
     }
 
     [Fact]
@@ -347,7 +347,7 @@ public sealed class RunOutcomeTests
 
         run.Tap(Key.Escape);
         Assert.True(run.Hud.IsQuitAsked);
-        Assert.True(run.Hud.quitGamePanel!.IsForward);
+        Assert.True(run.Hud.QuitGamePanel!.IsForward);
         Assert.Equal((0f, true), (run.App.Time.TimeScale, run.App.Audio.Paused));
         run.Click("Quit no");
         Assert.Equal((1f, false), (run.App.Time.TimeScale, run.App.Audio.Paused));
@@ -359,7 +359,7 @@ public sealed class RunOutcomeTests
         Assert.Equal((1f, false, false), (run.App.Time.TimeScale, run.App.Audio.Paused, run.App.QuitRequested));
 
         // asked over the results, "No" leaves the results as they were: stopped
-        run.Run.levelComplete = true;
+        run.Run.LevelComplete = true;
         run.Frames(2);
         run.Tap(Key.Escape);
         run.Tap(Key.Escape);
@@ -393,12 +393,12 @@ public sealed class RunOutcomeTests
         Assert.StartsWith("MAIN MENU (Q)", run.Parts.Buttons["Menu paused"].GetComponentInChildren<Label>()!.Text);
         run.Tap(Key.Q);
         Assert.True(run.Hud.IsLeaveAsked);
-        Assert.Equal(GameplayGUI.LeaveForMenuQuestion, run.Hud.leaveRunQuestion!.Text);
+        Assert.Equal(GameplayHud.LeaveForMenuQuestion, run.Hud.LeaveRunQuestion!.Text);
         Assert.Equal(2, run.App.Scenes.ActiveIndex);
         run.Tap(Key.Escape);                                  // stays, and the pause panel is still up
         Assert.Equal((false, true, 0f), (run.Hud.IsLeaveAsked, run.Hud.IsPaused, run.App.Time.TimeScale));
         run.Tap(Key.T);                                       // restart asks too; N stays
-        Assert.Equal(GameplayGUI.LeaveForRestartQuestion, run.Hud.leaveRunQuestion.Text);
+        Assert.Equal(GameplayHud.LeaveForRestartQuestion, run.Hud.LeaveRunQuestion.Text);
         run.Tap(Key.N);
         Assert.False(run.Hud.IsLeaveAsked);
         int loads = run.App.Scenes.LoadCount;
@@ -422,18 +422,18 @@ public sealed class RunOutcomeTests
         {
             case "fuel offer": run.Run.Fuel = 0f; break;
             case "repair offer": run.Run.Health = 0f; break;
-            case "extra time": run.Run.OverCounter = 1; run.Level.levelTimer = 0.1f; break;
-            case "game over": run.Level.levelTimer = 0.1f; break;
-            case "results": run.Run.levelComplete = true; break;
+            case "extra time": run.Run.OverCounter = 1; run.Level.LevelTimer = 0.1f; break;
+            case "game over": run.Level.LevelTimer = 0.1f; break;
+            case "results": run.Run.LevelComplete = true; break;
         }
         Func<bool> up = panel switch
         {
-            "instructions" => () => run.Hud.instructionsPanel!.Alpha == 1f,
-            "fuel offer" => () => run.Hud.fuelFillPanel!.Alpha == 1f,
-            "repair offer" => () => run.Hud.healthFillPanel!.Alpha == 1f,
-            "extra time" => () => run.Hud.additionalTimePanel!.Alpha == 1f,
-            "game over" => () => run.Hud.gameOverPanel!.IsForward,
-            _ => () => run.Hud.levelCompletePanel!.IsForward,
+            "instructions" => () => run.Hud.InstructionsPanel!.Alpha == 1f,
+            "fuel offer" => () => run.Hud.FuelFillPanel!.Alpha == 1f,
+            "repair offer" => () => run.Hud.HealthFillPanel!.Alpha == 1f,
+            "extra time" => () => run.Hud.AdditionalTimePanel!.Alpha == 1f,
+            "game over" => () => run.Hud.GameOverPanel!.IsForward,
+            _ => () => run.Hud.LevelCompletePanel!.IsForward,
         };
         Assert.True(run.Until(up, 5f));
         run.DismissAdvert();
@@ -441,6 +441,6 @@ public sealed class RunOutcomeTests
         Assert.False(run.Hud.CanPause);
         run.Parts.Buttons["Pause"].Click();
         run.Tap(Key.P);
-        Assert.Equal((false, false, scale), (run.Hud.IsPaused, run.Hud.pausePanel!.IsForward, run.App.Time.TimeScale));
+        Assert.Equal((false, false, scale), (run.Hud.IsPaused, run.Hud.PausePanel!.IsForward, run.App.Time.TimeScale));
     }
 }

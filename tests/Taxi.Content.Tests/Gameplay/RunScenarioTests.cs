@@ -24,7 +24,7 @@ public sealed class RunScenarioTests
         public GameplayRun Game { get; }
         public HouseAdNetwork Network { get; private set; } = null!;
         public DrivingRunParts Parts { get; }
-        public GameplayGUI Hud => Parts.Hud;
+        public GameplayHud Hud => Parts.Hud;
         public RunState State => Game.Run;
         public float Speed => Game.Controller.CurrentSpeed;
 
@@ -62,19 +62,19 @@ public sealed class RunScenarioTests
         var run = new Run(p => p.Pounds = 5);
         run.State.Fuel = 0.002f;
         run.Game.Runner.Press(Key.Up);
-        Assert.True(run.Until(() => run.Hud.fuelFillPanel!.Alpha == 1f, 20f), "the tank runs dry");
+        Assert.True(run.Until(() => run.Hud.FuelFillPanel!.Alpha == 1f, 20f), "the tank runs dry");
         Assert.True(run.State.StopTimer);
         Assert.True(run.Until(() => run.Speed < 1f, 10f), "the dry taxi rolls to a halt");
-        float clock = run.Game.Level.levelTimer;
+        float clock = run.Game.Level.LevelTimer;
         run.Frames(60);
-        Assert.Equal(clock, run.Game.Level.levelTimer);
+        Assert.Equal(clock, run.Game.Level.LevelTimer);
 
         run.Tap(Key.B);
         Assert.Equal(0, run.Game.Game.Profile.Pounds);
         Assert.Equal(1f, run.State.Fuel, 2);
         Assert.False(run.State.StopTimer);
         Assert.True(run.Until(() => run.Speed > 15f, 15f), "driving on");
-        Assert.True(run.Game.Level.levelTimer < clock);
+        Assert.True(run.Game.Level.LevelTimer < clock);
     }
 
     [Fact]
@@ -83,15 +83,15 @@ public sealed class RunScenarioTests
         var run = new Run();
         for (int i = 0; i < 10; i++) run.State.ApplyHardCollision();
         run.Frames(1);
-        Assert.Equal(1f, run.Hud.healthFillPanel!.Alpha);
-        Assert.False(run.Game.Controller.canControl);
+        Assert.Equal(1f, run.Hud.HealthFillPanel!.Alpha);
+        Assert.False(run.Game.Controller.CanControl);
 
         run.Tap(Key.V);
         Assert.Equal(AdKind.ServiceVideo, run.Network.Showing?.Kind);
         Assert.Equal("a repaired car", run.Network.Showing!.Reward);
         run.WatchToTheEnd();
         Assert.Equal(1f, run.State.Health);
-        Assert.Equal(0f, run.Hud.healthFillPanel.Alpha);
+        Assert.Equal(0f, run.Hud.HealthFillPanel.Alpha);
         run.Game.Runner.Press(Key.Up);
         Assert.True(run.Until(() => run.Speed > 15f, 15f), "driving on");
     }
@@ -104,25 +104,25 @@ public sealed class RunScenarioTests
         int rides = RideTables.Career[0].Rides;
         for (int i = 0; i < rides - 1; i++) run.Game.DoRide();
 
-        run.Game.Level.levelTimer = 0.5f;
-        Assert.True(run.Until(() => run.State.gameOver, 5f));
+        run.Game.Level.LevelTimer = 0.5f;
+        Assert.True(run.Until(() => run.State.GameOver, 5f));
         run.Frames(1);
-        Assert.Equal(1f, run.Hud.additionalTimePanel!.Alpha);
+        Assert.Equal(1f, run.Hud.AdditionalTimePanel!.Alpha);
         Assert.Equal(0f, run.Game.App.Time.TimeScale);
 
         run.Tap(Key.V);
         run.WatchToTheEnd();
-        Assert.False(run.State.gameOver);
+        Assert.False(run.State.GameOver);
         Assert.Equal(1f, run.Game.App.Time.TimeScale);
-        Assert.InRange(run.Game.Level.levelTimer, 29f, 30f);
+        Assert.InRange(run.Game.Level.LevelTimer, 29f, 30f);
 
         run.Game.DoRide();
-        Assert.True(run.Until(() => run.Hud.levelCompletePanel!.IsForward, 5f));
+        Assert.True(run.Until(() => run.Hud.LevelCompletePanel!.IsForward, 5f));
         Assert.Equal(1, run.Game.Game.Profile.Store.GetInt("Level1"));
-        Assert.False(run.Hud.gameOverPanel!.IsForward);
-        int bonus = GameplayGUI.TimeBonusPay(run.State.TimeBonus);
+        Assert.False(run.Hud.GameOverPanel!.IsForward);
+        int bonus = GameplayHud.TimeBonusPay(run.State.TimeBonus);
         Assert.True(bonus > 0);
-        Assert.Equal(GameplayGUI.TimeBonusText(run.State.TimeBonus), run.Hud.timeBonusLabel!.Text);
+        Assert.Equal(GameplayHud.TimeBonusText(run.State.TimeBonus), run.Hud.TimeBonusLabel!.Text);
     }
 
     [Fact]

@@ -25,10 +25,10 @@ public sealed class SceneFlowTests
         game.LevelToLoad = GameContext.GameplayScene;   // what the level select writes before it opens the loading screen
         app.Scenes.LoadScene(GameContext.LoadingScene);
         var runner = new HeadlessRunner(app);
-        Assert.True(runner.RunUntil(() => app.Scenes.ActiveIndex == GameContext.GameplayScene && game.Run.thisLevel != null, 60f));
-        var level = (LevelsScript)game.Run.thisLevel!;
-        Assert.Equal(5, level.levelNumber);
-        Assert.Equal(Content.Gameplay.RideTables.Career[4].Rides, level.levelRides);
+        Assert.True(runner.RunUntil(() => app.Scenes.ActiveIndex == GameContext.GameplayScene && game.Run.CurrentLevel != null, 60f));
+        var level = (Level)game.Run.CurrentLevel!;
+        Assert.Equal(5, level.LevelNumber);
+        Assert.Equal(Content.Gameplay.RideTables.Career[4].Rides, level.LevelRides);
         Assert.Equal(Taxi.Content.FrontEnd.GarageCars.Tuning(2).Name, app.FindFirst<Taxi.Game.Platform.Vehicle.VehicleController>()!.GameObject.Name);
     }
 
@@ -36,19 +36,19 @@ public sealed class SceneFlowTests
     public void Leaving_a_paused_run_for_the_menu_gives_back_time_and_sound_and_keeps_the_one_advert_facade()
     {
         var run = new FrontEnd.MenuRun(p => { p.MarkRegistered(); p.MarkInstructionsSeen(); }, smallGameplay: false);
-        var facade = AdsScript.Instance(run.App)!;
+        var facade = Adverts.Instance(run.App)!;
         for (int round = 0; round < 2; round++)
         {
             run.Menu.Menu.SelectLevel01();
-            Assert.True(run.Runner.RunUntil(() => run.Scene == GameContext.GameplayScene && run.App.FindFirst<GameplayGUI>() != null, 30f));
-            var hud = run.App.FindFirst<GameplayGUI>()!;
+            Assert.True(run.Runner.RunUntil(() => run.Scene == GameContext.GameplayScene && run.App.FindFirst<GameplayHud>() != null, 30f));
+            var hud = run.App.FindFirst<GameplayHud>()!;
             hud.PauseGameButton();
             run.Runner.Step();
-            hud.MainMenu();
+            hud.GoToMainMenu();
             Assert.True(run.Runner.RunUntil(() => run.Scene == GameContext.MainMenuScene, 30f));
             run.Runner.Step();
             Assert.Equal((1f, false), (run.App.Time.TimeScale, run.App.Audio.Paused));
-            Assert.Same(facade, AdsScript.Instance(run.App));
+            Assert.Same(facade, Adverts.Instance(run.App));
             Assert.Same(run.App.Scenes.Persistent, facade.GameObject.Scene);
         }
     }

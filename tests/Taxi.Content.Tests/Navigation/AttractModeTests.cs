@@ -65,12 +65,12 @@ public class RouteLineSettingTests
         Assert.True(run.Profile.RouteLineShown);
         run.Click("Settings");
         run.Settle();
-        var knob = run.App.FindFirst<RouteLineSwitch>()!.knob;
-        Assert.Equal(Taxi.Game.FrontEnd.GUI_Settings.KnobOn, knob.Transform.LocalPosition);
+        var knob = run.App.FindFirst<RouteLineSwitch>()!.Knob;
+        Assert.Equal(Taxi.Game.FrontEnd.SettingsPanel.KnobOn, knob.Transform.LocalPosition);
         Assert.True(run.Click("Route line switch"));
         Assert.False(run.Profile.RouteLineShown);
         Assert.Equal(0, run.Store.GetInt(Taxi.Game.State.ProfileKeys.RouteLine));
-        Assert.Equal(Taxi.Game.FrontEnd.GUI_Settings.KnobOff, knob.Transform.LocalPosition);
+        Assert.Equal(Taxi.Game.FrontEnd.SettingsPanel.KnobOff, knob.Transform.LocalPosition);
         Assert.True(run.Click("Route line switch"));
         Assert.True(run.Profile.RouteLineShown);
     }

@@ -52,27 +52,27 @@ public class AutopilotTests
     }
 
     /// <summary>A traffic car put 25 m ahead in the taxi's lane on a route of its own straight down the road, at <paramref name="speed"/>.</summary>
-    private static (DriveHarness, CarScript, Lane) CarAhead(float speed, bool moving)
+    private static (DriveHarness, TrafficCar, Lane) CarAhead(float speed, bool moving)
     {
         var h = new DriveHarness();
         var g = h.City.Layout.Graph;
         var planner = h.Runner.App.Services.Get<RoutePlanner>();
         var lane = g.Lanes[planner.LaneOf(h.Car.Transform.Position, h.Car.Transform.Forward, out float along)];
         var next = g.Lanes.First(l => l.From == lane.To && Vector3.Dot(l.Direction, lane.Direction) > 0.99f);
-        var route = h.Runner.App.CreateObject("Straight on").AddComponent<AIWayPoints>();
+        var route = h.Runner.App.CreateObject("Straight on").AddComponent<TrafficLoop>();
         foreach (var p in new[] { lane.PointAt(along + 25f), lane.End, next.PointAt(40f), next.End })
         {
             var wp = h.Runner.App.CreateObject("Waypoint", route.Transform);
             wp.Transform.Position = p;
-            route.waypoints.Add(wp.Transform);
+            route.Waypoints.Add(wp.Transform);
         }
         var car = h.City.Cars[0];
-        car.waypointscontainer = route.GameObject;
-        car.speed = speed;
-        car.carAhead = null;   // alone on its route
-        car.movement = true;
+        car.Waypoints = route.GameObject;
+        car.Speed = speed;
+        car.CarAhead = null;   // alone on its route
+        car.Moving = true;
         h.Runner.Step();   // onto its new route
-        car.movement = moving;
+        car.Moving = moving;
         h.Target.Transform.Position = next.PointAt(55f);
         h.Guide.Target = h.Target.Transform;
         return (h, car, next);

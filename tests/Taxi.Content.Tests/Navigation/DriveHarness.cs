@@ -16,10 +16,10 @@ public sealed class DriveHarness
         City = Runner.App.Services.Get<CityHandles>();
         Car = City.Taxi!.GetComponent<VehicleController>()!;
         Guide = Car.GameObject.AddComponent<RouteGuide>();
-        Guide.car = Car;
+        Guide.Car = Car;
         Pilot = Car.GameObject.AddComponent<Autopilot>();
-        Pilot.car = Car;
-        Pilot.guide = Guide;
+        Pilot.Car = Car;
+        Pilot.Guide = Guide;
         Car.Bumped += speed =>
         {
             if (speed <= 3f) return;

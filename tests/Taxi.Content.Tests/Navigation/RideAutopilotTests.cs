@@ -20,7 +20,7 @@ public class RideAutopilotTests
         run.Runner.Step();
         Assert.False(guide.HasRoute);
 
-        nav.drive = true;
+        nav.Drive = true;
         int clicks = 0;
         run.Phone.Transform.Find("Accept")!.GameObject.GetComponent<Taxi.Engine.UI.Button>()!.AddOperation(() => clicks++);
         Assert.True(run.Runner.RunUntil(() => run.CurrentPickup.GameObject.ActiveSelf, 3f));
@@ -32,7 +32,7 @@ public class RideAutopilotTests
         Assert.Same(pickup.Transform, guide.Target);
 
         // it stops in the pickup, the passenger boards, the route turns to the drop-off
-        Assert.True(run.Runner.RunUntil(() => pickup.carArrived, 90f), $"never stopped in {pickup.Name}");
+        Assert.True(run.Runner.RunUntil(() => pickup.CarArrived, 90f), $"never stopped in {pickup.Name}");
         Assert.True(run.Runner.RunUntil(() => drop.GameObject.ActiveSelf, 20f));
         run.Runner.Step();
         Assert.Same(drop.Transform, guide.Target);
@@ -46,15 +46,15 @@ public class RideAutopilotTests
     {
         var run = new GameplayRun(GameModes.Career, level: 0, profile: p => { p.Pounds = 12; p.MarkInstructionsSeen(); });
         var nav = run.App.Services.Get<RideNavigator>();
-        nav.drive = true;
+        nav.Drive = true;
         Assert.True(run.Runner.RunUntil(() => nav.Guide!.HasRoute && run.Controller.CurrentSpeed > 10f, 30f));
         run.Run.Fuel = 0.00001f;
-        Assert.True(run.Runner.RunUntil(() => !run.Controller.canControl, 2f));   // the offer holds the car
+        Assert.True(run.Runner.RunUntil(() => !run.Controller.CanControl, 2f));   // the offer holds the car
         Assert.True(run.Runner.RunUntil(() => run.Run.Fuel == 1f, 3f), "the autopilot should pay for a full tank");
         Assert.Equal(7, run.Game.Profile.Pounds);
         Assert.Equal(1, nav.Rescues);
         run.Runner.Step(2);
-        Assert.True(run.Controller.canControl);
+        Assert.True(run.Controller.CanControl);
         Assert.False(run.Run.StopTimer);
     }
 }

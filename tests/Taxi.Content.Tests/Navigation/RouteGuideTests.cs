@@ -41,7 +41,7 @@ public class RouteGuideTests
         h.Runner.Release(Key.W);
         Assert.True(h.Guide.Plans >= plans + 2, $"planned {h.Guide.Plans - plans} more times");
         // never further off than the allowance plus one frame's driving
-        Assert.True(worst < h.Guide.offRouteDistance + 0.6f, $"{worst} m off the route");
+        Assert.True(worst < h.Guide.OffRouteDistance + 0.6f, $"{worst} m off the route");
 
         // moved to the other side of town: two frames later the route starts at the taxi
         var far = g.Lanes.First(l => l.From == g.NodeAt(8, 8)!.Id && l.To == g.NodeAt(8, 9)!.Id);
@@ -58,14 +58,14 @@ public class RouteGuideTests
         var context = GameContext.Install(h.Runner.App, new MemoryProfileStore());
         h.Pilot.Enabled = false;
         var line = h.Runner.App.CreateObject("Route line").AddComponent<RouteLine>();
-        line.guide = h.Guide;
+        line.Guide = h.Guide;
         var spot = h.City.Layout.RideSpots[5];
         h.Target.Transform.Position = spot.Position;
         h.Guide.Target = h.Target.Transform;
         h.Runner.Step(2);
 
         // dashes every few metres from just ahead of the taxi to the end of the route, on it and along it
-        Assert.Equal((int)((h.Guide.Path.Length - h.Guide.Progress - line.startAhead) / line.spacing), line.DashCount, 1f);
+        Assert.Equal((int)((h.Guide.Path.Length - h.Guide.Progress - line.StartAhead) / line.Spacing), line.DashCount, 1f);
         for (int i = 0; i < line.DashCount; i++)
         {
             var d = line.Dash(i);
@@ -76,7 +76,7 @@ public class RouteGuideTests
             h.Guide.Path.PointAt(along, out var dir);
             Assert.True(Vector3.Dot(d.Forward, dir) > 0.95f);
         }
-        Assert.True(Vector3.Distance(line.Dash(line.DashCount - 1).Position with { Y = 0 }, h.Guide.Path.End) < line.spacing + 1f);
+        Assert.True(Vector3.Distance(line.Dash(line.DashCount - 1).Position with { Y = 0 }, h.Guide.Path.End) < line.Spacing + 1f);
         int shown = line.DashCount;
 
         // the taxi drives on: the dashes behind it go, the rest stay where they were on the road
@@ -92,7 +92,7 @@ public class RouteGuideTests
         context.Profile.RouteLineShown = false;
         h.Runner.Step();
         Assert.Equal(0, line.DashCount);
-        Assert.DoesNotContain(Enumerable.Range(0, line.dashPool), i => line.Dash(i).GameObject.ActiveInHierarchy);
+        Assert.DoesNotContain(Enumerable.Range(0, line.DashPool), i => line.Dash(i).GameObject.ActiveInHierarchy);
         context.Profile.RouteLineShown = true;
         h.Runner.Step();
         Assert.True(line.DashCount > 10);

@@ -19,7 +19,7 @@ internal sealed class AdGame
             Network = HouseAdNetwork.Install(app, settings ?? new AdNetworkSettings { LoadDelaySeconds = Delay, Paced = false });
             app.Scenes.Register(0, "menu", s =>
             {
-                s.Create("Adverts").AddComponent<AdsScript>();
+                s.Create("Adverts").AddComponent<Adverts>();
                 s.Create("Videos").AddComponent<VideoAds>();
             });
             app.Scenes.Register(1, "next", second ?? (_ => { }));
@@ -31,7 +31,7 @@ internal sealed class AdGame
     public App App => Runner.App;
     public GameContext Context { get; private set; } = null!;
     public HouseAdNetwork Network { get; private set; } = null!;
-    public AdsScript Ads => AdsScript.Instance(App)!;
+    public Adverts Ads => Adverts.Instance(App)!;
 
     /// <summary>Runs host frames of 1/60 s; the game's own frames only while no advert covers the screen.</summary>
     public int Frames(int count)
@@ -51,23 +51,23 @@ public sealed class AdvertTests
     [Fact]
     public void The_first_facade_is_the_one_instance_and_outlives_scene_changes()
     {
-        var game = new AdGame(second: s => s.Create("Later adverts").AddComponent<AdsScript>());
+        var game = new AdGame(second: s => s.Create("Later adverts").AddComponent<Adverts>());
         var first = game.Ads;
-        Assert.Same(first, AdsScript.Instance(game.App));
+        Assert.Same(first, Adverts.Instance(game.App));
         Assert.Same(game.App.Scenes.Persistent, first.GameObject.Scene);
 
         game.App.Scenes.LoadScene(1);
         game.Frames(2);
-        var later = game.App.Scenes.Active!.Objects.Single(o => o.Name == "Later adverts").GetComponent<AdsScript>();
+        var later = game.App.Scenes.Active!.Objects.Single(o => o.Name == "Later adverts").GetComponent<Adverts>();
         Assert.NotNull(later);
-        Assert.Same(first, AdsScript.Instance(game.App));
+        Assert.Same(first, Adverts.Instance(game.App));
         // the later one still starts the SDK and asks for its own adverts
         Assert.Equal(2, game.Network.SdkInitializations);
-        Assert.NotNull(later!.interstitial);
+        Assert.NotNull(later!.Interstitial);
 
         // once the shared one is gone, the next use finds the one in the scene
         first.GameObject.Destroy();
-        Assert.Same(later, AdsScript.Instance(game.App));
+        Assert.Same(later, Adverts.Instance(game.App));
     }
 
     [Fact]
@@ -77,13 +77,13 @@ public sealed class AdvertTests
         var network = game.Network;
         // the rewarded video, the first interstitial and the video service's two placements
         Assert.Equal(4, network.PendingLoads);
-        AdsScript.InterstitialBreak(game.App);
+        Adverts.InterstitialBreak(game.App);
         Assert.False(network.IsCovering);
         Assert.Equal(4, network.PendingLoads);            // still one interstitial load, the second request's
 
         game.Seconds(AdGame.Delay + 0.05f);
         Assert.Equal(1, game.App.Log.Count("HandleAdLoaded event received"));
-        AdsScript.InterstitialBreak(game.App);
+        Adverts.InterstitialBreak(game.App);
         Assert.Equal(AdKind.Interstitial, network.Showing?.Kind);
         game.Frames(1);
         Assert.Contains("HandleAdOpened event received", game.App.Log.Entries.Select(e => e.Message));
@@ -107,7 +107,7 @@ public sealed class AdvertTests
         var ads = game.Ads;
         var network = game.Network;
         int rewardThread = -1;
-        ads.rewardedAd!.OnAdRewarded += (_, _) => rewardThread = Environment.CurrentManagedThreadId;
+        ads.RewardedAd!.OnAdRewarded += (_, _) => rewardThread = Environment.CurrentManagedThreadId;
 
         ads.ShowRewardedAD();                               // nothing loaded yet: nothing shows
         Assert.False(network.IsCovering);
@@ -141,7 +141,7 @@ public sealed class AdvertTests
     {
         string failed = "HandleRewardBasedVideoFailedToLoad event received with message: " + HouseAdNetwork.NoFillMessage;
         var game = new AdGame(new AdNetworkSettings { LoadDelaySeconds = AdGame.Delay, Paced = false, Fill = AdFill.NoFill },
-            second: s => s.Create("Later adverts").AddComponent<AdsScript>());
+            second: s => s.Create("Later adverts").AddComponent<Adverts>());
         game.App.Scenes.Register(2, "after", _ => { });
         game.App.Scenes.LoadScene(1);
         game.Seconds(AdGame.Delay + 0.05f);
@@ -164,7 +164,7 @@ public sealed class AdvertTests
             game.Seconds(AdGame.Delay + 0.05f);
             game.Frames(1);                                 // the toast line takes it at the next UI step
             Assert.Equal(i, game.App.Log.Count("HandleRewardBasedVideoFailedToLoad event received with message: " + HouseAdNetwork.NoFillMessage));
-            Assert.Equal(AdsScript.NoAdMessage, toast.Text);
+            Assert.Equal(Adverts.NoAdMessage, toast.Text);
             Assert.True(toast.Remaining > ToastState.LongSeconds - 0.6f);
         }
         Assert.False(game.Network.IsCovering);
@@ -175,13 +175,13 @@ public sealed class AdvertTests
     {
         var game = new AdGame();
         game.Context.Profile.InterstitialsOff = true;
-        AdsScript.InterstitialBreak(game.App);
+        Adverts.InterstitialBreak(game.App);
         game.Seconds(AdGame.Delay + 0.05f);
         Assert.True(game.App.Log.Contains("HandleFailedToReceiveAd event received with message: No fill"));
         Assert.False(game.Network.IsReady());
         Assert.True(game.Network.IsReady(IRewardedVideoService.RewardedPlacement));
-        Assert.True(game.Ads.rewardedAd!.IsLoaded());
-        AdsScript.InterstitialBreak(game.App);
+        Assert.True(game.Ads.RewardedAd!.IsLoaded());
+        Adverts.InterstitialBreak(game.App);
         Assert.False(game.Network.IsCovering);
     }
 
@@ -273,7 +273,7 @@ public sealed class AdvertPacingTests
 
     private static AdKind? Break(AdGame game)
     {
-        AdsScript.BreakAdvert(game.App);
+        Adverts.BreakAdvert(game.App);
         return game.Network.Showing?.Kind;
     }
 

@@ -10,7 +10,7 @@ public sealed class ArrowTests
     [Fact]
     public void The_arrow_hides_while_its_point_is_not_out_and_shows_again_for_the_next_one()
     {
-        ArrowScript arrow = null!;
+        GuideArrow arrow = null!;
         MeshRenderer model = null!;
         GameObject drop = null!, pickup = null!;
         var runner = HeadlessRunner.Start(1, app =>
@@ -20,7 +20,7 @@ public sealed class ArrowTests
             {
                 var go = s.Create("Guide arrow");
                 model = s.Create("Model", go.Transform).AddComponent<MeshRenderer>();
-                arrow = go.AddComponent<ArrowScript>();
+                arrow = go.AddComponent<GuideArrow>();
                 drop = s.Create("Drop-off");
                 drop.Transform.Position = new Vector3(0, 0, 50);
                 pickup = s.Create("Pickup");
@@ -30,7 +30,7 @@ public sealed class ArrowTests
         runner.Step(2);
         Assert.False(model.Enabled);                            // no ride yet: nothing to point at
 
-        ArrowScript.SetPoint(runner.App, drop);
+        GuideArrow.SetPoint(runner.App, drop);
         runner.Step();
         Assert.True(arrow.Shown && model.Enabled);
         Assert.True(Vector3.Dot(arrow.Transform.Forward, Vector3.UnitZ) > 0.99f);
@@ -39,7 +39,7 @@ public sealed class ArrowTests
         runner.Step();
         Assert.False(arrow.Shown || model.Enabled);
 
-        ArrowScript.SetPoint(runner.App, pickup);               // the next offer accepted
+        GuideArrow.SetPoint(runner.App, pickup);               // the next offer accepted
         runner.Step();
         Assert.True(arrow.Shown && model.Enabled);
         Assert.True(Vector3.Dot(arrow.Transform.Forward, Vector3.UnitX) > 0.99f);

@@ -39,15 +39,15 @@ internal sealed class RideFixture
     public HeadlessRunner Runner { get; }
     public RecordingAnalytics Analytics { get; } = new();
     public RecordingHttpClient Http { get; } = new();
-    public LevelsScript Level { get; private set; } = null!;
-    public MobilePhoneScript Phone { get; private set; } = null!;
+    public Level Level { get; private set; } = null!;
+    public Phone Phone { get; private set; } = null!;
     public VehicleController Car { get; private set; } = null!;
-    public List<PointScript> Pickups { get; } = new();
-    public List<PointScript> DropOffs { get; } = new();
+    public List<RidePoint> Pickups { get; } = new();
+    public List<RidePoint> DropOffs { get; } = new();
     /// <summary>The first figure of each pickup.</summary>
-    public List<PassengerScript> Passengers { get; } = new();
+    public List<Passenger> Passengers { get; } = new();
     /// <summary>Every figure of each pickup.</summary>
-    public List<PassengerScript[]> Figures { get; } = new();
+    public List<Passenger[]> Figures { get; } = new();
     public Sprite StopFill { get; private set; } = null!;
     public AlphaTween Fade { get; private set; } = null!;
     public GameObject FareBox { get; private set; } = null!;
@@ -69,11 +69,11 @@ internal sealed class RideFixture
 
         var canvas = UiFactory.Canvas(scene, "HUD");
         var phone = UiFactory.Panel(canvas.Transform, "Phone", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(300, 380));
-        Phone = phone.GameObject.AddComponent<MobilePhoneScript>();
-        Phone.pickupLocationLabel = UiFactory.Label(phone.Transform, "Pickup", "", Vector2.Zero, Vector2.Zero, new Vector2(200, 30));
-        Phone.dropofLocationLabel = UiFactory.Label(phone.Transform, "Drop", "", Vector2.Zero, Vector2.Zero, new Vector2(200, 30));
-        Phone.fareLabel = UiFactory.Label(phone.Transform, "Fare", "", Vector2.Zero, Vector2.Zero, new Vector2(200, 30));
-        Phone.thisTween = UiFactory.SlideTween(phone, new Vector2(320, 0));
+        Phone = phone.GameObject.AddComponent<Phone>();
+        Phone.PickupLocationLabel = UiFactory.Label(phone.Transform, "Pickup", "", Vector2.Zero, Vector2.Zero, new Vector2(200, 30));
+        Phone.DropOffLocationLabel = UiFactory.Label(phone.Transform, "Drop", "", Vector2.Zero, Vector2.Zero, new Vector2(200, 30));
+        Phone.FareLabel = UiFactory.Label(phone.Transform, "Fare", "", Vector2.Zero, Vector2.Zero, new Vector2(200, 30));
+        Phone.Tween = UiFactory.SlideTween(phone, new Vector2(320, 0));
         var frame = UiFactory.Sprite(canvas.Transform, "Stop frame", Vector2.Zero, Vector2.Zero, new Vector2(100, 100), Color.White);
         StopFill = UiFactory.Sprite(canvas.Transform, "Stop fill", Vector2.Zero, Vector2.Zero, new Vector2(100, 100), Color.White);
         StopFill.Fill = FillMethod.Radial360;
@@ -90,13 +90,13 @@ internal sealed class RideFixture
 
         var levelGo = scene.Create("Level");
         levelGo.SetActive(false);
-        Level = levelGo.AddComponent<LevelsScript>();
-        Level.levelRides = rides;
-        Level.levelTimer = clock;
-        Level.mobile = Phone;
-        Level.timerLabel = UiFactory.Label(canvas.Transform, "Clock", "", Vector2.Zero, Vector2.Zero, new Vector2(100, 30));
+        Level = levelGo.AddComponent<Level>();
+        Level.LevelRides = rides;
+        Level.LevelTimer = clock;
+        Level.Phone = Phone;
+        Level.TimerLabel = UiFactory.Label(canvas.Transform, "Clock", "", Vector2.Zero, Vector2.Zero, new Vector2(100, 30));
 
-        PointScript Point(string name, Vector3 at, bool pickup)
+        RidePoint Point(string name, Vector3 at, bool pickup)
         {
             var go = scene.Create(name);
             go.Transform.Position = at;
@@ -104,19 +104,19 @@ internal sealed class RideFixture
             box.IsTrigger = true;
             box.Center = new Vector3(0, 1.5f, 0);
             box.Size = new Vector3(5f, 3f, 12f);
-            var p = go.AddComponent<PointScript>();
-            p.pickupPoint = pickup;
-            p.taxiIcon = frame;
-            p.taxiIconFill = StopFill;
-            p.fadeSprite = Fade;
-            p.fareContainer = FareBox;
-            p.fareAmount = FareAmount;
-            p.fareRecAlp = fareAlpha;
-            p.fareRecPos = fareMove;
+            var p = go.AddComponent<RidePoint>();
+            p.PickupPoint = pickup;
+            p.TaxiIcon = frame;
+            p.TaxiIconFill = StopFill;
+            p.FadeSprite = Fade;
+            p.FareContainer = FareBox;
+            p.FareAmount = FareAmount;
+            p.FareRiseFade = fareAlpha;
+            p.FareRisePosition = fareMove;
             var mark = UiFactory.Sprite(canvas.Transform, name + " mark", Vector2.Zero, Vector2.Zero, new Vector2(16, 16), Color.White);
             mark.GameObject.SetActive(false);
-            p.thisMapIcon = go.AddComponent<MinimapIcon>();
-            p.thisMapIcon.mark = mark.GameObject;
+            p.MapIcon = go.AddComponent<MinimapIcon>();
+            p.MapIcon.Mark = mark.GameObject;
             go.SetActive(false);
             return p;
         }
@@ -127,12 +127,12 @@ internal sealed class RideFixture
             var drop = Point($"Drop {i}", PickupAt(i) + new Vector3(distances[i], 0, 0), false);
             var spot = scene.Create("spot", drop.Transform);
             spot.Transform.LocalPosition = new Vector3(-4f, 0, 0);
-            drop.destinationPoint = spot;
-            pick.destinationPoint = drop.GameObject;
-            pick.thisLocationName = $"Place {i}";
-            pick.thisDropLocationName = $"Destination {i}";
+            drop.DropOffPoint = spot;
+            pick.DropOffPoint = drop.GameObject;
+            pick.LocationName = $"Place {i}";
+            pick.DropOffLocationName = $"Destination {i}";
             // the figures wait on the pavement, 4 m to the west, a metre apart
-            var waiting = new PassengerScript[figures];
+            var waiting = new Passenger[figures];
             for (int k = 0; k < figures; k++)
             {
                 var fig = scene.Create($"Passenger {i}" + (k == 0 ? "" : $".{k}"), pick.Transform);
@@ -144,20 +144,20 @@ internal sealed class RideFixture
                 t.IsTrigger = true;
                 t.Center = new Vector3(0, 0.9f, 0);
                 t.Size = new Vector3(0.9f, 1.8f, 0.9f);
-                var passenger = fig.AddComponent<PassengerScript>();
-                passenger.thisAnimation = fig.AddComponent<FigureAnimation>();
-                passenger.pickupPointScript = pick;
-                passenger.destinationPointScript = drop;
+                var passenger = fig.AddComponent<Passenger>();
+                passenger.Animation = fig.AddComponent<FigureAnimation>();
+                passenger.PickupPoint = pick;
+                passenger.DropOffPoint = drop;
                 fig.SetActive(false);
                 waiting[k] = passenger;
             }
-            pick.characters = waiting.Select(w => (GameObject?)w.GameObject).ToArray();
+            pick.Characters = waiting.Select(w => (GameObject?)w.GameObject).ToArray();
             Figures.Add(waiting);
             Passengers.Add(waiting[0]);
             Pickups.Add(pick);
             DropOffs.Add(drop);
         }
-        Level.levelPoints = Pickups.Select(p => (PointScript?)p).ToArray();
+        Level.LevelPoints = Pickups.Select(p => (RidePoint?)p).ToArray();
     }
 
     /// <summary>Wakes the level (as the mode set-up would) and runs the first frame.</summary>

@@ -17,15 +17,15 @@ public sealed class LeaderboardsTests
         var game = new OnlineGame((s, _) =>
         {
             boards = s.Create("Leaderboard panel").AddComponent<Leaderboards>();
-            boards.carrerNames = OnlineGame.Column(s, "career name");
-            boards.carrerScores = OnlineGame.Column(s, "career score");
-            boards.timeTrailNames = OnlineGame.Column(s, "trial name");
-            boards.timeTrailScores = OnlineGame.Column(s, "trial score");
-            boards.playerID = OnlineGame.Label(s, "you");
-            boards.playerScoreCarrer = OnlineGame.Label(s, "your career");
-            boards.playerScoreTimeTrail = OnlineGame.Label(s, "your trial");
-            boards.careerStatus = Status(s, "career status");
-            boards.timeTrailStatus = Status(s, "trial status");
+            boards.CareerNames = OnlineGame.Column(s, "career name");
+            boards.CareerScores = OnlineGame.Column(s, "career score");
+            boards.TimeTrialNames = OnlineGame.Column(s, "trial name");
+            boards.TimeTrialScores = OnlineGame.Column(s, "trial score");
+            boards.PlayerId = OnlineGame.Label(s, "you");
+            boards.PlayerCareerScore = OnlineGame.Label(s, "your career");
+            boards.PlayerTimeTrialScore = OnlineGame.Label(s, "your trial");
+            boards.CareerStatus = Status(s, "career status");
+            boards.TimeTrialStatus = Status(s, "trial status");
         }, store);
         replies?.Invoke(game.Http, game.Settings);
         game.Frames(1);
@@ -35,13 +35,13 @@ public sealed class LeaderboardsTests
     private static BoardStatus Status(Scene s, string name)
     {
         var status = s.Create(name).AddComponent<BoardStatus>();
-        status.message = OnlineGame.Label(s, name + " text", "");
-        status.retry = s.Create(name + " retry");
+        status.Message = OnlineGame.Label(s, name + " text", "");
+        status.Retry = s.Create(name + " retry");
         return status;
     }
 
     private static string Career(OnlineSettings s) => $"{OnlineGame.Base}/lb/{s.CareerReadCode}/xml/8";
-    private static string Trial(OnlineSettings s) => $"{OnlineGame.Base}/lb/{s.TimeTrailReadCode}/xml/8";
+    private static string Trial(OnlineSettings s) => $"{OnlineGame.Base}/lb/{s.TimeTrialReadCode}/xml/8";
     private static string Col(Label[] labels) => string.Join(' ', labels.Select(l => l.Text));
 
     private static string Board(params (string? Name, string? Score)[] lines)
@@ -72,9 +72,9 @@ public sealed class LeaderboardsTests
     {
         var (game, boards) = Menu(replies: (h, s) => { h.Text(Career(s), xml); h.Text(Trial(s), Board(("T", "9"))); });
         game.Frames();
-        Assert.Equal(names, Col(boards.carrerNames));
-        Assert.Equal(scores, Col(boards.carrerScores));
-        Assert.Equal("T -- -- -- -- -- -- --", Col(boards.timeTrailNames));   // the other board is its own
+        Assert.Equal(names, Col(boards.CareerNames));
+        Assert.Equal(scores, Col(boards.CareerScores));
+        Assert.Equal("T -- -- -- -- -- -- --", Col(boards.TimeTrialNames));   // the other board is its own
     }
 
     [Fact]
@@ -82,8 +82,8 @@ public sealed class LeaderboardsTests
     {
         var (game, boards) = Menu(replies: (h, s) => { h.Error(Career(s)); h.Text(Trial(s), Board(("T", "9"))); });
         game.Frames();
-        Assert.Equal(Dashes, Col(boards.carrerNames));
-        Assert.Equal(Dashes, Col(boards.carrerScores));
+        Assert.Equal(Dashes, Col(boards.CareerNames));
+        Assert.Equal(Dashes, Col(boards.CareerScores));
         var lines = game.Lines().Where(l => l is "Connecting to server" or "Connection Error" or "Reading File").ToList();
         Assert.Equal(2, lines.Count(l => l == "Connecting to server"));
         Assert.Single(lines, "Connection Error");
@@ -95,30 +95,30 @@ public sealed class LeaderboardsTests
     {
         var (game, boards) = Menu(replies: (h, s) => { h.Error(Career(s)); h.Text(Trial(s), "<leaderboard></leaderboard>"); });
         boards.RefreshBoards();
-        Assert.Equal((Leaderboards.LoadingText, Leaderboards.LoadingText), (boards.careerStatus!.Text, boards.timeTrailStatus!.Text));
-        Assert.False(boards.careerStatus.retry!.ActiveSelf);
+        Assert.Equal((Leaderboards.LoadingText, Leaderboards.LoadingText), (boards.CareerStatus!.Text, boards.TimeTrialStatus!.Text));
+        Assert.False(boards.CareerStatus.Retry!.ActiveSelf);
         game.Frames();
-        Assert.Equal((Leaderboards.UnreachableText, Leaderboards.EmptyText), (boards.careerStatus.Text, boards.timeTrailStatus.Text));
-        Assert.Equal("Can't reach the boards", boards.careerStatus.message!.Text);
-        Assert.Equal("No scores yet", boards.timeTrailStatus.message!.Text);
-        Assert.Equal((true, false), (boards.careerStatus.retry!.ActiveSelf, boards.timeTrailStatus.retry!.ActiveSelf));
+        Assert.Equal((Leaderboards.UnreachableText, Leaderboards.EmptyText), (boards.CareerStatus.Text, boards.TimeTrialStatus.Text));
+        Assert.Equal("Can't reach the boards", boards.CareerStatus.Message!.Text);
+        Assert.Equal("No scores yet", boards.TimeTrialStatus.Message!.Text);
+        Assert.Equal((true, false), (boards.CareerStatus.Retry!.ActiveSelf, boards.TimeTrialStatus.Retry!.ActiveSelf));
 
         game.Http.Text(Career(game.Settings), Board(("Ann", "300")));    // the service is back
         boards.RefreshBoards();                                          // what the retry button does
         game.Frames();
-        Assert.Null(boards.careerStatus.Text);                           // the lines show
-        Assert.Equal("", boards.careerStatus.message!.Text);
-        Assert.False(boards.careerStatus.retry!.ActiveSelf);
-        Assert.Equal("Ann -- -- -- -- -- -- --", Col(boards.carrerNames));
+        Assert.Null(boards.CareerStatus.Text);                           // the lines show
+        Assert.Equal("", boards.CareerStatus.Message!.Text);
+        Assert.False(boards.CareerStatus.Retry!.ActiveSelf);
+        Assert.Equal("Ann -- -- -- -- -- -- --", Col(boards.CareerNames));
     }
 
     [Fact]
     public void The_own_line_shows_at_once_with_absent_scores_as_zero()
     {
         var (game, boards) = Menu(player: "Ann");
-        Assert.Equal("Ann", boards.playerID!.Text);
-        Assert.Equal("Career Score : 0 Seconds", boards.playerScoreCarrer!.Text);
-        Assert.Equal("Time Trial Score : 0 Points", boards.playerScoreTimeTrail!.Text);
+        Assert.Equal("Ann", boards.PlayerId!.Text);
+        Assert.Equal("Career Score : 0 Seconds", boards.PlayerCareerScore!.Text);
+        Assert.Equal("Time Trial Score : 0 Points", boards.PlayerTimeTrialScore!.Text);
         Assert.Equal(2, game.Http.Asked.Count);
     }
 
@@ -128,16 +128,16 @@ public sealed class LeaderboardsTests
         var (game, boards) = Menu(player: null, replies: (h, s) => { h.Text(Career(s), Board(("Ann", "12"))); h.Text(Trial(s), Board(("Ann", "34"))); });
         game.Frames();
         Assert.Empty(game.Http.Asked);
-        Assert.Equal(Dashes, Col(boards.carrerNames));
-        Assert.Equal("designer", boards.playerID!.Text);
+        Assert.Equal(Dashes, Col(boards.CareerNames));
+        Assert.Equal("designer", boards.PlayerId!.Text);
 
-        game.Context.Profile.PlayerID = "Ann";
+        game.Context.Profile.PlayerId = "Ann";
         game.Context.Profile.CareerScore = 57;
         boards.RefreshBoards();
         game.Frames();
         Assert.Equal(2, game.Http.Asked.Count);
-        Assert.Equal("Ann -- -- -- -- -- -- --", Col(boards.carrerNames));
-        Assert.Equal("34 -- -- -- -- -- -- --", Col(boards.timeTrailScores));
-        Assert.Equal("Career Score : 57 Seconds", boards.playerScoreCarrer!.Text);
+        Assert.Equal("Ann -- -- -- -- -- -- --", Col(boards.CareerNames));
+        Assert.Equal("34 -- -- -- -- -- -- --", Col(boards.TimeTrialScores));
+        Assert.Equal("Career Score : 57 Seconds", boards.PlayerCareerScore!.Text);
     }
 }

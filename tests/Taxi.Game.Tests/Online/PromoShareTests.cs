@@ -35,11 +35,11 @@ public sealed class PromoShareTests
         var game = new OnlineGame((s, _) =>
         {
             promo = s.Create("Promo").AddComponent<ClaimPromocode>();
-            promo.promoCodePanel = s.Create("Panel").AddComponent<AlphaTween>();
-            promo.internetConnection = s.Create("No network");
-            promo.gameComplete = s.Create("Not finished");
-            promo.showPromoCode = s.Create("Code");
-            promo.promoCodeLabel = OnlineGame.Label(s, "Code label", "");
+            promo.PromoCodePanel = s.Create("Panel").AddComponent<AlphaTween>();
+            promo.InternetConnection = s.Create("No network");
+            promo.GameComplete = s.Create("Not finished");
+            promo.ShowPromoCode = s.Create("Code");
+            promo.PromoCodeLabel = OnlineGame.Label(s, "Code label", "");
         }, store);
         game.App.Services.Set<INetworkReachability>(net);
         game.Frames(1);
@@ -47,7 +47,7 @@ public sealed class PromoShareTests
     }
 
     private static string Shown(ClaimPromocode p)
-        => string.Join(',', new[] { p.internetConnection!, p.gameComplete!, p.showPromoCode! }.Where(o => o.ActiveSelf).Select(o => o.Name));
+        => string.Join(',', new[] { p.InternetConnection!, p.GameComplete!, p.ShowPromoCode! }.Where(o => o.ActiveSelf).Select(o => o.Name));
 
     [Theory]
     [InlineData(0, true, "Not finished")]
@@ -60,7 +60,7 @@ public sealed class PromoShareTests
         promo.PromoCodeButton();
         Assert.Equal(shown, Shown(promo));
         Assert.Equal("", game.Context.Profile.PromoCode);
-        Assert.Equal("", promo.promoCodeLabel!.Text);
+        Assert.Equal("", promo.PromoCodeLabel!.Text);
     }
 
     [Fact]
@@ -73,12 +73,12 @@ public sealed class PromoShareTests
         promo.TryAgain();
         Assert.Equal("Code", Shown(promo));
         Assert.Equal(CompanionSettings.DefaultPromoCode, game.Context.Profile.PromoCode);
-        Assert.Equal(CompanionSettings.DefaultPromoCode, promo.promoCodeLabel!.Text);
+        Assert.Equal(CompanionSettings.DefaultPromoCode, promo.PromoCodeLabel!.Text);
 
         game.Context.Profile.PromoCode = "KEPT-FROM-BEFORE";
         promo.BackToMainMenu();
         promo.PromoCodeButton();
-        Assert.Equal("KEPT-FROM-BEFORE", promo.promoCodeLabel.Text);
+        Assert.Equal("KEPT-FROM-BEFORE", promo.PromoCodeLabel.Text);
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public sealed class PromoShareTests
     public void A_share_pays_fifteen_pounds_once_a_day(bool clipboardWorks, int minutesApart, int pounds)
     {
         ShareNetwork share = null!;
-        var game = new OnlineGame((s, _) => { share = s.Create("Share").AddComponent<ShareNetwork>(); share.link = "https://example.com/get"; });
+        var game = new OnlineGame((s, _) => { share = s.Create("Share").AddComponent<ShareNetwork>(); share.Link = "https://example.com/get"; });
         var clock = new Clock();
         game.App.Services.Set<TimeProvider>(clock);
         game.App.Services.Set<IClipboard>(new FakeClipboard(clipboardWorks));
@@ -116,7 +116,7 @@ public sealed class PromoShareTests
         game.Frames(1);
         for (int i = 0; i < 4; i++)
         {
-            share.shareText();
+            share.ShareText();
             clock.Now = clock.Now.AddMinutes(minutesApart);
         }
         Assert.Equal(pounds, game.Context.Profile.Pounds);
@@ -128,8 +128,8 @@ public sealed class PromoShareTests
     {
         var game = new OnlineGame((s, _) =>
         {
-            s.Create("Test 1").AddComponent<TestURL>().addressUrl = OnlineGame.Base + "/hello";
-            s.Create("Test 2").AddComponent<TestURL>().addressUrl = OnlineGame.Base + "/missing";
+            s.Create("Test 1").AddComponent<AddressProbe>().Address = OnlineGame.Base + "/hello";
+            s.Create("Test 2").AddComponent<AddressProbe>().Address = OnlineGame.Base + "/missing";
         });
         game.Http.Text(OnlineGame.Base + "/hello", "line one\nline two");
         game.Frames(5);

@@ -110,7 +110,7 @@ public class DrivingTests
     {
         var lot = Lot.Make();
         lot.AccelerateTo(25f);
-        lot.Car.canControl = false;   // keys still held
+        lot.Car.CanControl = false;   // keys still held
         lot.Run.Press(Key.Left);
         Assert.True(lot.Run.RunUntil(() => lot.Car.CurrentSpeed == 0f, 4f));
         var held = lot.Position;
@@ -120,7 +120,7 @@ public class DrivingTests
         Assert.True(Vector3.Dot(heading, lot.Car.Transform.Forward) > 0.999f, "no steering while held");
         Assert.False(lot.Car.BrakePressed, "the brake control is not pressed, the car brakes by itself");
 
-        lot.Car.canControl = true;
+        lot.Car.CanControl = true;
         lot.Run.RunSeconds(1f);
         Assert.True(lot.Car.CurrentSpeed > 5f);
     }

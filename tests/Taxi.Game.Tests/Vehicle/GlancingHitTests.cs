@@ -36,8 +36,8 @@ public class GlancingHitTests
                 s.Create("End wall").At(new Vector3(-60f, 1.5f, 30f)).AddComponent<BoxCollider>().Size = new Vector3(40, 3, 1);
                 var built = CarBuilder.Build(s, "Taxi", Vector3.Zero, 0f, CarTuning.Garage[5]);
                 w.Car = built.Controller;
-                var hooks = built.Controller.GameObject.AddComponent<PlayerCarScript>();
-                hooks.carRB = built.Body;
+                var hooks = built.Controller.GameObject.AddComponent<PlayerCar>();
+                hooks.Body = built.Body;
             });
         }, 0, 1f / 60f);
         w.Run.RunSeconds(0.5f);
@@ -92,8 +92,8 @@ public class GlancingHitTests
         Assert.True(heading > -12f && heading < 6f, $"heading {heading:0.0}° to the wall, {before:0.0} mph before, {after:0.0} after");
         Assert.True(end.X < WallX && end.Z > 5f, $"ended at {end}");
         // a knock by the speed into the wall, not along the road (within a hair of the line, either is right)
-        if (MathF.Abs(into - PlayerCarScript.HardCollisionSpeed) > 0.3f)
-            Assert.Equal(into >= PlayerCarScript.HardCollisionSpeed ? 0.1f : 0f, lost, 3);
+        if (MathF.Abs(into - PlayerCar.HardCollisionSpeed) > 0.3f)
+            Assert.Equal(into >= PlayerCar.HardCollisionSpeed ? 0.1f : 0f, lost, 3);
     }
 
     [Fact]

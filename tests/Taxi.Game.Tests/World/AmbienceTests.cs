@@ -19,8 +19,8 @@ public class AmbienceTests
             var runner = Run(s =>
             {
                 bb = s.Create("billboards").AddComponent<Billboards>();
-                bb.adverts = Enumerable.Range(0, 3).Select(i => new Texture2D(4, 4, $"ad{i}")).ToArray();
-                bb.boards = Enumerable.Range(0, 32).Select(i =>
+                bb.Adverts = Enumerable.Range(0, 3).Select(i => new Texture2D(4, 4, $"ad{i}")).ToArray();
+                bb.Boards = Enumerable.Range(0, 32).Select(i =>
                 {
                     var r = s.Create($"board{i}").AddComponent<MeshRenderer>();
                     r.SharedMaterial = shared;
@@ -31,13 +31,13 @@ public class AmbienceTests
             }, seed);
             runner.Step();
 
-            var first = bb.boards[0].SharedMaterial.MainTexture!;
-            var second = bb.boards[16].SharedMaterial.MainTexture!;
+            var first = bb.Boards[0].SharedMaterial.MainTexture!;
+            var second = bb.Boards[16].SharedMaterial.MainTexture!;
             Assert.NotSame(first, second);
             for (int i = 0; i < 16; i++)
             {
-                Assert.Same(first, bb.boards[i].SharedMaterial.MainTexture);
-                Assert.Same(second, bb.boards[i + 16].SharedMaterial.MainTexture);
+                Assert.Same(first, bb.Boards[i].SharedMaterial.MainTexture);
+                Assert.Same(second, bb.Boards[i + 16].SharedMaterial.MainTexture);
             }
             Assert.Null(shared.MainTexture);
             Assert.Null(bystander.SharedMaterial.MainTexture);
@@ -90,8 +90,8 @@ public class AmbienceTests
             var go = s.Create("parked car");
             alarm = go.AddComponent<AudioSource>();
             parked = go.AddComponent<ParkedCars>();
-            parked.carAlarmSound = alarm;
-            parked.sounds = clips;
+            parked.CarAlarmSound = alarm;
+            parked.Sounds = clips;
             taxi = Body(s, "Player", "taxi").GameObject;
             trafficCar = Body(s, "Untagged", "traffic car").GameObject;
         });
@@ -126,8 +126,8 @@ public class AmbienceTests
             var go = s.Create("parked car");
             alarm = go.AddComponent<AudioSource>();
             parked = go.AddComponent<ParkedCars>();
-            parked.carAlarmSound = alarm;
-            parked.sounds = clips;
+            parked.CarAlarmSound = alarm;
+            parked.Sounds = clips;
             taxi = Body(s, "Player", "taxi").GameObject;
         });
         runner.Step();
@@ -154,7 +154,7 @@ public class AmbienceTests
             var go = s.Create("bridge zone");
             go.AddComponent<BoxCollider>().IsTrigger = true;
             zone = go.AddComponent<MotionCamera>();
-            zone.camera = cam;
+            zone.Camera = cam;
             taxi = Body(s, "Player", "taxi");
             other = Body(s, "Untagged", "bus");
         });

@@ -17,10 +17,10 @@ public class PhysicsScenarioTests
     }
 
     /// <summary>A traffic car as the city builds it: kinematic body, solid box, waiting volume in front.</summary>
-    private static CarScript TrafficCar(Scene s, AIWayPoints route, float speed)
+    private static TrafficCar TrafficCar(Scene s, TrafficLoop route, float speed)
     {
         var car = Car(s, route, speed);
-        car.Transform.Position = route.waypoints[0].Position;
+        car.Transform.Position = route.Waypoints[0].Position;
         var col = car.GameObject.AddComponent<BoxCollider>();
         col.Center = new Vector3(0, 0.9f, 0);
         col.Size = new Vector3(1.8f, 1.2f, 4.5f);
@@ -32,14 +32,14 @@ public class PhysicsScenarioTests
         var tb = front.AddComponent<BoxCollider>();
         tb.IsTrigger = true;
         tb.Size = new Vector3(2.4f, 2f, 6f);
-        front.AddComponent<TrafficTrigger>().thisCarScript = car;
+        front.AddComponent<TrafficTrigger>().Car = car;
         return car;
     }
 
     [Fact]
     public void Traffic_waits_for_a_taxi_standing_in_its_lane_and_drives_on_once_it_has_gone()
     {
-        CarScript car = null!;
+        TrafficCar car = null!;
         VehicleController taxi = null!;
         var runner = Run(s =>
         {
@@ -51,9 +51,9 @@ public class PhysicsScenarioTests
 
         // the car comes up behind the taxi and waits; it stops while the taxi is still near the far end of its
         // volume, so the stop came within a step of the taxi entering it (a step later would be 0.18 m closer)
-        Assert.True(runner.RunUntil(() => !car.movement, 10f));
+        Assert.True(runner.RunUntil(() => !car.Moving, 10f));
         runner.RunSeconds(2f);
-        Assert.False(car.movement);
+        Assert.False(car.Moving);
         float bumperGap = taxi.Transform.Position.Z - 2.2f - (car.Transform.Position.Z + 2.25f);
         Assert.InRange(bumperGap, 6.2f - 0.4f, 6.21f); // the volume reaches 6.2 m ahead of the bumper
         var waiting = car.Transform.Position;
@@ -61,7 +61,7 @@ public class PhysicsScenarioTests
         // the taxi drives off to the side; the car follows on as soon as the taxi is out of its volume
         taxi.Body.Velocity = Vector3.Zero;
         taxi.Transform.Position = new Vector3(20, 0.4f, 40);
-        Assert.True(runner.RunUntil(() => car.movement, 1f));
+        Assert.True(runner.RunUntil(() => car.Moving, 1f));
         runner.RunSeconds(1f);
         Assert.True(car.Transform.Position.Z > waiting.Z + 5f);
     }
@@ -83,8 +83,8 @@ public class PhysicsScenarioTests
             rb.IsKinematic = true;
             alarm = go.AddComponent<AudioSource>();
             parked = go.AddComponent<ParkedCars>();
-            parked.carAlarmSound = alarm;
-            parked.sounds = [new AudioClip("alarm a", new float[88200]), new AudioClip("alarm b", new float[88200])];
+            parked.CarAlarmSound = alarm;
+            parked.Sounds = [new AudioClip("alarm a", new float[88200]), new AudioClip("alarm b", new float[88200])];
             crate = s.Create("Crate").At(new Vector3(0, 4f, 25));
             crate.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 0.8f, 0.8f);
             crate.AddComponent<Rigidbody>().Mass = 20f;
@@ -96,7 +96,7 @@ public class PhysicsScenarioTests
 
         runner.Press(Key.W);
         Assert.True(runner.RunUntil(() => alarm.IsPlaying, 8f));
-        Assert.Contains(alarm.Clip, parked.sounds);
+        Assert.Contains(alarm.Clip, parked.Sounds);
     }
 
     [Fact]
@@ -114,7 +114,7 @@ public class PhysicsScenarioTests
             var box = zone.AddComponent<BoxCollider>();
             box.IsTrigger = true;
             box.Size = new Vector3(10, 3, 20);
-            zone.AddComponent<MotionCamera>().camera = cam;
+            zone.AddComponent<MotionCamera>().Camera = cam;
             taxi = CarBuilder.Build(s, "Taxi", Vector3.Zero, 0f, CarTuning.Garage[0]).Controller;
         });
         runner.RunSeconds(0.5f);
@@ -146,9 +146,9 @@ public class PhysicsScenarioTests
                 var box = go.AddComponent<BoxCollider>();
                 box.IsTrigger = true;
                 box.Size = size;
-                var road = go.AddComponent<RoadsColliderScript>();
-                road.roadName = name;
-                road.roadNameLabel = label;
+                var road = go.AddComponent<RoadNameZone>();
+                road.RoadName = name;
+                road.RoadNameLabel = label;
             }
             Rigidbody Mover(string tag, Vector3 at)
             {

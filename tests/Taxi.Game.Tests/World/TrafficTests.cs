@@ -12,7 +12,7 @@ public class TrafficTests
     [Fact]
     public void Two_waypoint_route_shuttles_along_the_straight_line_and_turns_at_each_end()
     {
-        CarScript car = null!;
+        TrafficCar car = null!;
         var runner = Run(s =>
         {
             var route = Route(s, "route", new Vector3(0, 0, 0), new Vector3(10, 0, 0));
@@ -53,7 +53,7 @@ public class TrafficTests
     [InlineData(1e6f, 1f, 1.0 - Creep)]      // every point within reach: just short of one unit ahead
     public void Parameter_advance_per_frame_at_the_extremes(float speed, float timeScale, double perFrame)
     {
-        CarScript car = null!;
+        TrafficCar car = null!;
         var runner = Run(s =>
         {
             var route = Route(s, "route", new Vector3(0, 0, 0), new Vector3(20, 0, 0), new Vector3(20, 0, 20), new Vector3(0, 0, 20));
@@ -70,7 +70,7 @@ public class TrafficTests
     [Fact]
     public void A_car_placed_far_from_its_route_starts_at_the_first_waypoint_facing_along_the_curve()
     {
-        CarScript car = null!;
+        TrafficCar car = null!;
         var w = new[] { new Vector3(0, 0, 0), new Vector3(30, 0, 0), new Vector3(30, 0, 30), new Vector3(0, 0, 30) };
         var runner = Run(s =>
         {
@@ -89,7 +89,7 @@ public class TrafficTests
     [Fact]
     public void After_the_last_waypoint_the_car_heads_for_the_first()
     {
-        CarScript car = null!;
+        TrafficCar car = null!;
         var w = new[] { new Vector3(0, 0, 0), new Vector3(30, 0, 0), new Vector3(30, 0, 30), new Vector3(0, 0, 30) };
         var runner = Run(s => car = Car(s, Route(s, "square", w), speed: 15f));
 
@@ -107,9 +107,9 @@ public class TrafficTests
     [Fact]
     public void Car_keeps_constant_speed_and_is_pulled_back_onto_its_curve_when_pushed()
     {
-        CarScript car = null!;
+        TrafficCar car = null!;
         var w = new[] { new Vector3(0, 0, 0), new Vector3(40, 0, 0), new Vector3(40, 0, 40), new Vector3(0, 0, 40) };
-        var runner = Run(s => { car = Car(s, Route(s, "square", w), speed: 10f); car.tangentLengths = 8f; });
+        var runner = Run(s => { car = Car(s, Route(s, "square", w), speed: 10f); car.TangentLengths = 8f; });
         runner.Step(3);
         for (int f = 0; f < 200; f++)
         {
@@ -127,21 +127,21 @@ public class TrafficTests
     [Fact]
     public void Wheels_turn_twenty_degrees_a_frame_about_their_own_axle_only_while_moving()
     {
-        CarScript car = null!;
+        TrafficCar car = null!;
         var runner = Run(s => car = Car(s, Route(s, "r", Vector3.Zero, new Vector3(50, 0, 0)), speed: 1f));
         runner.Step(2);
-        Assert.Equal(40f, car.fl!.LocalEulerAngles.X, 2);
-        Assert.Equal(0f, car.fl.LocalEulerAngles.Y, 2);
-        car.movement = false;
+        Assert.Equal(40f, car.FrontLeftWheel!.LocalEulerAngles.X, 2);
+        Assert.Equal(0f, car.FrontLeftWheel.LocalEulerAngles.Y, 2);
+        car.Moving = false;
         runner.Step(3);
-        Assert.Equal(40f, car.rr!.LocalEulerAngles.X, 2);
+        Assert.Equal(40f, car.RearRightWheel!.LocalEulerAngles.X, 2);
     }
 
     [Fact]
     public void Parameter_keeps_its_resolution_after_hours_of_driving()
     {
         // a car that loops a short route very fast reaches parameters a float could no longer halve to 1e-4
-        CarScript car = null!;
+        TrafficCar car = null!;
         var runner = Run(s => car = Car(s, Route(s, "r", Vector3.Zero, new Vector3(1, 0, 0)), speed: 1e6f));
         runner.Step(3000);
         Assert.Equal(3000 * (1.0 - Creep), car.CurveTime, 6);
@@ -153,27 +153,27 @@ public class TrafficTests
         var seen = new HashSet<string>();
         for (int seed = 0; seed < 12; seed++)
         {
-            AIWayPoints[] routes = null!;
-            CarScript[] cars = null!;
-            CarScript loner = null!;
+            TrafficLoop[] routes = null!;
+            TrafficCar[] cars = null!;
+            TrafficCar loner = null!;
             var runner = Run(s =>
             {
                 routes = Enumerable.Range(0, 6).Select(i => Route(s, $"route{i}", new Vector3(i * 10, 0, 0), new Vector3(i * 10, 0, 20))).ToArray();
-                var wc = s.Create("routes").AddComponent<WaypointsContainer>();
-                wc.waypointsList = (AIWayPoints[])routes.Clone();
+                var wc = s.Create("routes").AddComponent<TrafficLoops>();
+                wc.WaypointsList = (TrafficLoop[])routes.Clone();
                 cars = Enumerable.Range(0, 4).Select(i => Car(s, null, 5f, moving: false, name: $"car{i}")).ToArray();
                 loner = Car(s, routes[5], 5f, moving: false, name: "loner");
-                var tc = s.Create("traffic").AddComponent<TrafficCarsContainer>();
-                tc.trafficCars = cars;
-                tc.waypoints = wc;
+                var tc = s.Create("traffic").AddComponent<TrafficFleet>();
+                tc.TrafficCars = cars;
+                tc.Waypoints = wc;
             }, seed);
             runner.Step();
 
-            var dealt = cars.Select(c => c.waypointscontainer!.Name).ToList();
+            var dealt = cars.Select(c => c.Waypoints!.Name).ToList();
             Assert.Equal(4, dealt.Distinct().Count());
-            Assert.All(cars, c => Assert.True(c.movement));
-            Assert.Equal("route5", loner.waypointscontainer!.Name);
-            Assert.False(loner.movement);
+            Assert.All(cars, c => Assert.True(c.Moving));
+            Assert.Equal("route5", loner.Waypoints!.Name);
+            Assert.False(loner.Moving);
             seen.Add(string.Join(",", dealt));
         }
         Assert.True(seen.Count >= 8, "the deal should change from run to run");
@@ -182,13 +182,13 @@ public class TrafficTests
     [Fact]
     public void Every_order_of_the_routes_is_equally_likely()
     {
-        WaypointsContainer wc = null!;
-        AIWayPoints[] routes = null!;
+        TrafficLoops wc = null!;
+        TrafficLoop[] routes = null!;
         var runner = Run(s =>
         {
             routes = Enumerable.Range(0, 3).Select(i => Route(s, $"route{i}", new Vector3(i * 10, 0, 0), new Vector3(i * 10, 0, 20))).ToArray();
-            wc = s.Create("routes").AddComponent<WaypointsContainer>();
-            wc.waypointsList = (AIWayPoints[])routes.Clone();
+            wc = s.Create("routes").AddComponent<TrafficLoops>();
+            wc.WaypointsList = (TrafficLoop[])routes.Clone();
         });
         var counts = new Dictionary<string, int>();
         for (int run = 0; run < 3000; run++)
@@ -199,7 +199,7 @@ public class TrafficTests
                 runner.Step(2);
             }
             else runner.Step();
-            string order = string.Join(",", wc.waypointsList.Select(r => r.Name));
+            string order = string.Join(",", wc.WaypointsList.Select(r => r.Name));
             counts[order] = counts.GetValueOrDefault(order) + 1;
         }
         Assert.Equal(6, counts.Count);
@@ -209,10 +209,10 @@ public class TrafficTests
 
 public class TrafficTriggerTests
 {
-    private static (HeadlessRunner Runner, CarScript Car, TrafficTrigger Trigger, BoxCollider Taxi, BoxCollider TaxiBumper, BoxCollider Other)
+    private static (HeadlessRunner Runner, TrafficCar Car, TrafficTrigger Trigger, BoxCollider Taxi, BoxCollider TaxiBumper, BoxCollider Other)
         Scene(bool moving)
     {
-        CarScript car = null!;
+        TrafficCar car = null!;
         TrafficTrigger trigger = null!;
         BoxCollider taxi = null!, bumper = null!, other = null!;
         var runner = Run(s =>
@@ -224,7 +224,7 @@ public class TrafficTriggerTests
             box.IsTrigger = true;
             box.Size = new Vector3(3, 2, 8);
             trigger = vol.AddComponent<TrafficTrigger>();
-            trigger.thisCarScript = car;
+            trigger.Car = car;
             taxi = Body(s, "Player", "taxi");
             bumper = Body(s, "Player", "taxi bumper");
             other = Body(s, "Untagged", "lorry");
@@ -240,10 +240,10 @@ public class TrafficTriggerTests
 
         ((Component)trigger).OnTriggerEnter(other);
         ((Component)trigger).OnTriggerStay(other);
-        Assert.True(car.movement);
+        Assert.True(car.Moving);
 
         ((Component)trigger).OnTriggerEnter(taxi);
-        Assert.False(car.movement);
+        Assert.False(car.Moving);
         var held = car.Transform.Position;
         double heldTime = car.CurveTime;
         runner.Step(30);
@@ -253,14 +253,14 @@ public class TrafficTriggerTests
         // one taxi collider leaves while another is still inside: released, then held again next step
         ((Component)trigger).OnTriggerStay(bumper);
         ((Component)trigger).OnTriggerExit(taxi);
-        Assert.True(car.movement);
+        Assert.True(car.Moving);
         ((Component)trigger).OnTriggerStay(bumper);
-        Assert.False(car.movement);
+        Assert.False(car.Moving);
 
         ((Component)trigger).OnTriggerExit(other);
-        Assert.False(car.movement);
+        Assert.False(car.Moving);
         ((Component)trigger).OnTriggerExit(bumper);
-        Assert.True(car.movement);
+        Assert.True(car.Moving);
         runner.Step();
         Assert.True(car.CurveTime > heldTime, "resumes exactly where it halted and drives on");
         Assert.True(Vector3.Distance(held, car.Transform.Position) < 0.2f);
@@ -275,6 +275,6 @@ public class TrafficTriggerTests
         ((Component)trigger).OnTriggerExit(taxi);
         runner.Step(20);
         Assert.True(car.CurveTime > 0);
-        Assert.True(car.movement);
+        Assert.True(car.Moving);
     }
 }

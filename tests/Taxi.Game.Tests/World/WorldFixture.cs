@@ -10,30 +10,30 @@ internal static class WorldFixture
     public static HeadlessRunner Run(Action<Scene> build, int seed = 1)
         => HeadlessRunner.Start(seed, app => app.Scenes.Register(0, "test", build));
 
-    public static AIWayPoints Route(Scene scene, string name, params Vector3[] points)
+    public static TrafficLoop Route(Scene scene, string name, params Vector3[] points)
     {
         var go = scene.Create(name);
-        var route = go.AddComponent<AIWayPoints>();
+        var route = go.AddComponent<TrafficLoop>();
         for (int i = 0; i < points.Length; i++)
         {
             var wp = scene.Create($"{name} {i}", go.Transform);
             wp.Transform.Position = points[i];
-            route.waypoints.Add(wp.Transform);
+            route.Waypoints.Add(wp.Transform);
         }
         return route;
     }
 
-    public static CarScript Car(Scene scene, AIWayPoints? route, float speed, bool moving = true, string name = "car")
+    public static TrafficCar Car(Scene scene, TrafficLoop? route, float speed, bool moving = true, string name = "car")
     {
         var go = scene.Create(name);
-        var car = go.AddComponent<CarScript>();
-        car.waypointscontainer = route?.GameObject;
-        car.speed = speed;
-        car.movement = moving;
+        var car = go.AddComponent<TrafficCar>();
+        car.Waypoints = route?.GameObject;
+        car.Speed = speed;
+        car.Moving = moving;
         string[] names = ["fl", "fr", "rl", "rr"];
         var wheels = new Transform[4];
         for (int i = 0; i < 4; i++) wheels[i] = scene.Create(names[i], go.Transform).Transform;
-        (car.fl, car.fr, car.rl, car.rr) = (wheels[0], wheels[1], wheels[2], wheels[3]);
+        (car.FrontLeftWheel, car.FrontRightWheel, car.RearLeftWheel, car.RearRightWheel) = (wheels[0], wheels[1], wheels[2], wheels[3]);
         return car;
     }
 

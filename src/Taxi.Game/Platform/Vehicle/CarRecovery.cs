@@ -76,7 +76,7 @@ public sealed class CarRecovery : Component
         float dt = App.Time.UnscaledDeltaTime;
         bool running = App.Time.TimeScale > 0f;   // not while the game is paused
 
-        if (_phase == 0 && running && car.canControl &&
+        if (_phase == 0 && running && car.CanControl &&
             Controls.ControlBindings.Of(App).Pressed(Controls.GameAction.Recover))
         {
             _phase = 1;
@@ -103,7 +103,7 @@ public sealed class CarRecovery : Component
         // stuck: the accelerator (either way) held and the car going nowhere
         if (running)
         {
-            bool pushing = car.canControl && MathF.Abs(car.ThrottleInput) > 0.1f && car.CurrentSpeed < 2f && _phase == 0;
+            bool pushing = car.CanControl && MathF.Abs(car.ThrottleInput) > 0.1f && car.CurrentSpeed < 2f && _phase == 0;
             _stuckTime = pushing ? _stuckTime + App.Time.DeltaTime : car.CurrentSpeed > 5f || _phase != 0 ? 0f : _stuckTime;
         }
         float target = _stuckTime >= StuckSeconds ? 1f : 0f;
@@ -139,7 +139,7 @@ public sealed class CarRecovery : Component
         var order = new List<(float D, int I)>(lanes.Count);
         for (int i = 0; i < lanes.Count; i++) order.Add((lanes[i].DistanceTo(near), i));
         order.Sort((a, b) => a.D.CompareTo(b.D));
-        _traffic = App.FindAll<CarScript>();
+        _traffic = App.FindAll<TrafficCar>();
         bool found = false;
         for (int k = 0; k < Math.Min(8, order.Count) && !found; k++)
         {
@@ -167,7 +167,7 @@ public sealed class CarRecovery : Component
         return true;
     }
 
-    private List<CarScript> _traffic = new();
+    private List<TrafficCar> _traffic = new();
 
     // nothing standing on the road where the car would go (rays down over its footprint meet the road
     // only), and no traffic about to drive into it

@@ -14,7 +14,7 @@ namespace Taxi.Game.Platform.Vehicle;
 /// and a kerb clipped at a shallow angle holds the wheel on the road; driven at steeply, it is climbed.
 /// </para>
 /// <para>
-/// <see cref="CurrentSpeed"/> is in miles per hour and never negative. With <see cref="canControl"/> false the
+/// <see cref="CurrentSpeed"/> is in miles per hour and never negative. With <see cref="CanControl"/> false the
 /// throttle and steering are ignored and the car brakes to a halt and holds there. <see cref="BrakePressed"/>
 /// is the brake control's state (on-screen brake, "Brake" button, Space), not whether the car is slowing.
 /// </para>
@@ -40,7 +40,7 @@ public sealed class VehicleController : Component
     private readonly float[] _groundHeight = new float[4];
 
     /// <summary>Driver input accepted. False: the car brakes to a halt and stays there.</summary>
-    public bool canControl { get; set; } = true;
+    public bool CanControl { get; set; } = true;
 
     public CarTuning Tuning
     {
@@ -61,7 +61,7 @@ public sealed class VehicleController : Component
     /// <summary>The brake control is held (what the brake lights show).</summary>
     public bool BrakePressed { get; private set; }
 
-    /// <summary>Throttle and steering used in the last step, after <see cref="canControl"/>.</summary>
+    /// <summary>Throttle and steering used in the last step, after <see cref="CanControl"/>.</summary>
     public float ThrottleInput { get; private set; }
     public float SteerInput => _steer;
 
@@ -128,9 +128,9 @@ public sealed class VehicleController : Component
         ForwardSpeed = vf;
         float slideYaw = GlancingSlide(flatFwd, v, out bool sliding);
 
-        float throttle = canControl ? _controls.Throttle(App.Input) : 0f;
-        float steerTarget = canControl ? _controls.Steer(App.Input) : 0f;
-        bool brakeHeld = canControl ? BrakePressed || _controls.BrakeHeld(App.Input) : true;
+        float throttle = CanControl ? _controls.Throttle(App.Input) : 0f;
+        float steerTarget = CanControl ? _controls.Steer(App.Input) : 0f;
+        bool brakeHeld = CanControl ? BrakePressed || _controls.BrakeHeld(App.Input) : true;
         ThrottleInput = throttle;
         // the wheel turns in quickly at town speeds and more gently at speed, so a tap of the key on an open
         // road is a lane change; it always comes back quickly

@@ -10,40 +10,40 @@ namespace Taxi.Game.FrontEnd;
 /// panels (level select, quit, leaderboard, instructions, settings, garage) and the outbound links.
 /// Starting a run writes the mode and level into the profile and goes through the loading screen.
 /// </summary>
-public sealed class MainMenuScript : Component
+public sealed class MainMenu : Component
 {
     public const string GameStartEvent = "Game_Start";
     public const string CareerSelectedEvent = "Career_Mode_Selected";
-    public const string TimeTrailSelectedEvent = "TimeTrail_Mode_Selected";
+    public const string TimeTrialSelectedEvent = "TimeTrail_Mode_Selected";
 
-    public AlphaTween mainMenuButtons = null!;
-    public AlphaTween mainControls = null!;
-    public AlphaTween garagePanel = null!;
-    public AlphaTween careerModePanel = null!;
-    public AlphaTween quitGamePanel = null!;
-    public AlphaTween settingsPanel = null!;
-    public AlphaTween leaderboardPanel = null!;
-    public AlphaTween instructionsPanel = null!;
+    public AlphaTween MainMenuButtons = null!;
+    public AlphaTween MainControls = null!;
+    public AlphaTween GaragePanel = null!;
+    public AlphaTween CareerModePanel = null!;
+    public AlphaTween QuitGamePanel = null!;
+    public AlphaTween SettingsPanel = null!;
+    public AlphaTween LeaderboardPanel = null!;
+    public AlphaTween InstructionsPanel = null!;
 
-    public string rateUsLink = "";
-    public string marlowTaxiLink = "";
-    public string privacyPolicyLink = "";
-    public string facebookLink = "";
-    public string twitterLink = "";
-    public string googlePlusLink = "";
+    public string RateUsLink = "";
+    public string MarlowTaxiLink = "";
+    public string PrivacyPolicyLink = "";
+    public string FacebookLink = "";
+    public string TwitterLink = "";
+    public string GooglePlusLink = "";
     /// <summary>A more-games page; no menu control opens it.</summary>
-    public string moreGamesLink = "";
+    public string MoreGamesLink = "";
 
-    public Label playerName = null!;
-    public Label careerScore = null!;
-    public Label timetrailScore = null!;
+    public Label PlayerName = null!;
+    public Label CareerScore = null!;
+    public Label TimeTrialScore = null!;
 
-    public GameObject quitIcon = null!;
-    public GameObject backIcon = null!;
+    public GameObject QuitIcon = null!;
+    public GameObject BackIcon = null!;
     /// <summary>Lock overlays: element 0 covers level 2 ... element 8 level 10.</summary>
-    public GameObject[] locks = [];
+    public GameObject[] Locks = [];
     /// <summary>Advert placements; one of them is switched on at start-up.</summary>
-    public GameObject[] adverts = [];
+    public GameObject[] Adverts = [];
 
     private Profile Profile => this.Game().Profile;
 
@@ -52,12 +52,12 @@ public sealed class MainMenuScript : Component
         App.Time.TimeScale = 1f;
         App.Audio.Paused = false;
         MenuServices.SendEvent(this, GameStartEvent);
-        adverts[App.Random.Range(0, adverts.Length)].SetActive(true);
+        Adverts[App.Random.Range(0, Adverts.Length)].SetActive(true);
         var p = Profile;
-        timetrailScore.Text = "Time Trial Score : " + p.TimeTrailBestScore.ToString(CultureInfo.InvariantCulture) + " Points";
-        careerScore.Text = "Career Score : " + p.CareerScore.ToString(CultureInfo.InvariantCulture) + " Seconds";
+        TimeTrialScore.Text = "Time Trial Score : " + p.TimeTrialBestScore.ToString(CultureInfo.InvariantCulture) + " Points";
+        CareerScore.Text = "Career Score : " + p.CareerScore.ToString(CultureInfo.InvariantCulture) + " Seconds";
         for (int n = 1; n <= 9; n++)
-            if (p.LevelCompleted(n)) locks[n - 1].SetActive(false);
+            if (p.LevelCompleted(n)) Locks[n - 1].SetActive(false);
     }
 
     protected override void Update()
@@ -65,15 +65,15 @@ public sealed class MainMenuScript : Component
         if (App.Input.BackPressed)
         {
             // the back key on the quit question is its "No"
-            if (quitGamePanel.IsForward) QuitgameNoButton();
+            if (QuitGamePanel.IsForward) QuitGameNoButton();
             else
             {
-                quitGamePanel.PlayForward();
+                QuitGamePanel.PlayForward();
                 MenuServices.InterstitialPair(this);
             }
         }
         string name = Profile.PlayerName;
-        if (playerName.Text != name) playerName.Text = name;
+        if (PlayerName.Text != name) PlayerName.Text = name;
     }
 
     /// <summary>
@@ -84,11 +84,11 @@ public sealed class MainMenuScript : Component
     {
         get
         {
-            if (!mainControls.IsForward || !mainMenuButtons.IsForward) return false;
-            foreach (var panel in new[] { garagePanel, careerModePanel, quitGamePanel, settingsPanel, leaderboardPanel, instructionsPanel })
+            if (!MainControls.IsForward || !MainMenuButtons.IsForward) return false;
+            foreach (var panel in new[] { GaragePanel, CareerModePanel, QuitGamePanel, SettingsPanel, LeaderboardPanel, InstructionsPanel })
                 if (panel.IsForward || panel.Value > 0f) return false;
-            if (Notifications.Instance(App) is { notificationsPanel.Alpha: > 0f }) return false;
-            if (App.FindFirst<GUI_FirstTimePanel>() is { thisPanelTween: { } reg } && (reg.IsForward || reg.Value > 0f)) return false;
+            if (Notifications.Instance(App) is { NotificationsPanel.Alpha: > 0f }) return false;
+            if (App.FindFirst<RegistrationPanel>() is { PanelTween: { } reg } && (reg.IsForward || reg.Value > 0f)) return false;
             return UiSystem.Of(App).Focused == null;
         }
     }
@@ -139,16 +139,16 @@ public sealed class MainMenuScript : Component
     public void CareerModeButton()
     {
         MenuServices.SendEvent(this, CareerSelectedEvent);
-        mainMenuButtons.PlayReverse();
-        careerModePanel.PlayForward();
-        backIcon.SetActive(true);
-        quitIcon.SetActive(false);
+        MainMenuButtons.PlayReverse();
+        CareerModePanel.PlayForward();
+        BackIcon.SetActive(true);
+        QuitIcon.SetActive(false);
         ShowGameModeNotification();
     }
 
-    public void TimeTrailModeButton()
+    public void TimeTrialModeButton()
     {
-        MenuServices.SendEvent(this, TimeTrailSelectedEvent);
+        MenuServices.SendEvent(this, TimeTrialSelectedEvent);
         Profile.GameMode = GameModes.TimeTrial;
         this.Game().Shared<LevelStartClock>().Pressed();
         App.Scenes.LoadScene(GameContext.LoadingScene);
@@ -166,64 +166,64 @@ public sealed class MainMenuScript : Component
     // ---- quit and back ----
 
     /// <summary>The on-screen quit/back icon: back from a fully shown level select, else the quit panel.</summary>
-    public void QuitGameButon()
+    public void QuitGameButton()
     {
-        if (careerModePanel.Value == 1f)
+        if (CareerModePanel.Value == 1f)
         {
-            mainMenuButtons.PlayForward();
-            careerModePanel.PlayReverse();
-            backIcon.SetActive(false);
-            quitIcon.SetActive(true);
+            MainMenuButtons.PlayForward();
+            CareerModePanel.PlayReverse();
+            BackIcon.SetActive(false);
+            QuitIcon.SetActive(true);
         }
-        else quitGamePanel.PlayForward();
+        else QuitGamePanel.PlayForward();
         MenuServices.InterstitialPair(this);
     }
 
     public void QuitGameYesButton() => App.Quit();
-    public void QuitgameNoButton() => quitGamePanel.PlayReverse();
+    public void QuitGameNoButton() => QuitGamePanel.PlayReverse();
 
     // ---- side panels ----
 
-    public void LeaderboardPanel() => leaderboardPanel.PlayForward();
+    public void LeaderboardButton() => LeaderboardPanel.PlayForward();
 
     public void BackFromLeaderboard()
     {
-        leaderboardPanel.PlayReverse();
+        LeaderboardPanel.PlayReverse();
         MenuServices.InterstitialPair(this);
     }
 
-    public void InstructionsButton() => instructionsPanel.PlayForward();
+    public void InstructionsButton() => InstructionsPanel.PlayForward();
 
-    public void BackFromInsructions()
+    public void BackFromInstructions()
     {
-        instructionsPanel.PlayReverse();
+        InstructionsPanel.PlayReverse();
         MenuServices.InterstitialPair(this);
     }
 
-    public void SettingsButton() => settingsPanel.PlayForward();
-    public void SettingsApplyButton() => settingsPanel.PlayReverse();
+    public void SettingsButton() => SettingsPanel.PlayForward();
+    public void SettingsApplyButton() => SettingsPanel.PlayReverse();
 
     public void GarageButton()
     {
-        mainControls.PlayReverse();
-        garagePanel.PlayForward();
+        MainControls.PlayReverse();
+        GaragePanel.PlayForward();
     }
 
     // ---- outbound links ----
 
-    public void RateUsButton() => MenuServices.OpenLink(this, rateUsLink);
-    public void VisitUsButton() => MenuServices.OpenLink(this, marlowTaxiLink);
-    public void PrivacyPolicy() => MenuServices.OpenLink(this, privacyPolicyLink);
-    public void Facebook() => MenuServices.OpenLink(this, facebookLink);
-    public void Twitter() => MenuServices.OpenLink(this, twitterLink);
-    public void Google() => MenuServices.OpenLink(this, googlePlusLink);
+    public void RateUsButton() => MenuServices.OpenLink(this, RateUsLink);
+    public void VisitUsButton() => MenuServices.OpenLink(this, MarlowTaxiLink);
+    public void PrivacyPolicy() => MenuServices.OpenLink(this, PrivacyPolicyLink);
+    public void Facebook() => MenuServices.OpenLink(this, FacebookLink);
+    public void Twitter() => MenuServices.OpenLink(this, TwitterLink);
+    public void Google() => MenuServices.OpenLink(this, GooglePlusLink);
 }
 
 /// <summary>The in-menu notice panel; explains the game modes the first time the player picks one.</summary>
 public sealed class Notifications : Component
 {
-    public Widget notificationsPanel = null!;
-    public Widget gameModeNotification = null!;
+    public Widget NotificationsPanel = null!;
+    public Widget GameModeNotification = null!;
 
     /// <summary>
     /// The notice panel of the loaded scenes: the cached one while it lives, else the first one found (and
@@ -239,14 +239,14 @@ public sealed class Notifications : Component
 
     public void ShowNotificationGameMode()
     {
-        notificationsPanel.Alpha = 1f;
-        gameModeNotification.Alpha = 1f;
+        NotificationsPanel.Alpha = 1f;
+        GameModeNotification.Alpha = 1f;
     }
 
     public void HideAllNotifications()
     {
-        notificationsPanel.Alpha = 0f;
-        gameModeNotification.Alpha = 0f;
+        NotificationsPanel.Alpha = 0f;
+        GameModeNotification.Alpha = 0f;
     }
 
     private sealed class Slot

@@ -10,10 +10,10 @@ namespace Taxi.Game.Gameplay;
 /// <summary>
 /// A ride point: a volume on the road where the taxi must stop. A pickup point shows a waiting passenger;
 /// a drop-off point is where the passenger gets out and the fare is paid. Standing still in the volume
-/// fills the stop indicator; once it is full the taxi is held and <see cref="carArrived"/> is set. The point
+/// fills the stop indicator; once it is full the taxi is held and <see cref="CarArrived"/> is set. The point
 /// is inactive until its ride needs it and deactivates itself (or is deactivated by boarding) when done.
 /// </summary>
-public sealed class PointScript : Component
+public sealed class RidePoint : Component
 {
     /// <summary>Fill per second of standing still in the volume (full in about 1.31 s).</summary>
     public const float FillRate = 0.75f;
@@ -24,64 +24,64 @@ public sealed class PointScript : Component
     public const float FadeSeconds = 0.75f;
     public const float FareShowSeconds = 1.5f;
 
-    public string thisLocationName = "";
-    public string thisDropLocationName = "";
-    public LevelsScript? thisPointLevel;
-    public GameObject?[] characters = [];
-    public bool carArrived;
-    public Sprite? taxiIcon;
-    public Sprite? taxiIconFill;
-    public AlphaTween? fadeSprite;
-    public bool pickupPoint;
-    public GameObject? playerCar;
-    public GameObject? destinationPoint;
-    public GameObject? followPoint;
-    public MinimapIcon? thisMapIcon;
-    private bool _once;
-    public GameObject? fareContainer;
-    public PositionTween? fareRecPos;
-    public AlphaTween? fareRecAlp;
-    public Label? fareAmount;
-    public AudioSource? sound;
+    public string LocationName = "";
+    public string DropOffLocationName = "";
+    public Level? PointLevel;
+    public GameObject?[] Characters = [];
+    public bool CarArrived;
+    public Sprite? TaxiIcon;
+    public Sprite? TaxiIconFill;
+    public AlphaTween? FadeSprite;
+    public bool PickupPoint;
+    public GameObject? PlayerCar;
+    public GameObject? DropOffPoint;
+    public GameObject? FollowPoint;
+    public MinimapIcon? MapIcon;
+    private bool _stopHandled;
+    public GameObject? FareContainer;
+    public PositionTween? FareRisePosition;
+    public AlphaTween? FareRiseFade;
+    public Label? FareAmount;
+    public AudioSource? Sound;
 
     private readonly Action _reverseFade, _hideFare;
 
-    public PointScript()
+    public RidePoint()
     {
         _reverseFade = ReverseFade;
         _hideFare = HideFare;
     }
 
     /// <summary>The stop indicator's fill (0 to 1).</summary>
-    public float Fill => taxiIconFill?.FillAmount ?? _fill;
+    public float Fill => TaxiIconFill?.FillAmount ?? _fill;
     private float _fill;   // kept when the point has no indicator sprite
 
     /// <summary>The stop has been handled since the point was last activated.</summary>
-    public bool StopHandled => _once;
+    public bool StopHandled => _stopHandled;
 
     protected override void OnEnable()
     {
-        if (pickupPoint && characters.Length > 0)
+        if (PickupPoint && Characters.Length > 0)
         {
-            foreach (var c in characters) if (c is { IsAlive: true }) c.SetActive(false);
-            var chosen = characters[App.Random.Range(0, characters.Length)];
+            foreach (var c in Characters) if (c is { IsAlive: true }) c.SetActive(false);
+            var chosen = Characters[App.Random.Range(0, Characters.Length)];
             if (chosen is { IsAlive: true }) chosen.SetActive(true);
         }
-        _once = false;
+        _stopHandled = false;
         // a point switched off with the taxi still inside never hears it leave: a later ride starts afresh
-        carArrived = false;
-        thisMapIcon?.Show();
-        ArrowScript.SetPoint(App, GameObject);
+        CarArrived = false;
+        MapIcon?.Show();
+        GuideArrow.SetPoint(App, GameObject);
     }
 
-    protected override void OnDisable() => thisMapIcon?.Hide();
+    protected override void OnDisable() => MapIcon?.Hide();
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (!PlayerTag.Is(other)) return;
         SetFill(0f);
         ShowIndicator(true);
-        playerCar = other.GameObject;
+        PlayerCar = other.GameObject;
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -89,7 +89,7 @@ public sealed class PointScript : Component
         if (!PlayerTag.Is(other)) return;
         ShowIndicator(false);
         SetFill(0f);
-        carArrived = false;
+        CarArrived = false;
     }
 
     protected override void OnTriggerStay(Collider other)
@@ -98,12 +98,12 @@ public sealed class PointScript : Component
         var car = Controller(other.GameObject);
         if (car == null || car.CurrentSpeed > StopSpeed) return;
         SetFill(Fill + FillRate * App.Time.FixedDeltaTime);
-        if (Fill < FullAt || _once) return;
-        if (!pickupPoint && !carArrived) PlayFade();
-        carArrived = true;
-        car.canControl = false;
+        if (Fill < FullAt || _stopHandled) return;
+        if (!PickupPoint && !CarArrived) PlayFade();
+        CarArrived = true;
+        car.CanControl = false;
         ShowIndicator(false);
-        _once = true;
+        _stopHandled = true;
     }
 
     private static VehicleController? Controller(GameObject? go)
@@ -112,39 +112,39 @@ public sealed class PointScript : Component
     private void SetFill(float value)
     {
         _fill = Math.Clamp(value, 0f, 1f);
-        if (taxiIconFill != null) taxiIconFill.FillAmount = value;
+        if (TaxiIconFill != null) TaxiIconFill.FillAmount = value;
     }
 
     private void ShowIndicator(bool on)
     {
-        if (taxiIcon != null) taxiIcon.GameObject.SetActive(on);
-        if (taxiIconFill != null) taxiIconFill.GameObject.SetActive(on);
+        if (TaxiIcon != null) TaxiIcon.GameObject.SetActive(on);
+        if (TaxiIconFill != null) TaxiIconFill.GameObject.SetActive(on);
     }
 
     /// <summary>Fades the screen out and, 0.75 s later (even if this point is inactive by then), back in.</summary>
     public void PlayFade()
     {
-        fadeSprite?.PlayForward();
+        FadeSprite?.PlayForward();
         Invoke(_reverseFade, FadeSeconds);
     }
 
     private void ReverseFade()
     {
-        fadeSprite?.PlayReverse();
-        var car = Controller(playerCar);
-        if (car != null) car.canControl = true;
-        if (pickupPoint) return;
+        FadeSprite?.PlayReverse();
+        var car = Controller(PlayerCar);
+        if (car != null) car.CanControl = true;
+        if (PickupPoint) return;
 
         var game = this.Game();
         var run = game.Run;
         run.RidesCompleted++;
         GameObject.SetActive(false);
         AddFare();
-        if (!run.levelComplete) thisPointLevel?.ShowMobileFunction();
-        if (game.Profile.GameMode == GameModes.TimeTrial && run.thisLevel is LevelsScript level)
+        if (!run.LevelComplete) PointLevel?.ShowMobileFunction();
+        if (game.Profile.GameMode == GameModes.TimeTrial && run.CurrentLevel is Level level)
         {
-            game.Profile.TimeTrailScore += LevelsScript.RoundToEven(level.levelTimer);
-            level.levelTimer += App.Random.Range(60, 80);
+            game.Profile.TimeTrialScore += Level.RoundToEven(level.LevelTimer);
+            level.LevelTimer += App.Random.Range(60, 80);
         }
     }
 
@@ -152,13 +152,13 @@ public sealed class PointScript : Component
     {
         var game = this.Game();
         int fare = game.Run.ThisRideFare;
-        fareContainer?.SetActive(true);
-        if (fareAmount != null) fareAmount.Text = FareDigits(fare);
+        FareContainer?.SetActive(true);
+        if (FareAmount != null) FareAmount.Text = FareDigits(fare);
         game.Profile.Pounds += fare;
         if (!game.Profile.FirstFareDelivered) game.Profile.MarkFirstFareDelivered();
-        fareRecAlp?.PlayForward();
-        fareRecPos?.PlayForward();
-        sound?.Play();
+        FareRiseFade?.PlayForward();
+        FareRisePosition?.PlayForward();
+        Sound?.Play();
         Invoke(_hideFare, FareShowSeconds);
     }
 
@@ -167,8 +167,8 @@ public sealed class PointScript : Component
 
     private void HideFare()
     {
-        fareContainer?.SetActive(false);
-        fareRecAlp?.ResetToBeginning();
-        fareRecPos?.ResetToBeginning();
+        FareContainer?.SetActive(false);
+        FareRiseFade?.ResetToBeginning();
+        FareRisePosition?.ResetToBeginning();
     }
 }

@@ -10,21 +10,21 @@ namespace Taxi.Game.FrontEnd;
 /// writes the defaults of a fresh profile. Every choice but the volume is stored at once; the volume is heard
 /// at once and stored by the apply button.
 /// </summary>
-public sealed class GUI_Settings : Component
+public sealed class SettingsPanel : Component
 {
     public static readonly Vector3 KnobOn = new(25f, 0f, 0f);
     public static readonly Vector3 KnobOff = new(-25f, 0f, 0f);
 
-    public Slider volumeSlider = null!;
-    public Widget buttonControlsDot = null!, steeringControlsDot = null!, tiltControlsDot = null!;
+    public Slider VolumeSlider = null!;
+    public Widget ButtonControlsDot = null!, SteeringControlsDot = null!, TiltControlsDot = null!;
     /// <summary>Marker of "no on-screen controls" (keyboard and gamepad only); none where the panel has no such choice.</summary>
-    public Widget? noControlsDot;
+    public Widget? NoControlsDot;
     /// <summary>The scheme a new profile starts with: on the desktop, no on-screen controls.</summary>
-    public int newProfileControls = (int)Platform.Vehicle.ControlScheme.KeyboardAndGamepad;
-    public Widget lowQualityDot = null!, mediumQualityDot = null!, highQualityDot = null!;
-    public Widget musicToggle = null!;
-    public Widget difficultyToggle = null!;
-    public AudioSource mainMenuMusic = null!;
+    public int NewProfileControls = (int)Platform.Vehicle.ControlScheme.KeyboardAndGamepad;
+    public Widget LowQualityDot = null!, MediumQualityDot = null!, HighQualityDot = null!;
+    public Widget MusicToggle = null!;
+    public Widget DifficultyToggle = null!;
+    public AudioSource MainMenuMusic = null!;
 
     private Taxi.Game.State.Profile Profile => this.Game().Profile;
 
@@ -34,13 +34,13 @@ public sealed class GUI_Settings : Component
         var store = p.Store;
         if (p.HasVolume)
         {
-            volumeSlider.Value = p.Volume;
-            App.Audio.Volume = volumeSlider.Value;
+            VolumeSlider.Value = p.Volume;
+            App.Audio.Volume = VolumeSlider.Value;
         }
         else
         {
             App.Audio.Volume = 1f;
-            volumeSlider.Value = 1f;
+            VolumeSlider.Value = 1f;
             p.Volume = 1f;
         }
 
@@ -56,8 +56,8 @@ public sealed class GUI_Settings : Component
         }
         else
         {
-            ShowControls(newProfileControls);
-            p.SelectedControls = newProfileControls;
+            ShowControls(NewProfileControls);
+            p.SelectedControls = NewProfileControls;
         }
 
         if (store.HasKey(State.ProfileKeys.SelectedQuality))
@@ -74,27 +74,27 @@ public sealed class GUI_Settings : Component
         if (!store.HasKey(State.ProfileKeys.Music))
         {
             p.Music = 1;
-            musicToggle.Transform.LocalPosition = KnobOn;
+            MusicToggle.Transform.LocalPosition = KnobOn;
         }
-        else if (p.Music == 1) musicToggle.Transform.LocalPosition = KnobOn;
+        else if (p.Music == 1) MusicToggle.Transform.LocalPosition = KnobOn;
         else
         {
-            mainMenuMusic.Stop();
-            musicToggle.Transform.LocalPosition = KnobOff;
+            MainMenuMusic.Stop();
+            MusicToggle.Transform.LocalPosition = KnobOff;
         }
 
         if (store.HasKey(State.ProfileKeys.Difficulty))
-            difficultyToggle.Transform.LocalPosition = p.Difficulty == 1 ? KnobOn : KnobOff;
+            DifficultyToggle.Transform.LocalPosition = p.Difficulty == 1 ? KnobOn : KnobOff;
         else
         {
             p.Difficulty = 0;
-            difficultyToggle.Transform.LocalPosition = KnobOff;
+            DifficultyToggle.Transform.LocalPosition = KnobOff;
         }
     }
 
-    protected override void Update() => App.Audio.Volume = volumeSlider.Value;
+    protected override void Update() => App.Audio.Volume = VolumeSlider.Value;
 
-    public void SettingsApplyButton() => Profile.Volume = volumeSlider.Value;
+    public void SettingsApplyButton() => Profile.Volume = VolumeSlider.Value;
 
     public void ControlsButtons() { Profile.SelectedControls = 0; ShowControls(0); }
     public void ControlsSteering() { Profile.SelectedControls = 1; ShowControls(1); }
@@ -111,14 +111,14 @@ public sealed class GUI_Settings : Component
         if (Profile.Music == 1)
         {
             Profile.Music = 0;
-            musicToggle.Transform.LocalPosition = KnobOff;
-            mainMenuMusic.Stop();
+            MusicToggle.Transform.LocalPosition = KnobOff;
+            MainMenuMusic.Stop();
         }
         else
         {
             Profile.Music = 1;
-            musicToggle.Transform.LocalPosition = KnobOn;
-            mainMenuMusic.Play();
+            MusicToggle.Transform.LocalPosition = KnobOn;
+            MainMenuMusic.Play();
         }
     }
 
@@ -127,29 +127,29 @@ public sealed class GUI_Settings : Component
         if (Profile.Difficulty == 1)
         {
             Profile.Difficulty = 0;
-            difficultyToggle.Transform.LocalPosition = KnobOff;
+            DifficultyToggle.Transform.LocalPosition = KnobOff;
         }
         else
         {
             Profile.Difficulty = 1;
-            difficultyToggle.Transform.LocalPosition = KnobOn;
+            DifficultyToggle.Transform.LocalPosition = KnobOn;
         }
     }
 
     private void ShowControls(int scheme)
     {
-        buttonControlsDot.GameObject.SetActive(scheme == 0);
-        steeringControlsDot.GameObject.SetActive(scheme == 1);
-        tiltControlsDot.GameObject.SetActive(scheme == 2);
-        noControlsDot?.GameObject.SetActive(scheme == 3);
+        ButtonControlsDot.GameObject.SetActive(scheme == 0);
+        SteeringControlsDot.GameObject.SetActive(scheme == 1);
+        TiltControlsDot.GameObject.SetActive(scheme == 2);
+        NoControlsDot?.GameObject.SetActive(scheme == 3);
     }
 
     private void SetQuality(int level)
     {
         App.Graphics.QualityLevel = level;
-        lowQualityDot.GameObject.SetActive(level == 0);
-        mediumQualityDot.GameObject.SetActive(level == 1);
-        highQualityDot.GameObject.SetActive(level == 2);
+        LowQualityDot.GameObject.SetActive(level == 0);
+        MediumQualityDot.GameObject.SetActive(level == 1);
+        HighQualityDot.GameObject.SetActive(level == 2);
     }
 }
 
@@ -159,7 +159,7 @@ public sealed class GUI_Settings : Component
 /// </summary>
 public sealed class AdvertBreaksSwitch : Component
 {
-    public Widget knob = null!;
+    public Widget Knob = null!;
 
     protected override void Start() => Show();
 
@@ -170,5 +170,5 @@ public sealed class AdvertBreaksSwitch : Component
         Show();
     }
 
-    private void Show() => knob.Transform.LocalPosition = this.Game().Profile.InterstitialsOff ? GUI_Settings.KnobOff : GUI_Settings.KnobOn;
+    private void Show() => Knob.Transform.LocalPosition = this.Game().Profile.InterstitialsOff ? SettingsPanel.KnobOff : SettingsPanel.KnobOn;
 }

@@ -9,33 +9,33 @@ namespace Taxi.Game.Gameplay;
 /// target is not out (after a delivery, until the next offer is accepted) the arrow is hidden: pointing back
 /// at the spot just left would only send the driver round in circles.
 /// <para>
-/// Its model (<see cref="model"/>) is tilted towards the camera looking at it, so its face reads at any
+/// Its model (<see cref="Model"/>) is tilted towards the camera looking at it, so its face reads at any
 /// heading, and the whole arrow shrinks as that camera comes close, so it never fills the picture. In the
-/// driver's view (<see cref="driverEye"/> active) it floats over the road ahead, low in the windscreen.
+/// driver's view (<see cref="DriverEye"/> active) it floats over the road ahead, low in the windscreen.
 /// </para>
 /// </summary>
-public sealed class ArrowScript : Component
+public sealed class GuideArrow : Component
 {
     /// <summary>The object the arrow rides above (the taxi), and how high.</summary>
-    public Transform? follow;
-    public float height = 3.2f;
+    public Transform? Follow;
+    public float Height = 3.2f;
     /// <summary>Painted the colour of the current target: yellow for a pickup, green for a drop-off.</summary>
-    public Material? paint;
-    public Color pickupColour = Color.FromHex("#F5C518");
-    public Color dropColour = Color.FromHex("#3DDC84");
-    /// <summary>The arrow's model, tilted towards <see cref="viewer"/>; optional.</summary>
-    public Transform? model;
+    public Material? Paint;
+    public Color PickupColour = Color.FromHex("#F5C518");
+    public Color DropColour = Color.FromHex("#3DDC84");
+    /// <summary>The arrow's model, tilted towards <see cref="Viewer"/>; optional.</summary>
+    public Transform? Model;
     /// <summary>The chase camera looking at the arrow; optional.</summary>
-    public Transform? viewer;
+    public Transform? Viewer;
     /// <summary>The driver's eye inside the taxi: while it is active the arrow rides ahead of it instead.</summary>
-    public Transform? driverEye;
+    public Transform? DriverEye;
 
     /// <summary>How far the model leans from upright towards the camera (0: flat, 1: halfway to facing it).</summary>
-    public float tilt = 0.8f;
+    public float Tilt = 0.8f;
     /// <summary>From this far away (metres) the arrow shows at its full size; nearer, it shrinks in step.</summary>
-    public float fullSizeDistance = 9f;
+    public float FullSizeDistance = 9f;
     /// <summary>In the driver's view: how far ahead of the eye and how far below it the arrow floats, and its size.</summary>
-    public float driverAhead = 9f, driverBelow = -0.15f, driverScale = 0.55f;
+    public float DriverAhead = 9f, DriverBelow = -0.15f, DriverScale = 0.55f;
 
     private sealed class Target { public GameObject? Point; }
 
@@ -54,20 +54,20 @@ public sealed class ArrowScript : Component
     protected override void Start() => GameObject.GetComponentsInChildren(_renderers, includeInactive: true);
 
     /// <summary>Riding ahead of the driver's eye (the driver's view is on).</summary>
-    public bool InDriverView => driverEye != null && driverEye.GameObject.ActiveInHierarchy;
+    public bool InDriverView => DriverEye != null && DriverEye.GameObject.ActiveInHierarchy;
 
     protected override void LateUpdate()
     {
         bool inside = InDriverView;
-        var eye = inside ? driverEye : viewer;
+        var eye = inside ? DriverEye : Viewer;
         if (inside)
         {
-            var f = driverEye!.Forward;
+            var f = DriverEye!.Forward;
             var flat = new Vector3(f.X, 0, f.Z);
             flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
-            Transform.Position = driverEye.Position + flat * driverAhead + new Vector3(0, driverBelow, 0);
+            Transform.Position = DriverEye.Position + flat * DriverAhead + new Vector3(0, DriverBelow, 0);
         }
-        else if (follow != null && follow.GameObject.IsAlive) Transform.Position = follow.Position + new Vector3(0, height, 0);
+        else if (Follow != null && Follow.GameObject.IsAlive) Transform.Position = Follow.Position + new Vector3(0, Height, 0);
 
         var point = Point;
         Show(point != null && point.IsAlive && point.ActiveInHierarchy);
@@ -75,22 +75,22 @@ public sealed class ArrowScript : Component
         {
             var to = point.Transform.Position - Transform.Position;
             if (to.LengthSquared() > 1e-8f) Transform.Rotation = MathUtil.LookRotation(to, Vector3.UnitY);
-            if (paint != null && point.GetComponent<PointScript>() is { } p) paint.Color = p.pickupPoint ? pickupColour : dropColour;
+            if (Paint != null && point.GetComponent<RidePoint>() is { } p) Paint.Color = p.PickupPoint ? PickupColour : DropColour;
         }
 
         if (eye == null || !eye.GameObject.IsAlive) return;
         var toEye = eye.Position - Transform.Position;
         float distance = toEye.Length();
-        float size = inside ? driverScale : Math.Clamp(distance / MathF.Max(fullSizeDistance, 0.1f), 0.2f, 1f);
+        float size = inside ? DriverScale : Math.Clamp(distance / MathF.Max(FullSizeDistance, 0.1f), 0.2f, 1f);
         Transform.LocalScale = new Vector3(size);
-        if (model == null || distance < 1e-3f) return;
+        if (Model == null || distance < 1e-3f) return;
         // lean the model's face towards the camera, its nose still along the arrow's own forward
         var c = Transform.InverseTransformDirection(toEye / distance);
         if (c.LengthSquared() < 1e-8f) return;
-        var up = Vector3.Normalize(Vector3.UnitY + Vector3.Normalize(c) * tilt);
+        var up = Vector3.Normalize(Vector3.UnitY + Vector3.Normalize(c) * Tilt);
         var fwd = Vector3.UnitZ - up * up.Z;
         if (fwd.LengthSquared() < 1e-6f) return;
-        model.LocalRotation = MathUtil.LookRotation(Vector3.Normalize(fwd), up);
+        Model.LocalRotation = MathUtil.LookRotation(Vector3.Normalize(fwd), up);
     }
 
     private void Show(bool shown)

@@ -11,43 +11,43 @@ namespace Taxi.Game.Gameplay;
 /// the phone and the end of the run. One per career level and one for the Time Trial; the mode set-up
 /// activates the one being played. Its scoring steps keep the scores, upload them and report the level.
 /// </summary>
-public class LevelsScript : Component, ILevel
+public class Level : Component, ILevel
 {
     /// <summary>Seconds between a delivery (or the start) and the next offer.</summary>
     public const float OfferDelay = 5f;
     /// <summary>Extra seconds on every clock on easy difficulty.</summary>
     public const float EasyBonus = 60f;
 
-    public int levelRides;
-    public float levelTimer;
-    public PointScript?[] levelPoints = [];
-    public Label? timerLabel;
+    public int LevelRides;
+    public float LevelTimer;
+    public RidePoint?[] LevelPoints = [];
+    public Label? TimerLabel;
     private float _minutes;
     private float _seconds;
     private string _timeLeft = "";
-    public MobilePhoneScript? mobile;
+    public Phone? Phone;
     private float _fare;
-    private bool once;
-    public GameObject?[] group01 = [], group02 = [], group03 = [], group04 = [], group05 = [];
-    public GameObject?[] groupA = [];
-    public int levelNumber;
-    private int totaltime;
-    private bool once2;
+    private bool _levelCompleteHandled;
+    public GameObject?[] PointGroup1 = [], PointGroup2 = [], PointGroup3 = [], PointGroup4 = [], PointGroup5 = [];
+    public GameObject?[] PointGroupA = [];
+    public int LevelNumber;
+    private int _totalTime;
+    private bool _timeUpHandled;
 
     private readonly Action _showMobile;
     private readonly Dictionary<string, int> _eventParameters = new(1);
 
-    public LevelsScript() => _showMobile = ShowMobile;
+    public Level() => _showMobile = ShowMobile;
 
     /// <summary>The clock at creation after the difficulty bonus, in whole seconds.</summary>
-    public int TotalTime => totaltime;
+    public int TotalTime => _totalTime;
     /// <summary>The formatted clock of this frame ("2:05").</summary>
     public string TimeLeftText => _timeLeft;
     /// <summary>The unrounded fare of the current offer.</summary>
     public float Fare => _fare;
 
     /// <summary>Sets the clock (the extra-time reward gives 30 seconds).</summary>
-    public void SetClock(float seconds) => levelTimer = seconds;
+    public void SetClock(float seconds) => LevelTimer = seconds;
 
     /// <summary>Whole numbers of game values round to the nearest, a half to the even neighbour (12.5 → 12, 13.5 → 14).</summary>
     public static int RoundToEven(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
@@ -55,42 +55,42 @@ public class LevelsScript : Component, ILevel
     protected override void Awake()
     {
         var profile = this.Game().Profile;
-        if (profile.Difficulty == 0) levelTimer += EasyBonus;
-        totaltime = RoundToEven(levelTimer);
+        if (profile.Difficulty == 0) LevelTimer += EasyBonus;
+        _totalTime = RoundToEven(LevelTimer);
     }
 
     protected override void Start()
     {
         var game = this.Game();
-        levelNumber = game.Profile.LevelNumber + 1;
+        LevelNumber = game.Profile.LevelNumber + 1;
         if (game.Profile.GameMode == GameModes.TimeTrial)
         {
-            ShufflePoints(group01);
-            ShufflePoints(group02);
-            ShufflePoints(group03);
-            ShufflePoints(group04);
-            ShufflePoints(group05);
-            ShufflePoints(groupA);
-            FillBlock(0, group01, 0);
-            FillBlock(6, group02, 1);
-            FillBlock(12, group03, 2);
-            FillBlock(18, group04, 3);
-            FillBlock(24, group05, 4);
+            ShufflePoints(PointGroup1);
+            ShufflePoints(PointGroup2);
+            ShufflePoints(PointGroup3);
+            ShufflePoints(PointGroup4);
+            ShufflePoints(PointGroup5);
+            ShufflePoints(PointGroupA);
+            FillBlock(0, PointGroup1, 0);
+            FillBlock(6, PointGroup2, 1);
+            FillBlock(12, PointGroup3, 2);
+            FillBlock(18, PointGroup4, 3);
+            FillBlock(24, PointGroup5, 4);
         }
         // the drop-off points are shared by every level of the scene: they report to the one playing
-        foreach (var p in levelPoints)
-            if (p?.destinationPoint?.GetComponent<PointScript>() is { } drop) drop.thisPointLevel = this;
+        foreach (var p in LevelPoints)
+            if (p?.DropOffPoint?.GetComponent<RidePoint>() is { } drop) drop.PointLevel = this;
         LevelStartScoring();
         Invoke(_showMobile, OfferDelay);
-        game.Run.thisLevel = this;
+        game.Run.CurrentLevel = this;
     }
 
     private void FillBlock(int first, GameObject?[] group, int closing)
     {
-        for (int i = 0; i < group.Length && first + i < levelPoints.Length; i++)
-            levelPoints[first + i] = group[i]?.GetComponent<PointScript>();
+        for (int i = 0; i < group.Length && first + i < LevelPoints.Length; i++)
+            LevelPoints[first + i] = group[i]?.GetComponent<RidePoint>();
         int last = first + 5;
-        if (closing < groupA.Length && last < levelPoints.Length) levelPoints[last] = groupA[closing]?.GetComponent<PointScript>();
+        if (closing < PointGroupA.Length && last < LevelPoints.Length) LevelPoints[last] = PointGroupA[closing]?.GetComponent<RidePoint>();
     }
 
     /// <summary>Shuffles in place: each position i takes a uniformly drawn element of positions i to n−1.</summary>
@@ -107,16 +107,16 @@ public class LevelsScript : Component, ILevel
     public void ShowMobile()
     {
         var run = this.Game().Run;
-        if ((uint)run.RidesCompleted >= (uint)levelPoints.Length || levelPoints[run.RidesCompleted] is not { } slot)
+        if ((uint)run.RidesCompleted >= (uint)LevelPoints.Length || LevelPoints[run.RidesCompleted] is not { } slot)
         {
             App.Log.Warning($"{Name}: no ride slot {run.RidesCompleted}; no offer.");
             return;
         }
-        var drop = slot.destinationPoint;
+        var drop = slot.DropOffPoint;
         float d = drop == null ? 0f : System.Numerics.Vector3.Distance(slot.Transform.Position, drop.Transform.Position);
         _fare = d / 20f;
         run.ThisRideFare = RoundToEven(_fare);
-        mobile?.ShowMobilePhone(slot.thisLocationName, slot.thisDropLocationName, run.ThisRideFare);
+        Phone?.ShowMobilePhone(slot.LocationName, slot.DropOffLocationName, run.ThisRideFare);
     }
 
     /// <summary>The next offer, 5 seconds from now (called by the drop-off point after each delivery).</summary>
@@ -126,37 +126,37 @@ public class LevelsScript : Component, ILevel
     {
         var game = this.Game();
         var run = game.Run;
-        _minutes = MathF.Floor(levelTimer / 60f);
-        _seconds = MathF.Floor(levelTimer - _minutes * 60f);
+        _minutes = MathF.Floor(LevelTimer / 60f);
+        _seconds = MathF.Floor(LevelTimer - _minutes * 60f);
         _timeLeft = ClockText.Format(_minutes, _seconds);
 
-        if (run.levelComplete || run.gameOver)
+        if (run.LevelComplete || run.GameOver)
         {
-            run.TimeBonus = levelTimer >= 0f ? levelTimer : 0f;
+            run.TimeBonus = LevelTimer >= 0f ? LevelTimer : 0f;
             SetTimerLabel("");
         }
         else
         {
             SetTimerLabel(_timeLeft);
-            if (!run.StopTimer) levelTimer -= App.Time.DeltaTime;
+            if (!run.StopTimer) LevelTimer -= App.Time.DeltaTime;
         }
 
         int mode = game.Profile.GameMode;
         if (mode != GameModes.Career)
         {
-            if (levelTimer <= 0f && !once2)
+            if (LevelTimer <= 0f && !_timeUpHandled)
             {
-                run.levelComplete = true;
+                run.LevelComplete = true;
                 TimeTrialEndScoring();
-                once2 = true;
+                _timeUpHandled = true;
             }
         }
-        else if (levelTimer <= 0f) run.gameOver = true;
+        else if (LevelTimer <= 0f) run.GameOver = true;
 
-        if (run.RidesCompleted == levelRides && !once)
+        if (run.RidesCompleted == LevelRides && !_levelCompleteHandled)
         {
-            once = true;
-            run.levelComplete = true;
+            _levelCompleteHandled = true;
+            run.LevelComplete = true;
             if (mode != GameModes.Career) { TimeTrialEndScoring(); return; }
             CareerCompleteScoring();
         }
@@ -164,7 +164,7 @@ public class LevelsScript : Component, ILevel
 
     private void SetTimerLabel(string text)
     {
-        if (timerLabel != null && !ReferenceEquals(timerLabel.Text, text)) timerLabel.Text = text;
+        if (TimerLabel != null && !ReferenceEquals(TimerLabel.Text, text)) TimerLabel.Text = text;
     }
 
     // ---- scoring points ----
@@ -172,29 +172,29 @@ public class LevelsScript : Component, ILevel
     private void LevelStartScoring()
     {
         var game = this.Game();
-        if (game.Profile.GameMode == GameModes.TimeTrial) game.Profile.TimeTrailScore = 0;
-        else Report("level_start", "level_index", levelNumber);
+        if (game.Profile.GameMode == GameModes.TimeTrial) game.Profile.TimeTrialScore = 0;
+        else Report("level_start", "level_index", LevelNumber);
     }
 
     private void TimeTrialEndScoring()
     {
         var game = this.Game();
         var p = game.Profile;
-        if (p.TimeTrailScore > p.TimeTrailBestScore) p.TimeTrailBestScore = p.TimeTrailScore;
-        if (p.TimeTrailBestScore != 0) PostScoreLeaderboard.PostScoreTimeTrail(game);
+        if (p.TimeTrialScore > p.TimeTrialBestScore) p.TimeTrialBestScore = p.TimeTrialScore;
+        if (p.TimeTrialBestScore != 0) PostScoreLeaderboard.PostScoreTimeTrial(game);
     }
 
     private void CareerCompleteScoring()
     {
         var game = this.Game();
-        int left = RoundToEven(levelTimer);
-        if (levelTimer >= 1f)
+        int left = RoundToEven(LevelTimer);
+        if (LevelTimer >= 1f)
         {
             game.Profile.CareerScore += left;
             if (game.Profile.CareerScore != 0) PostScoreLeaderboard.PostScoreCareerMode(game);
         }
-        Report("level_complete", "level_index", levelNumber);
-        Report(LevelEventName(levelNumber), "level_time", totaltime - left);
+        Report("level_complete", "level_index", LevelNumber);
+        Report(LevelEventName(LevelNumber), "level_time", _totalTime - left);
     }
 
     /// <summary>"levelnumber" followed by the level number ("levelnumber1" to "levelnumber10").</summary>

@@ -10,30 +10,30 @@ namespace Taxi.Game.Gameplay;
 /// again five seconds later. On the keyboard Y or Enter accepts and N declines while the phone is out; on a
 /// gamepad the south button accepts and the west button declines.
 /// </summary>
-public sealed class MobilePhoneScript : Component
+public sealed class Phone : Component
 {
     public const float RepeatDelay = 5f;
 
-    public Label? pickupLocationLabel;
-    public Label? dropofLocationLabel;
-    public Label? fareLabel;
-    public PositionTween? thisTween;
-    private LevelsScript? _currentLevelScript;
+    public Label? PickupLocationLabel;
+    public Label? DropOffLocationLabel;
+    public Label? FareLabel;
+    public PositionTween? Tween;
+    private Level? _currentLevel;
 
     private readonly Action _showMobileRepeat;
     private readonly Dictionary<int, string> _fareTexts = new();
 
-    public MobilePhoneScript() => _showMobileRepeat = ShowMobileRepeat;
+    public Phone() => _showMobileRepeat = ShowMobileRepeat;
 
     /// <summary>True while the phone is out (slid in, or sliding in).</summary>
-    public bool IsShown => thisTween != null && thisTween.IsForward;
+    public bool IsShown => Tween != null && Tween.IsForward;
 
     public void ShowMobilePhone(string pl, string dl, int f)
     {
-        thisTween?.PlayForward();
-        if (pickupLocationLabel != null) pickupLocationLabel.Text = pl;
-        if (dropofLocationLabel != null) dropofLocationLabel.Text = dl;
-        if (fareLabel != null) fareLabel.Text = FareText(f);
+        Tween?.PlayForward();
+        if (PickupLocationLabel != null) PickupLocationLabel.Text = pl;
+        if (DropOffLocationLabel != null) DropOffLocationLabel.Text = dl;
+        if (FareLabel != null) FareLabel.Text = FareText(f);
     }
 
     /// <summary>"£ " followed by the fare in plain decimal digits.</summary>
@@ -45,27 +45,27 @@ public sealed class MobilePhoneScript : Component
 
     public void AcceptRide()
     {
-        thisTween?.PlayReverse();
-        _currentLevelScript = App.FindFirst<LevelsScript>();
-        if (_currentLevelScript == null) return;
+        Tween?.PlayReverse();
+        _currentLevel = App.FindFirst<Level>();
+        if (_currentLevel == null) return;
         int slot = this.Game().Run.RidesCompleted;
-        var points = _currentLevelScript.levelPoints;
+        var points = _currentLevel.LevelPoints;
         if ((uint)slot < (uint)points.Length && points[slot] is { } point) point.GameObject.SetActive(true);
     }
 
     public void CancelRide()
     {
-        thisTween?.PlayReverse();
+        Tween?.PlayReverse();
         Invoke(_showMobileRepeat, RepeatDelay);
     }
 
-    private void ShowMobileRepeat() => thisTween?.PlayForward();
+    private void ShowMobileRepeat() => Tween?.PlayForward();
 
     protected override void Update()
     {
         if (!IsShown) return;
         // a finished run (the results are up) has no more rides to offer: the phone goes away
-        if (this.Game().Run.levelComplete) { thisTween?.PlayReverse(); return; }
+        if (this.Game().Run.LevelComplete) { Tween?.PlayReverse(); return; }
         if (App.Time.TimeScale == 0f) return;
         var controls = Controls.ControlBindings.Of(App);
         if (controls.Pressed(Controls.GameAction.AcceptRide)) AcceptRide();

@@ -6,22 +6,22 @@ using Taxi.Game.Platform.Vehicle;
 namespace Taxi.Game.FrontEnd;
 
 /// <summary>Name, price and stat bars of one car on display in the garage.</summary>
-public sealed class CarDetailsScript : Component
+public sealed class GarageCarDetails : Component
 {
-    public string carName = "";
-    public int carPrice;
-    public float speed;
-    public float acc;
-    public float handling;
+    public string CarName = "";
+    public int CarPrice;
+    public float Speed;
+    public float Acceleration;
+    public float Handling;
 
     /// <summary>Name and bars from the car's real tuning, so the garage shows how the car drives.</summary>
     public void FromTuning(CarTuning tuning, int price)
     {
-        carName = tuning.Name;
-        carPrice = price;
-        speed = tuning.SpeedStat;
-        acc = tuning.AccelerationStat;
-        handling = tuning.HandlingStat;
+        CarName = tuning.Name;
+        CarPrice = price;
+        Speed = tuning.SpeedStat;
+        Acceleration = tuning.AccelerationStat;
+        Handling = tuning.HandlingStat;
     }
 }
 
@@ -29,24 +29,24 @@ public sealed class CarDetailsScript : Component
 /// The garage panel: browse the six cars (wrapping at 0 and 5), compare their bars and hire one. Hiring is
 /// not owning: switching to another car always costs its price, except car 5, which is free.
 /// </summary>
-public sealed class GUI_Garage : Component
+public sealed class GaragePanel : Component
 {
     public const int FreeCar = 5;
     public const string SelectCaption = "Select";
     public const string HireCaption = "Hire This Car";
 
-    public AlphaTween mainControls = null!;
-    public AlphaTween garagePanel = null!;
-    public Label carName = null!;
-    public Label carPrice = null!;
-    public GameObject carPriceObject = null!;
-    public Label selectButtonLabel = null!;
-    public Label playerCashLabel = null!;
-    public Sprite speed = null!, acc = null!, handling = null!;
+    public AlphaTween MainControls = null!;
+    public AlphaTween Panel = null!;
+    public Label CarName = null!;
+    public Label CarPrice = null!;
+    public GameObject CarPriceObject = null!;
+    public Label SelectButtonLabel = null!;
+    public Label PlayerCashLabel = null!;
+    public Sprite Speed = null!, Acceleration = null!, Handling = null!;
     /// <summary>The six cars, index 0 to 5 as in "SelectedCar".</summary>
-    public CarDetailsScript[] cars = [];
-    public GameObject errorMessage = null!;
-    public int _counter;
+    public GarageCarDetails[] Cars = [];
+    public GameObject ErrorMessage = null!;
+    public int ShownCar;
 
     private int _shownPounds = int.MinValue;
     private bool _wasOpen;
@@ -54,20 +54,20 @@ public sealed class GUI_Garage : Component
 
     protected override void Start()
     {
-        _counter = _selectedSeen = this.Game().Profile.SelectedCar;
+        ShownCar = _selectedSeen = this.Game().Profile.SelectedCar;
         // what the panel shows before the first browse follows the same rules as a browse
-        if (_counter >= 0 && _counter < cars.Length) RefreshStats();
+        if (ShownCar >= 0 && ShownCar < Cars.Length) RefreshStats();
         else RefreshCars();
     }
 
     protected override void Update()
     {
         // the plinth shows the car being browsed while the garage is open, the car the player drives otherwise
-        bool open = garagePanel.IsForward;
+        bool open = Panel.IsForward;
         if (!open && open == _wasOpen && this.Game().Profile.SelectedCar is var driven && driven != _selectedSeen)
         {
             // chosen outside the garage (a newcomer's starter, given at registration): the plinth shows it at once
-            _counter = _selectedSeen = driven;
+            ShownCar = _selectedSeen = driven;
             ShowOnly(driven);
         }
         if (open != _wasOpen)
@@ -75,13 +75,13 @@ public sealed class GUI_Garage : Component
             _wasOpen = open;
             // a car chosen outside the garage since (a newcomer's starter) is the one it opens on
             int selected = this.Game().Profile.SelectedCar;
-            if (open && selected != _selectedSeen) _counter = _selectedSeen = selected;
+            if (open && selected != _selectedSeen) ShownCar = _selectedSeen = selected;
             // opened: name, price and caption as they stand now (a car hired since shows as the one driven)
-            if (open && _counter >= 0 && _counter < cars.Length) RefreshStats();
+            if (open && ShownCar >= 0 && ShownCar < Cars.Length) RefreshStats();
             else if (open) RefreshCars();
             else ShowOnly(this.Game().Profile.SelectedCar);
         }
-        if (open && garagePanel.Value >= 0.5f && !errorMessage.ActiveSelf)
+        if (open && Panel.Value >= 0.5f && !ErrorMessage.ActiveSelf)
         {
             // left and right browse, as the arrows beside the car do (the garage's focus does not move across)
             var input = App.Input;
@@ -91,75 +91,75 @@ public sealed class GUI_Garage : Component
         int pounds = this.Game().Profile.Pounds;
         if (pounds == _shownPounds) return;
         _shownPounds = pounds;
-        playerCashLabel.Text = pounds.ToString("D7", CultureInfo.InvariantCulture);
+        PlayerCashLabel.Text = pounds.ToString("D7", CultureInfo.InvariantCulture);
     }
 
     public void NextCarButton()
     {
-        _counter = _counter == 5 ? 0 : _counter + 1;
+        ShownCar = ShownCar == 5 ? 0 : ShownCar + 1;
         RefreshStats();
     }
 
     public void PreviousCarButton()
     {
-        _counter = _counter == 0 ? 5 : _counter - 1;
+        ShownCar = ShownCar == 0 ? 5 : ShownCar - 1;
         RefreshStats();
     }
 
     public void RefreshStats()
     {
-        var c = cars[_counter];
-        carName.Text = c.carName;
-        if (this.Game().Profile.SelectedCar == _counter)
+        var c = Cars[ShownCar];
+        CarName.Text = c.CarName;
+        if (this.Game().Profile.SelectedCar == ShownCar)
         {
-            carPriceObject.SetActive(false);
-            selectButtonLabel.Text = SelectCaption;
+            CarPriceObject.SetActive(false);
+            SelectButtonLabel.Text = SelectCaption;
         }
         else
         {
-            carPriceObject.SetActive(true);
-            carPrice.Text = "£ " + c.carPrice.ToString(CultureInfo.InvariantCulture);
-            selectButtonLabel.Text = HireCaption;
+            CarPriceObject.SetActive(true);
+            CarPrice.Text = "£ " + c.CarPrice.ToString(CultureInfo.InvariantCulture);
+            SelectButtonLabel.Text = HireCaption;
         }
-        speed.FillAmount = c.speed;
-        acc.FillAmount = c.acc;
-        handling.FillAmount = c.handling;
+        Speed.FillAmount = c.Speed;
+        Acceleration.FillAmount = c.Acceleration;
+        Handling.FillAmount = c.Handling;
         RefreshCars();
-        if (_counter == FreeCar)
+        if (ShownCar == FreeCar)
         {
-            carPriceObject.SetActive(false);
-            selectButtonLabel.Text = SelectCaption;
+            CarPriceObject.SetActive(false);
+            SelectButtonLabel.Text = SelectCaption;
         }
     }
 
-    public void RefreshCars() => ShowOnly(_counter);
+    public void RefreshCars() => ShowOnly(ShownCar);
 
     private void ShowOnly(int car)
     {
-        for (int i = 0; i < cars.Length; i++) cars[i].GameObject.SetActive(false);
-        if (car >= 0 && car < cars.Length) cars[car].GameObject.SetActive(true);
+        for (int i = 0; i < Cars.Length; i++) Cars[i].GameObject.SetActive(false);
+        if (car >= 0 && car < Cars.Length) Cars[car].GameObject.SetActive(true);
     }
 
     public void HireCar()
     {
         var p = this.Game().Profile;
-        int i = _counter;
+        int i = ShownCar;
         if (p.SelectedCar == i) { BackToMainMenu(); return; }
         if (i == FreeCar) { p.SelectedCar = _selectedSeen = FreeCar; RefreshStats(); BackToMainMenu(); return; }
-        int price = cars[i].carPrice;
-        if (p.Pounds < price) { errorMessage.SetActive(true); return; }
+        int price = Cars[i].CarPrice;
+        if (p.Pounds < price) { ErrorMessage.SetActive(true); return; }
         p.Pounds -= price;
         p.SelectedCar = _selectedSeen = i;
         RefreshStats();   // the caption and the price line show the car as hired, not still for hire
         BackToMainMenu();
     }
 
-    public void ErrorMessageButton() => errorMessage.SetActive(false);
+    public void ErrorMessageButton() => ErrorMessage.SetActive(false);
 
     public void BackToMainMenu()
     {
-        mainControls.PlayForward();
-        garagePanel.PlayReverse();
+        MainControls.PlayForward();
+        Panel.PlayReverse();
         MenuServices.InterstitialPair(this);
     }
 }

@@ -3,7 +3,7 @@ using Taxi.Game.State;
 
 namespace Taxi.Game.Tests.Gameplay;
 
-public sealed class LevelsScriptTests
+public sealed class LevelTests
 {
     [Theory]
     [InlineData(0, 180f, 240)]
@@ -15,7 +15,7 @@ public sealed class LevelsScriptTests
     {
         var f = new RideFixture(difficulty: difficulty, clock: clock).Start();
         Assert.Equal(total, f.Level.TotalTime);
-        Assert.Same(f.Level, f.Run.thisLevel);
+        Assert.Same(f.Level, f.Run.CurrentLevel);
     }
 
     [Theory]
@@ -31,9 +31,9 @@ public sealed class LevelsScriptTests
         f.Level.ShowMobile();
         Assert.Equal(fare, f.Run.ThisRideFare);
         Assert.Equal(distance / 20f, f.Level.Fare, 3);
-        Assert.Equal(shown, f.Phone.fareLabel!.Text);
-        Assert.Equal($"Place {slot}", f.Phone.pickupLocationLabel!.Text);
-        Assert.Equal($"Destination {slot}", f.Phone.dropofLocationLabel!.Text);
+        Assert.Equal(shown, f.Phone.FareLabel!.Text);
+        Assert.Equal($"Place {slot}", f.Phone.PickupLocationLabel!.Text);
+        Assert.Equal($"Destination {slot}", f.Phone.DropOffLocationLabel!.Text);
     }
 
     [Fact]
@@ -52,13 +52,13 @@ public sealed class LevelsScriptTests
             Assert.False(f.Phone.IsShown);
             f.Runner.RunSeconds(0.2f);
             Assert.True(f.Phone.IsShown);
-            Assert.Equal("Place 0", f.Phone.pickupLocationLabel!.Text);
+            Assert.Equal("Place 0", f.Phone.PickupLocationLabel!.Text);
         }
         Assert.All(f.Pickups, p => Assert.False(p.GameObject.ActiveSelf));
         f.Phone.AcceptRide();
         Assert.False(f.Phone.IsShown);
         Assert.True(f.Pickups[0].GameObject.ActiveSelf);
-        Assert.Same(f.Pickups[0].GameObject, ArrowScript.GetPoint(f.App));
+        Assert.Same(f.Pickups[0].GameObject, GuideArrow.GetPoint(f.App));
     }
 
     [Fact]
@@ -92,19 +92,19 @@ public sealed class LevelsScriptTests
     {
         var f = new RideFixture(clock: 100f).Start();
         f.Runner.RunSeconds(10f);
-        Assert.InRange(f.Level.levelTimer, 89.9f, 90.1f);
+        Assert.InRange(f.Level.LevelTimer, 89.9f, 90.1f);
         f.App.Time.TimeScale = 0f;
         f.Runner.RunSeconds(5f);
-        Assert.InRange(f.Level.levelTimer, 89.9f, 90.1f);
+        Assert.InRange(f.Level.LevelTimer, 89.9f, 90.1f);
         f.App.Time.TimeScale = 0.5f;
         f.Runner.RunSeconds(4f);
-        Assert.InRange(f.Level.levelTimer, 87.9f, 88.1f);
+        Assert.InRange(f.Level.LevelTimer, 87.9f, 88.1f);
         f.App.Time.TimeScale = 1f;
-        f.Level.levelTimer = 90f;
+        f.Level.LevelTimer = 90f;
         f.Run.StopTimer = true;
         f.Runner.RunSeconds(5f);
-        Assert.InRange(f.Level.levelTimer, 89.9f, 90.1f);
-        Assert.Equal(f.Level.TimeLeftText, f.Level.timerLabel!.Text);
+        Assert.InRange(f.Level.LevelTimer, 89.9f, 90.1f);
+        Assert.Equal(f.Level.TimeLeftText, f.Level.TimerLabel!.Text);
     }
 
     [Fact]
@@ -112,11 +112,11 @@ public sealed class LevelsScriptTests
     {
         var f = new RideFixture(clock: 2f).Start();
         f.Runner.RunSeconds(2.2f);
-        Assert.True(f.Run.gameOver);
-        Assert.False(f.Run.levelComplete);
+        Assert.True(f.Run.GameOver);
+        Assert.False(f.Run.LevelComplete);
         f.Runner.Step();
         Assert.Equal(0f, f.Run.TimeBonus);
-        Assert.Equal("", f.Level.timerLabel!.Text);
+        Assert.Equal("", f.Level.TimerLabel!.Text);
         Assert.Equal(["level_start"], f.Analytics.Names);
     }
 
@@ -128,18 +128,18 @@ public sealed class LevelsScriptTests
     [InlineData(0.99f, 0, false)]
     public void Completing_a_career_level_keeps_the_whole_seconds_left_and_reports_the_level(float left, int added, bool posted)
     {
-        var f = new RideFixture(clock: 100f, rides: 1, profile: p => { p.CareerScore = 0; p.PlayerID = "Bo-1"; }).Start();
+        var f = new RideFixture(clock: 100f, rides: 1, profile: p => { p.CareerScore = 0; p.PlayerId = "Bo-1"; }).Start();
         f.Run.StopTimer = true;   // the clock holds the value exactly
-        f.Level.levelTimer = left;
+        f.Level.LevelTimer = left;
         f.Run.RidesCompleted = 1;
         f.Runner.Step();
-        Assert.True(f.Run.levelComplete);
+        Assert.True(f.Run.LevelComplete);
         Assert.Equal(added, f.Game.Profile.CareerScore);
         Assert.Equal(posted, f.Http.Sent.Count == 1);
         Assert.Equal(["level_start", "level_complete", "levelnumber1"], f.Analytics.Names);
         Assert.Equal(1, f.Analytics.Events[0].Parameters["level_index"]);
         Assert.Equal(1, f.Analytics.Events[1].Parameters["level_index"]);
-        int rounded = LevelsScript.RoundToEven(f.Level.levelTimer);
+        int rounded = Level.RoundToEven(f.Level.LevelTimer);
         Assert.Equal(100 - rounded, f.Analytics.Events[2].Parameters["level_time"]);
         // the completion is handled once
         f.Runner.Step(5);
@@ -150,18 +150,18 @@ public sealed class LevelsScriptTests
     public void A_time_trial_fills_its_slots_in_blocks_of_five_and_one_and_ends_with_its_clock()
     {
         var f = new RideFixture(mode: GameModes.TimeTrial, clock: 3f, rides: 30, distances: Enumerable.Repeat(100f, 30).ToArray(),
-                                profile: p => { p.TimeTrailScore = 77; p.TimeTrailBestScore = 500; p.PlayerID = "Cy-9"; });
+                                profile: p => { p.TimeTrialScore = 77; p.TimeTrialBestScore = 500; p.PlayerId = "Cy-9"; });
         var points = f.Pickups.Select(p => (Taxi.Engine.GameObject?)p.GameObject).ToArray();
-        f.Level.group01 = points[0..5];
-        f.Level.group02 = points[5..10];
-        f.Level.group03 = points[10..15];
-        f.Level.group04 = points[15..20];
-        f.Level.group05 = points[20..25];
-        f.Level.groupA = points[25..30];
+        f.Level.PointGroup1 = points[0..5];
+        f.Level.PointGroup2 = points[5..10];
+        f.Level.PointGroup3 = points[10..15];
+        f.Level.PointGroup4 = points[15..20];
+        f.Level.PointGroup5 = points[20..25];
+        f.Level.PointGroupA = points[25..30];
         f.Start();
 
-        Assert.Equal(0, f.Game.Profile.TimeTrailScore);
-        var slots = f.Level.levelPoints.Select(p => f.Pickups.IndexOf(p!)).ToArray();
+        Assert.Equal(0, f.Game.Profile.TimeTrialScore);
+        var slots = f.Level.LevelPoints.Select(p => f.Pickups.IndexOf(p!)).ToArray();
         Assert.Equal(30, slots.Distinct().Count());
         for (int block = 0; block < 5; block++)
         {
@@ -170,10 +170,10 @@ public sealed class LevelsScriptTests
         }
 
         f.Runner.RunSeconds(3.2f);
-        Assert.True(f.Run.levelComplete);
-        Assert.False(f.Run.gameOver);
+        Assert.True(f.Run.LevelComplete);
+        Assert.False(f.Run.GameOver);
         // the best is posted at the end of every run, improved or not; a Time Trial reports no level events
-        Assert.Equal(500, f.Game.Profile.TimeTrailBestScore);
+        Assert.Equal(500, f.Game.Profile.TimeTrialBestScore);
         var sent = Assert.Single(f.Http.Sent);
         Assert.EndsWith("/add/Cy-9/500", sent);
         Assert.Empty(f.Analytics.Events);
@@ -185,12 +185,12 @@ public sealed class LevelsScriptTests
     public void A_time_trial_ended_by_its_last_delivery_keeps_and_posts_its_best_like_one_ended_by_the_clock(int score, int best, int kept)
     {
         var f = new RideFixture(mode: GameModes.TimeTrial, clock: 100f, rides: 3,
-                                profile: p => { p.TimeTrailBestScore = best; p.PlayerID = "Di-4"; }).Start();
-        f.Game.Profile.TimeTrailScore = score;
+                                profile: p => { p.TimeTrialBestScore = best; p.PlayerId = "Di-4"; }).Start();
+        f.Game.Profile.TimeTrialScore = score;
         f.Run.RidesCompleted = 3;
         f.Runner.Step();
-        Assert.True(f.Run.levelComplete);
-        Assert.Equal(kept, f.Game.Profile.TimeTrailBestScore);
+        Assert.True(f.Run.LevelComplete);
+        Assert.Equal(kept, f.Game.Profile.TimeTrialBestScore);
         var sent = Assert.Single(f.Http.Sent);
         Assert.EndsWith($"/add/Di-4/{kept}", sent);
         f.Runner.Step(3);
@@ -201,10 +201,10 @@ public sealed class LevelsScriptTests
     [Fact]
     public void A_time_trial_with_no_best_yet_posts_nothing_at_its_end()
     {
-        var f = new RideFixture(mode: GameModes.TimeTrial, clock: 1f, rides: 3, profile: p => p.PlayerID = "Di-4").Start();
+        var f = new RideFixture(mode: GameModes.TimeTrial, clock: 1f, rides: 3, profile: p => p.PlayerId = "Di-4").Start();
         f.Runner.RunSeconds(1.2f);
-        Assert.True(f.Run.levelComplete);
-        Assert.Equal(0, f.Game.Profile.TimeTrailBestScore);
+        Assert.True(f.Run.LevelComplete);
+        Assert.Equal(0, f.Game.Profile.TimeTrialBestScore);
         Assert.Empty(f.Http.Sent);
     }
 

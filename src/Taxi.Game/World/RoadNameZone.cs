@@ -7,15 +7,15 @@ namespace Taxi.Game.World;
 /// A volume laid along a road, naming it for the HUD's road label: when the taxi drives in, the label shows
 /// this road. The label is never cleared, so it names the road entered last.
 /// </summary>
-public sealed class RoadsColliderScript : Component
+public sealed class RoadNameZone : Component
 {
-    public string roadName = "";
+    public string RoadName = "";
 
     /// <summary>The HUD label that shows the current road.</summary>
-    public Label? roadNameLabel;
+    public Label? RoadNameLabel;
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (roadNameLabel != null && PlayerTag.Is(other)) roadNameLabel.Text = roadName;
+        if (RoadNameLabel != null && PlayerTag.Is(other)) RoadNameLabel.Text = RoadName;
     }
 }

@@ -3,13 +3,13 @@ using Taxi.Engine;
 namespace Taxi.Game.World;
 
 /// <summary>The city's traffic routes, shuffled when the scene starts so that every run deals them anew.</summary>
-public sealed class WaypointsContainer : Component
+public sealed class TrafficLoops : Component
 {
-    public AIWayPoints[] waypointsList = [];
+    public TrafficLoop[] WaypointsList = [];
 
     protected override void Start()
     {
-        var list = waypointsList;
+        var list = WaypointsList;
         for (int i = 0; i < list.Length; i++)
         {
             int j = App.Random.Range(i, list.Length);

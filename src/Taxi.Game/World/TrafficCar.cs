@@ -5,44 +5,44 @@ namespace Taxi.Game.World;
 
 /// <summary>
 /// A traffic car gliding along its route: every frame it is placed on a smooth curve through the route's
-/// waypoints, about <see cref="speed"/> × frame time further on from where it stands, turned to face along
+/// waypoints, about <see cref="Speed"/> × frame time further on from where it stands, turned to face along
 /// the curve, with its wheels spinning. No physics steers it.
 /// </summary>
-public sealed class CarScript : Component
+public sealed class TrafficCar : Component
 {
     // Quarter of a whole turn every 4.5 frames, about the wheel's own axle.
     private static readonly Quaternion WheelStep = MathUtil.Euler(20f, 0f, 0f);
 
-    /// <summary>The object whose <see cref="AIWayPoints"/> is this car's route.</summary>
-    public GameObject? waypointscontainer;
+    /// <summary>The object whose <see cref="TrafficLoop"/> is this car's route.</summary>
+    public GameObject? Waypoints;
 
     /// <summary>Length of the curve's tangent handles at every waypoint, in metres.</summary>
-    public float tangentLengths = 1f;
+    public float TangentLengths = 1f;
 
     /// <summary>Travel speed in metres per second.</summary>
-    public float speed = 1f;
+    public float Speed = 1f;
 
     /// <summary>True while the car drives.</summary>
-    public bool movement;
+    public bool Moving;
 
-    public Transform? fl, fr, rl, rr;
+    public Transform? FrontLeftWheel, FrontRightWheel, RearLeftWheel, RearRightWheel;
 
     // Curve parameter: whole part = segment's starting waypoint (modulo the count), fraction = position in
     // the segment. It only grows. Kept in double precision: a float loses the resolution the search needs
     // (1e-4) once the parameter passes 1024, which a car reaches within the hour.
-    private double time;
+    private double _curveTime;
 
     /// <summary>The car's current curve parameter.</summary>
-    public double CurveTime => time;
+    public double CurveTime => _curveTime;
 
     /// <summary>The next car ahead on the same route, which this one keeps its distance from (none: the road ahead is its own).</summary>
-    public CarScript? carAhead;
+    public TrafficCar? CarAhead;
 
     /// <summary>Centre-to-centre distance (metres) a car settles at behind a car ahead that has stopped.</summary>
-    public float followDistance = 10f;
+    public float FollowDistance = 10f;
 
     /// <summary>Closer than this to the car ahead, a car does not move at all.</summary>
-    public float stopDistance = 7f;
+    public float StopDistance = 7f;
 
     // share of speed driven this frame, 0 to 1: less while closing on the car ahead
     private float _pace = 1f;
@@ -53,20 +53,20 @@ public sealed class CarScript : Component
     /// <summary>Waiting behind the car ahead.</summary>
     public bool Queued { get; private set; }
 
-    /// <summary>The next car behind on the same route (the one whose <see cref="carAhead"/> this is), if any.</summary>
-    public CarScript? carBehind;
+    /// <summary>The next car behind on the same route (the one whose <see cref="CarAhead"/> this is), if any.</summary>
+    public TrafficCar? CarBehind;
 
     /// <summary>The taxi's body while the taxi stands in this car's way (set by the car's front trigger).</summary>
-    public Rigidbody? heldBy;
+    public Rigidbody? HeldBy;
 
     /// <summary>Fastest a car backs away from a taxi reversing at it, m/s.</summary>
-    public float backOffSpeed = 4f;
+    public float BackOffSpeed = 4f;
 
     /// <summary>Backing away along its route in the last frame: the taxi reversed towards it, or the car ahead backed into it.</summary>
     public bool BackingOff { get; private set; }
 
     /// <summary>Sets where on its route the car begins, as a curve parameter (before it first moves).</summary>
-    public void StartAt(double parameter) => time = Math.Max(0.0, parameter);
+    public void StartAt(double parameter) => _curveTime = Math.Max(0.0, parameter);
 
     // physics step of the last touch with the taxi: a car never drives on through it
     private int _taxiTouchStep = -1000;
@@ -78,7 +78,7 @@ public sealed class CarScript : Component
     {
         if (collision.Collider.IsTrigger || !PlayerTag.Is(collision.Collider)) return;
         _taxiTouchStep = GameObject.Scene.Physics.StepCount;
-        heldBy = collision.Rigidbody;
+        HeldBy = collision.Rigidbody;
     }
 
     /// <summary>Touching the taxi in the last few physics steps: the car waits, as for a taxi in its way.</summary>
@@ -86,7 +86,7 @@ public sealed class CarScript : Component
 
     protected override void Update()
     {
-        bool go = movement && !TouchingTaxi && KeepDistance();
+        bool go = Moving && !TouchingTaxi && KeepDistance();
         var before = Transform.Position;
         float back = go ? 0f : BackOff();
         BackingOff = back > 0f;
@@ -96,10 +96,10 @@ public sealed class CarScript : Component
         CurrentSpeed = (go || BackingOff) && dt > 0f ? Vector3.Distance(before, Transform.Position) / dt : 0f;
         if (go)
         {
-            Spin(fl);
-            Spin(fr);
-            Spin(rl);
-            Spin(rr);
+            Spin(FrontLeftWheel);
+            Spin(FrontRightWheel);
+            Spin(RearLeftWheel);
+            Spin(RearRightWheel);
         }
     }
 
@@ -111,16 +111,16 @@ public sealed class CarScript : Component
     {
         _pace = 1f;
         Queued = false;
-        var ahead = carAhead;
-        if (ahead == null || !ahead.IsAlive || speed <= 0f) return true;
+        var ahead = CarAhead;
+        if (ahead == null || !ahead.IsAlive || Speed <= 0f) return true;
         var gap = ahead.Transform.Position - Transform.Position;
         float d = gap.Length();
-        float reach = followDistance + speed * 1.5f;
+        float reach = FollowDistance + Speed * 1.5f;
         if (d > reach || Vector3.Dot(gap, Transform.Forward) <= 0f) return true;   // far off, or not in front
-        if (d < stopDistance) { Queued = true; return false; }
+        if (d < StopDistance) { Queued = true; return false; }
         // the speed that closes the gap to the follow distance in about a second
-        float want = ahead.CurrentSpeed + (d - followDistance);
-        _pace = Math.Clamp(want / speed, 0f, 1f);
+        float want = ahead.CurrentSpeed + (d - FollowDistance);
+        _pace = Math.Clamp(want / Speed, 0f, 1f);
         if (_pace <= 0f) { Queued = true; return false; }
         return true;
     }
@@ -132,7 +132,7 @@ public sealed class CarScript : Component
     private float BackOff()
     {
         float want = 0f;
-        var taxi = heldBy;
+        var taxi = HeldBy;
         if (taxi != null && taxi.GameObject.ActiveInHierarchy)
         {
             var away = Transform.Position - taxi.Transform.Position;
@@ -141,24 +141,24 @@ public sealed class CarScript : Component
             float closing = d > 1e-3f ? Vector3.Dot(taxi.Velocity, away / d) : 0f;
             // only a taxi in front coming at the car: backing away from one at its side would help nobody
             bool inFront = Vector3.Dot(away, Transform.Forward) < 0f;
-            if (inFront && closing > 0.3f) want = MathF.Min(backOffSpeed, closing + 1f);
+            if (inFront && closing > 0.3f) want = MathF.Min(BackOffSpeed, closing + 1f);
         }
-        var ahead = carAhead;
+        var ahead = CarAhead;
         if (ahead != null && ahead.BackingOff && ahead.IsAlive
-            && Vector3.Distance(ahead.Transform.Position, Transform.Position) < followDistance)
+            && Vector3.Distance(ahead.Transform.Position, Transform.Position) < FollowDistance)
             want = MathF.Max(want, ahead.CurrentSpeed + 0.5f);
         if (want <= 0f) return 0f;
-        var behind = carBehind;
+        var behind = CarBehind;
         if (behind != null && behind.IsAlive && !behind.BackingOff
-            && Vector3.Distance(behind.Transform.Position, Transform.Position) < stopDistance + 0.5f) return 0f;
+            && Vector3.Distance(behind.Transform.Position, Transform.Position) < StopDistance + 0.5f) return 0f;
         return want;
     }
 
     /// <summary>Moves the car back along its curve by about <paramref name="distance"/> metres, facing along the curve as before.</summary>
     private void MoveBack(float distance)
     {
-        if (distance <= 0f || time <= 0.0) return;
-        double lo = Math.Max(0.0, time - 1.0), hi = time, mid = time;
+        if (distance <= 0f || _curveTime <= 0.0) return;
+        double lo = Math.Max(0.0, _curveTime - 1.0), hi = _curveTime, mid = _curveTime;
         var position = Transform.Position;
         float stepSq = distance * distance;
         for (int guard = 0; guard <= 60 && hi - lo > 0.0001; guard++)
@@ -167,7 +167,7 @@ public sealed class CarScript : Component
             if (Vector3.DistanceSquared(position, Plot(mid)) > stepSq) lo = mid;
             else hi = mid;
         }
-        time = hi;
+        _curveTime = hi;
         PlaceAtTime();
     }
 
@@ -185,8 +185,8 @@ public sealed class CarScript : Component
     {
         if (!progress) return;
 
-        double lo = time, hi = time + 1.0, mid;
-        float step = speed * _pace * App.Time.DeltaTime;
+        double lo = _curveTime, hi = _curveTime + 1.0, mid;
+        float step = Speed * _pace * App.Time.DeltaTime;
         float stepSq = step * step;
         var position = Transform.Position;
 
@@ -198,15 +198,15 @@ public sealed class CarScript : Component
             if (Vector3.DistanceSquared(position, Plot(mid)) > stepSq) hi = mid;
             else lo = mid;
         }
-        time = mid;
+        _curveTime = mid;
         PlaceAtTime();
     }
 
     /// <summary>Puts the car on its curve at the current parameter, facing along the curve.</summary>
     private void PlaceAtTime()
     {
-        var here = Plot(time);
-        var along = Plot(time + 0.001) - here;
+        var here = Plot(_curveTime);
+        var along = Plot(_curveTime + 0.001) - here;
         Transform.Position = here;
         if (along.LengthSquared() > 1e-12f) Transform.Rotation = MathUtil.LookRotation(along, Vector3.UnitY);
     }
@@ -216,7 +216,7 @@ public sealed class CarScript : Component
     {
         var route = Route();
         if (route == null) return Transform.Position;
-        var w = route.waypoints;
+        var w = route.Waypoints;
         int n = w.Count;
         if (n == 0) return Transform.Position;
 
@@ -230,7 +230,7 @@ public sealed class CarScript : Component
         // the search below plots one segment a dozen times a frame: its control points are kept while its
         // four waypoints stay where they were
         ref var seg = ref _segment;
-        if (seg.Index != i || !ReferenceEquals(seg.Points, w) || seg.Count != n || seg.Tangents != tangentLengths
+        if (seg.Index != i || !ReferenceEquals(seg.Points, w) || seg.Count != n || seg.Tangents != TangentLengths
             || seg.V0 != w[i].Version || seg.V1 != w[next].Version || seg.VBefore != w[before].Version || seg.VAfter != w[after].Version)
         {
             var p0 = w[i].Position;
@@ -242,21 +242,21 @@ public sealed class CarScript : Component
             var t1 = Unit(Unit(p2 - p1) - Unit(p0 - p1));
             seg = new Segment
             {
-                Index = i, Points = w, Count = n, Tangents = tangentLengths,
+                Index = i, Points = w, Count = n, Tangents = TangentLengths,
                 V0 = w[i].Version, V1 = w[next].Version, VBefore = w[before].Version, VAfter = w[after].Version,
-                P0 = p0, C0 = p0 + t0 * tangentLengths, C1 = p1 - t1 * tangentLengths, P1 = p1,
+                P0 = p0, C0 = p0 + t0 * TangentLengths, C1 = p1 - t1 * TangentLengths, P1 = p1,
             };
         }
         return CubicBezier(seg.P0, seg.C0, seg.C1, seg.P1, (float)(t - whole));
     }
 
-    private AIWayPoints? Route()
+    private TrafficLoop? Route()
     {
-        var container = waypointscontainer;
+        var container = Waypoints;
         if (container == null) return null;
         if (!ReferenceEquals(container, _routeOf) || _route == null || !_route.IsAlive)
         {
-            _route = container.GetComponent<AIWayPoints>();
+            _route = container.GetComponent<TrafficLoop>();
             _routeOf = container;
         }
         return _route;
@@ -271,7 +271,7 @@ public sealed class CarScript : Component
     }
 
     private Segment _segment = new() { Index = -1 };
-    private AIWayPoints? _route;
+    private TrafficLoop? _route;
     private GameObject? _routeOf;
 
     // Unit vector, or zero for a vector of length 0.00001 or less (the same rule as MathUtil.NormalizeOrZero,

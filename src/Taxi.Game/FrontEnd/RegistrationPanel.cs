@@ -9,7 +9,7 @@ namespace Taxi.Game.FrontEnd;
 /// name opens the hidden reset panel instead, whose button wipes the profile and quits. The name is taken
 /// trimmed, an empty or all-space one is no name, and the field's caption is never taken for one.
 /// </summary>
-public sealed class GUI_FirstTimePanel : Component
+public sealed class RegistrationPanel : Component
 {
     /// <summary>What the name field shows while nothing is typed; typing exactly this is no name.</summary>
     public const string Caption = "click to type";
@@ -19,28 +19,28 @@ public sealed class GUI_FirstTimePanel : Component
     /// <summary>Said when a character the game's font cannot draw is typed into the name (it is left out).</summary>
     public const string RefusedCharacterText = "That character can't go in a name";
 
-    public AlphaTween thisPanelTween = null!;
+    public AlphaTween PanelTween = null!;
     /// <summary>The typed name, written by the name input (its caption while nothing is typed).</summary>
-    public Label playerName = null!;
-    public Label playerID = null!;
-    public GameObject errorMessage = null!;
+    public Label PlayerName = null!;
+    public Label PlayerId = null!;
+    public GameObject ErrorMessage = null!;
     /// <summary>Digits 1 to 9 and the letters a to z: 35 characters, no 0.</summary>
-    public string _characters = "123456789abcdefghijklmnopqrstuvwxyz";
-    public string code = "";
+    public string CodeCharacters = "123456789abcdefghijklmnopqrstuvwxyz";
+    public string Code = "";
     /// <summary>The menu's leaderboard client's board refresh, run once the player is registered.</summary>
-    public Action? thislb;
-    public Widget qzPanel = null!;
+    public Action? Registered;
+    public Widget ResetPanel = null!;
 
     protected override void Start()
     {
-        if (!this.Game().Profile.IsRegistered) thisPanelTween.PlayForward();
+        if (!this.Game().Profile.IsRegistered) PanelTween.PlayForward();
         GenerateCode();
     }
 
     public void GenerateCode()
     {
         for (int i = 0; i < 5; i++)
-            code += _characters[App.Random.Range(0, _characters.Length)];
+            Code += CodeCharacters[App.Random.Range(0, CodeCharacters.Length)];
     }
 
     private string? _previewName, _previewCode;
@@ -48,11 +48,11 @@ public sealed class GUI_FirstTimePanel : Component
     protected override void Update()
     {
         // the line is made again only when the name or the code has changed, so an idle menu allocates nothing
-        string shown = playerName.Text;
-        if (ReferenceEquals(shown, _previewName) && ReferenceEquals(code, _previewCode)) return;
+        string shown = PlayerName.Text;
+        if (ReferenceEquals(shown, _previewName) && ReferenceEquals(Code, _previewCode)) return;
         _previewName = shown;
-        _previewCode = code;
-        playerID.Text = "User ID : " + TypedName + "-" + code;
+        _previewCode = Code;
+        PlayerId.Text = "User ID : " + TypedName + "-" + Code;
     }
 
     /// <summary>The name as it will be stored: what was typed, trimmed; empty while the field shows its caption.</summary>
@@ -60,7 +60,7 @@ public sealed class GUI_FirstTimePanel : Component
     {
         get
         {
-            string shown = playerName.Text;
+            string shown = PlayerName.Text;
             return shown == Caption ? "" : shown.Trim();
         }
     }
@@ -71,21 +71,21 @@ public sealed class GUI_FirstTimePanel : Component
     public void ContinueButton()
     {
         string name = TypedName;
-        if (name.Length == 0) { errorMessage.SetActive(true); return; }
-        if (name == ResetName) { qzPanel.Alpha = 1f; return; }
+        if (name.Length == 0) { ErrorMessage.SetActive(true); return; }
+        if (name == ResetName) { ResetPanel.Alpha = 1f; return; }
         var p = this.Game().Profile;
         p.MarkRegistered();
         p.Pounds = StartingPounds;
         p.PlayerName = name;
-        p.PlayerID = name + "-" + code;
+        p.PlayerId = name + "-" + Code;
         // a new player starts in the free starter car, the one that is always theirs to choose again
-        if (!p.Store.HasKey(State.ProfileKeys.SelectedCar)) p.SelectedCar = GUI_Garage.FreeCar;
-        thisPanelTween.PlayReverse();
-        thislb?.Invoke();
+        if (!p.Store.HasKey(State.ProfileKeys.SelectedCar)) p.SelectedCar = GaragePanel.FreeCar;
+        PanelTween.PlayReverse();
+        Registered?.Invoke();
     }
 
     /// <summary>Dismisses the no-name message (its own OK button).</summary>
-    public void ErrorMessageButton() => errorMessage.SetActive(false);
+    public void ErrorMessageButton() => ErrorMessage.SetActive(false);
 
     /// <summary>The hidden reset: every key of the profile goes, then the game quits.</summary>
     public void QZClick()

@@ -20,7 +20,7 @@ namespace Taxi.Game.Driving;
 /// complete and the extra-time reward to the panels. Its buttons pause, quit, restart, go on, switch the
 /// controls and the camera, and hold the nitro.
 /// </summary>
-public class GameplayGUI : Component
+public class GameplayHud : Component
 {
     /// <summary>Seconds of scaled time between the end of the clock and the game-over panel.</summary>
     public const float GameOverDelay = 2f;
@@ -36,38 +36,38 @@ public class GameplayGUI : Component
     public const float UnitsPerMile = 1609.344f;
     public const string SkippedWarning = "Video was skipped - Do NOT reward the player";
 
-    public Label? speedLabel;
-    public Label? cashLabel;
-    public Label? failedQuoteLabel;
-    public Label? ridesCompletedLabel, timeBonusLabel, distanceTraveledLabel, accuracyLabel;
-    public Sprite? healthFillBar, fuelFillBar;
-    public VehicleController? playerCar;
-    public Widget? healthFillPanel;
-    public PositionTween? healthFillTween;
-    public Widget? fuelFillPanel;
-    public PositionTween? fuelFillTween;
-    public Widget? additionalTimePanel;
-    public PositionTween? additionalTimeTween;
-    public AlphaTween? pausePanel, quitGamePanel, gameOverPanel, levelCompletePanel;
-    public Sprite? steeringControlsDot, buttonControlsDot, tiltControlsDot;
+    public Label? SpeedLabel;
+    public Label? CashLabel;
+    public Label? FailedQuoteLabel;
+    public Label? RidesCompletedLabel, TimeBonusLabel, DistanceTravelledLabel, AccuracyLabel;
+    public Sprite? HealthFillBar, FuelFillBar;
+    public VehicleController? PlayerCar;
+    public Widget? HealthFillPanel;
+    public PositionTween? HealthFillTween;
+    public Widget? FuelFillPanel;
+    public PositionTween? FuelFillTween;
+    public Widget? AdditionalTimePanel;
+    public PositionTween? AdditionalTimeTween;
+    public AlphaTween? PausePanel, QuitGamePanel, GameOverPanel, LevelCompletePanel;
+    public Sprite? SteeringControlsDot, ButtonControlsDot, TiltControlsDot;
     /// <summary>Marker of "no on-screen controls" (keyboard and gamepad only).</summary>
-    public Sprite? noControlsDot;
+    public Sprite? NoControlsDot;
     /// <summary>The on-screen nitro button: hidden with the other on-screen controls.</summary>
-    public GameObject? onScreenNitro;
-    public string[] failedQuotes = [];
+    public GameObject? OnScreenNitro;
+    public string[] FailedQuotes = [];
     private Vector3 _lastPosition;
-    public GameObject? mainCamera, innerCamera;
+    public GameObject? MainCamera, InnerCamera;
     private IEnumerator? _enumerator, _enumerator1;
-    public AudioSource? gamePlayMusic;
-    private bool once;
-    public Label? timeTrailScore, timeTrailBestScore;
-    public GameObject? timeTrailScoreContainer;
-    public bool NosBool;
-    public Sprite? nosFiller;
-    public Widget? instructionsPanel;
+    public AudioSource? GamePlayMusic;
+    private bool _gameOverHandled;
+    public Label? TimeTrialScore, TimeTrialBestScore;
+    public GameObject? TimeTrialScoreContainer;
+    public bool NitroHeld;
+    public Sprite? NitroFill;
+    public Widget? InstructionsPanel;
     /// <summary>"Leave this run?": asked before the main menu (from any panel) or a restart from the pause panel.</summary>
-    public AlphaTween? leaveRunPanel;
-    public Label? leaveRunQuestion;
+    public AlphaTween? LeaveRunPanel;
+    public Label? LeaveRunQuestion;
 
     private RunState _run = null!;
     private Profile _profile = null!;
@@ -81,12 +81,12 @@ public class GameplayGUI : Component
     private bool _paused;
     private bool _nitroKeyHeld;
     private bool? _hadFocus;   // unknown until the first frame: losing the focus is a change while playing
-    private GUI_Map? _map;
+    private MapScreen? _map;
     private CarRecovery? _recovery;
     private int _recoveriesSeen;
 
     /// <summary>True once the game over of this run has been handled (reset when extra time lets the run go on).</summary>
-    public bool GameOverHandled => once;
+    public bool GameOverHandled => _gameOverHandled;
 
     /// <summary>The pause panel is up (from the pause button, until resumed).</summary>
     public bool IsPaused => _paused;
@@ -120,8 +120,8 @@ public class GameplayGUI : Component
             if (_profile.HasVolume) App.Audio.Volume = _profile.Volume;
         });
 
-        playerCar = App.FindFirst<VehicleController>();
-        _map = App.FindFirst<GUI_Map>();
+        PlayerCar = App.FindFirst<VehicleController>();
+        _map = App.FindFirst<MapScreen>();
         _recovery = App.FindFirst<CarRecovery>();
         _recoveriesSeen = _recovery?.Recoveries ?? 0;
 
@@ -135,24 +135,24 @@ public class GameplayGUI : Component
             case 3: Select(ControlScheme.KeyboardAndGamepad); break;
         }
 
-        if (failedQuoteLabel != null && failedQuotes.Length > 0)
-            failedQuoteLabel.Text = failedQuotes[App.Random.Range(0, failedQuotes.Length)];
+        if (FailedQuoteLabel != null && FailedQuotes.Length > 0)
+            FailedQuoteLabel.Text = FailedQuotes[App.Random.Range(0, FailedQuotes.Length)];
 
-        if (playerCar != null) _lastPosition = playerCar.Transform.Position;
+        if (PlayerCar != null) _lastPosition = PlayerCar.Transform.Position;
 
-        if (_profile.Music != 1) gamePlayMusic?.Stop();
+        if (_profile.Music != 1) GamePlayMusic?.Stop();
 
-        if (_profile.GameMode == GameModes.TimeTrial) timeTrailScoreContainer?.SetActive(true);
+        if (_profile.GameMode == GameModes.TimeTrial) TimeTrialScoreContainer?.SetActive(true);
 
         if (!_profile.InstructionsSeen)
         {
             App.Time.TimeScale = 0f;
-            if (instructionsPanel != null) instructionsPanel.Alpha = 1f;
+            if (InstructionsPanel != null) InstructionsPanel.Alpha = 1f;
         }
 
         // fuel and damage carry over from the last run: the gauges show them from the first frame, and a line says so
-        if (fuelFillBar != null) fuelFillBar.FillAmount = _run.Fuel;
-        if (healthFillBar != null) healthFillBar.FillAmount = _run.Health;
+        if (FuelFillBar != null) FuelFillBar.FillAmount = _run.Fuel;
+        if (HealthFillBar != null) HealthFillBar.FillAmount = _run.Health;
         if (_run.Fuel < 1f || _run.Health < 1f) UiSystem.Of(App).ShowToast(CarriedOverText(_run.Fuel, _run.Health));
     }
 
@@ -174,8 +174,8 @@ public class GameplayGUI : Component
         {
             if (_paused || _quitAsked || _leave != null || App.Time.TimeScale <= 0f) return false;
             if (App.Services.TryGet<HouseAdNetwork>() is { IsCovering: true }) return false;
-            if (_run.gameOver || _run.levelComplete) return false;
-            if (Showing(instructionsPanel) || Showing(fuelFillPanel) || Showing(healthFillPanel) || Showing(additionalTimePanel)) return false;
+            if (_run.GameOver || _run.LevelComplete) return false;
+            if (Showing(InstructionsPanel) || Showing(FuelFillPanel) || Showing(HealthFillPanel) || Showing(AdditionalTimePanel)) return false;
             return true;
         }
     }
@@ -185,47 +185,47 @@ public class GameplayGUI : Component
     protected override void Update()
     {
         var run = _run;
-        float speed = playerCar?.CurrentSpeed ?? 0f;
+        float speed = PlayerCar?.CurrentSpeed ?? 0f;
 
-        if (speedLabel != null) speedLabel.Text = _speedTexts.Get((int)MathF.Floor(speed));
-        if (cashLabel != null) cashLabel.Text = _cashTexts.Get(_profile.Pounds);
-        if (nosFiller != null) nosFiller.FillAmount = run.nosAmount;
+        if (SpeedLabel != null) SpeedLabel.Text = _speedTexts.Get((int)MathF.Floor(speed));
+        if (CashLabel != null) CashLabel.Text = _cashTexts.Get(_profile.Pounds);
+        if (NitroFill != null) NitroFill.FillAmount = run.NitroAmount;
 
         if (speed >= BurnSpeed) run.Fuel -= FuelPerSecond * App.Time.DeltaTime;
 
-        if (fuelFillBar != null) fuelFillBar.FillAmount = run.Fuel;
-        if (healthFillBar != null) healthFillBar.FillAmount = run.Health;
+        if (FuelFillBar != null) FuelFillBar.FillAmount = run.Fuel;
+        if (HealthFillBar != null) HealthFillBar.FillAmount = run.Health;
 
-        if (healthFillBar != null && healthFillBar.FillAmount == 0f)
-            OfferRescue(healthFillPanel, healthFillTween);
-        if (fuelFillBar != null && fuelFillBar.FillAmount <= 0f)
-            OfferRescue(fuelFillPanel, fuelFillTween);
+        if (HealthFillBar != null && HealthFillBar.FillAmount == 0f)
+            OfferRescue(HealthFillPanel, HealthFillTween);
+        if (FuelFillBar != null && FuelFillBar.FillAmount <= 0f)
+            OfferRescue(FuelFillPanel, FuelFillTween);
 
         // the map screen keeps the back key for itself while it is open
-        if (App.Input.BackPressed && App.FindFirst<Gameplay.GUI_Map>() is not { TookBackKey: true }) BackKey();
+        if (App.Input.BackPressed && App.FindFirst<Gameplay.MapScreen>() is not { TookBackKey: true }) BackKey();
         ReadKeys();
 
-        if (run.gameOver && !once) HandleGameOver();
-        if (run.levelComplete) _enumerator1?.MoveNext();
+        if (run.GameOver && !_gameOverHandled) HandleGameOver();
+        if (run.LevelComplete) _enumerator1?.MoveNext();
 
-        if (playerCar != null)
+        if (PlayerCar != null)
         {
-            var position = playerCar.Transform.Position;
+            var position = PlayerCar.Transform.Position;
             // putting the car back on the road is a jump, not driving
             int recoveries = _recovery?.Recoveries ?? 0;
-            if (recoveries == _recoveriesSeen) run.DistanceTraveled += Vector3.Distance(position, _lastPosition);
+            if (recoveries == _recoveriesSeen) run.DistanceTravelled += Vector3.Distance(position, _lastPosition);
             _recoveriesSeen = recoveries;
             _lastPosition = position;
         }
 
-        if (timeTrailScore != null) timeTrailScore.Text = _plainTexts.Get(_profile.TimeTrailScore);
-        if (timeTrailBestScore != null) timeTrailBestScore.Text = _plainTexts.Get(_profile.TimeTrailBestScore);
+        if (TimeTrialScore != null) TimeTrialScore.Text = _plainTexts.Get(_profile.TimeTrialScore);
+        if (TimeTrialBestScore != null) TimeTrialBestScore.Text = _plainTexts.Get(_profile.TimeTrialBestScore);
 
         // the extra-time reward, whether the offer is still up or not
         if (run.RewardedVideoCompleted && _profile.Rewarded == RewardRoute.ExtraTime && run.ConsumeRewardedVideoCompleted())
         {
-            additionalTimeTween?.PlayReverse();
-            if (additionalTimePanel != null) additionalTimePanel.Alpha = 0f;
+            AdditionalTimeTween?.PlayReverse();
+            if (AdditionalTimePanel != null) AdditionalTimePanel.Alpha = 0f;
             ContinueWithExtraTime();
         }
     }
@@ -234,7 +234,7 @@ public class GameplayGUI : Component
     {
         if (panel != null) panel.Alpha = 1f;
         if (tween != null && !(tween.IsForward && (tween.IsPlaying || tween.Progress >= 1f))) tween.PlayForward();
-        if (playerCar != null) playerCar.canControl = false;
+        if (PlayerCar != null) PlayerCar.CanControl = false;
         _run.StopTimer = true;
     }
 
@@ -252,10 +252,10 @@ public class GameplayGUI : Component
         if (_profile.NitroToggle)
         {
             // a press turns it on, the next one off
-            if (nitroHeld && !_nitroKeyHeld) { if (NosBool) OnNosButtonReleased(); else OnNosButtonPress(); }
+            if (nitroHeld && !_nitroKeyHeld) { if (NitroHeld) OnNitroButtonReleased(); else OnNitroButtonPress(); }
         }
-        else if (nitroHeld && !_nitroKeyHeld) OnNosButtonPress();
-        else if (!nitroHeld && _nitroKeyHeld) OnNosButtonReleased();
+        else if (nitroHeld && !_nitroKeyHeld) OnNitroButtonPress();
+        else if (!nitroHeld && _nitroKeyHeld) OnNitroButtonReleased();
         _nitroKeyHeld = nitroHeld;
 
         // the window went to the background: paused as P pauses, without the break advert, until resumed
@@ -278,7 +278,7 @@ public class GameplayGUI : Component
         _soundPausedBeforeQuit = App.Audio.Paused;
         App.Time.TimeScale = 0f;
         App.Audio.Paused = true;
-        quitGamePanel?.PlayForward();
+        QuitGamePanel?.PlayForward();
     }
 
     // ---- instructions, controls, camera, nitro ----
@@ -287,7 +287,7 @@ public class GameplayGUI : Component
     {
         App.Time.TimeScale = 1f;
         _profile.MarkInstructionsSeen();
-        if (instructionsPanel != null) instructionsPanel.Alpha = 0f;
+        if (InstructionsPanel != null) InstructionsPanel.Alpha = 0f;
     }
 
     public void SelectControlsSteering() => SelectAndStore(ControlScheme.SteeringWheel, 1);
@@ -310,29 +310,29 @@ public class GameplayGUI : Component
 
     private void Markers(ControlScheme scheme)
     {
-        if (steeringControlsDot != null) steeringControlsDot.Enabled = scheme == ControlScheme.SteeringWheel;
-        if (tiltControlsDot != null) tiltControlsDot.Enabled = scheme == ControlScheme.Tilt;
-        if (buttonControlsDot != null) buttonControlsDot.Enabled = scheme == ControlScheme.TouchButtons;
-        if (noControlsDot != null) noControlsDot.Enabled = scheme == ControlScheme.KeyboardAndGamepad;
-        onScreenNitro?.SetActive(scheme != ControlScheme.KeyboardAndGamepad);
+        if (SteeringControlsDot != null) SteeringControlsDot.Enabled = scheme == ControlScheme.SteeringWheel;
+        if (TiltControlsDot != null) TiltControlsDot.Enabled = scheme == ControlScheme.Tilt;
+        if (ButtonControlsDot != null) ButtonControlsDot.Enabled = scheme == ControlScheme.TouchButtons;
+        if (NoControlsDot != null) NoControlsDot.Enabled = scheme == ControlScheme.KeyboardAndGamepad;
+        OnScreenNitro?.SetActive(scheme != ControlScheme.KeyboardAndGamepad);
     }
 
     public void CameraChangeButton()
     {
-        if (mainCamera != null && mainCamera.ActiveInHierarchy)
+        if (MainCamera != null && MainCamera.ActiveInHierarchy)
         {
-            mainCamera.SetActive(false);
-            innerCamera?.SetActive(true);
+            MainCamera.SetActive(false);
+            InnerCamera?.SetActive(true);
         }
         else
         {
-            mainCamera?.SetActive(true);
-            innerCamera?.SetActive(false);
+            MainCamera?.SetActive(true);
+            InnerCamera?.SetActive(false);
         }
     }
 
-    public void OnNosButtonPress() => NosBool = true;
-    public void OnNosButtonReleased() => NosBool = false;
+    public void OnNitroButtonPress() => NitroHeld = true;
+    public void OnNitroButtonReleased() => NitroHeld = false;
 
     // ---- pause, quit and leaving ----
 
@@ -348,7 +348,7 @@ public class GameplayGUI : Component
         _paused = true;
         App.Time.TimeScale = 0f;
         App.Audio.Paused = true;
-        pausePanel?.PlayForward();
+        PausePanel?.PlayForward();
     }
 
     /// <summary>The pause panel's map: the game goes on under the map screen, which holds it itself, and back from the map is back on the road.</summary>
@@ -364,7 +364,7 @@ public class GameplayGUI : Component
         _paused = false;
         App.Time.TimeScale = 1f;
         App.Audio.Paused = false;
-        pausePanel?.PlayReverse();
+        PausePanel?.PlayReverse();
     }
 
     public void QuitYes() => App.Quit();
@@ -376,13 +376,13 @@ public class GameplayGUI : Component
         _quitAsked = false;
         App.Time.TimeScale = _timeScaleBeforeQuit;
         App.Audio.Paused = _soundPausedBeforeQuit;
-        quitGamePanel?.PlayReverse();
+        QuitGamePanel?.PlayReverse();
     }
 
     public void RestartLevel() => App.Scenes.ReloadActive();
 
-    /// <summary>The main-menu buttons of the panels: asks first, then leaves (<see cref="MainMenu"/>).</summary>
-    public void AskMainMenu() => AskLeave(LeaveForMenuQuestion, MainMenu);
+    /// <summary>The main-menu buttons of the panels: asks first, then leaves (<see cref="GoToMainMenu"/>).</summary>
+    public void AskMainMenu() => AskLeave(LeaveForMenuQuestion, GoToMainMenu);
 
     /// <summary>The pause panel's restart: the run is thrown away, so it asks first.</summary>
     public void AskRestart() => AskLeave(LeaveForRestartQuestion, RestartLevel);
@@ -390,8 +390,8 @@ public class GameplayGUI : Component
     private void AskLeave(string question, Action leave)
     {
         _leave = leave;
-        if (leaveRunQuestion != null) leaveRunQuestion.Text = question;
-        if (leaveRunPanel != null) leaveRunPanel.PlayForward();
+        if (LeaveRunQuestion != null) LeaveRunQuestion.Text = question;
+        if (LeaveRunPanel != null) LeaveRunPanel.PlayForward();
         else LeaveYes();
     }
 
@@ -406,10 +406,10 @@ public class GameplayGUI : Component
     public void LeaveNo()
     {
         _leave = null;
-        leaveRunPanel?.PlayReverse();
+        LeaveRunPanel?.PlayReverse();
     }
 
-    public void MainMenu()
+    public void GoToMainMenu()
     {
         App.Scenes.LoadScene(GameContext.LoadingScene);
         this.Game().LevelToLoad = GameContext.MainMenuScene;
@@ -420,7 +420,7 @@ public class GameplayGUI : Component
         int level = _profile.LevelNumber;
         if (level == ProfileKeys.CareerLevelCount - 1)
         {
-            MainMenu();
+            GoToMainMenu();
             return;
         }
         _profile.LevelNumber = level + 1;
@@ -428,20 +428,20 @@ public class GameplayGUI : Component
     }
 
     /// <summary>A break advert: the video service's default placement when it is ready, else an interstitial.</summary>
-    private void BreakAdvert() => AdsScript.BreakAdvert(App);
+    private void BreakAdvert() => Adverts.BreakAdvert(App);
 
     // ---- game over ----
 
     private void HandleGameOver()
     {
-        once = true;
+        _gameOverHandled = true;
         _run.OverCounter++;
         if (_run.OverCounter == 2)
         {
             App.Time.TimeScale = 0f;
             _run.OverCounter = 0;
-            if (additionalTimePanel != null) additionalTimePanel.Alpha = 1f;
-            additionalTimeTween?.PlayForward();
+            if (AdditionalTimePanel != null) AdditionalTimePanel.Alpha = 1f;
+            AdditionalTimeTween?.PlayForward();
         }
         else StartGameOver();
     }
@@ -459,7 +459,7 @@ public class GameplayGUI : Component
         yield return new WaitForSeconds(GameOverDelay);
         App.Audio.Paused = true;
         App.Time.TimeScale = 0f;
-        gameOverPanel?.PlayForward();
+        GameOverPanel?.PlayForward();
         BreakAdvert();
     }
 
@@ -475,16 +475,16 @@ public class GameplayGUI : Component
     private void ShowResults()
     {
         var run = _run;
-        if (ridesCompletedLabel != null) ridesCompletedLabel.Text = run.RidesCompleted.ToString(CultureInfo.InvariantCulture);
-        if (distanceTraveledLabel != null) distanceTraveledLabel.Text = MilesText(run.DistanceTraveled);
-        if (timeBonusLabel != null) timeBonusLabel.Text = TimeBonusText(run.TimeBonus);
-        if (accuracyLabel != null) accuracyLabel.Text = run.Accuracy.ToString(CultureInfo.InvariantCulture) + " %";
+        if (RidesCompletedLabel != null) RidesCompletedLabel.Text = run.RidesCompleted.ToString(CultureInfo.InvariantCulture);
+        if (DistanceTravelledLabel != null) DistanceTravelledLabel.Text = MilesText(run.DistanceTravelled);
+        if (TimeBonusLabel != null) TimeBonusLabel.Text = TimeBonusText(run.TimeBonus);
+        if (AccuracyLabel != null) AccuracyLabel.Text = run.Accuracy.ToString(CultureInfo.InvariantCulture) + " %";
 
         _profile.Pounds += TimeBonusPay(run.TimeBonus);
 
         App.Audio.Paused = true;
         App.Time.TimeScale = 0f;
-        levelCompletePanel?.PlayForward();
+        LevelCompletePanel?.PlayForward();
         BreakAdvert();
 
         int level = _profile.LevelNumber;
@@ -520,8 +520,8 @@ public class GameplayGUI : Component
     public void CancelAdditionalTime()
     {
         App.Time.TimeScale = 1f;
-        if (additionalTimePanel != null) additionalTimePanel.Alpha = 0f;
-        additionalTimeTween?.PlayReverse();
+        if (AdditionalTimePanel != null) AdditionalTimePanel.Alpha = 0f;
+        AdditionalTimeTween?.PlayReverse();
         StartGameOver();
     }
 
@@ -533,13 +533,13 @@ public class GameplayGUI : Component
     public void ContinueWithExtraTime()
     {
         SetLevelClock(ExtraTimeSeconds);
-        _run.gameOver = false;
+        _run.GameOver = false;
         App.Time.TimeScale = 1f;
-        once = false;
+        _gameOverHandled = false;
         if (_gameOverRoutine != null) { StopRoutine(_gameOverRoutine); _gameOverRoutine = null; }
-        if (gameOverPanel != null && gameOverPanel.IsForward && gameOverPanel.Progress > 0f) gameOverPanel.PlayReverse();
+        if (GameOverPanel != null && GameOverPanel.IsForward && GameOverPanel.Progress > 0f) GameOverPanel.PlayReverse();
     }
 
     /// <summary>Sets the clock of the run's level.</summary>
-    protected virtual void SetLevelClock(float seconds) => _run.thisLevel?.SetClock(seconds);
+    protected virtual void SetLevelClock(float seconds) => _run.CurrentLevel?.SetClock(seconds);
 }

@@ -9,24 +9,24 @@ namespace Taxi.Game.Gameplay;
 /// taxi's passenger spot and boards when it touches the taxi: the screen fades and the drop-off point takes
 /// over. At the drop-off the figure is put down at the kerb, turns to the taxi and goes two seconds later.
 /// </summary>
-public sealed class PassengerScript : Component
+public sealed class Passenger : Component
 {
     public const float WalkSpeed = 1f;
     public const float RemoveAfter = 2f;
     public static readonly Vector3 Parked = new(0, 200, 0);
 
-    public PointScript? pickupPointScript;
-    public PointScript? destinationPointScript;
-    public FigureAnimation? thisAnimation;
-    public bool onBoard;
-    public GameObject? passengerPoint;
+    public RidePoint? PickupPoint;
+    public RidePoint? DropOffPoint;
+    public FigureAnimation? Animation;
+    public bool OnBoard;
+    public GameObject? PassengerPoint;
 
     private Transform? _home;
     private Vector3 _homePosition;
     private Quaternion _homeRotation;
     private readonly Action _remove;
 
-    public PassengerScript() => _remove = Remove;
+    public Passenger() => _remove = Remove;
 
     protected override void Awake()
     {
@@ -35,17 +35,17 @@ public sealed class PassengerScript : Component
         _homeRotation = Transform.LocalRotation;
     }
 
-    protected override void Start() => passengerPoint = App.FindWithTag("PassengerPoint");
+    protected override void Start() => PassengerPoint = App.FindWithTag("PassengerPoint");
 
     protected override void Update()
     {
-        if (pickupPointScript == null || destinationPointScript == null) return;
-        if (pickupPointScript.carArrived && !onBoard)
+        if (PickupPoint == null || DropOffPoint == null) return;
+        if (PickupPoint.CarArrived && !OnBoard)
         {
-            if (thisAnimation != null && !thisAnimation.IsPlaying(FigureAnimation.Walk)) thisAnimation.Play(FigureAnimation.Walk);
-            if (passengerPoint is { IsAlive: true })
+            if (Animation != null && !Animation.IsPlaying(FigureAnimation.Walk)) Animation.Play(FigureAnimation.Walk);
+            if (PassengerPoint is { IsAlive: true })
             {
-                var target = passengerPoint.Transform.Position;
+                var target = PassengerPoint.Transform.Position;
                 var pos = Transform.Position;
                 float step = WalkSpeed * App.Time.DeltaTime;
                 var to = target - pos;
@@ -55,11 +55,11 @@ public sealed class PassengerScript : Component
                 if (d <= step) Board();
             }
         }
-        if (!destinationPointScript.carArrived) return;
-        if (thisAnimation != null && !thisAnimation.IsPlaying(FigureAnimation.Idle)) thisAnimation.Play(FigureAnimation.Idle);
-        if (!onBoard) return;
-        if (destinationPointScript.destinationPoint is { } spot) Transform.Position = spot.Transform.Position;
-        if (pickupPointScript.playerCar is { } car)
+        if (!DropOffPoint.CarArrived) return;
+        if (Animation != null && !Animation.IsPlaying(FigureAnimation.Idle)) Animation.Play(FigureAnimation.Idle);
+        if (!OnBoard) return;
+        if (DropOffPoint.DropOffPoint is { } spot) Transform.Position = spot.Transform.Position;
+        if (PickupPoint.PlayerCar is { } car)
         {
             var look = car.Transform.Position - Transform.Position;
             look.Y = 0;
@@ -70,20 +70,20 @@ public sealed class PassengerScript : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!PlayerTag.Is(other) || pickupPointScript is not { carArrived: true }) return;
+        if (!PlayerTag.Is(other) || PickupPoint is not { CarArrived: true }) return;
         Board();
     }
 
     private void Board()
     {
-        if (onBoard || pickupPointScript == null) return;
-        onBoard = true;
-        this.Game().Run.nosAmount = 1f;
+        if (OnBoard || PickupPoint == null) return;
+        OnBoard = true;
+        this.Game().Run.NitroAmount = 1f;
         Transform.SetParent(null);
         Transform.Position = Parked;
-        pickupPointScript.PlayFade();
-        destinationPointScript?.GameObject.SetActive(true);
-        pickupPointScript.GameObject.SetActive(false);
+        PickupPoint.PlayFade();
+        DropOffPoint?.GameObject.SetActive(true);
+        PickupPoint.GameObject.SetActive(false);
     }
 
     /// <summary>
@@ -92,8 +92,8 @@ public sealed class PassengerScript : Component
     /// </summary>
     private void Remove()
     {
-        destinationPointScript?.followPoint?.SetActive(false);
-        onBoard = false;
+        DropOffPoint?.FollowPoint?.SetActive(false);
+        OnBoard = false;
         GameObject.SetActive(false);
         if (_home is { GameObject.IsAlive: true })
         {

@@ -10,29 +10,29 @@ namespace Taxi.Game.Online;
 /// the first ten adverts one after another, storing each picture with its link in one of ten placement
 /// slots (five for the main menu, five for the loading screen). Its object survives scene changes.
 /// </summary>
-public sealed class PelhamStudiosADS : Component
+public sealed class HouseAdvertFeed : Component
 {
     public const int SlotCount = 10;
 
     /// <summary>One advert: its picture and the link to open when it is chosen.</summary>
-    public sealed class Ad_Contents
+    public sealed class HouseAdvert
     {
-        public Texture2D? ad_Image;
-        public string? ad_link = "";
+        public Texture2D? Picture;
+        public string? Link = "";
     }
 
     /// <summary>The ten slots and the once-per-game flag: one set per game, made before any component exists.</summary>
     public sealed class Placements
     {
-        public readonly Ad_Contents MainMenuPlacement01 = new(), MainMenuPlacement02 = new(), MainMenuPlacement03 = new(),
+        public readonly HouseAdvert MainMenuPlacement01 = new(), MainMenuPlacement02 = new(), MainMenuPlacement03 = new(),
             MainMenuPlacement04 = new(), MainMenuPlacement05 = new();
-        public readonly Ad_Contents LoadingScreenPlacement01 = new(), LoadingScreenPlacement02 = new(),
+        public readonly HouseAdvert LoadingScreenPlacement01 = new(), LoadingScreenPlacement02 = new(),
             LoadingScreenPlacement03 = new(), LoadingScreenPlacement04 = new(), LoadingScreenPlacement05 = new();
         /// <summary>Set when the feed has been handled in this game (or failed to download).</summary>
-        public bool once;
+        public bool Downloaded;
 
         /// <summary>Slot k in feed order: 0–4 the main menu's, 5–9 the loading screen's.</summary>
-        public Ad_Contents this[int k] => k switch
+        public HouseAdvert this[int k] => k switch
         {
             0 => MainMenuPlacement01, 1 => MainMenuPlacement02, 2 => MainMenuPlacement03,
             3 => MainMenuPlacement04, 4 => MainMenuPlacement05, 5 => LoadingScreenPlacement01,
@@ -41,29 +41,29 @@ public sealed class PelhamStudiosADS : Component
         };
 
         /// <summary>The slots that hold a picture, in feed order.</summary>
-        public IEnumerable<Ad_Contents> Filled()
+        public IEnumerable<HouseAdvert> Filled()
         {
             for (int k = 0; k < SlotCount; k++)
-                if (this[k].ad_Image != null) yield return this[k];
+                if (this[k].Picture != null) yield return this[k];
         }
     }
 
-    public string URL = "";
+    public string FeedAddress = "";
 
-    private string? image_url = "";
-    private string? game_link = "";
-    private readonly List<Dictionary<string, string>> Ads_Placements = new();
-    private Dictionary<string, string>? ad;
+    private string? _imageUrl = "";
+    private string? _gameLink = "";
+    private readonly List<Dictionary<string, string>> _placements = new();
+    private Dictionary<string, string>? _advert;
 
     /// <summary>The slots of <paramref name="app"/>'s game.</summary>
     public static Placements Slots(App app) => app.Game().Shared<Placements>();
 
     /// <summary>The pictures the feed has brought so far, in feed order (none in a game without a context).</summary>
     public static Texture2D[] FeedPictures(App app)
-        => app.Services.TryGet<GameContext>() is { } game ? game.Shared<Placements>().Filled().Select(a => a.ad_Image!).ToArray() : [];
+        => app.Services.TryGet<GameContext>() is { } game ? game.Shared<Placements>().Filled().Select(a => a.Picture!).ToArray() : [];
 
     /// <summary>Every entry read from the last feed, in feed order (also those past the tenth).</summary>
-    public IReadOnlyList<IReadOnlyDictionary<string, string>> Entries => Ads_Placements;
+    public IReadOnlyList<IReadOnlyDictionary<string, string>> Entries => _placements;
 
     protected override void Start() => StartRoutine(FeedRoutine());
 
@@ -71,17 +71,17 @@ public sealed class PelhamStudiosADS : Component
     {
         App.Scenes.KeepAcrossLoads(GameObject);
         var slots = Slots(App);
-        if (slots.once) yield break;
+        if (slots.Downloaded) yield break;
         var http = App.Services.TryGet<IHttpClient>();
         if (http is null) yield break;
 
-        var feed = http.Get(URL);
+        var feed = http.Get(FeedAddress);
         yield return feed;
         App.Log.Info("Connecting to server");
         if (feed.Error != null)
         {
             App.Log.Info("Connection Error");
-            slots.once = true;
+            slots.Downloaded = true;
             yield break;
         }
 
@@ -92,20 +92,20 @@ public sealed class PelhamStudiosADS : Component
             App.Log.Warning("Advert feed: the reply is not well-formed XML; it is asked for again next time.");
             yield break;
         }
-        Ads_Placements.Clear();
+        _placements.Clear();
         foreach (XmlElement placement in doc.GetElementsByTagName("ad_placement"))
         {
-            ad = new Dictionary<string, string>();
+            _advert = new Dictionary<string, string>();
             foreach (XmlNode child in placement.ChildNodes)
             {
                 if (child is not XmlElement e || (e.Name != "image_url" && e.Name != "game_link")) continue;
-                if (!ad.TryAdd(e.Name, e.InnerText))
+                if (!_advert.TryAdd(e.Name, e.InnerText))
                 {
                     App.Log.Warning($"Advert feed: an entry has two \"{e.Name}\"; nothing is stored.");
                     yield break;
                 }
             }
-            Ads_Placements.Add(ad);
+            _placements.Add(_advert);
         }
 
         var pictures = new List<WebFetch>(SlotCount);
@@ -116,9 +116,9 @@ public sealed class PelhamStudiosADS : Component
         {
             App.Log.Info("Retrieving ADs");
             pictures.Add(request!);
-            slots[k].ad_Image = request!.Picture;
-            game_link = Ads_Placements[k].TryGetValue("game_link", out var link) ? link : null;
-            slots[k].ad_link = game_link;
+            slots[k].Picture = request!.Picture;
+            _gameLink = _placements[k].TryGetValue("game_link", out var link) ? link : null;
+            slots[k].Link = _gameLink;
             if (k < SlotCount - 1)
             {
                 request = RequestPicture(http, k + 1);
@@ -126,7 +126,7 @@ public sealed class PelhamStudiosADS : Component
                 yield return request;
             }
         }
-        slots.once = true;
+        slots.Downloaded = true;
         ShareWithAdverts();
     }
 
@@ -142,18 +142,18 @@ public sealed class PelhamStudiosADS : Component
     /// An entry without a picture address gets a request that has already failed.</summary>
     private WebFetch? RequestPicture(IHttpClient http, int k)
     {
-        if (k >= Ads_Placements.Count)
+        if (k >= _placements.Count)
         {
-            App.Log.Warning($"Advert feed: it lists {Ads_Placements.Count} adverts, fewer than {SlotCount}; it is asked for again next time.");
+            App.Log.Warning($"Advert feed: it lists {_placements.Count} adverts, fewer than {SlotCount}; it is asked for again next time.");
             return null;
         }
-        image_url = Ads_Placements[k].TryGetValue("image_url", out var address) ? address : null;
-        if (image_url is null)
+        _imageUrl = _placements[k].TryGetValue("image_url", out var address) ? address : null;
+        if (_imageUrl is null)
         {
             var missing = new WebFetch("");
             missing.Fail("No picture address");
             return missing;
         }
-        return http.Get(image_url, picture: true);
+        return http.Get(_imageUrl, picture: true);
     }
 }

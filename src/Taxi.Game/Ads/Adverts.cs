@@ -13,20 +13,20 @@ namespace Taxi.Game.Ads;
 /// <see cref="RequestInterstitial"/> (<see cref="InterstitialBreak"/> does both).
 /// <para>The SDK may raise its events on another thread, so the handlers only log, toast and set the flag.</para>
 /// </summary>
-public class AdsScript : Component
+public class Adverts : Component
 {
     /// <summary>The one failure a player is told about.</summary>
     public const string NoAdMessage = "Sorry! No Ad Available Right Now. Try Again Later";
 
-    public string AppID = "marlow-taxi-desktop";
-    public string InterstitialID = "marlow-taxi-break";
-    public string RewardedID = "marlow-taxi-rescue";
+    public string AppId = "marlow-taxi-desktop";
+    public string InterstitialId = "marlow-taxi-break";
+    public string RewardedId = "marlow-taxi-rescue";
 
     /// <summary>The current interstitial; destroyed and replaced on every request.</summary>
-    public IInterstitialAd? interstitial;
+    public IInterstitialAd? Interstitial;
 
     /// <summary>The SDK's one rewarded video (the facade only refers to it).</summary>
-    public IRewardedVideoAd? rewardedAd;
+    public IRewardedVideoAd? RewardedAd;
 
     private IAdvertSdk _sdk = null!;
     private RunState _run = null!;
@@ -36,7 +36,7 @@ public class AdsScript : Component
 
     private sealed class Slot
     {
-        public AdsScript? Instance;
+        public Adverts? Instance;
     }
 
     /// <summary>
@@ -44,11 +44,11 @@ public class AdsScript : Component
     /// gone, the first facade found in the loaded scenes (then kept across scene changes). Null when the game
     /// has no facade anywhere.
     /// </summary>
-    public static AdsScript? Instance(App app)
+    public static Adverts? Instance(App app)
     {
         var slot = app.Game().Shared<Slot>();
         if (slot.Instance is { IsAlive: true }) return slot.Instance;
-        slot.Instance = app.FindFirst<AdsScript>();
+        slot.Instance = app.FindFirst<Adverts>();
         if (slot.Instance != null) app.Scenes.KeepAcrossLoads(slot.Instance.GameObject);
         return slot.Instance;
     }
@@ -98,8 +98,8 @@ public class AdsScript : Component
 
     protected override void Start()
     {
-        _sdk.Initialize(AppID);
-        rewardedAd = _sdk.RewardedVideo;
+        _sdk.Initialize(AppId);
+        RewardedAd = _sdk.RewardedVideo;
         RequestRewardBasedVideo();
         RequestInterstitial();
     }
@@ -107,28 +107,28 @@ public class AdsScript : Component
     /// <summary>Lets the current interstitial go and starts loading a new one.</summary>
     public void RequestInterstitial()
     {
-        interstitial?.Destroy();
-        interstitial = _sdk.CreateInterstitial(InterstitialID);
-        interstitial.OnAdLoaded += HandleOnInterstitialAdLoaded;
-        interstitial.OnAdFailedToLoad += HandleOnInterstitialAdFailedToLoad;
-        interstitial.OnAdOpening += HandleOnInterstitialAdOpened;
-        interstitial.OnAdClosed += HandleOnInterstitialAdClosed;
-        interstitial.OnAdLeavingApplication += HandleOnInterstitialAdLeavingApplication;
-        interstitial.LoadAd(AdRequest.Build());
+        Interstitial?.Destroy();
+        Interstitial = _sdk.CreateInterstitial(InterstitialId);
+        Interstitial.OnAdLoaded += HandleOnInterstitialAdLoaded;
+        Interstitial.OnAdFailedToLoad += HandleOnInterstitialAdFailedToLoad;
+        Interstitial.OnAdOpening += HandleOnInterstitialAdOpened;
+        Interstitial.OnAdClosed += HandleOnInterstitialAdClosed;
+        Interstitial.OnAdLeavingApplication += HandleOnInterstitialAdLeavingApplication;
+        Interstitial.LoadAd(AdRequest.Build());
     }
 
     /// <summary>Shows the loaded interstitial, or starts loading one (showing nothing) when none is loaded.</summary>
-    public void ShowInterstitial() => showInterstitial();
+    public void ShowInterstitial() => ShowLoadedOrRequest();
 
-    private void showInterstitial()
+    private void ShowLoadedOrRequest()
     {
-        if (interstitial != null && interstitial.IsLoaded()) interstitial.Show();
+        if (Interstitial != null && Interstitial.IsLoaded()) Interstitial.Show();
         else RequestInterstitial();
     }
 
     private void RequestRewardBasedVideo()
     {
-        var video = rewardedAd ??= _sdk.RewardedVideo;
+        var video = RewardedAd ??= _sdk.RewardedVideo;
         if (!_rewardHandlersAttached)
         {
             _rewardHandlersAttached = true;
@@ -140,7 +140,7 @@ public class AdsScript : Component
             video.OnAdClosed += HandleRewardBasedVideoClosed;
             video.OnAdLeavingApplication += HandleRewardBasedVideoLeftApplication;
         }
-        video.LoadAd(AdRequest.Build(), RewardedID);
+        video.LoadAd(AdRequest.Build(), RewardedId);
     }
 
     /// <summary>
@@ -149,9 +149,9 @@ public class AdsScript : Component
     /// </summary>
     protected override void OnDestroy()
     {
-        interstitial?.Destroy();
-        interstitial = null;
-        if (!_rewardHandlersAttached || rewardedAd is not { } video) return;
+        Interstitial?.Destroy();
+        Interstitial = null;
+        if (!_rewardHandlersAttached || RewardedAd is not { } video) return;
         _rewardHandlersAttached = false;
         video.OnAdLoaded -= HandleRewardBasedVideoLoaded;
         video.OnAdFailedToLoad -= HandleRewardBasedVideoFailedToLoad;
@@ -165,7 +165,7 @@ public class AdsScript : Component
     /// <summary>Shows the loaded rewarded video, or starts loading one (showing nothing) when none is loaded.</summary>
     public void ShowRewardedAD()
     {
-        var video = rewardedAd ??= _sdk.RewardedVideo;
+        var video = RewardedAd ??= _sdk.RewardedVideo;
         if (video.IsLoaded()) video.Show();
         else RequestRewardBasedVideo();
     }

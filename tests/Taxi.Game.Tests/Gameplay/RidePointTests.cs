@@ -5,7 +5,7 @@ using Taxi.Game.State;
 
 namespace Taxi.Game.Tests.Gameplay;
 
-public sealed class PointScriptTests
+public sealed class RidePointTests
 {
     private static RideFixture Accepted(int mode = GameModes.Career, float[]? distances = null, Action<Profile>? profile = null)
     {
@@ -21,16 +21,16 @@ public sealed class PointScriptTests
     {
         var f = Accepted();
         var pick = f.Pickups[0];
-        Assert.True(pick.thisMapIcon == null || pick.thisMapIcon.IsShown);
+        Assert.True(pick.MapIcon == null || pick.MapIcon.IsShown);
         f.Park(RideFixture.PickupAt(0));
         f.Runner.RunSeconds(0.8f);
         Assert.True(f.StopFill.GameObject.ActiveSelf, "the indicator shows while the taxi is inside");
         Assert.InRange(pick.Fill, 0.75f * 0.8f - 0.05f, 0.75f * 0.8f + 0.02f);
-        Assert.False(pick.carArrived);
+        Assert.False(pick.CarArrived);
         f.Runner.RunSeconds(0.6f);   // 0.98 is reached after about 1.31 s
-        Assert.True(pick.carArrived);
+        Assert.True(pick.CarArrived);
         Assert.True(pick.StopHandled);
-        Assert.False(f.Car.canControl);
+        Assert.False(f.Car.CanControl);
         Assert.False(f.StopFill.GameObject.ActiveSelf);
     }
 
@@ -49,7 +49,7 @@ public sealed class PointScriptTests
         f.Park(RideFixture.PickupAt(0));
         f.Runner.RunSeconds(0.5f);
         Assert.InRange(pick.Fill, 0.25f, 0.4f);
-        Assert.False(pick.carArrived);
+        Assert.False(pick.CarArrived);
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public sealed class PointScriptTests
         }
         Assert.True(wasInside, "the taxi drove through the point");
         Assert.Equal(0f, most);
-        Assert.False(pick.carArrived);
+        Assert.False(pick.CarArrived);
     }
 
     /// <summary>Keeps the taxi rolling north through the pickup at a steady speed for a while.</summary>
@@ -112,18 +112,18 @@ public sealed class PointScriptTests
         var pick = f.Pickups[0];
         var passenger = f.Passengers[0];
         f.Park(RideFixture.PickupAt(0) + new Vector3(-1f, 0, 0));
-        Assert.True(f.Runner.RunUntil(() => passenger.onBoard, 10f));
+        Assert.True(f.Runner.RunUntil(() => passenger.OnBoard, 10f));
         // boarding: the screen is dark and the taxi held for 0.75 s
         f.Runner.RunSeconds(0.65f);
         Assert.True(f.Fade.IsForward);
-        Assert.False(f.Car.canControl);
+        Assert.False(f.Car.CanControl);
         f.Runner.RunSeconds(0.2f);
         Assert.False(f.Fade.IsForward);
-        Assert.True(f.Car.canControl);
+        Assert.True(f.Car.CanControl);
 
         var drop = f.DropOffs[0];
         f.Park(drop.Transform.Position);
-        Assert.True(f.Runner.RunUntil(() => drop.carArrived, 3f));
+        Assert.True(f.Runner.RunUntil(() => drop.CarArrived, 3f));
         // the stop: 0.75 s of fade, then the ride is counted and the fare shows until 2.25 s
         f.Runner.RunSeconds(0.65f);
         Assert.True(f.Fade.IsForward);
@@ -149,19 +149,19 @@ public sealed class PointScriptTests
         var f = Accepted();
         var pick = f.Pickups[0];
         var drop = f.DropOffs[0];
-        Assert.True(pick.thisMapIcon!.IsShown);
-        Assert.False(drop.thisMapIcon!.IsShown);
-        Assert.False(f.Pickups[1].thisMapIcon!.IsShown);
+        Assert.True(pick.MapIcon!.IsShown);
+        Assert.False(drop.MapIcon!.IsShown);
+        Assert.False(f.Pickups[1].MapIcon!.IsShown);
         f.Park(RideFixture.PickupAt(0) + new Vector3(-1f, 0, 0));
-        Assert.True(f.Runner.RunUntil(() => f.Passengers[0].onBoard, 10f));
+        Assert.True(f.Runner.RunUntil(() => f.Passengers[0].OnBoard, 10f));
         f.Runner.Step();
-        Assert.False(pick.thisMapIcon.IsShown);
-        Assert.True(drop.thisMapIcon.IsShown);
+        Assert.False(pick.MapIcon.IsShown);
+        Assert.True(drop.MapIcon.IsShown);
         f.Runner.RunSeconds(1f);
         f.Park(drop.Transform.Position);
         Assert.True(f.Runner.RunUntil(() => f.Run.RidesCompleted == 1, 4f));
-        Assert.False(drop.thisMapIcon.IsShown);
-        Assert.False(pick.thisMapIcon.IsShown);
+        Assert.False(drop.MapIcon.IsShown);
+        Assert.False(pick.MapIcon.IsShown);
     }
 
     [Fact]
@@ -187,13 +187,13 @@ public sealed class PointScriptTests
         var f = Accepted();
         var passenger = f.Passengers[0];
         f.Park(RideFixture.PickupAt(0) + new Vector3(3f, 0, 0));
-        Assert.True(f.Runner.RunUntil(() => f.Pickups[0].carArrived, 3f));
+        Assert.True(f.Runner.RunUntil(() => f.Pickups[0].CarArrived, 3f));
         f.Runner.Step();
         var a = passenger.Transform.Position;
         f.App.Time.TimeScale = 0f;
         f.Runner.RunSeconds(2f);
         Assert.Equal(a, passenger.Transform.Position);
-        Assert.False(passenger.onBoard);
+        Assert.False(passenger.OnBoard);
         f.App.Time.TimeScale = 0.5f;
         f.Runner.RunSeconds(2f);
         Assert.InRange(Vector3.Distance(a, passenger.Transform.Position), 0.9f, 1.1f);
@@ -203,10 +203,10 @@ public sealed class PointScriptTests
     public void A_pickup_used_for_a_second_ride_offers_its_figure_and_handles_the_stop_again()
     {
         var f = Accepted(distances: [140f, 300f, 300f]);
-        f.Level.levelPoints[1] = f.Pickups[0];
+        f.Level.LevelPoints[1] = f.Pickups[0];
         var passenger = f.Passengers[0];
         f.Park(RideFixture.PickupAt(0) + new Vector3(-1f, 0, 0));
-        Assert.True(f.Runner.RunUntil(() => passenger.onBoard, 10f));
+        Assert.True(f.Runner.RunUntil(() => passenger.OnBoard, 10f));
         f.Runner.RunSeconds(1f);
         f.Park(f.DropOffs[0].Transform.Position);
         Assert.True(f.Runner.RunUntil(() => f.Run.RidesCompleted == 1, 4f));
@@ -215,16 +215,16 @@ public sealed class PointScriptTests
         f.Runner.Step();
         Assert.True(f.Pickups[0].GameObject.ActiveSelf);
         Assert.True(passenger.GameObject.ActiveSelf, "the figure waits at its point again");
-        Assert.False(passenger.onBoard);
+        Assert.False(passenger.OnBoard);
         Assert.False(f.Pickups[0].StopHandled);
         // it waits for the taxi to stop, as the first time
         var waiting = passenger.Transform.Position;
         f.Runner.RunSeconds(1f);
         Assert.Equal(waiting, passenger.Transform.Position);
-        f.Run.nosAmount = 0.5f;
+        f.Run.NitroAmount = 0.5f;
         f.Park(RideFixture.PickupAt(0) + new Vector3(-1f, 0, 0));
-        Assert.True(f.Runner.RunUntil(() => passenger.onBoard, 10f));
-        Assert.Equal(1f, f.Run.nosAmount);
+        Assert.True(f.Runner.RunUntil(() => passenger.OnBoard, 10f));
+        Assert.Equal(1f, f.Run.NitroAmount);
         Assert.True(f.DropOffs[0].GameObject.ActiveSelf);
         // and the drop-off, used again, takes the second delivery
         f.Runner.RunSeconds(1f);
@@ -239,30 +239,30 @@ public sealed class PointScriptTests
         var pick = f.Pickups[0];
         var passenger = f.Passengers[0];
         Assert.True(passenger.GameObject.ActiveSelf, "the point shows its figure");
-        Assert.Equal(FigureAnimation.Idle, passenger.thisAnimation!.Current);
+        Assert.Equal(FigureAnimation.Idle, passenger.Animation!.Current);
         // the taxi stops with its side against the figure: the touch comes before the stop and does not count
         f.Park(RideFixture.PickupAt(0) + new Vector3(-2.8f, 0, 0));
         f.Runner.Step(5);
-        Assert.False(passenger.onBoard);
+        Assert.False(passenger.OnBoard);
         var start = passenger.Transform.Position;
-        f.Run.nosAmount = 0.25f;   // a spent gauge: the boarding, not the run's reset, must fill it
-        Assert.True(f.Runner.RunUntil(() => pick.carArrived, 3f));
+        f.Run.NitroAmount = 0.25f;   // a spent gauge: the boarding, not the run's reset, must fill it
+        Assert.True(f.Runner.RunUntil(() => pick.CarArrived, 3f));
         f.Runner.RunSeconds(0.2f);
-        Assert.Equal(FigureAnimation.Walk, passenger.thisAnimation.Current);
-        Assert.True(f.Runner.RunUntil(() => passenger.onBoard, 8f), "the figure gets in at the door");
+        Assert.Equal(FigureAnimation.Walk, passenger.Animation.Current);
+        Assert.True(f.Runner.RunUntil(() => passenger.OnBoard, 8f), "the figure gets in at the door");
         Assert.True(Vector3.Distance(start, passenger.Transform.Position) > 0f);
 
-        Assert.Equal(1f, f.Run.nosAmount);
-        Assert.Equal(PassengerScript.Parked, passenger.Transform.Position);
+        Assert.Equal(1f, f.Run.NitroAmount);
+        Assert.Equal(Passenger.Parked, passenger.Transform.Position);
         Assert.Null(passenger.Transform.Parent);
         Assert.False(pick.GameObject.ActiveSelf);
         Assert.True(f.DropOffs[0].GameObject.ActiveSelf);
-        Assert.Same(f.DropOffs[0].GameObject, ArrowScript.GetPoint(f.App));
+        Assert.Same(f.DropOffs[0].GameObject, GuideArrow.GetPoint(f.App));
         Assert.True(f.Fade.IsForward);
         // the fade's delayed call runs although the pickup point has gone: the driver gets the taxi back
         f.Runner.RunSeconds(0.8f);
         Assert.False(f.Fade.IsForward);
-        Assert.True(f.Car.canControl);
+        Assert.True(f.Car.CanControl);
     }
 
     [Fact]
@@ -271,7 +271,7 @@ public sealed class PointScriptTests
         var f = Accepted();
         var passenger = f.Passengers[0];
         f.Park(RideFixture.PickupAt(0) + new Vector3(3f, 0, 0));   // the door is about 5.7 m from the figure
-        Assert.True(f.Runner.RunUntil(() => f.Pickups[0].carArrived, 3f));
+        Assert.True(f.Runner.RunUntil(() => f.Pickups[0].CarArrived, 3f));
         var a = passenger.Transform.Position;
         f.Runner.RunSeconds(2f);
         Assert.InRange(Vector3.Distance(a, passenger.Transform.Position), 1.9f, 2.1f);
@@ -283,24 +283,24 @@ public sealed class PointScriptTests
         var f = Accepted(distances: [140f, 300f, 300f], profile: p => p.Pounds = 5);
         Assert.Equal(7, f.Run.ThisRideFare);
         f.Park(RideFixture.PickupAt(0) + new Vector3(-1f, 0, 0));
-        Assert.True(f.Runner.RunUntil(() => f.Passengers[0].onBoard, 10f));
+        Assert.True(f.Runner.RunUntil(() => f.Passengers[0].OnBoard, 10f));
         f.Runner.RunSeconds(1f);
         var drop = f.DropOffs[0];
         f.Park(drop.Transform.Position);
-        Assert.True(f.Runner.RunUntil(() => drop.carArrived, 3f));
+        Assert.True(f.Runner.RunUntil(() => drop.CarArrived, 3f));
         Assert.True(f.Fade.IsForward);
-        Assert.Equal(FigureAnimation.Idle, f.Passengers[0].thisAnimation!.Current);
-        Assert.Equal(drop.destinationPoint!.Transform.Position, f.Passengers[0].Transform.Position);
+        Assert.Equal(FigureAnimation.Idle, f.Passengers[0].Animation!.Current);
+        Assert.Equal(drop.DropOffPoint!.Transform.Position, f.Passengers[0].Transform.Position);
         Assert.Equal(0, f.Run.RidesCompleted);
 
         f.Runner.RunSeconds(0.8f);
         Assert.Equal(1, f.Run.RidesCompleted);
         Assert.False(drop.GameObject.ActiveSelf);
-        Assert.True(f.Car.canControl);
+        Assert.True(f.Car.CanControl);
         Assert.Equal(12, f.Game.Profile.Pounds);
         Assert.True(f.FareBox.ActiveSelf);
         Assert.Equal("007", f.FareAmount.Text);
-        Assert.Same(drop.GameObject, ArrowScript.GetPoint(f.App)); // the arrow keeps the last point until the next pickup
+        Assert.Same(drop.GameObject, GuideArrow.GetPoint(f.App)); // the arrow keeps the last point until the next pickup
 
         // still standing there: the stop is handled once
         f.Runner.RunSeconds(1f);
@@ -314,7 +314,7 @@ public sealed class PointScriptTests
         Assert.False(f.Phone.IsShown);
         f.Runner.RunSeconds(0.8f);                               // 5 s after the delivery
         Assert.True(f.Phone.IsShown);
-        Assert.Equal("Place 1", f.Phone.pickupLocationLabel!.Text);
+        Assert.Equal("Place 1", f.Phone.PickupLocationLabel!.Text);
         Assert.Equal(12, f.Game.Profile.Pounds);
     }
 
@@ -323,21 +323,21 @@ public sealed class PointScriptTests
     [InlineData(125, "125")]
     [InlineData(1234, "1234")]
     [InlineData(0, "000")]
-    public void The_fare_pops_up_with_at_least_three_digits(int fare, string text) => Assert.Equal(text, PointScript.FareDigits(fare));
+    public void The_fare_pops_up_with_at_least_three_digits(int fare, string text) => Assert.Equal(text, RidePoint.FareDigits(fare));
 
     [Fact]
     public void A_time_trial_delivery_adds_the_seconds_left_to_the_score_and_a_minute_or_more_to_the_clock()
     {
         var f = Accepted(mode: GameModes.TimeTrial);
         f.Park(RideFixture.PickupAt(0) + new Vector3(-1f, 0, 0));
-        Assert.True(f.Runner.RunUntil(() => f.Passengers[0].onBoard, 10f));
+        Assert.True(f.Runner.RunUntil(() => f.Passengers[0].OnBoard, 10f));
         f.Runner.RunSeconds(1f);
         f.Run.StopTimer = true;
-        f.Level.levelTimer = 45.5f;
+        f.Level.LevelTimer = 45.5f;
         f.Park(f.DropOffs[0].Transform.Position);
         Assert.True(f.Runner.RunUntil(() => f.Run.RidesCompleted == 1, 4f));
-        Assert.Equal(46, f.Game.Profile.TimeTrailScore);
-        Assert.InRange(f.Level.levelTimer, 105.5f, 124.5f);
+        Assert.Equal(46, f.Game.Profile.TimeTrialScore);
+        Assert.InRange(f.Level.LevelTimer, 105.5f, 124.5f);
     }
 
     [Fact]
@@ -352,10 +352,10 @@ public sealed class PointScriptTests
             f.Park(drop.Transform.Position + new Vector3(0, 0, 30f));
             f.Runner.Step(2);
             drop.GameObject.SetActive(true);
-            float before = f.Level.levelTimer;
+            float before = f.Level.LevelTimer;
             f.Park(drop.Transform.Position);
             Assert.True(f.Runner.RunUntil(() => !drop.GameObject.ActiveSelf, 4f), $"delivery {i}");
-            float a = f.Level.levelTimer - before;
+            float a = f.Level.LevelTimer - before;
             Assert.Equal(MathF.Round(a), a, 0.01f);
             added.Add(MathF.Round(a));
         }
