@@ -1,7 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Taxi.Engine;
 using Taxi.Engine.UI;
+using Taxi.Engine;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Bench;
 

@@ -1,16 +1,16 @@
+using Taxi.Content.Ads;
 using Taxi.Content;
 using Taxi.Desktop.Cli;
 using Taxi.Desktop.Host;
+using Taxi.Desktop.Platform;
 using Taxi.Engine;
-using Taxi.Content.Ads;
-using Taxi.Game;
 using Taxi.Game.Ads;
 using Taxi.Game.Online;
 using Taxi.Game.Platform;
+using Taxi.Game;
 using Taxi.Services.Analytics;
 using Taxi.Services.Net;
 using Taxi.Services.Online;
-using Taxi.Desktop.Platform;
 using Taxi.Services.Profile;
 
 namespace Taxi.Desktop;
@@ -126,7 +126,7 @@ public static class Program
     private static int Simulate(LaunchOptions options, int mode, TextWriter output)
     {
         bool allFinished = true;
-        int first = options.Level ?? 1, last = mode == 0 && options.Level == null ? Content.Gameplay.RideTables.Career.Length : first;
+        int first = options.Level ?? 1, last = mode == 0 && options.Level == null ? Shared.Tables.RideTables.Career.Length : first;
         for (int level = first; level <= last; level++)
             for (int k = 0; k < options.Runs; k++)
             {

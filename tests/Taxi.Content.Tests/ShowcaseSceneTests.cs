@@ -1,7 +1,7 @@
-using Taxi.Content;
 using Taxi.Content.Showcase;
-using Taxi.Engine;
 using Taxi.Engine.UI;
+using Taxi.Engine;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Content.Tests;
 

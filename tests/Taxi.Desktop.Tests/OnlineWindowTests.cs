@@ -1,12 +1,13 @@
 using System.Numerics;
 using Taxi.Desktop.Tests.Support;
-using Taxi.Engine;
 using Taxi.Engine.UI;
-using Taxi.Game;
+using Taxi.Engine;
 using Taxi.Game.Online;
 using Taxi.Game.Platform;
+using Taxi.Game;
 using Taxi.Services.Net;
 using Taxi.Services.Online;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Desktop.Tests;
 

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using Taxi.Engine;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Desktop.Tests;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Taxi.Desktop.Tests.Support;
 using Taxi.Engine;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Desktop.Tests;
 

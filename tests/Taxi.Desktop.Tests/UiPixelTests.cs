@@ -5,7 +5,7 @@ using Taxi.Desktop.Tests.Support;
 using Taxi.Desktop.Ui;
 using Taxi.Engine;
 using Taxi.Engine.UI;
-using EngineColor = Taxi.Engine.Color;
+using EngineColor = Taxi.Shared.Pictures.Color;
 
 namespace Taxi.Desktop.Tests;
 
@@ -87,7 +87,7 @@ public class UiPixelTests(WindowFixture window)
             var fuel = UiFactory.Sprite(canvas.Transform, "fuel", Vector2.Zero, new Vector2(40, 400), new Vector2(400, 40), EngineColor.Green);
             fuel.Fill = FillMethod.Horizontal;
             fuel.FillAmount = 0.25f;
-            var picture = new Taxi.Engine.Texture2D(2, 2);
+            var picture = new Taxi.Shared.Pictures.Texture2D(2, 2);
             picture.Fill(new EngineColor(1, 0, 1));
             var pie = UiFactory.Sprite(canvas.Transform, "pie", Vector2.Zero, new Vector2(40, 480), new Vector2(200, 200), EngineColor.White);
             pie.Texture = picture;

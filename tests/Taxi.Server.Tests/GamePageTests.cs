@@ -1,5 +1,5 @@
 using System.Net;
-using Taxi.Game.Online;
+using Taxi.Shared.Service;
 using static Taxi.Server.Tests.ServerHost;
 
 namespace Taxi.Server.Tests;
@@ -16,7 +16,7 @@ public sealed class GamePageTests : IDisposable
     {
         await using var host = await StartAsync(_db);
         var paths = new[] { ServicePages.Game, ServicePages.Rate, ServicePages.Privacy, ServicePages.News, ServicePages.Credits, ServicePages.Boards }
-            .Concat(Taxi.Content.City.CityTables.Adverts.Select(a => ServicePages.Business(host.Address, a.Line1)[host.Address.Length..]));
+            .Concat(Taxi.Shared.Tables.BillboardAdverts.All.Select(a => ServicePages.Business(host.Address, a.Line1)[host.Address.Length..]));
         foreach (var path in paths)
         {
             using var reply = await host.Http.GetAsync(ServicePages.On(host.Address, path));

@@ -62,7 +62,7 @@ public sealed class ServiceEdgeTests : IDisposable
             Assert.Single(ad.Elements("image_url"));
             Assert.Single(ad.Elements("game_link"));
             var png = await host.Http.GetByteArrayAsync((string)ad.Element("image_url")!);
-            Assert.Equal(Taxi.Engine.PngWriter.Signature, png[..8]);
+            Assert.Equal(Taxi.Shared.Pictures.PngWriter.Signature, png[..8]);
             pictures.Add(Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(png)));
             var page = await host.Http.GetAsync((string)ad.Element("game_link")!);
             Assert.Equal(HttpStatusCode.OK, page.StatusCode);

@@ -16,19 +16,26 @@ namespace Taxi.Services.Tests;
 /// asked for; <c>location</c> gives a path's Location header, for redirects.</summary>
 internal sealed class LocalServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly Task _loop;
 
     public LocalServer(Func<string, (int Status, byte[] Body)>? reply = null, TimeSpan? delay = null,
         Func<string, string?>? location = null)
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Base = $"http://127.0.0.1:{port}";
-        _listener.Prefixes.Add(Base + "/");
-        _listener.Start();
+        // A free port is probed and let go before the listener takes it; another test process may take it in
+        // between, so a refused start tries the next free port.
+        for (int attempt = 0; ; attempt++)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            Base = $"http://127.0.0.1:{port}";
+            _listener = new HttpListener();
+            _listener.Prefixes.Add(Base + "/");
+            try { _listener.Start(); break; }
+            catch (HttpListenerException) when (attempt < 5) { _listener.Close(); }
+        }
         _loop = Task.Run(async () =>
         {
             while (_listener.IsListening)

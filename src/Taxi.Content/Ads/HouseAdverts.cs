@@ -1,6 +1,7 @@
 using Taxi.Content.City;
 using Taxi.Engine;
 using Taxi.Game.Ads;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Content.Ads;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Taxi.Engine;
 using T = Taxi.Content.City.CityTables;
+using Taxi.Engine;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Content.City;
 

@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
-using Taxi.Engine;
+using Taxi.Shared.Pictures;
+using Taxi.Shared.Tables;
 
 namespace Taxi.Content.City;
 
@@ -79,16 +80,9 @@ public static class CityTables
         "Marlow Evening Post", "The Jolly Ferryman", "Lamb Street Launderette",
     ];
 
-    /// <summary>The businesses on the billboards (one advert picture each).</summary>
-    public static readonly ImmutableArray<(string Line1, string Line2, string Background, string Ink)> Adverts =
-    [
-        ("PEMBERTON'S", "PIES SINCE 1921", "#8E2C2C", "#F6E7C1"),
-        ("KETTLE & CRUMB", "CAFE - HIGH ST", "#2F5D50", "#F5C518"),
-        ("BRAMWELL BOOKS", "READ MORE MARLOW", "#23395B", "#FFFFFF"),
-        ("MARLOW MOTORS", "MOT - TYRES - 24/7", "#F5C518", "#101418"),
-        ("HARBOUR WASH", "LAUNDERETTE", "#3E7CB1", "#FFFFFF"),
-        ("THE RED LION", "REAL ALE - QUIZ TUE", "#5A1E2B", "#F1D48A"),
-    ];
+    /// <summary>The businesses on the billboards (one advert picture each); the table is shared with the
+    /// companion service, which gives each business a page.</summary>
+    public static readonly ImmutableArray<(string Line1, string Line2, string Background, string Ink)> Adverts = BillboardAdverts.All;
 
     // ---- palette ----
 

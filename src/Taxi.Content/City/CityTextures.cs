@@ -1,4 +1,4 @@
-using Taxi.Engine;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Content.City;
 

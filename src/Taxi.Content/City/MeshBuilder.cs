@@ -1,5 +1,6 @@
 using System.Numerics;
 using Taxi.Engine;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Content.City;
 

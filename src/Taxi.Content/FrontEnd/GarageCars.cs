@@ -4,6 +4,7 @@ using Taxi.Content.Showcase;
 using Taxi.Engine;
 using Taxi.Game.FrontEnd;
 using Taxi.Game.Platform.Vehicle;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Content.FrontEnd;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Taxi.Content.City;
-using Taxi.Engine;
 using Taxi.Engine.UI;
+using Taxi.Engine;
 using Taxi.Game.FrontEnd;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Content.FrontEnd;
 
@@ -45,7 +46,7 @@ public static class LoadingScene
         screen.Textures = ads.Select(a => CityTextures.Advert(a.Line1, a.Line2, Color.FromHex(a.Background), Color.FromHex(a.Ink))).ToArray();
         // each business's page on the game's own service
         string service = Taxi.Game.Online.Leaderboards.OnlineSettingsOf(scene.App).BaseAddress;
-        screen.Links = ads.Select(a => Taxi.Game.Online.ServicePages.Business(service, a.Line1)).ToArray();
+        screen.Links = ads.Select(a => Taxi.Shared.Service.ServicePages.Business(service, a.Line1)).ToArray();
         screen.LoadingValues = Texts;
 
         var card = UiFactory.Sprite(canvas.Transform, "Advert", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(640, 320), Color.White);

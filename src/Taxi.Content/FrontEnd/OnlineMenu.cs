@@ -1,7 +1,9 @@
 using System.Numerics;
-using Taxi.Engine;
 using Taxi.Engine.UI;
+using Taxi.Engine;
 using Taxi.Game.Online;
+using Taxi.Shared.Pictures;
+using Taxi.Shared.Service;
 
 namespace Taxi.Content.FrontEnd;
 

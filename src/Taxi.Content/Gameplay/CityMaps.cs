@@ -1,7 +1,7 @@
 using System.Numerics;
-using Taxi.Content.City;
-using Taxi.Engine;
 using T = Taxi.Content.City.CityTables;
+using Taxi.Content.City;
+using Taxi.Shared.Pictures;
 
 
 namespace Taxi.Content.Gameplay;

@@ -1,13 +1,13 @@
 using System.Numerics;
 using Taxi.Content.Sounds;
-using Taxi.Engine;
 using Taxi.Engine.UI;
-using Taxi.Game;
+using Taxi.Engine;
 using Taxi.Game.Ads;
 using Taxi.Game.Controls;
-using Taxi.Game.Platform.Vehicle;
 using Taxi.Game.Driving;
-using Taxi.Game.State;
+using Taxi.Game.Platform.Vehicle;
+using Taxi.Game;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Content.Gameplay;
 

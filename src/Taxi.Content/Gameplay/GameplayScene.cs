@@ -1,12 +1,13 @@
-using Taxi.Content.FrontEnd;
 using System.Numerics;
 using Taxi.Content.City;
-using Taxi.Engine;
+using Taxi.Content.FrontEnd;
 using Taxi.Engine.UI;
-using Taxi.Game;
+using Taxi.Engine;
 using Taxi.Game.Driving;
 using Taxi.Game.Gameplay;
 using Taxi.Game.Platform.Vehicle;
+using Taxi.Shared.Pictures;
+using Taxi.Shared.Tables;
 
 namespace Taxi.Content.Gameplay;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Taxi.Content.City;
 using Taxi.Content.Sounds;
-using Taxi.Engine;
 using Taxi.Engine.UI;
+using Taxi.Engine;
 using Taxi.Game.Gameplay;
-using Taxi.Game.World;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Content.Gameplay;
 

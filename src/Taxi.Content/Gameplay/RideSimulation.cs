@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
 using Taxi.Engine;
-using Taxi.Game;
 using Taxi.Game.Gameplay;
 using Taxi.Game.Navigation;
-using Taxi.Game.Platform;
 using Taxi.Game.Platform.Vehicle;
+using Taxi.Game.Platform;
 using Taxi.Game.State;
+using Taxi.Game;
+using Taxi.Shared.Tables;
 
 namespace Taxi.Content.Gameplay;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Taxi.Engine;
 using Taxi.Engine.UI;
+using Taxi.Engine;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Content.Showcase;
-
 /// <summary>
 /// The drawing benchmark: a city of 3,000 static boxes (1,000 buildings with two window bands each) on a
 /// grid of roads, 60 cars of eight parts each driving round the blocks, and a HUD of 40 widgets, seen from
@@ -121,21 +121,5 @@ public static class BenchScene
         var all = new List<Widget>();
         canvas.GameObject.GetComponentsInChildren(all, includeInactive: true);
         return all.Count - 1;   // the canvas itself is not counted
-    }
-}
-
-/// <summary>Keeps the camera behind and above a moving target, looking a little ahead of it.</summary>
-public sealed class FollowBehind : Component
-{
-    public Transform? Target;
-    public float Distance = 14f;
-    public float Height = 7f;
-
-    protected override void LateUpdate()
-    {
-        if (Target == null) return;
-        var f = Target.Forward;
-        Transform.Position = Target.Position - f * Distance + new Vector3(0, Height, 0);
-        Transform.LookAt(Target.Position + f * 10f + new Vector3(0, 1, 0));
     }
 }

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Taxi.Engine;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Content.Showcase;
-
 /// <summary>Small builders for the showcase and bench scenes: boxes, buildings with window bands, a simple car.</summary>
 internal static class Props
 {
@@ -88,31 +88,4 @@ internal static class Props
         light.Color = Color.FromHex("#FFE1B5");
         light.Intensity = 0.95f;
     }
-}
-
-/// <summary>Drives an object round a circle at a steady speed, facing the way it goes.</summary>
-public sealed class CircleDriver : Component
-{
-    public Vector3 Center;
-    public float Radius = 10f;
-    public float Speed = 8f;
-    public float Angle;
-    public bool Clockwise = true;
-
-    protected override void Update()
-    {
-        float dir = Clockwise ? 1f : -1f;
-        Angle += dir * Speed / MathF.Max(Radius, 0.1f) * App.Time.DeltaTime;
-        var p = Center + new Vector3(MathF.Sin(Angle), 0, MathF.Cos(Angle)) * Radius;
-        var tangent = new Vector3(MathF.Cos(Angle), 0, -MathF.Sin(Angle)) * dir;
-        Transform.SetPositionAndRotation(p, MathUtil.LookRotation(tangent));
-    }
-}
-
-/// <summary>Turns an object steadily about its up axis.</summary>
-public sealed class Spinner : Component
-{
-    public float DegreesPerSecond = 30f;
-
-    protected override void Update() => Transform.Rotate(0, DegreesPerSecond * App.Time.DeltaTime, 0);
 }

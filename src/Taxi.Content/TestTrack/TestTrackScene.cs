@@ -2,6 +2,7 @@ using System.Numerics;
 using Taxi.Content.Showcase;
 using Taxi.Engine;
 using Taxi.Game.Platform.Vehicle;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Content.TestTrack;
 

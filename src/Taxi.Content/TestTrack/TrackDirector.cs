@@ -1,7 +1,8 @@
 using System.Numerics;
-using Taxi.Engine;
 using Taxi.Engine.UI;
+using Taxi.Engine;
 using Taxi.Game.Platform.Vehicle;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Content.TestTrack;
 

@@ -1,4 +1,5 @@
 using Taxi.Engine;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Content.TestTrack;
 

@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Taxi.Engine;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Desktop.Platform;
 

@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Taxi.Engine;
 using Taxi.Game.Platform;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Desktop.Platform;
 

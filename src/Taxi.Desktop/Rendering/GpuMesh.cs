@@ -1,7 +1,7 @@
 using System.Numerics;
-using Raylib_cs;
 using EMesh = Taxi.Engine.Mesh;
 using RMesh = Raylib_cs.Mesh;
+using Raylib_cs;
 
 namespace Taxi.Desktop.Rendering;
 
@@ -45,14 +45,14 @@ internal sealed class MeshData
     public readonly List<Vector3> Positions = new();
     public readonly List<Vector3> Normals = new();
     public readonly List<Vector2> UVs = new();
-    public readonly List<Engine.Color> Colors = new();
+    public readonly List<Shared.Pictures.Color> Colors = new();
     public readonly List<int> Indices = new();
     public bool HasColors;
 
     public int VertexCount => Positions.Count;
 
     /// <summary>Appends <paramref name="mesh"/> transformed by <paramref name="world"/>; a tint colours its vertices.</summary>
-    public void Append(EMesh mesh, Matrix4x4 world, Engine.Color? tint)
+    public void Append(EMesh mesh, Matrix4x4 world, Shared.Pictures.Color? tint)
     {
         int start = Positions.Count;
         var v = mesh.Vertices;
@@ -73,12 +73,12 @@ internal sealed class MeshData
         {
             if (!HasColors)
             {
-                for (int i = 0; i < start; i++) Colors.Add(Engine.Color.White);
+                for (int i = 0; i < start; i++) Colors.Add(Shared.Pictures.Color.White);
                 HasColors = true;
             }
             for (int i = 0; i < v.Length; i++)
             {
-                var c = mesh.Colors != null && i < mesh.Colors.Length ? mesh.Colors[i] : Engine.Color.White;
+                var c = mesh.Colors != null && i < mesh.Colors.Length ? mesh.Colors[i] : Shared.Pictures.Color.White;
                 Colors.Add(tint is { } t ? c * t : c);
             }
         }

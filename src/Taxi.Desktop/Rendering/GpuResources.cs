@@ -1,5 +1,5 @@
 using Raylib_cs;
-using ETexture = Taxi.Engine.Texture2D;
+using ETexture = Taxi.Shared.Pictures.Texture2D;
 using ERenderTexture = Taxi.Engine.RenderTexture;
 using EMesh = Taxi.Engine.Mesh;
 using RTexture = Raylib_cs.Texture2D;

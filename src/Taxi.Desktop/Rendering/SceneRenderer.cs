@@ -1,10 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using Taxi.Engine;
-using EColor = Taxi.Engine.Color;
+using EColor = Taxi.Shared.Pictures.Color;
 using EMesh = Taxi.Engine.Mesh;
 using RColor = Raylib_cs.Color;
-using RMaterial = Raylib_cs.Material;
 using RMesh = Raylib_cs.Mesh;
 using RTexture = Raylib_cs.Texture2D;
 using Material = Taxi.Engine.Material;

@@ -5,7 +5,7 @@ using Taxi.Desktop.Rendering;
 using Taxi.Engine;
 using Taxi.Engine.UI;
 using RlColor = Raylib_cs.Color;
-using EngineColor = Taxi.Engine.Color;
+using EngineColor = Taxi.Shared.Pictures.Color;
 
 namespace Taxi.Desktop.Ui;
 

@@ -1,5 +1,5 @@
 using Raylib_cs;
-using EngineTexture = Taxi.Engine.Texture2D;
+using EngineTexture = Taxi.Shared.Pictures.Texture2D;
 
 namespace Taxi.Desktop.Ui;
 

@@ -1,3 +1,5 @@
+using Taxi.Shared.Pictures;
+
 namespace Taxi.Engine;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Taxi.Shared.Pictures;
+
 namespace Taxi.Engine;
 
 /// <summary>Draws a mesh (built or primitive) with a material at this object's transform.</summary>

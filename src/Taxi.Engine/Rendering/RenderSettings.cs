@@ -1,3 +1,5 @@
+using Taxi.Shared.Pictures;
+
 namespace Taxi.Engine;
 
 /// <summary>The look of a scene: sky, ambient light and distance fog.</summary>

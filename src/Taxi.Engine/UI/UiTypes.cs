@@ -1,4 +1,5 @@
 using System.Numerics;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Engine.UI;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Taxi.Engine;
 using Taxi.Engine.UI;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Game.Ads;
 

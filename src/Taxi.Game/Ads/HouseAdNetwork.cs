@@ -1,5 +1,6 @@
 using Taxi.Engine;
 using Taxi.Game.Platform.Ads;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Game.Ads;
 

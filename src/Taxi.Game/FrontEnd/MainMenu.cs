@@ -4,7 +4,6 @@ using Taxi.Engine.UI;
 using Taxi.Game.State;
 
 namespace Taxi.Game.FrontEnd;
-
 /// <summary>
 /// The main menu: the player's name and best scores, the level locks, the two mode buttons and the side
 /// panels (level select, quit, leaderboard, instructions, settings, garage) and the outbound links.
@@ -217,40 +216,4 @@ public sealed class MainMenu : Component
     public void Facebook() => MenuServices.OpenLink(this, FacebookLink);
     public void Twitter() => MenuServices.OpenLink(this, TwitterLink);
     public void Google() => MenuServices.OpenLink(this, GooglePlusLink);
-}
-
-/// <summary>The in-menu notice panel; explains the game modes the first time the player picks one.</summary>
-public sealed class Notifications : Component
-{
-    public Widget NotificationsPanel = null!;
-    public Widget GameModeNotification = null!;
-
-    /// <summary>
-    /// The notice panel of the loaded scenes: the cached one while it lives, else the first one found (and
-    /// cached). The cache is per game and is dropped with its scene.
-    /// </summary>
-    public static Notifications? Instance(App app)
-    {
-        var slot = app.Services.TryGet<Slot>();
-        if (slot == null) app.Services.Set(slot = new Slot());
-        if (slot.Cached is not { IsAlive: true }) slot.Cached = app.FindFirst<Notifications>();
-        return slot.Cached;
-    }
-
-    public void ShowNotificationGameMode()
-    {
-        NotificationsPanel.Alpha = 1f;
-        GameModeNotification.Alpha = 1f;
-    }
-
-    public void HideAllNotifications()
-    {
-        NotificationsPanel.Alpha = 0f;
-        GameModeNotification.Alpha = 0f;
-    }
-
-    private sealed class Slot
-    {
-        public Notifications? Cached;
-    }
 }

@@ -3,7 +3,6 @@ using Taxi.Engine;
 using Taxi.Engine.UI;
 
 namespace Taxi.Game.FrontEnd;
-
 /// <summary>
 /// The settings panel: control scheme, graphics quality, music, master volume and difficulty. It runs from
 /// the menu's start, panel shown or not, so it is also what applies the stored volume, quality and music and
@@ -151,24 +150,4 @@ public sealed class SettingsPanel : Component
         MediumQualityDot.GameObject.SetActive(level == 1);
         HighQualityDot.GameObject.SetActive(level == 2);
     }
-}
-
-/// <summary>
-/// The settings panel's switch for advert breaks between screens ("InterstitialsOff"); rewarded videos, which
-/// the player asks for, stay whatever it says. Its knob sits on the right while breaks are on.
-/// </summary>
-public sealed class AdvertBreaksSwitch : Component
-{
-    public Widget Knob = null!;
-
-    protected override void Start() => Show();
-
-    public void ToggleButton()
-    {
-        var p = this.Game().Profile;
-        p.InterstitialsOff = !p.InterstitialsOff;
-        Show();
-    }
-
-    private void Show() => Knob.Transform.LocalPosition = this.Game().Profile.InterstitialsOff ? SettingsPanel.KnobOff : SettingsPanel.KnobOn;
 }

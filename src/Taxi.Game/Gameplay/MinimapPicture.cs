@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Taxi.Engine;
 using Taxi.Engine.UI;
+using Taxi.Engine;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Game.Gameplay;
 

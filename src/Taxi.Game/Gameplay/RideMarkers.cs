@@ -1,6 +1,7 @@
-using Taxi.Engine;
 using Taxi.Engine.UI;
+using Taxi.Engine;
 using Taxi.Game.Navigation;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Game.Gameplay;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Taxi.Engine;
 using Taxi.Engine.UI;
+using Taxi.Engine;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Game.Navigation;
 

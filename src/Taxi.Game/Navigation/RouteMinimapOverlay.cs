@@ -1,6 +1,7 @@
 using System.Numerics;
 using Taxi.Engine;
 using Taxi.Game.Gameplay;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Game.Navigation;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Xml;
 using Taxi.Engine;
 using Taxi.Game.Platform;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Game.Online;
 

@@ -6,7 +6,6 @@ using Taxi.Engine.UI;
 using Taxi.Game.Platform;
 
 namespace Taxi.Game.Online;
-
 /// <summary>
 /// The leaderboard panel's labels: downloads the first 8 lines of the career and time-trial boards and
 /// writes names and scores into two columns per board, with the player's own name and scores beneath.
@@ -104,23 +103,4 @@ public sealed class Leaderboards : Component
     }
 
     public static OnlineSettings OnlineSettingsOf(App app) => app.Services.TryGet<OnlineSettings>() ?? new OnlineSettings();
-}
-
-/// <summary>The status box over one board: a line of text, and a retry button while the board could not be reached.</summary>
-public sealed class BoardStatus : Component
-{
-    public Widget? Box;
-    public Label? Message;
-    public GameObject? Retry;
-
-    /// <summary>The status line now shown; null while the board's lines are.</summary>
-    public string? Text { get; private set; }
-
-    public void Show(string? text, bool retry = false)
-    {
-        Text = text;
-        if (Message != null) Message.Text = text ?? "";
-        if (Box != null) Box.Alpha = text == null ? 0f : 1f;
-        this.Retry?.SetActive(text != null && retry);
-    }
 }

@@ -1,6 +1,6 @@
-using Taxi.Content.Gameplay;
 using Taxi.Server.Push;
 using Taxi.Server.Storage;
+using Taxi.Shared.Tables;
 
 namespace Taxi.Server.Dashboard;
 

@@ -1,8 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text;
 using System.Xml;
-using Taxi.Content.City;
-using Taxi.Engine;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Server.Feed;
 
@@ -92,7 +91,7 @@ public static class AdFeed
     public static byte[] Picture(int index)
     {
         var tex = Paint(Businesses[index]);
-        return Taxi.Engine.PngWriter.Encode(tex.Pixels, tex.Width, tex.Height);
+        return Taxi.Shared.Pictures.PngWriter.Encode(tex.Pixels, tex.Width, tex.Height);
     }
 
     /// <summary>Paints the advert: paper, a coloured band, the motif on the left, name, line and phone number.</summary>

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Net;
 using System.Text;
-using Taxi.Content.City;
-using Taxi.Game.Online;
 using Taxi.Server.Storage;
+using Taxi.Shared.Service;
+using Taxi.Shared.Tables;
 
 namespace Taxi.Server.Pages;
 
@@ -33,7 +33,7 @@ public static class GamePages
         app.MapGet(ServicePages.Credits, () => Html("Credits", CreditsBody(ReleaseNotices())));
         app.MapGet(ServicePages.TownPrefix + "{slug}", (string slug) =>
         {
-            foreach (var ad in CityTables.Adverts)
+            foreach (var ad in BillboardAdverts.All)
                 if (ServicePages.Slug(ad.Line1) == slug) return Html(Title(ad.Line1), BusinessBody(ad));
             return Results.NotFound();
         });

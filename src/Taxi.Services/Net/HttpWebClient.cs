@@ -1,7 +1,7 @@
-using System.Net.Http;
 using System.Text;
 using Taxi.Engine;
 using Taxi.Game.Platform;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Services.Net;
 

@@ -1,9 +1,10 @@
 using Taxi.Content.City;
 using Taxi.Engine;
-using Taxi.Game;
 using Taxi.Game.Online;
 using Taxi.Game.Platform;
 using Taxi.Game.World;
+using Taxi.Game;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Content.Tests.City;
 

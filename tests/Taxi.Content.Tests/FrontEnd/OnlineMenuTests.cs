@@ -1,5 +1,4 @@
 using Taxi.Content.FrontEnd;
-using Taxi.Game;
 using Taxi.Game.Online;
 using Taxi.Game.Platform;
 using Taxi.Game.Platform.Online;
@@ -40,7 +39,7 @@ public sealed class OnlineMenuTests
         Assert.Equal([settings.BaseAddress + "/"], run.Links.Opened);
         // a share copies the game's page on the same service, which "Get the app" opens too
         var online = run.App.Services.Get<OnlineMenuHandles>();
-        Assert.Equal(settings.BaseAddress + Taxi.Game.Online.ServicePages.Game, online.Share.Link);
+        Assert.Equal(settings.BaseAddress + Taxi.Shared.Service.ServicePages.Game, online.Share.Link);
         Assert.Equal(online.Share.Link, online.Promo.MarlowTaxiAppUrl);
     }
 

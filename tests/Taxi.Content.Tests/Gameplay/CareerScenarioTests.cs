@@ -1,5 +1,5 @@
-using Taxi.Content.Gameplay;
 using Taxi.Game.State;
+using Taxi.Shared.Tables;
 
 namespace Taxi.Content.Tests.Gameplay;
 

@@ -1,10 +1,11 @@
-using Taxi.Game;
 using Taxi.Content.Ads;
 using Taxi.Content.Gameplay;
 using Taxi.Engine;
 using Taxi.Game.Ads;
 using Taxi.Game.Driving;
 using Taxi.Game.State;
+using Taxi.Game;
+using Taxi.Shared.Tables;
 
 namespace Taxi.Content.Tests.Gameplay;
 

@@ -1,11 +1,11 @@
 using Taxi.Content.Scenes;
 using Taxi.Engine;
-using Taxi.Game;
 using Taxi.Game.Ads;
 using Taxi.Game.Driving;
 using Taxi.Game.Gameplay;
 using Taxi.Game.Platform;
 using Taxi.Game.State;
+using Taxi.Game;
 
 namespace Taxi.Content.Tests.Gameplay;
 
@@ -28,7 +28,7 @@ public sealed class SceneFlowTests
         Assert.True(runner.RunUntil(() => app.Scenes.ActiveIndex == GameContext.GameplayScene && game.Run.CurrentLevel != null, 60f));
         var level = (Level)game.Run.CurrentLevel!;
         Assert.Equal(5, level.LevelNumber);
-        Assert.Equal(Content.Gameplay.RideTables.Career[4].Rides, level.LevelRides);
+        Assert.Equal(Shared.Tables.RideTables.Career[4].Rides, level.LevelRides);
         Assert.Equal(Taxi.Content.FrontEnd.GarageCars.Tuning(2).Name, app.FindFirst<Taxi.Game.Platform.Vehicle.VehicleController>()!.GameObject.Name);
     }
 

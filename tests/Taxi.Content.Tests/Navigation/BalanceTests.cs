@@ -1,5 +1,6 @@
 using Taxi.Content.Gameplay;
 using Taxi.Game.State;
+using Taxi.Shared.Tables;
 using Xunit.Abstractions;
 
 namespace Taxi.Content.Tests.Navigation;

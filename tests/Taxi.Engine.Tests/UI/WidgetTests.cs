@@ -1,5 +1,6 @@
 using System.Numerics;
 using Taxi.Engine.UI;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Engine.Tests.UI;
 

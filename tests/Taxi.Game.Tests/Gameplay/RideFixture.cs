@@ -1,10 +1,11 @@
 using System.Numerics;
-using Taxi.Engine;
 using Taxi.Engine.UI;
+using Taxi.Engine;
 using Taxi.Game.Gameplay;
-using Taxi.Game.Platform;
 using Taxi.Game.Platform.Vehicle;
+using Taxi.Game.Platform;
 using Taxi.Game.State;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Game.Tests.Gameplay;
 

@@ -1,5 +1,5 @@
-using Taxi.Engine;
 using Taxi.Game.Online;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Game.Tests.Online;
 

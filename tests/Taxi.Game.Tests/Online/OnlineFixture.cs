@@ -1,7 +1,8 @@
-using Taxi.Engine;
 using Taxi.Engine.UI;
+using Taxi.Engine;
 using Taxi.Game.Online;
 using Taxi.Game.Platform;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Game.Tests.Online;
 

@@ -1,6 +1,6 @@
-using System.Numerics;
 using Taxi.Engine;
 using Taxi.Game.World;
+using Taxi.Shared.Pictures;
 using static Taxi.Game.Tests.World.WorldFixture;
 
 namespace Taxi.Game.Tests.World;

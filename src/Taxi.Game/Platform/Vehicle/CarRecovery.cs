@@ -1,7 +1,8 @@
 using System.Numerics;
-using Taxi.Engine;
 using Taxi.Engine.UI;
+using Taxi.Engine;
 using Taxi.Game.World;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Game.Platform.Vehicle;
 

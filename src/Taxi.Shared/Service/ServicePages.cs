@@ -1,4 +1,4 @@
-namespace Taxi.Game.Online;
+namespace Taxi.Shared.Service;
 
 /// <summary>
 /// The pages the game's companion service serves for the links in the game: the game's own page, privacy,

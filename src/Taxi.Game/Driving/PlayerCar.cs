@@ -4,7 +4,6 @@ using Taxi.Game.Platform.Vehicle;
 using Taxi.Game.State;
 
 namespace Taxi.Game.Driving;
-
 /// <summary>
 /// Sits on every drivable car: hard knocks cost health and accuracy, the held nitro button pushes the car
 /// with its sound and flame, and the car hands its interior camera to the HUD when it starts.
@@ -65,37 +64,5 @@ public class PlayerCar : Component
             if (NitroSound != null && NitroSound.IsPlaying) NitroSound.Stop();
             if (NitroFlame != null && NitroFlame.ActiveSelf) NitroFlame.SetActive(false);
         }
-    }
-}
-
-/// <summary>A nitro refill pad: every physics step the taxi stands in its volume tops the gauge up, past full.</summary>
-public class NitroPad : Component
-{
-    public const float RefillPerStep = 0.0075f;
-
-    private RunState? _run;
-
-    protected override void OnTriggerStay(Collider other)
-    {
-        if (other.GameObject.CompareTag("Player")) (_run ??= this.Game().Run).NitroAmount += RefillPerStep;
-    }
-}
-
-/// <summary>Lights a car's brake lights while its brake control is held: red glow pressed, none otherwise.</summary>
-public class BrakeLights : Component
-{
-    public static readonly Color Lit = new(1f, 0f, 0f, 1f);
-    public static readonly Color Dark = new(0f, 0f, 0f, 1f);
-
-    /// <summary>The brake-light material (shared: every light that uses it glows together).</summary>
-    public Material? LampMaterial;
-
-    /// <summary>The car whose brake control is read (only whether it is held).</summary>
-    public VehicleController? BrakeButton;
-
-    protected override void Update()
-    {
-        if (LampMaterial == null) return;
-        LampMaterial.Emission = BrakeButton is { BrakePressed: true } ? Lit : Dark;
     }
 }

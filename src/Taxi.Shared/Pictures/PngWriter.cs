@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Taxi.Engine;
+namespace Taxi.Shared.Pictures;
 
 /// <summary>Writes RGBA pictures as PNG files (8 bits per channel, no filtering, zlib-compressed).</summary>
 public static class PngWriter

@@ -1,7 +1,6 @@
 using System.Collections.Frozen;
-using Taxi.Engine;
 
-namespace Taxi.Content.City;
+namespace Taxi.Shared.Pictures;
 
 /// <summary>A 5×7 capital font for painting signs and adverts into textures.</summary>
 public static class PixelFont

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Taxi.Engine;
+namespace Taxi.Shared.Pictures;
 
 /// <summary>Linear RGBA colour with components 0..1.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)
@@ -29,7 +29,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public static Color Lerp(Color a, Color b, float t)
     {
-        t = MathUtil.Clamp01(t);
+        t = Math.Clamp(t, 0f, 1f);
         return new Color(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
     }
 

@@ -1,6 +1,6 @@
 using System.Collections.Immutable;
 
-namespace Taxi.Content.Gameplay;
+namespace Taxi.Shared.Tables;
 
 /// <summary>One ride: where the passenger waits and where they go, both named ride spots of the city.</summary>
 public sealed record RidePair(string Pickup, string DropOff);

@@ -1,4 +1,4 @@
-namespace Taxi.Engine;
+namespace Taxi.Shared.Pictures;
 
 /// <summary>An RGBA8 picture made in code (or decoded from a download). The host uploads it when <see cref="Version"/> changes.</summary>
 public sealed class Texture2D
@@ -45,12 +45,4 @@ public sealed class Texture2D
     }
 
     public void MarkChanged() => Version++;
-}
-
-/// <summary>A picture a camera draws into (the minimap, the map screens, the slow-motion view).</summary>
-public sealed class RenderTexture(int width, int height)
-{
-    public int Width { get; } = width;
-    public int Height { get; } = height;
-    public object? HostHandle { get; set; }
 }

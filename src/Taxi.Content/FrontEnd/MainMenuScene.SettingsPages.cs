@@ -1,8 +1,10 @@
+// The settings' further pages: controls (rebinding), display and accessibility, opened from the settings panel.
 using System.Numerics;
-using Taxi.Engine;
 using Taxi.Engine.UI;
+using Taxi.Engine;
 using Taxi.Game.Controls;
 using Taxi.Game.FrontEnd;
+using Taxi.Shared.Pictures;
 
 namespace Taxi.Content.FrontEnd;
 
