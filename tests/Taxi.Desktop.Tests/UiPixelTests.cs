@@ -111,4 +111,123 @@ public class UiPixelTests(WindowFixture window)
         Assert.True(px.Changed(72, 242, 118, 338, Magenta) >= 46 * 96 - 10);
         Assert.Equal(0, px.Changed(20, 240, 68, 340));
     }
+
+    /// <summary>Clears the window, runs <paramref name="draw"/> and returns the pixels (grey background).</summary>
+    private static unsafe byte[] Shot(Action draw)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(60, 70, 80, 255));
+        draw();
+        Rlgl.DrawRenderBatchActive();
+        var shot = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        Raylib.ImageFormat(ref shot, PixelFormat.UncompressedR8G8B8A8);
+        var bytes = new byte[shot.Width * shot.Height * 4];
+        new ReadOnlySpan<byte>(shot.Data, bytes.Length).CopyTo(bytes);
+        Raylib.UnloadImage(shot);
+        return bytes;
+    }
+
+    private static (int Differ, int Worst) Compare(byte[] a, byte[] b, int fromRow, int toRow)
+    {
+        int differ = 0, worst = 0;
+        for (int i = fromRow * W * 4; i < Math.Min(a.Length, toRow * W * 4); i += 4)
+        {
+            int d = Math.Max(Math.Abs(a[i] - b[i]), Math.Max(Math.Abs(a[i + 1] - b[i + 1]), Math.Abs(a[i + 2] - b[i + 2])));
+            if (d > 0) differ++;
+            worst = Math.Max(worst, d);
+        }
+        return (differ, worst);
+    }
+
+    private static int Lit(byte[] a) { int n = 0; for (int i = 0; i < a.Length; i += 4) if (a[i] > 150) n++; return n; }
+
+    [WindowFact]
+    public unsafe void TextFromTheSharedGlyphPictureLooksAsTheLibraryDrawsItsOwnFonts()
+    {
+        _ = window.Host;
+        // sizes, weights and outlines of the HUD, letters beyond ASCII, and a character the font lacks ('?')
+        const string text = "£ 0012345 Café Žluť – ✓ 日 (Y)";
+        var cases = new (float Size, bool Bold, bool Outline)[] { (12, false, false), (17, false, true), (20, true, true), (32, true, true), (50, true, false), (19.4f, true, true) };
+        var app = new App(1);
+        using var drawer = new UiDrawer(app.Log);
+        var list = new UiDrawList();
+        var white = new EngineColor(1f, 1f, 1f);
+        var dark = new EngineColor(0.05f, 0.05f, 0.1f);
+        float y = 4;
+        foreach (var c in cases)
+        {
+            list.AddText(text, new Vector2(6.3f, y), c.Size, white, c.Bold, c.Outline, dark);
+            y += c.Size * 1.6f;
+        }
+        var ours = Shot(() => drawer.Replay(list));
+
+        // the same lines through the library's own font loading and text drawing
+        int[] codepoints = FontCharacters.All();
+        var reference = Shot(() =>
+        {
+            float line = 4;
+            foreach (var c in cases)
+            {
+                string file = Path.Combine(UiDrawer.DefaultFontDirectory, c.Bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf");
+                var font = Raylib.LoadFontEx(file, (int)MathF.Round(c.Size), codepoints, codepoints.Length);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                var pos = new Vector2(MathF.Round(6.3f), MathF.Round(line));
+                float o = MathF.Max(1f, MathF.Round(c.Size / 20f));
+                var oc = new Raylib_cs.Color(dark.R8, dark.G8, dark.B8, (byte)MathF.Round(255 * 0.75f));
+                if (c.Outline)
+                    foreach (var d in new[] { new Vector2(-o, -o), new Vector2(o, -o), new Vector2(-o, o), new Vector2(o, o) })
+                        Raylib.DrawTextEx(font, text, pos + d, c.Size, 0f, oc);
+                Raylib.DrawTextEx(font, text, pos, c.Size, 0f, Raylib_cs.Color.White);
+                Rlgl.DrawRenderBatchActive();
+                Raylib.UnloadFont(font);
+                line += c.Size * 1.6f;
+            }
+        });
+
+        Assert.True(Lit(ours) > 3000, $"only {Lit(ours)} letter pixels");
+        // plain letters come out as the library draws them; an outline's four copies, composed in the picture
+        // once instead of blended four times, differ by the rounding of those blends
+        float top = 4;
+        foreach (var c in cases)
+        {
+            int from = (int)top - 3, to = (int)(top + c.Size * 1.45f);
+            var (differ, worst) = Compare(ours, reference, from, to);
+            if (c.Outline) Assert.True(worst <= 6, $"size {c.Size}: {differ} pixels differ, by up to {worst}");
+            else Assert.True(differ <= 20 && worst <= 2, $"size {c.Size}: {differ} pixels differ, by up to {worst}");
+            top += c.Size * 1.6f;
+        }
+    }
+
+    [WindowFact]
+    public void SizesPastTheSharedPictureGetPicturesOfTheirOwnAndComeBackWhenItIsPackedAgain()
+    {
+        _ = window.Host;
+        var app = new App(1);
+        using var fonts = new UiFonts(UiDrawer.DefaultFontDirectory, app.Log);
+        var atlas = fonts.Atlas!;
+        // every size up to the largest shared one, both weights: more than one picture holds
+        for (int size = 6; size <= UiFonts.MaxSharedSize; size++)
+        {
+            fonts.Get(size, false);
+            fonts.Get(size, true);
+        }
+        Assert.NotEqual(atlas.Texture.Id, fonts.Get(UiFonts.MaxSharedSize, true).Texture.Id);
+        Assert.Equal(atlas.Texture.Id, fonts.Get(6, false).Texture.Id);
+        int before = fonts.LoadedSizes;
+
+        // a while later only three sizes are in use: the rest go, and those three share the picture again
+        for (int frame = 0; frame < 200; frame++)
+        {
+            fonts.BeginFrame();
+            fonts.Get(20, true);
+            fonts.Get(17, false);
+            fonts.Get(UiFonts.MaxSharedSize, true);
+        }
+        Assert.True(fonts.LoadedSizes < 10, $"{fonts.LoadedSizes} of {before} sizes still loaded");
+        foreach (var (size, bold) in new[] { (20, true), (17, false), (UiFonts.MaxSharedSize, true) })
+            Assert.Equal(atlas.Texture.Id, fonts.Get(size, bold).Texture.Id);
+        // a size over the shared limit always has its own picture
+        Assert.NotEqual(atlas.Texture.Id, fonts.Get(UiFonts.MaxSharedSize + 1, false).Texture.Id);
+    }
 }

@@ -114,6 +114,13 @@ public sealed unsafe class UiDrawer : IDisposable
     private void UseShapesTextureOf(Raylib_cs.Texture2D atlas)
     {
         if (atlas.Id == _shapes.Id) return;
+        if (_fonts.Atlas is { } shared && atlas.Id == shared.Texture.Id)
+        {
+            _shapes = atlas;
+            _shapesWhite = GlyphAtlas.White;
+            Raylib.SetShapesTexture(_shapes, _shapesWhite);
+            return;
+        }
         if (!_whiteCorner.TryGetValue(atlas.Id, out bool white))
         {
             var image = Raylib.LoadImageFromTexture(atlas);
@@ -141,8 +148,7 @@ public sealed unsafe class UiDrawer : IDisposable
             return;
         }
         float roundness = c.CornerRadius > 0f ? Math.Clamp(2f * c.CornerRadius / minSide, 0f, 1f) : 0f;
-        // few segments per corner: the software rasteriser pays per triangle, and small radii look round anyway
-        int segments = Math.Clamp((int)(c.CornerRadius / 2.5f) + 3, 3, 12);
+        int segments = CornerSegments(c.CornerRadius);
         if (c.Color.A > 0f)
         {
             if (roundness > 0f) Raylib.DrawRectangleRounded(rec, roundness, segments, ToRl(c.Color));
@@ -160,6 +166,20 @@ public sealed unsafe class UiDrawer : IDisposable
             else Raylib.DrawRectangleLinesEx(rec, bw, ToRl(c.BorderColor));
         }
     }
+
+    /// <summary>
+    /// Segments a quarter circle of this radius needs for its edge to stay within a quarter of a pixel of the
+    /// true circle: a software rasteriser pays for every triangle, and closer than that moves almost no pixel.
+    /// Four at least (the library works out its own count below four).
+    /// </summary>
+    internal static int CornerSegments(float radius)
+    {
+        if (radius <= MaxCornerError) return 4;
+        float step = 2f * MathF.Acos(1f - MaxCornerError / radius);
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI * 0.5f / step), 4, 12);
+    }
+
+    private const float MaxCornerError = 0.25f;
 
     private bool TryPicture(in UiDrawCommand c, out Raylib_cs.Texture2D tex, out bool flipped)
     {
@@ -231,27 +251,98 @@ public sealed unsafe class UiDrawer : IDisposable
     {
         var text = c.Text;
         if (string.IsNullOrEmpty(text)) return;
-        int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-        if (_utf8.Length < need) _utf8 = new byte[Math.Max(need, _utf8.Length * 2)];
-        int n = Encoding.UTF8.GetBytes(text, _utf8);
-        _utf8[n] = 0;
         var font = _fonts.Get(c.FontSize, c.Bold);
         UseShapesTextureOf(font.Texture);
         float size = c.FontSize;
         var pos = new Vector2(MathF.Round(c.X), MathF.Round(c.Y));
+        bool outline = c.Outline && c.BorderColor.A > 0f;
+        // a soft outline: the text in the outline colour offset diagonally four ways, then the letters
+        float o = MathF.Max(1f, MathF.Round(size / 20f));
+        var oc = ToRl(c.BorderColor.WithAlpha(c.BorderColor.A * 0.75f));
+        if (UiFonts.IsBuiltIn(font) || text.Contains('\n'))
+        {
+            DrawTextTheLibrarysWay(font, text, pos, size, outline, o, oc, ToRl(c.Color));
+            return;
+        }
+        var glyphs = new ReadOnlySpan<Rectangle>(font.Recs, font.GlyphCount);
+        if (outline && _fonts.GetOutline(size, c.Bold, (int)o, oc.A) is { } composed)
+        {
+            // the four copies come composed in the shared picture: one quad a letter, in the outline's colour
+            Letters(font, composed.Recs, composed.Offset, text, pos, size, new RlColor(oc.R, oc.G, oc.B, (byte)255));
+        }
+        else if (outline)
+        {
+            Letters(font, glyphs, 0, text, pos + new Vector2(-o, -o), size, oc);
+            Letters(font, glyphs, 0, text, pos + new Vector2(o, -o), size, oc);
+            Letters(font, glyphs, 0, text, pos + new Vector2(-o, o), size, oc);
+            Letters(font, glyphs, 0, text, pos + new Vector2(o, o), size, oc);
+        }
+        Letters(font, glyphs, 0, text, pos, size, ToRl(c.Color));
+    }
+
+    /// <summary>
+    /// One line of text as the library draws it (its advances, glyph offsets and picture coordinates), except
+    /// that each glyph's quad reaches one texel past the glyph instead of the library's four: the texels between
+    /// are empty, so the picture is the same, and a software rasteriser shades every pixel of a quad.
+    /// <paramref name="pictures"/> are where the glyphs' pictures lie (the font's own, or its outline's, which
+    /// reach <paramref name="margin"/> texels further on every side).
+    /// </summary>
+    private void Letters(Font font, ReadOnlySpan<Rectangle> pictures, int margin, string text, Vector2 position, float fontSize, RlColor tint)
+    {
+        float scale = fontSize / font.BaseSize;
+        int pad = Math.Min(font.GlyphPadding, GlyphAtlas.Padding);
+        float width = font.Texture.Width, height = font.Texture.Height;
+        float offset = 0f;
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 0; i < text.Length; i++)
+        {
+            int codepoint = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                codepoint = char.ConvertToUtf32(text[i], text[++i]);
+            int index = _fonts.GlyphIndex(codepoint);
+            var rec = font.Recs[index];
+            var glyph = font.Glyphs[index];
+            if (codepoint != ' ' && codepoint != '\t')
+            {
+                Rlgl.CheckRenderBatchLimit(4);
+                var picture = pictures[index];
+                var src = new Rectangle(picture.X - pad, picture.Y - pad, picture.Width + 2f * pad, picture.Height + 2f * pad);
+                float left = position.X + offset + glyph.OffsetX * scale - margin - pad * scale;
+                float top = position.Y + glyph.OffsetY * scale - margin - pad * scale;
+                float right = left + src.Width * scale, bottom = top + src.Height * scale;
+                Rlgl.TexCoord2f(src.X / width, src.Y / height);
+                Rlgl.Vertex2f(left, top);
+                Rlgl.TexCoord2f(src.X / width, (src.Y + src.Height) / height);
+                Rlgl.Vertex2f(left, bottom);
+                Rlgl.TexCoord2f((src.X + src.Width) / width, (src.Y + src.Height) / height);
+                Rlgl.Vertex2f(right, bottom);
+                Rlgl.TexCoord2f((src.X + src.Width) / width, src.Y / height);
+                Rlgl.Vertex2f(right, top);
+            }
+            offset += glyph.AdvanceX == 0 ? rec.Width * scale : glyph.AdvanceX * scale;
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>The built-in font (no font file) and text of several lines go through the library's own text drawing.</summary>
+    private void DrawTextTheLibrarysWay(Font font, string text, Vector2 pos, float size, bool outline, float o, RlColor oc, RlColor color)
+    {
+        int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < need) _utf8 = new byte[Math.Max(need, _utf8.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
         fixed (byte* p = _utf8)
         {
-            if (c.Outline && c.BorderColor.A > 0f)
+            if (outline)
             {
-                // a soft outline: the text in the outline colour offset diagonally four ways, then the letters
-                float o = MathF.Max(1f, MathF.Round(size / 20f));
-                var oc = ToRl(c.BorderColor.WithAlpha(c.BorderColor.A * 0.75f));
                 Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(-o, -o), size, 0f, oc);
                 Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(o, -o), size, 0f, oc);
                 Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(-o, o), size, 0f, oc);
                 Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(o, o), size, 0f, oc);
             }
-            Raylib.DrawTextEx(font, (sbyte*)p, pos, size, 0f, ToRl(c.Color));
+            Raylib.DrawTextEx(font, (sbyte*)p, pos, size, 0f, color);
         }
     }
 
