@@ -14,7 +14,7 @@ public static partial class MainMenuScene
     {
         /// <summary>
         /// The settings' further pages, Controls, Display and Accessibility, each a dialog over the menu opened
-        /// from a button beside the settings panel and closed by its Back.
+        /// from a button in the settings panel and closed by its Back.
         /// </summary>
         private void SettingsPages(Transform root, Transform settingsPanel)
         {
@@ -27,11 +27,11 @@ public static partial class MainMenuScene
             var displayPage = DisplayPage(root, display);
             var accessPage = AccessPage(root, access);
 
-            // beside the settings panel, on its left
-            var size = new Vector2(190, 54);
-            Quiet(settingsPanel, "Controls page", "Controls…", TopLeft, new Vector2(-206, 90), size, 22f, controlsPage.PlayForward);
-            Quiet(settingsPanel, "Display page", "Display…", TopLeft, new Vector2(-206, 156), size, 22f, displayPage.PlayForward);
-            Quiet(settingsPanel, "Accessibility page", "Accessibility…", TopLeft, new Vector2(-206, 222), size, 22f, accessPage.PlayForward);
+            // in the settings panel's right-hand column, beside its first rows
+            var size = new Vector2(SettingsWidth - 572 - 36, 54);
+            Quiet(settingsPanel, "Controls page", "Controls…", TopLeft, new Vector2(572, 124), size, 22f, controlsPage.PlayForward);
+            Quiet(settingsPanel, "Display page", "Display…", TopLeft, new Vector2(572, 190), size, 22f, displayPage.PlayForward);
+            Quiet(settingsPanel, "Accessibility page", "Accessibility…", TopLeft, new Vector2(572, 256), size, 22f, accessPage.PlayForward);
         }
 
         private (Sprite Panel, AlphaTween Tween) Page(Transform root, string name, Vector2 size, string title)

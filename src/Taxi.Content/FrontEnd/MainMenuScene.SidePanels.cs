@@ -16,7 +16,8 @@ public static partial class MainMenuScene
         private AlphaTween BuildSettings(Transform root)
         {
             var s = _settings;
-            var (p, tween) = SidePanel(root, "Settings", new Vector2(560, 700), "Settings");
+            // the rows on the left, the buttons to the further pages in a column on the right
+            var (p, tween) = SidePanel(root, "Settings", new Vector2(SettingsWidth, 700), "Settings");
 
             Row(p.Transform, "On-screen controls", 90, 300);
             // "None": keyboard and gamepad only, a new desktop profile's choice
@@ -46,6 +47,9 @@ public static partial class MainMenuScene
             SettingsPages(root, p.Transform);
             return tween;
         }
+
+        // wide enough for the rows (36 to 532) and, right of them, the column of page buttons
+        private const float SettingsWidth = 800f;
 
         private static void Row(Transform parent, string caption, float y, float width = 200f)
             => UiFactory.Label(parent, caption + " row", caption, TopLeft, new Vector2(36, y), new Vector2(width, 30), 22f).Bold = true;

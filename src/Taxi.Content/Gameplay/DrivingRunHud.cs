@@ -66,6 +66,12 @@ public static class DrivingRunHud
         // looked for in this scene only: on a restart the old run's controls are still loaded, and go with it
         if (!scene.Objects.Any(o => o.GetComponent<OnScreenControls>() != null)) scene.Create("Driving controls").AddComponent<OnScreenControls>();
         var parts = Build(scene, gameplay.Cars, gameplay.MainCamera, gameplay.City.NitroPads);
+        // the top row spans both HUDs: the ride game's clock, minimap and map button among the run's buttons and cash
+        var row = parts.HudCanvas.GetComponent<HudTopRow>()!;
+        row.Clock = gameplay.Hud.Clock.Transform.Parent!.GameObject.GetComponent<Widget>();
+        row.MapButton = gameplay.Hud.MapButton.Widget;
+        row.Minimap = gameplay.Hud.Minimap.Transform.Parent!.GameObject.GetComponent<Widget>();
+        row.Note = gameplay.Hud.TimeTrialNote.GetComponent<Widget>();
         scene.App.Services.Set(parts);
         return parts;
     }
@@ -113,11 +119,16 @@ public static class DrivingRunHud
         hud.TimeTrialScoreContainer = trial.GameObject;
         trial.GameObject.SetActive(false);
 
+        // laid out again for the HUD's width at the player's text size (the ride game's parts join it)
+        var row = canvas.GameObject.AddComponent<HudTopRow>();
+        (row.Pause, row.Camera, row.Cash) = (buttons["Pause"].Widget, buttons["Camera"].Widget, cashPanel);
+
         // gauges: left, above the steering controls
         var gauges = UiFactory.Panel(root, "Gauges", new Vector2(0, 1), new Vector2(16, -262), new Vector2(300, 132), accentEdge: true);
         hud.FuelFillBar = Gauge(gauges.Transform, "Fuel", "FUEL", 14, FuelColour);
         hud.HealthFillBar = Gauge(gauges.Transform, "Health", "HEALTH", 52, HealthColour);
         hud.NitroFill = Gauge(gauges.Transform, "Nitro", "NITRO", 90, NitroColour);
+        row.Gauges = gauges;
         gauges.GameObject.AddComponent<GaugeWarnings>().Set(hud.FuelFillBar, hud.HealthFillBar, FuelColour, HealthColour, Warning);
 
         // speedometer: bottom middle, between the steering controls and the pedals (the phone slides in on the

@@ -104,8 +104,11 @@ internal sealed class InputMapper : IDisposable
         if (_clicks == null) return;
         int raw = _clicks.TakeLeftPresses();
         var m = Raylib.GetMousePosition();
-        // the pointer decides which window a click goes to
-        bool ours = m.X >= 0 && m.Y >= 0 && m.X < Raylib.GetScreenWidth() && m.Y < Raylib.GetScreenHeight();
+        // the pointer decides which window a click goes to. The window's pointer position stops moving once
+        // the pointer leaves it (the last spot inside stays), so whether the pointer is over the window comes
+        // from the window library's enter and leave notices, which also see a window laid over ours
+        bool ours = Raylib.IsCursorOnScreen()
+                    && m.X >= 0 && m.Y >= 0 && m.X < Raylib.GetScreenWidth() && m.Y < Raylib.GetScreenHeight();
         if (!ours) { _unseenPresses = 0; return; }
         _unseenPresses += raw;
         if (Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left)) _unseenPresses = Math.Max(-1, _unseenPresses - 1);

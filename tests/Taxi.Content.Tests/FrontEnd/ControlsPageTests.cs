@@ -147,4 +147,37 @@ public sealed class ControlsPageTests
         Assert.Equal((true, 150, true, true, true), (p.ColourBlindMarkers, p.TextScale, p.ReduceShake, p.ReduceSlowMotion, p.NitroToggle));
         Assert.Equal(150, p.Store.GetInt("TextScale"));
     }
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1440, 900)]
+    public void The_page_buttons_sit_inside_the_settings_panel_clear_of_its_other_controls(int width, int height)
+    {
+        var run = Registered();
+        run.App.Graphics.ScreenWidth = width;
+        run.App.Graphics.ScreenHeight = height;
+        run.Click("Settings");
+        run.Settle();
+        var panel = run.App.FindAll<Widget>().Single(w => w.Name == "Settings panel");
+        var screen = panel.Canvas!.CanvasSize;
+        var box = panel.Rect;
+        Assert.True(box.X >= 0 && box.Y >= 0 && box.Right <= screen.X + 0.5f && box.Bottom <= screen.Y + 0.5f, $"the panel {box} in {screen}");
+        string[] pages = ["Controls page", "Display page", "Accessibility page"];
+        var inPanel = new List<Widget>();
+        panel.GameObject.GetComponentsInChildren(inPanel);
+        var others = inPanel
+            .Where(w => w != panel && !pages.Any(name => w.Transform.IsChildOf(run.Menu.Buttons[name].Transform)))
+            .ToList();
+        foreach (var name in pages)
+        {
+            var r = run.Menu.Buttons[name].Widget!.Rect;
+            Assert.True(r.X >= box.X && r.Y >= box.Y && r.Right <= box.Right && r.Bottom <= box.Bottom, $"{name} {r} outside the panel {box}");
+            foreach (var w in others)
+            {
+                var o = w.Rect;
+                bool overlap = r.X < o.Right && o.X < r.Right && r.Y < o.Bottom && o.Y < r.Bottom;
+                Assert.False(overlap, $"{name} {r} over {w.Name} {o}");
+            }
+        }
+    }
 }

@@ -119,6 +119,35 @@ public sealed class PlayerOptionsInRunTests
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void At_every_text_size_the_top_row_and_its_neighbours_keep_clear_of_each_other(int width, int height)
+    {
+        string[] parts = ["Pause", "Camera", "Cash", "Clock", "Map button", "Minimap frame", "Road", "Gauges", "Time Trial note"];
+        foreach (int pct in new[] { 100, 125, 150 })
+        {
+            var run = new GameplayRun(0, profile: p => p.TextScale = pct);
+            run.App.Graphics.ScreenWidth = width;
+            run.App.Graphics.ScreenHeight = height;
+            // the Time Trial's note, shown here to be laid out with the rest
+            run.Scene.Hud.TimeTrialNote.SetActive(true);
+            run.Runner.Step(3);
+            var screen = run.Scene.Hud.Canvas.CanvasSize;
+            var widgets = run.App.FindAll<Widget>();
+            var rects = parts.Select(name => (name, widgets.Single(w => w.Name == name).Rect)).ToList();
+            foreach (var (name, r) in rects)
+                Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= screen.X + 0.5f && r.Bottom <= screen.Y + 0.5f, $"{name} at {pct} %: {r} in {screen}");
+            for (int i = 0; i < rects.Count; i++)
+                for (int j = i + 1; j < rects.Count; j++)
+                {
+                    var (a, b) = (rects[i].Rect, rects[j].Rect);
+                    bool overlap = a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+                    Assert.False(overlap, $"at {pct} % of {width}×{height}: {rects[i].name} {a} over {rects[j].name} {b}");
+                }
+        }
+    }
+
     [Fact]
     public void The_shaped_marker_set_tells_pickup_from_drop_off_on_the_column_the_minimap_and_the_route_line()
     {

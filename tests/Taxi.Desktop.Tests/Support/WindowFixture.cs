@@ -18,6 +18,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that need a real window; skipped as <see cref="WindowFactAttribute"/> is.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!WindowFixture.HasDisplay) Skip = "No DISPLAY: window tests run under xvfb-run -a.";
+    }
+}
+
 /// <summary>One window for all window tests (the window library allows one per process).</summary>
 public sealed class WindowFixture : IDisposable
 {
