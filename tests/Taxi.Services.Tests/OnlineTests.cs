@@ -141,11 +141,13 @@ public sealed class OnlineTests
     {
         using var server = new LocalServer(delay: TimeSpan.FromSeconds(3));
         var log = new DebugLog();
-        using var http = new HttpWebClient(log, timeout: TimeSpan.FromMilliseconds(300));
-        var watch = System.Diagnostics.Stopwatch.StartNew();
+        using var http = new HttpWebClient(log, timeout: TimeSpan.FromSeconds(1));
+        // told by what has happened when the calls return, not by the clock: a call that waited for the
+        // server would come back after its request had run out of time
         http.Send(server.Base + "/lb/secret-code/add/a/1");
+        Assert.DoesNotContain(log.Entries, e => e.Message.StartsWith("Connection Error"));
         var r = http.Get(server.Base + "/slow");
-        Assert.True(watch.ElapsedMilliseconds < 200, "starting a request must not wait for the network");
+        Assert.False(r.IsDone, "starting a request must not wait for the network");
         Assert.Equal("Connection Error", Wait(r).Error);
         var until = DateTime.UtcNow.AddSeconds(5);
         while (!log.Entries.Any(e => e.Message.StartsWith("Connection Error")) && DateTime.UtcNow < until) Thread.Sleep(10);

@@ -13,7 +13,8 @@ namespace Taxi.Content.City;
 /// </summary>
 public sealed class CityDriveHud : Component
 {
-    public const string Hint = "Arrow keys or WASD to drive, Space to brake, Esc to pause, F11 for full screen";
+    /// <summary>The line on how to drive; its "{Action}" tokens name the player's keys (or pad buttons) for them.</summary>
+    public const string Hint = "{Accelerate}, {Reverse}, {SteerLeft}, {SteerRight} to drive, {Brake} to brake, {Back} to pause, F11 for full screen";
     private const float HintSeconds = 8f, HintFade = 1.5f;
 
     public VehicleController? Car;
@@ -39,8 +40,10 @@ public sealed class CityDriveHud : Component
         var speedPanel = UiFactory.Panel(root, "Speed", new Vector2(1, 0), new Vector2(-20, 20), new Vector2(190, 52));
         _speed = UiFactory.Label(speedPanel.Transform, "Speed", "0 mph", new Vector2(0, 0), new Vector2(0, 0), new Vector2(174, 52), 28f, HorizontalAlign.Right);
         _speed.Bold = true;
-        _hintPanel = UiFactory.Panel(root, "Hint", new Vector2(0.5f, 0), new Vector2(0, 86), new Vector2(860, 44));
-        UiFactory.Label(_hintPanel.Transform, "Hint", Hint, new Vector2(0, 0), Vector2.Zero, new Vector2(860, 44), 22f, HorizontalAlign.Center);
+        // wide enough for the keys of two slots each
+        _hintPanel = UiFactory.Panel(root, "Hint", new Vector2(0.5f, 0), new Vector2(0, 86), new Vector2(1000, 44));
+        var hint = UiFactory.Label(_hintPanel.Transform, "Hint", Hint, new Vector2(0, 0), Vector2.Zero, new Vector2(1000, 44), 22f, HorizontalAlign.Center);
+        Taxi.Game.Controls.PromptText.Follow(hint, Hint);
         for (int i = 0; i < _speedTexts.Length; i++) _speedTexts[i] = $"{i} mph";
         _shownSince = App.Time.UnscaledSeconds;
     }

@@ -36,4 +36,23 @@ public class CityDriveHudTests
         var here = RoadsAt(city, taxi.Position);
         if (here.Length > 0) Assert.Contains(hud.ShownRoad, here);
     }
+    [Fact]
+    public void The_hint_line_names_the_players_own_keys_and_the_pads_once_a_pad_is_used()
+    {
+        var runner = HeadlessRunner.Start(3, app => app.Scenes.Register(0, "city", CityScene.Build));
+        runner.Step(2);
+        var hint = runner.App.FindAll<Taxi.Engine.UI.Label>().Single(l => l.Name == "Hint");
+        Assert.Equal("W / Up, S / Down, A / Left, D / Right to drive, Space to brake, Esc to pause, F11 for full screen", hint.Text);
+
+        var bindings = Taxi.Game.Controls.ControlBindings.Of(runner.App);
+        bindings.BindKey(Taxi.Game.Controls.GameAction.Accelerate, 0, Key.I);
+        bindings.BindKey(Taxi.Game.Controls.GameAction.Brake, 0, Key.B);
+        runner.Step(2);
+        Assert.StartsWith("I / Up, S / Down, A / Left, D / Right to drive, B to brake, Esc to pause", hint.Text);
+
+        runner.App.Input.SetGamepadButton(GamepadButton.South, true);
+        runner.Step(2);
+        Assert.DoesNotContain("Up", hint.Text);
+        Assert.Contains("Back to pause", hint.Text);
+    }
 }
