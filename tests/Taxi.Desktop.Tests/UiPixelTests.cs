@@ -160,7 +160,11 @@ public class UiPixelTests(WindowFixture window)
             list.AddText(text, new Vector2(6.3f, y), c.Size, white, c.Bold, c.Outline, dark);
             y += c.Size * 1.6f;
         }
+        // outlines drawn the same way for half a second come composed; the first frames draw the four copies
+        var copies = Shot(() => drawer.Replay(list));
+        for (int frame = 0; frame < 30; frame++) drawer.Replay(list);
         var ours = Shot(() => drawer.Replay(list));
+        Assert.NotEqual(copies, ours);
 
         // the same lines through the library's own font loading and text drawing
         int[] codepoints = FontCharacters.All();
@@ -229,5 +233,25 @@ public class UiPixelTests(WindowFixture window)
             Assert.Equal(atlas.Texture.Id, fonts.Get(size, bold).Texture.Id);
         // a size over the shared limit always has its own picture
         Assert.NotEqual(atlas.Texture.Id, fonts.Get(UiFonts.MaxSharedSize + 1, false).Texture.Id);
+    }
+
+    [WindowFact]
+    public void AnOutlineIsComposedOnceItIsDrawnTheSameWayForAWhileAndAFadeComposesNone()
+    {
+        _ = window.Host;
+        var app = new App(1);
+        using var fonts = new UiFonts(UiDrawer.DefaultFontDirectory, app.Log);
+        fonts.Get(20, true);
+        int used = fonts.Atlas!.UsedHeight;
+        // a label fading out: a new alpha every frame, each drawn as four copies, the picture untouched
+        for (int alpha = 255; alpha > 0; alpha -= 3)
+            Assert.Null(fonts.GetOutline(20, true, 1, (byte)alpha));
+        Assert.Equal(used, fonts.Atlas.UsedHeight);
+        // a label standing still gets its outline composed within half a second, and keeps it
+        UiFonts.Outline? composed = null;
+        for (int frame = 0; frame < 30 && composed == null; frame++) composed = fonts.GetOutline(20, true, 1, 134);
+        Assert.NotNull(composed);
+        Assert.Same(composed, fonts.GetOutline(20, true, 1, 134));
+        Assert.True(fonts.Atlas.UsedHeight > used);
     }
 }

@@ -50,7 +50,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     /// </summary>
     public bool TryAdd(GlyphInfo* glyphs, int count, Rectangle* recs)
     {
-        var bitmaps = new GlyphBitmap[count];
+        var bitmaps = Scratch(ref _bitmaps, count);
         for (int i = 0; i < count; i++)
         {
             var image = glyphs[i].Image;
@@ -64,14 +64,15 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     public bool TryAdd(ReadOnlySpan<GlyphBitmap> glyphs, Span<Rectangle> recs)
     {
         int count = glyphs.Length;
-        var keptRows = _rows.ToArray();
-        int topBefore = _top;
+        int rowsBefore = _rows.Count, topBefore = _top;
+        var keptRows = Scratch(ref _keptRows, rowsBefore);
+        for (int r = 0; r < rowsBefore; r++) keptRows[r] = _rows[r];
 
         // tallest first, so that each row is opened by the tallest glyph it will hold
-        var order = new int[count];
-        var tallestFirst = new int[count];
+        var order = Scratch(ref _order, count);
+        var tallestFirst = Scratch(ref _tallestFirst, count);
         for (int i = 0; i < count; i++) { order[i] = i; tallestFirst[i] = -glyphs[i].Height; }
-        Array.Sort(tallestFirst, order);
+        tallestFirst.Sort(order);
         int bandTop = int.MaxValue, bandBottom = 0;
         foreach (int i in order)
         {
@@ -81,7 +82,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
                 // undo: the rows go back to what they were; the texels written are left unreferenced and
                 // the next font packed over them overwrites the cells it takes
                 _rows.Clear();
-                _rows.AddRange(keptRows);
+                for (int r = 0; r < rowsBefore; r++) _rows.Add(keptRows[r]);
                 _top = topBefore;
                 return false;
             }
@@ -102,6 +103,17 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         _top = FirstRow;
         Fill();
         Raylib.UpdateTexture(Texture, _pixels);
+    }
+
+    // working space for packing, kept between fonts so that a font loaded mid-game allocates little
+    private GlyphBitmap[] _bitmaps = [];
+    private Row[] _keptRows = [];
+    private int[] _order = [], _tallestFirst = [];
+
+    private static Span<T> Scratch<T>(ref T[] array, int length)
+    {
+        if (array.Length < length) array = new T[Math.Max(length, array.Length * 2)];
+        return array.AsSpan(0, length);
     }
 
     private bool TryPlace(int w, int h, out int x, out int y)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Taxi.Desktop.Host;
 using Taxi.Engine;
@@ -24,6 +25,9 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
     private readonly List<int> _evict = new();
     private readonly Dictionary<(int Size, bool Bold, int Offset, byte Alpha), Outline?> _outlines = new();
     private readonly List<(int, bool, int, byte)> _staleOutlines = new();
+    // how often each outline has been asked for; room for every alpha of a few sizes' fades, so that counting
+    // them allocates nothing
+    private readonly Dictionary<(int Size, bool Bold, int Offset, byte Alpha), int> _outlineUses = new(4096);
     private readonly List<(int Size, bool Bold, long Used)> _repack = new();
     private long _frame;
     private bool _overflowed;
@@ -172,6 +176,11 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
         int size = Math.Clamp((int)MathF.Round(pixelSize), MinSize, MaxSize);
         var key = (size, bold, offset, alpha);
         if (_outlines.TryGetValue(key, out var outline)) return outline;
+        // a label fading in or out passes through a new alpha every frame: only an outline drawn the same
+        // way for a while is composed, the others are drawn as four copies (composing one every frame would
+        // fill the picture and cost more than it saves)
+        ref int uses = ref CollectionsMarshal.GetValueRefOrAddDefault(_outlineUses, key, out _);
+        if (++uses < SteadyOutlineFrames) return null;
         outline = null;
         if (_faces[bold ? 1 : 0].TryGetValue(size, out var face) && face.Shared && offset is > 0 and <= MaxOutlineOffset)
         {
@@ -182,7 +191,8 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
         return outline;
     }
 
-    private const int MaxOutlineOffset = 8;
+    private const int MaxOutlineOffset = 8, SteadyOutlineFrames = 30;
+    private GlyphBitmap[] _outlineBitmaps = [];
 
     private Outline? MakeOutline(Font font, int offset, byte alpha)
     {
@@ -192,11 +202,14 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
             var image = font.Glyphs[i].Image;
             if (image.Data != null) total += (image.Width + 2 * offset) * (image.Height + 2 * offset);
         }
-        var coverage = new byte[total];
-        var bitmaps = new GlyphBitmap[count];
+        // the composed coverage is needed only until it is in the picture
+        var start = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, total));
+        if (_outlineBitmaps.Length < count) _outlineBitmaps = new GlyphBitmap[count];
+        var bitmaps = _outlineBitmaps.AsSpan(0, count);
+        bitmaps.Clear();
         float strength = alpha / 255f;
         int shift = 2 * offset;
-        fixed (byte* start = coverage)
+        try
         {
             int at = 0;
             for (int i = 0; i < count; i++)
@@ -224,6 +237,10 @@ internal sealed unsafe class UiFonts : IFontMetrics, IDisposable
             }
             var recs = new Rectangle[count];
             return Atlas!.TryAdd(bitmaps, recs) ? new Outline(recs, offset) : null;
+        }
+        finally
+        {
+            NativeMemory.Free(start);
         }
     }
 
