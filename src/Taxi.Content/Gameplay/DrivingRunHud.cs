@@ -72,6 +72,14 @@ public static class DrivingRunHud
         row.MapButton = gameplay.Hud.MapButton.Widget;
         row.Minimap = gameplay.Hud.Minimap.Transform.Parent!.GameObject.GetComponent<Widget>();
         row.Note = gameplay.Hud.TimeTrialNote.GetComponent<Widget>();
+        // the phone, placed for the text size among them and the on-screen controls
+        var phone = gameplay.Hud.Phone;
+        var place = phone.GameObject.AddComponent<PhonePlacement>();
+        (place.Phone, place.Tween, place.Hud, place.Row) = (phone.GetComponent<Widget>(), phone.Tween, gameplay.Hud.Canvas, row);
+        place.Road = gameplay.Hud.RoadName.Transform.Parent!.GameObject.GetComponent<Widget>();
+        place.Speedometer = parts.Hud.SpeedLabel!.Transform.Parent!.GameObject.GetComponent<Widget>();
+        place.Nitro = parts.Hud.OnScreenNitro!.GetComponent<Widget>();
+        place.Controls = scene.Objects.Select(o => o.GetComponent<OnScreenControls>()).FirstOrDefault(c => c != null);
         scene.App.Services.Set(parts);
         return parts;
     }
@@ -121,7 +129,7 @@ public static class DrivingRunHud
 
         // laid out again for the HUD's width at the player's text size (the ride game's parts join it)
         var row = canvas.GameObject.AddComponent<HudTopRow>();
-        (row.Pause, row.Camera, row.Cash) = (buttons["Pause"].Widget, buttons["Camera"].Widget, cashPanel);
+        (row.Pause, row.Camera, row.Cash, row.Score) = (buttons["Pause"].Widget, buttons["Camera"].Widget, cashPanel, trial);
 
         // gauges: left, above the steering controls
         var gauges = UiFactory.Panel(root, "Gauges", new Vector2(0, 1), new Vector2(16, -262), new Vector2(300, 132), accentEdge: true);
@@ -158,6 +166,7 @@ public static class DrivingRunHud
         nos.GetComponent<Sprite>()!.CornerRadius = 52f;
         nos.OnPress.Add(hud.OnNitroButtonPress);
         nos.OnRelease.Add(hud.OnNitroButtonReleased);
+        nos.GameObject.AddComponent<PedalSized>();
         hud.OnScreenNitro = nos.GameObject;
 
         // ---- panels ----

@@ -37,7 +37,7 @@ public sealed class RideHudParts
 /// </summary>
 public static class RideHud
 {
-    public const int SortOrder = 10, FadeSortOrder = 40, MapSortOrder = 60;
+    public const int SortOrder = 10, PhoneSortOrder = 11, FadeSortOrder = 40, MapSortOrder = 60;
     /// <summary>The minimap's picture: pixels each way, and the metres of city it spans.</summary>
     public const int MinimapPixels = 176;
     public const float MinimapMetres = 200f;
@@ -76,8 +76,10 @@ public static class RideHud
         var road = UiFactory.Label(roadPanel.Transform, "Road name", "Marlow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(216, 40), 20f, HorizontalAlign.Center);
         var mapButton = UiFactory.Button(root, "Map button", "MAP (M)", new Vector2(1, 0), new Vector2(-256, 16), new Vector2(120, 40), null, 20f);
 
-        // phone: under the road name, clear of the pedals along the bottom edge
-        var phone = UiFactory.Panel(root, "Phone", new Vector2(1, 0), new Vector2(-16, 302), new Vector2(300, 226), accentEdge: true);
+        // phone: under the road name, clear of the pedals along the bottom edge; on a canvas of its own, so that
+        // where the window has no room for it at the player's text size it can be drawn smaller
+        var phoneCanvas = UiFactory.Canvas(scene, "Phone canvas", PhoneSortOrder);
+        var phone = UiFactory.Panel(phoneCanvas.Transform, "Phone", new Vector2(1, 0), new Vector2(-16, 302), new Vector2(300, 226), accentEdge: true);
         phone.CornerRadius = 22f;
         var screen = UiFactory.Sprite(phone.Transform, "Screen", new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(280, 156), Color.FromHex("#1C2530"));
         screen.CornerRadius = 14f;

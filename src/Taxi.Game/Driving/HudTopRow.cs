@@ -9,18 +9,20 @@ namespace Taxi.Game.Driving;
 /// narrower the HUD in its own units): the pause and camera buttons stay on the left and the minimap with the
 /// map button beside it on the right; the clock sits in the middle, or as near it as the buttons leave room
 /// for, with the cash on its left. Where the row has no room for the cash, the cash goes under the clock,
-/// clear of the gauges below the buttons, and the Time Trial's note under the cash.
+/// clear of the gauges below the buttons, and the Time Trial's note under the cash. The Time Trial's scores sit
+/// under the pause and camera buttons, or under the gauges where the gauges have risen into their way.
 /// </summary>
 public sealed class HudTopRow : Component
 {
     public const float Gap = 10f;
 
-    public Widget? Pause, Camera, Cash, Clock, MapButton, Minimap, Gauges, Note;
+    public Widget? Pause, Camera, Cash, Clock, MapButton, Minimap, Gauges, Note, Score;
 
     // the note's place and size as built, kept for when the row has room again (the text size changed back)
     private float? _noteTop;
     private Vector2? _noteSize;
     private float? _noteLeft;
+    private float? _scoreTop;
 
     protected override void LateUpdate() => Arrange();
 
@@ -62,6 +64,15 @@ public sealed class HudTopRow : Component
             float noteTop = beside ? _noteTop.Value : top + Clock.Size.Y + Gap + Cash.Size.Y + Gap;
             float noteX = narrow ? from : _noteLeft.Value + Note.AnchorMin.X * width;
             Place(Note, noteX, noteTop, width);
+        }
+
+        if (Score != null)
+        {
+            // the gauges hang from the bottom edge, so the larger the text the higher they reach
+            _scoreTop ??= Top(Score, canvas);
+            float scoreTop = _scoreTop.Value;
+            if (Gauges != null && scoreTop + Score.Size.Y + Gap > Top(Gauges, canvas)) scoreTop = Top(Gauges, canvas) + Gauges.Size.Y + Gap;
+            Place(Score, Left(Score, width), scoreTop, width);
         }
     }
 

@@ -120,32 +120,70 @@ public sealed class PlayerOptionsInRunTests
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    public void At_every_text_size_the_top_row_and_its_neighbours_keep_clear_of_each_other(int width, int height)
+    [InlineData(1280, 720, 0, (int)ControlScheme.KeyboardAndGamepad)]
+    [InlineData(1920, 1080, 0, (int)ControlScheme.KeyboardAndGamepad)]
+    [InlineData(1280, 720, 1, (int)ControlScheme.TouchButtons)]
+    [InlineData(1920, 1080, 1, (int)ControlScheme.SteeringWheel)]
+    [InlineData(1280, 720, 0, (int)ControlScheme.Tilt)]
+    public void At_every_text_size_the_hud_its_phone_and_the_pedals_keep_clear_of_each_other_and_on_screen(int width, int height, int mode, int scheme)
     {
-        string[] parts = ["Pause", "Camera", "Cash", "Clock", "Map button", "Minimap frame", "Road", "Gauges", "Time Trial note"];
+        var parts = new List<string> { "Pause", "Camera", "Cash", "Clock", "Map button", "Minimap frame", "Road", "Gauges", "Time Trial note",
+                                       "Time Trial scores", "Speedometer", "Phone", "Accept", "Decline" };
+        bool pedals = scheme != (int)ControlScheme.KeyboardAndGamepad;
+        if (pedals) parts.AddRange(["Gas", "Brake", "Nitro"]);
         foreach (int pct in new[] { 100, 125, 150 })
         {
-            var run = new GameplayRun(0, profile: p => p.TextScale = pct);
+            var run = new GameplayRun(mode, profile: p => (p.TextScale, p.SelectedControls) = (pct, scheme));
             run.App.Graphics.ScreenWidth = width;
             run.App.Graphics.ScreenHeight = height;
-            // the Time Trial's note, shown here to be laid out with the rest
+            // the Time Trial's note and scores, shown here to be laid out with the rest in either mode
             run.Scene.Hud.TimeTrialNote.SetActive(true);
-            run.Runner.Step(3);
-            var screen = run.Scene.Hud.Canvas.CanvasSize;
+            run.App.Services.Get<DrivingRunParts>().Hud.TimeTrialScoreContainer!.SetActive(true);
+            run.Phone.ShowMobilePhone("Marlow Town Hall", "Pennington Dental", 12);
+            run.Runner.RunSeconds(1f);
+            Assert.True(run.Phone.IsShown);
             var widgets = run.App.FindAll<Widget>();
-            var rects = parts.Select(name => (name, widgets.Single(w => w.Name == name).Rect)).ToList();
+            // in window pixels: the phone and the pedals are on canvases of their own
+            var rects = parts.Select(name => widgets.Single(w => w.Name == name && w.GameObject.ActiveInHierarchy))
+                             .Select(w => (w.Name, Rect: w.Rect.Scaled(w.Canvas!.Scale))).ToList();
             foreach (var (name, r) in rects)
-                Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= screen.X + 0.5f && r.Bottom <= screen.Y + 0.5f, $"{name} at {pct} %: {r} in {screen}");
+                Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= width + 0.5f && r.Bottom <= height + 0.5f, $"{name} at {pct} %: {r} in {width}×{height}");
             for (int i = 0; i < rects.Count; i++)
                 for (int j = i + 1; j < rects.Count; j++)
                 {
-                    var (a, b) = (rects[i].Rect, rects[j].Rect);
-                    bool overlap = a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
-                    Assert.False(overlap, $"at {pct} % of {width}×{height}: {rects[i].name} {a} over {rects[j].name} {b}");
+                    var (a, b) = (rects[i], rects[j]);
+                    // the buttons are on the phone, and an offer may cover the road name while it is out
+                    if (a.Name is "Phone" or "Accept" or "Decline" or "Road" && b.Name is "Phone" or "Accept" or "Decline" or "Road") continue;
+                    bool overlap = a.Rect.X < b.Rect.Right && b.Rect.X < a.Rect.Right && a.Rect.Y < b.Rect.Bottom && b.Rect.Y < a.Rect.Bottom;
+                    Assert.False(overlap, $"at {pct} % of {width}×{height}: {a.Name} {a.Rect} over {b.Name} {b.Rect}");
                 }
+            var phone = widgets.Single(w => w.Name == "Phone");
+            if (pct == 100)
+            {
+                // as it always was: under the road name, at the text size
+                Assert.Equal(new Vector2(-16, 302), phone.AnchoredPosition);
+                Assert.Equal(1f, phone.Canvas!.Zoom);
+            }
+            else Assert.True(phone.Canvas!.Zoom >= pct / 100f * 0.6f, $"the phone at {pct} % drawn at {phone.Canvas.Zoom}");
         }
+    }
+
+    [Fact]
+    public void The_phone_stays_at_the_text_size_where_the_window_has_room_for_it()
+    {
+        // the largest text without on-screen controls: over the road name, all but full size
+        var run = new GameplayRun(0, profile: p => (p.TextScale, p.SelectedControls) = (150, (int)ControlScheme.KeyboardAndGamepad));
+        run.Phone.ShowMobilePhone("Marlow Town Hall", "Pennington Dental", 12);
+        run.Runner.RunSeconds(1f);
+        var widgets = run.App.FindAll<Widget>();
+        var (phone, road) = (widgets.Single(w => w.Name == "Phone"), widgets.Single(w => w.Name == "Road"));
+        Assert.True(phone.Canvas!.Zoom > 1.45f, $"drawn at {phone.Canvas.Zoom}");
+        Assert.Equal(road.Rect.Y * road.Canvas!.Scale, phone.Rect.Y * phone.Canvas.Scale, 1);
+        // and the next text size down with the pedals: at full size, clear of them
+        run = new GameplayRun(0, profile: p => (p.TextScale, p.SelectedControls) = (125, (int)ControlScheme.TouchButtons));
+        run.Phone.ShowMobilePhone("Marlow Town Hall", "Pennington Dental", 12);
+        run.Runner.RunSeconds(1f);
+        Assert.Equal(1.25f, run.App.FindAll<Widget>().Single(w => w.Name == "Phone").Canvas!.Zoom, 3);
     }
 
     [Fact]
