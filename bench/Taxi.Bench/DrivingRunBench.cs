@@ -57,7 +57,7 @@ public class DrivingRunFrameBench
         for (int i = 0; i < 300; i++) Frame();
         if (Case == "run+advert")
         {
-            Adverts.Instance(_app)!.ShowRewardedAD();
+            Adverts.Instance(_app)!.ShowRewardedAd();
             for (int i = 0; i < 60; i++) Frame();
             if (_network?.IsCovering != true) throw new InvalidOperationException("The advert did not show.");
         }

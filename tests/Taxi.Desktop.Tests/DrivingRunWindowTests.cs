@@ -25,7 +25,7 @@ public class DrivingRunWindowTests(WindowFixture window)
         protected override void Update()
         {
             Frames++;
-            if (ShowVideo && Frames == 20) Adverts.Instance(App)!.ShowRewardedAD();
+            if (ShowVideo && Frames == 20) Adverts.Instance(App)!.ShowRewardedAd();
         }
     }
 

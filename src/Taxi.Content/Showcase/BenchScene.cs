@@ -4,6 +4,7 @@ using Taxi.Engine;
 using Taxi.Shared.Pictures;
 
 namespace Taxi.Content.Showcase;
+
 /// <summary>
 /// The drawing benchmark: a city of 3,000 static boxes (1,000 buildings with two window bands each) on a
 /// grid of roads, 60 cars of eight parts each driving round the blocks, and a HUD of 40 widgets, seen from

@@ -3,6 +3,7 @@ using Taxi.Engine;
 using Taxi.Shared.Pictures;
 
 namespace Taxi.Content.Showcase;
+
 /// <summary>Small builders for the showcase and bench scenes: boxes, buildings with window bands, a simple car.</summary>
 internal static class Props
 {

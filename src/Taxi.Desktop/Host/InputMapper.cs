@@ -8,6 +8,7 @@ using RPadButton = Raylib_cs.GamepadButton;
 using RPadAxis = Raylib_cs.GamepadAxis;
 
 namespace Taxi.Desktop.Host;
+
 /// <summary>
 /// Feeds one frame of keyboard, mouse, gamepad and typed text from the window into the game's input, and
 /// stands the mouse in for touches: the left button held is one finger; the right button held is two

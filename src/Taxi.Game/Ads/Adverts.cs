@@ -163,7 +163,7 @@ public class Adverts : Component
     }
 
     /// <summary>Shows the loaded rewarded video, or starts loading one (showing nothing) when none is loaded.</summary>
-    public void ShowRewardedAD()
+    public void ShowRewardedAd()
     {
         var video = RewardedAd ??= _sdk.RewardedVideo;
         if (video.IsLoaded()) video.Show();

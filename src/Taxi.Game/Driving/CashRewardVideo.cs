@@ -12,11 +12,11 @@ public class CashRewardVideo : Component
     public void ViewVideoAd()
     {
         var service = Adverts.VideoService(App);
-        if (service.IsReady()) ShowAD(IRewardedVideoService.RewardedPlacement);
-        else Adverts.Instance(App)?.ShowRewardedAD();
+        if (service.IsReady()) ShowAd(IRewardedVideoService.RewardedPlacement);
+        else Adverts.Instance(App)?.ShowRewardedAd();
     }
 
-    public void ShowAD(string zone)
+    public void ShowAd(string zone)
     {
         HouseAdNetwork.DescribeReward(App, $"£{Reward}");
         Adverts.VideoService(App).Show(zone, AdCallbackhanler);

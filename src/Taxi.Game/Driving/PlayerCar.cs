@@ -4,6 +4,7 @@ using Taxi.Game.Platform.Vehicle;
 using Taxi.Game.State;
 
 namespace Taxi.Game.Driving;
+
 /// <summary>
 /// Sits on every drivable car: hard knocks cost health and accuracy, the held nitro button pushes the car
 /// with its sound and flame, and the car hands its interior camera to the HUD when it starts.

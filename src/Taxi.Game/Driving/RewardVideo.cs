@@ -3,6 +3,7 @@ using Taxi.Game.Ads;
 using Taxi.Game.Platform.Ads;
 
 namespace Taxi.Game.Driving;
+
 /// <summary>
 /// A video of the second service that pays through the reward route (a rescue offer's, or the extra time's).
 /// </summary>
@@ -26,7 +27,7 @@ internal static class RewardVideo
             case ShowResult.Failed:
                 game.Profile.Rewarded = route;
                 HouseAdNetwork.DescribeReward(app, rewardWords);
-                Adverts.Instance(app)?.ShowRewardedAD();
+                Adverts.Instance(app)?.ShowRewardedAd();
                 break;
             case ShowResult.Skipped:
                 app.Log.Warning(GameplayHud.SkippedWarning);

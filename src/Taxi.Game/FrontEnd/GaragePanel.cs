@@ -3,6 +3,7 @@ using Taxi.Engine;
 using Taxi.Engine.UI;
 
 namespace Taxi.Game.FrontEnd;
+
 /// <summary>
 /// The garage panel: browse the six cars (wrapping at 0 and 5), compare their bars and hire one. Hiring is
 /// not owning: switching to another car always costs its price, except car 5, which is free.

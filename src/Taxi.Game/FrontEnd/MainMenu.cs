@@ -4,6 +4,7 @@ using Taxi.Engine.UI;
 using Taxi.Game.State;
 
 namespace Taxi.Game.FrontEnd;
+
 /// <summary>
 /// The main menu: the player's name and best scores, the level locks, the two mode buttons and the side
 /// panels (level select, quit, leaderboard, instructions, settings, garage) and the outbound links.

@@ -2,6 +2,7 @@ using System.Numerics;
 using Taxi.Engine;
 
 namespace Taxi.Game.FrontEnd;
+
 /// <summary>
 /// The menu's orbit camera round the car on display: dragging on the camera pad turns it, the mouse wheel
 /// zooms it, and after a moment without a touch it eases into a slow spin. Its speeds are per frame (fixed

@@ -3,6 +3,7 @@ using Taxi.Engine;
 using Taxi.Engine.UI;
 
 namespace Taxi.Game.FrontEnd;
+
 /// <summary>
 /// The settings panel: control scheme, graphics quality, music, master volume and difficulty. It runs from
 /// the menu's start, panel shown or not, so it is also what applies the stored volume, quality and music and

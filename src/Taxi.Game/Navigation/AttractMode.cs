@@ -1,6 +1,7 @@
 using Taxi.Engine;
 
 namespace Taxi.Game.Navigation;
+
 /// <summary>
 /// On the main menu: after <see cref="IdleSeconds"/> of unscaled time in which the player touched nothing,
 /// opens the attract scene, where the autopilot shows the city off. The wait counts only while

@@ -4,6 +4,7 @@ using Taxi.Game.Platform;
 using Taxi.Game.Platform.Online;
 
 namespace Taxi.Game.Online;
+
 /// <summary>
 /// The promotional-code panel: once the career is finished, and only while the machine reports a network,
 /// it reveals the promotional code, which stays in the profile from then on; the player can save a

@@ -6,6 +6,7 @@ using Taxi.Engine.UI;
 using Taxi.Game.Platform;
 
 namespace Taxi.Game.Online;
+
 /// <summary>
 /// The leaderboard panel's labels: downloads the first 8 lines of the career and time-trial boards and
 /// writes names and scores into two columns per board, with the player's own name and scores beneath.

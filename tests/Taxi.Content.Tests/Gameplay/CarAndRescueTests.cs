@@ -346,7 +346,7 @@ public sealed class CarAndRescueTests
         run.Seconds(1f);
         float clock = run.Level.LevelTimer;
         var position = run.Car.Controller.Transform.Position;
-        Adverts.Instance(run.App)!.ShowRewardedAD();
+        Adverts.Instance(run.App)!.ShowRewardedAd();
         Assert.True(run.Network.IsCovering);
         Assert.Equal(0, run.Frames(120));
         Assert.Equal(clock, run.Level.LevelTimer);

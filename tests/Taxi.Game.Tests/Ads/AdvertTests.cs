@@ -109,10 +109,10 @@ public sealed class AdvertTests
         int rewardThread = -1;
         ads.RewardedAd!.OnAdRewarded += (_, _) => rewardThread = Environment.CurrentManagedThreadId;
 
-        ads.ShowRewardedAD();                               // nothing loaded yet: nothing shows
+        ads.ShowRewardedAd();                               // nothing loaded yet: nothing shows
         Assert.False(network.IsCovering);
         game.Seconds(AdGame.Delay + 0.05f);
-        ads.ShowRewardedAD();
+        ads.ShowRewardedAd();
         Assert.Equal(AdKind.RewardedVideo, network.Showing?.Kind);
         Assert.True(network.Showing!.CanClose);             // the player may always give up
 
@@ -122,10 +122,10 @@ public sealed class AdvertTests
         game.Frames(1);
         Assert.False(game.Context.Run.RewardedVideoCompleted);
 
-        ads.ShowRewardedAD();                               // that one is used up; a new load starts
+        ads.ShowRewardedAd();                               // that one is used up; a new load starts
         Assert.False(network.IsCovering);
         game.Seconds(AdGame.Delay + 0.05f);
-        ads.ShowRewardedAD();
+        ads.ShowRewardedAd();
         game.Seconds(5.05f);
         Assert.True(game.Context.Run.RewardedVideoCompleted);   // set while the video is still up
         Assert.NotEqual(Environment.CurrentManagedThreadId, rewardThread);
@@ -148,7 +148,7 @@ public sealed class AdvertTests
         game.App.Scenes.LoadScene(2);                      // the later facade goes with its scene
         game.Frames(2);
         int before = game.App.Log.Count(failed);
-        game.Ads.ShowRewardedAD();
+        game.Ads.ShowRewardedAd();
         game.Seconds(AdGame.Delay + 0.05f);
         Assert.Equal(before + 1, game.App.Log.Count(failed));
     }
@@ -160,7 +160,7 @@ public sealed class AdvertTests
         var toast = UiSystem.Of(game.App).Toast;
         for (int i = 1; i <= 3; i++)
         {
-            if (i > 1) game.Ads.ShowRewardedAD();
+            if (i > 1) game.Ads.ShowRewardedAd();
             game.Seconds(AdGame.Delay + 0.05f);
             game.Frames(1);                                 // the toast line takes it at the next UI step
             Assert.Equal(i, game.App.Log.Count("HandleRewardBasedVideoFailedToLoad event received with message: " + HouseAdNetwork.NoFillMessage));
@@ -260,7 +260,7 @@ public sealed class AdvertTests
     {
         var game = new AdGame(new AdNetworkSettings { LoadDelaySeconds = AdGame.Delay, Paced = false, AutoClose = true });
         game.Seconds(AdGame.Delay + 0.05f);
-        game.Ads.ShowRewardedAD();
+        game.Ads.ShowRewardedAd();
         game.Seconds(5.1f);
         Assert.False(game.Network.IsCovering);
         Assert.True(game.Context.Run.RewardedVideoCompleted);
@@ -322,7 +322,7 @@ public sealed class AdvertPacingTests
 
         // a rewarded video is never held back (no fare needed, no wait) but starts the count again
         game.Seconds(245f);
-        game.Ads.ShowRewardedAD();
+        game.Ads.ShowRewardedAd();
         Assert.Equal(AdKind.RewardedVideo, game.Network.Showing?.Kind);
         CloseAdvert(game);
         game.Seconds(10f);
@@ -334,7 +334,7 @@ public sealed class AdvertPacingTests
     {
         var game = Paced();
         game.Seconds(AdGame.Delay + 0.05f);
-        game.Ads.ShowRewardedAD();
+        game.Ads.ShowRewardedAd();
         Assert.Equal(AdKind.RewardedVideo, game.Network.Showing?.Kind);
         CloseAdvert(game);
         Assert.Single(game.App.Log.Entries, e => e.Message.StartsWith("Advert shown: ", StringComparison.Ordinal));

@@ -4,6 +4,7 @@ using Taxi.Engine;
 using Taxi.Shared.Pictures;
 
 namespace Taxi.Game.Platform.Vehicle;
+
 /// <summary>
 /// The on-screen driving controls of the chosen scheme, along the bottom edge of their own canvas, usable with
 /// the mouse: gas and brake pedals on the right in every scheme; on the left two steering buttons (touch
